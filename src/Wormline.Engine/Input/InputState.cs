@@ -1,0 +1,155 @@
+using System.Numerics;
+
+namespace Wormline.Engine;
+
+/// <summary>Raw contact reported by a host for one frame: a finger id and where it is (pixels, origin bottom-left).</summary>
+public readonly record struct RawContact(int FingerId, Vector2 Position);
+
+/// <summary>What a host reports each frame; the engine derives phases and this-frame edges from successive reports.</summary>
+public interface IInputSource
+{
+    /// <summary>Fills the contacts currently down (the mouse counts as finger 0) and the keys currently held.</summary>
+    void Poll(List<RawContact> contacts, HashSet<Key> keysHeld, out Vector2 pointerPosition);
+}
+
+/// <summary>A named virtual axis (negative and positive keys) or button (keys).</summary>
+public sealed class InputBindings
+{
+    public readonly Dictionary<string, (Key[] negative, Key[] positive)> Axes = new()
+    {
+        ["Horizontal"] = (new[] { Key.A, Key.Left }, new[] { Key.D, Key.Right }),
+        ["Vertical"] = (new[] { Key.S, Key.Down }, new[] { Key.W, Key.Up }),
+    };
+    public readonly Dictionary<string, Key[]> Buttons = new()
+    {
+        ["Cancel"] = new[] { Key.Escape },
+        ["Retry"] = new[] { Key.R },
+        ["Submit"] = new[] { Key.Enter },
+        ["Jump"] = new[] { Key.Space },
+    };
+}
+
+/// <summary>The input of the current frame: touches with phases, the primary pointer, keys, virtual axes and buttons.</summary>
+public sealed class InputState
+{
+    /// <summary>Units per second at which a smoothed axis moves towards its raw value.</summary>
+    public const float AxisSensitivity = 3f;
+
+    readonly List<RawContact> rawNow = new();
+    readonly Dictionary<int, Vector2> downBefore = new();
+    readonly Dictionary<int, Vector2> downNow = new();
+    readonly HashSet<Key> keysNow = new();
+    readonly HashSet<Key> keysBefore = new();
+    readonly List<Touch> touches = new();
+    readonly Dictionary<string, float> smoothAxes = new();
+
+    public InputBindings Bindings { get; } = new();
+    public IInputSource? Source { get; set; }
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerDownThisFrame { get; private set; }
+    public bool PointerUpThisFrame { get; private set; }
+    public IReadOnlyList<Touch> Touches => touches;
+
+    internal void Sample(float unscaledDt)
+    {
+        rawNow.Clear();
+        keysBefore.Clear();
+        foreach (var k in keysNow) keysBefore.Add(k);
+        keysNow.Clear();
+        var pos = PointerPosition;
+        Source?.Poll(rawNow, keysNow, out pos);
+        downBefore.Clear();
+        foreach (var kv in downNow) downBefore[kv.Key] = kv.Value;
+        downNow.Clear();
+        foreach (var c in rawNow) downNow[c.FingerId] = c.Position;
+
+        touches.Clear();
+        foreach (var c in rawNow)
+        {
+            if (downBefore.TryGetValue(c.FingerId, out var before))
+            {
+                var d = c.Position - before;
+                touches.Add(new Touch(c.FingerId, d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, c.Position, d));
+            }
+            else touches.Add(new Touch(c.FingerId, TouchPhase.Began, c.Position, Vector2.Zero));
+        }
+        foreach (var kv in downBefore)
+            if (!downNow.ContainsKey(kv.Key)) touches.Add(new Touch(kv.Key, TouchPhase.Ended, kv.Value, Vector2.Zero));
+
+        bool held = downNow.ContainsKey(0);
+        bool was = downBefore.ContainsKey(0);
+        PointerDownThisFrame = held && !was;
+        PointerUpThisFrame = !held && was;
+        PointerHeld = held;
+        PointerPosition = held ? downNow[0] : pos;
+
+        foreach (var name in Bindings.Axes.Keys)
+        {
+            float raw = GetAxisRaw(name);
+            smoothAxes.TryGetValue(name, out float s);
+            if (raw != 0 && MathF.Sign(raw) != MathF.Sign(s)) s = 0; // snap on reversal
+            smoothAxes[name] = Mathx.MoveTowards(s, raw, AxisSensitivity * unscaledDt);
+        }
+    }
+
+    public bool GetKey(Key k) => keysNow.Contains(k);
+    public bool GetKeyDown(Key k) => keysNow.Contains(k) && !keysBefore.Contains(k);
+    public bool GetKeyUp(Key k) => !keysNow.Contains(k) && keysBefore.Contains(k);
+
+    public float GetAxisRaw(string name)
+    {
+        if (!Bindings.Axes.TryGetValue(name, out var b)) return 0f;
+        float v = 0;
+        foreach (var k in b.negative) if (GetKey(k)) { v -= 1; break; }
+        foreach (var k in b.positive) if (GetKey(k)) { v += 1; break; }
+        return v;
+    }
+
+    public float GetAxis(string name) => smoothAxes.TryGetValue(name, out float v) ? v : 0f;
+
+    public bool GetButton(string name) => Bindings.Buttons.TryGetValue(name, out var keys) && keys.Any(GetKey);
+    public bool GetButtonDown(string name) => Bindings.Buttons.TryGetValue(name, out var keys) && keys.Any(GetKeyDown);
+    public bool GetButtonUp(string name) => Bindings.Buttons.TryGetValue(name, out var keys) && keys.Any(GetKeyUp);
+}
+
+/// <summary>Static access to the current world's input.</summary>
+public static class Input
+{
+    static InputState S => World.Current?.Input ?? Fallback;
+    static readonly InputState Fallback = new();
+    public static IReadOnlyList<Touch> Touches => S.Touches;
+    public static int TouchCount => S.Touches.Count;
+    public static Touch GetTouch(int i) => S.Touches[i];
+    public static Vector2 MousePosition => S.PointerPosition;
+    public static bool GetMouseButton(int button) => button == 0 && S.PointerHeld;
+    public static bool GetMouseButtonDown(int button) => button == 0 && S.PointerDownThisFrame;
+    public static bool GetMouseButtonUp(int button) => button == 0 && S.PointerUpThisFrame;
+    public static bool GetKey(Key k) => S.GetKey(k);
+    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
+    public static float GetAxis(string name) => S.GetAxis(name);
+    public static float GetAxisRaw(string name) => S.GetAxisRaw(name);
+    public static bool GetButton(string name) => S.GetButton(name);
+    public static bool GetButtonDown(string name) => S.GetButtonDown(name);
+    public static bool GetButtonUp(string name) => S.GetButtonUp(name);
+}
+
+/// <summary>An input source driven by code: tests and scripted runs press, move and release the pointer and keys.</summary>
+public sealed class InjectedInput : IInputSource
+{
+    public bool PointerDown { get; set; }
+    public Vector2 Position { get; set; }
+    public HashSet<Key> Keys { get; } = new();
+
+    public void Press(float x, float y) { Position = new Vector2(x, y); PointerDown = true; }
+    public void MoveTo(float x, float y) => Position = new Vector2(x, y);
+    public void Release() => PointerDown = false;
+
+    public void Poll(List<RawContact> contacts, HashSet<Key> keysHeld, out Vector2 pointerPosition)
+    {
+        if (PointerDown) contacts.Add(new RawContact(0, Position));
+        foreach (var k in Keys) keysHeld.Add(k);
+        pointerPosition = Position;
+    }
+}

@@ -1,0 +1,52 @@
+namespace Wormline.Engine;
+
+public enum LogLevel { Info, Warning, Error, Exception }
+
+public readonly record struct LogLine(LogLevel Level, string Text);
+
+/// <summary>The console log. Information lines go to standard output, warnings and errors to standard error;
+/// a capture (for tests) sees every line.</summary>
+public static class Log
+{
+    static readonly object gate = new();
+    static readonly List<LogCapture> captures = new();
+
+    /// <summary>When false nothing reaches the process console (captures still see every line).</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
+    public static void Exception(Exception e) => Write(LogLevel.Exception, e.ToString());
+
+    static void Write(LogLevel level, string text)
+    {
+        lock (gate)
+        {
+            foreach (var c in captures) c.lines.Add(new LogLine(level, text));
+            if (!ConsoleEnabled) return;
+            if (level == LogLevel.Info) System.Console.Out.WriteLine(text);
+            else System.Console.Error.WriteLine(text);
+        }
+    }
+
+    /// <summary>Starts collecting every line until the capture is disposed.</summary>
+    public static LogCapture Capture()
+    {
+        var c = new LogCapture();
+        lock (gate) captures.Add(c);
+        return c;
+    }
+
+    internal static void Release(LogCapture c) { lock (gate) captures.Remove(c); }
+}
+
+public sealed class LogCapture : IDisposable
+{
+    internal readonly List<LogLine> lines = new();
+    public IReadOnlyList<LogLine> Lines => lines;
+    public IEnumerable<string> Texts => lines.Select(l => l.Text);
+    public IEnumerable<string> Errors => lines.Where(l => l.Level is LogLevel.Error or LogLevel.Exception).Select(l => l.Text);
+    public void Clear() => lines.Clear();
+    public void Dispose() => Log.Release(this);
+}
