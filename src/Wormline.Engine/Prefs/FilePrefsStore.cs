@@ -1,0 +1,185 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Wormline.Engine;
+
+/// <summary>Preferences kept in one JSON file, written through on every change: the whole store goes to a
+/// temporary file beside it, is flushed to disk and then renamed over the old file, so a crash at any moment
+/// leaves either the old or the new file whole. A file that cannot be understood is moved aside
+/// ("prefs.json.corrupt-1", …) with one error line, and the store starts empty.
+/// <code>{ "ints": { "CurrentLevel": 3 }, "floats": { }, "strings": { } }</code></summary>
+public sealed class FilePrefsStore : PrefsStore
+{
+    const string IntsSection = "ints", FloatsSection = "floats", StringsSection = "strings";
+
+    bool writable = true;
+    bool lastWriteFailed;
+
+    public string FilePath { get; }
+    public string TempPath => FilePath + ".tmp";
+    /// <summary>Where an unreadable file was moved this run, if one was.</summary>
+    public string? CorruptCopyPath { get; private set; }
+
+    /// <summary>Runs between writing the temporary file and renaming it; tests use it to fail at that moment.</summary>
+    internal Action? BeforeReplace { get; set; }
+
+    public FilePrefsStore(string filePath)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        Load();
+    }
+
+    /// <summary>The store of "prefs.json" in a data folder.</summary>
+    public static FilePrefsStore InFolder(string dataFolder) => new(Path.Combine(dataFolder, Prefs.FileName));
+
+    void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath)) return;
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable is not the same as corrupt: leave the file alone and never write over it.
+            writable = false;
+            Log.Error($"Preferences file '{FilePath}' could not be read ({e.Message}); playing with default preferences, and changes will not be saved this run.");
+            return;
+        }
+        var problem = Parse(bytes, values);
+        if (problem is null) return;
+        values.Clear();
+        MoveAside(problem);
+    }
+
+    /// <summary>Fills <paramref name="into"/> from the file's bytes; returns what is wrong with them, or null.</summary>
+    internal static string? Parse(ReadOnlySpan<byte> bytes, Dictionary<string, PrefValue> into)
+    {
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        if (bytes.IsEmpty || bytes.IndexOfAnyExcept(" \t\r\n"u8) < 0) return "the file is empty";
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) return "the file is not valid UTF-8 text";
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes.ToArray()); }
+        catch (JsonException e) { return $"the file is not valid JSON: {e.Message}"; }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "the top level is not a JSON object";
+            foreach (var section in doc.RootElement.EnumerateObject())
+            {
+                if (section.Name is not (IntsSection or FloatsSection or StringsSection)) continue;
+                if (section.Value.ValueKind != JsonValueKind.Object) return $"'{section.Name}' is not an object";
+                foreach (var p in section.Value.EnumerateObject())
+                {
+                    PrefValue v;
+                    switch (section.Name)
+                    {
+                        case IntsSection:
+                            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int i))
+                                return $"'{IntsSection}.{p.Name}' is not a whole number in the int range";
+                            v = PrefValue.Of(i);
+                            break;
+                        case FloatsSection:
+                            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float f) || !float.IsFinite(f))
+                                return $"'{FloatsSection}.{p.Name}' is not a finite number";
+                            v = PrefValue.Of(f);
+                            break;
+                        default:
+                            if (p.Value.ValueKind != JsonValueKind.String) return $"'{StringsSection}.{p.Name}' is not a string";
+                            v = PrefValue.Of(p.Value.GetString()!);
+                            break;
+                    }
+                    if (!into.TryAdd(p.Name, v)) return $"the key '{p.Name}' appears more than once";
+                }
+            }
+        }
+        return null;
+    }
+
+    void MoveAside(string problem)
+    {
+        for (int n = 1; n < 10000; n++)
+        {
+            var aside = $"{FilePath}.corrupt-{n}";
+            if (File.Exists(aside)) continue;
+            try
+            {
+                File.Move(FilePath, aside);
+                CorruptCopyPath = aside;
+                Log.Error($"Preferences file '{FilePath}' is corrupt ({problem}); it was kept as '{aside}' and play goes on with default preferences.");
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                writable = false;
+                Log.Error($"Preferences file '{FilePath}' is corrupt ({problem}) and could not be moved aside ({e.Message}); playing with default preferences, and changes will not be saved this run.");
+                return;
+            }
+        }
+        writable = false;
+        Log.Error($"Preferences file '{FilePath}' is corrupt ({problem}) and too many corrupt copies exist beside it; playing with default preferences, and changes will not be saved this run.");
+    }
+
+    protected override void Persist() => Write();
+
+    public override void Save() => Write();
+
+    void Write()
+    {
+        if (!writable) return;
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var bytes = Serialize();
+            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            BeforeReplace?.Invoke();
+            File.Move(TempPath, FilePath, overwrite: true);
+            lastWriteFailed = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // One line per run of failures, not one per change; the values stay in memory.
+            if (!lastWriteFailed)
+                Log.Error($"Preferences could not be saved to '{FilePath}' ({e.Message}); the change is kept for this run only.");
+            lastWriteFailed = true;
+            try { File.Delete(TempPath); } catch (Exception) { /* the next write replaces it */ }
+        }
+    }
+
+    internal byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            WriteSection(w, IntsSection, PrefKind.Int);
+            WriteSection(w, FloatsSection, PrefKind.Float);
+            WriteSection(w, StringsSection, PrefKind.String);
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    void WriteSection(Utf8JsonWriter w, string name, PrefKind kind)
+    {
+        w.WriteStartObject(name);
+        foreach (var key in values.Keys.Order(StringComparer.Ordinal))
+        {
+            var v = values[key];
+            if (v.Kind != kind) continue;
+            switch (kind)
+            {
+                case PrefKind.Int: w.WriteNumber(key, v.Int); break;
+                case PrefKind.Float: w.WriteNumber(key, v.Float); break;
+                default: w.WriteString(key, v.String); break;
+            }
+        }
+        w.WriteEndObject();
+    }
+}
