@@ -1,0 +1,528 @@
+using System.Numerics;
+
+namespace Wormline.Engine;
+
+/// <summary>The rope solver: a component (normally on a level's root) that owns the particles of its ropes and
+/// advances them in fixed steps of 1/60 s while enabled (it registers itself in <see cref="World.FixedSteppers"/>).
+/// <para>Particles live in flat arrays addressed by solver index: <see cref="Positions"/> and
+/// <see cref="Velocities"/> (x, y, z in world units and world units per second; the fourth component is carried along
+/// untouched), <see cref="InvMasses"/> (1/kg) and <see cref="Radii"/>. A solver index stays valid while its rope lives;
+/// freed slots are reused by later particles. Write a position or velocity between steps and the next step starts
+/// from it. The arrays grow when more particles are needed: index them afresh instead of keeping a reference.</para>
+/// <para>Each step is split into <see cref="Substeps"/> substeps (XPBD, "small steps"): predict with gravity and
+/// damping, then stretch, bending, attachments, collisions with friction and self-collisions, then velocities from
+/// positions. After each step the solver raises <see cref="OnCollision"/> with the step's contacts, then each rope's
+/// path smoother rebuilds its curve and raises its notification.</para></summary>
+public sealed class RopeSolver : Behaviour, IFixedStepper
+{
+    /// <summary>Substeps per step (1 … 64).</summary>
+    public int Substeps { get; set; } = 4;
+    /// <summary>Gravity, world units/s².</summary>
+    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+    /// <summary>Velocity damping, 1/s (the fraction of speed lost per second, roughly).</summary>
+    public float Damping { get; set; } = 0.1f;
+    /// <summary>No particle moves faster than this, world units/s.</summary>
+    public float MaxVelocity { get; set; } = 100f;
+    /// <summary>Contacts are reported for particles whose surface is closer than this to a collider's surface.</summary>
+    public float ContactMargin { get; set; } = 0.05f;
+    /// <summary>A longer step is shortened to this, s (a stalled frame must not explode the rope).</summary>
+    public float MaxStepTime { get; set; } = 1f / 15f;
+    /// <summary>A collider or attachment target that jumps farther than this within one step is taken as
+    /// teleported: it moves the particles it holds but gives them no velocity.</summary>
+    public float TeleportDistance { get; set; } = 1f;
+
+    /// <summary>Raised after each step with that step's contacts (the list is reused by the next step).</summary>
+    public event Action<RopeSolver, ContactList>? OnCollision;
+
+    // ---- particle arrays ----
+    [NonSerialized] Vector4[] positions = new Vector4[128];
+    [NonSerialized] Vector4[] velocities = new Vector4[128];
+    [NonSerialized] float[] invMasses = new float[128];
+    [NonSerialized] float[] radii = new float[128];
+    [NonSerialized] Vector4[] prev = new Vector4[128];      // position at the start of the substep
+    [NonSerialized] Vector4[] lastGood = new Vector4[128];  // position at the end of the last step
+    [NonSerialized] float[] w = new float[128];             // inverse mass for this step (0 = held)
+    [NonSerialized] bool[] used = new bool[128];
+    [NonSerialized] internal int[] ropeOrder = new int[128]; // place in its rope's solver-index list
+    [NonSerialized] int[] ropeOf = new int[128];             // index in ropes, for self-collisions
+    [NonSerialized] int highWater;
+    [NonSerialized] readonly Stack<int> freeSlots = new();
+    [NonSerialized] int[] active = new int[128];
+    [NonSerialized] int activeCount;
+    [NonSerialized] bool activeDirty;
+
+    [NonSerialized] readonly List<Rope> ropes = new();
+    [NonSerialized] readonly ContactList contacts = new();
+    [NonSerialized] bool registered;
+
+    // ---- per-step scratch ----
+    [NonSerialized] int[] candParticle = new int[256], candCollider = new int[256];
+    [NonSerialized] int candCount;
+    [NonSerialized] ColliderPose[] posesAtT = new ColliderPose[32];
+    [NonSerialized] readonly SelfCollisionGrid selfGrid = new();
+    [NonSerialized] int heldCount;
+    [NonSerialized] int[] heldParticle = new int[8];
+    [NonSerialized] Vector3[] heldFrom = new Vector3[8], heldTo = new Vector3[8];
+
+    /// <summary>Particle positions by solver index (x, y, z world; w carried along).</summary>
+    public Vector4[] Positions => positions;
+    /// <summary>Particle velocities by solver index (x, y, z world units/s; w carried along).</summary>
+    public Vector4[] Velocities => velocities;
+    /// <summary>Particle inverse masses by solver index (0 = immovable).</summary>
+    public float[] InvMasses => invMasses;
+    /// <summary>Particle radii by solver index.</summary>
+    public float[] Radii => radii;
+
+    /// <summary>Number of particles in use.</summary>
+    public int ParticleCount => highWater - freeSlots.Count;
+    /// <summary>One past the largest solver index in use.</summary>
+    public int IndexCount => highWater;
+    /// <summary>Whether <paramref name="index"/> names a particle in use.</summary>
+    public bool IsParticleInUse(int index) => (uint)index < (uint)highWater && used[index];
+
+    /// <summary>The ropes this solver simulates.</summary>
+    public IReadOnlyList<Rope> Ropes => ropes;
+    /// <summary>The contacts of the last step.</summary>
+    public ContactList Contacts => contacts;
+    /// <summary>Steps taken so far.</summary>
+    public int StepCount { get; private set; }
+
+    /// <summary>Position (x, y, z) of a particle by solver index.</summary>
+    public Vector3 GetPosition(int index) { var p = positions[index]; return new Vector3(p.X, p.Y, p.Z); }
+    /// <summary>Moves a particle (takes effect from the next step); the fourth component is kept.</summary>
+    public void SetPosition(int index, Vector3 p) => positions[index] = new Vector4(p, positions[index].W);
+    /// <summary>Velocity (x, y, z) of a particle by solver index.</summary>
+    public Vector3 GetVelocity(int index) { var v = velocities[index]; return new Vector3(v.X, v.Y, v.Z); }
+    /// <summary>Sets a particle's velocity, fourth component 0.</summary>
+    public void SetVelocity(int index, Vector3 v) => velocities[index] = new Vector4(v, 0);
+
+    protected override void OnEnable()
+    {
+        var world = World.Current;
+        if (world is not null && !world.FixedSteppers.Contains(this)) world.FixedSteppers.Add(this);
+        registered = true;
+    }
+
+    protected override void OnDisable()
+    {
+        World.Current?.FixedSteppers.Remove(this);
+        registered = false;
+    }
+
+    /// <summary>True while registered with the frame runner.</summary>
+    public bool IsStepping => registered;
+
+    void IFixedStepper.FixedStep(float dt) => Step(dt);
+
+    // ---- particles ----
+
+    internal int AllocateParticle(Vector4 position, Vector4 velocity, float invMass, float radius)
+    {
+        int i;
+        if (freeSlots.Count > 0) i = freeSlots.Pop();
+        else
+        {
+            if (highWater == positions.Length) Grow(positions.Length * 2);
+            i = highWater++;
+        }
+        if (!Mathx.IsFinite(position)) position = Vector4.Zero;
+        if (!Mathx.IsFinite(velocity)) velocity = Vector4.Zero;
+        positions[i] = position;
+        lastGood[i] = position;
+        prev[i] = position;
+        velocities[i] = velocity;
+        invMasses[i] = invMass >= 0 && float.IsFinite(invMass) ? invMass : 0;
+        radii[i] = radius >= 0 && float.IsFinite(radius) ? radius : 0;
+        used[i] = true;
+        ropeOrder[i] = 0;
+        ropeOf[i] = -1;
+        activeDirty = true;
+        return i;
+    }
+
+    internal void FreeParticle(int i)
+    {
+        if ((uint)i >= (uint)highWater || !used[i]) return;
+        used[i] = false;
+        positions[i] = velocities[i] = Vector4.Zero;
+        invMasses[i] = 0;
+        freeSlots.Push(i);
+        activeDirty = true;
+    }
+
+    void Grow(int n)
+    {
+        Array.Resize(ref positions, n); Array.Resize(ref velocities, n); Array.Resize(ref invMasses, n);
+        Array.Resize(ref radii, n); Array.Resize(ref prev, n); Array.Resize(ref lastGood, n);
+        Array.Resize(ref w, n); Array.Resize(ref used, n); Array.Resize(ref ropeOrder, n); Array.Resize(ref ropeOf, n);
+        Array.Resize(ref active, n);
+    }
+
+    internal void AddRope(Rope r) { if (!ropes.Contains(r)) ropes.Add(r); }
+    internal void RemoveRope(Rope r) => ropes.Remove(r);
+
+    void RefreshActive()
+    {
+        if (!activeDirty) return;
+        activeCount = 0;
+        for (int i = 0; i < highWater; i++) if (used[i]) active[activeCount++] = i;
+        activeDirty = false;
+    }
+
+    // ---- the step ----
+
+    /// <summary>Advances the simulation by <paramref name="dt"/> seconds (normally called by the frame runner).
+    /// A step that is not a positive finite time is skipped; a very long one is shortened to <see cref="MaxStepTime"/>.</summary>
+    public void Step(float dt)
+    {
+        if (!(dt > 0) || !float.IsFinite(dt)) return;
+        dt = MathF.Min(dt, MaxStepTime > 0 ? MaxStepTime : 1f / 15f);
+        int substeps = Math.Clamp(Substeps, 1, 64);
+        float h = dt / substeps;
+
+        for (int r = 0; r < ropes.Count; r++)
+        {
+            var rope = ropes[r];
+            if (rope.constraintsDirty) rope.RebuildConstraintsFromElements();
+            var idx = rope.SolverIndices;
+            for (int k = 0; k < idx.Count; k++) ropeOf[idx[k]] = rope.SelfCollisions ? r : -1;
+        }
+        RefreshActive();
+        RestoreBadInput();
+        var colliders = ColliderWorld.GetInstance();
+        colliders.BeginStep(dt, TeleportDistance);
+        PrepareMasses();
+        PrepareAttachments(dt);
+        FindCandidates(colliders, dt);
+        bool self = AnySelfCollisions();
+        if (self) selfGrid.Build(positions, velocities, radii, active, activeCount, ropeOf, ropeOrder, dt, SelfExclusion());
+
+        for (int s = 0; s < substeps; s++)
+        {
+            float t = (s + 1) / (float)substeps;
+            Predict(h);
+            for (int r = 0; r < ropes.Count; r++)
+            {
+                var rope = ropes[r];
+                SolveStretch(rope, h);
+                SolveBending(rope, h);
+            }
+            ApplyAttachments(t);
+            SolveCollisions(colliders, h, t);
+            if (self) SolveSelfCollisions();
+            UpdateVelocities(h);
+        }
+
+        ReportContacts(colliders);
+        for (int k = 0; k < activeCount; k++) { int i = active[k]; lastGood[i] = positions[i]; }
+        StepCount++;
+
+        OnCollision?.Invoke(this, contacts);
+        for (int r = 0; r < ropes.Count; r++)
+        {
+            var sm = ropes[r].smoother;
+            if (sm is not null && sm.IsActiveAndEnabled) sm.GenerateAndNotify();
+        }
+    }
+
+    /// <summary>Positions or velocities written from outside as NaN or infinity fall back to the last good state.</summary>
+    void RestoreBadInput()
+    {
+        const float Far = 1e6f;
+        for (int k = 0; k < activeCount; k++)
+        {
+            int i = active[k];
+            var x = positions[i];
+            if (!Mathx.IsFinite(x) || MathF.Abs(x.X) > Far || MathF.Abs(x.Y) > Far || MathF.Abs(x.Z) > Far)
+            {
+                positions[i] = lastGood[i];
+                velocities[i] = Vector4.Zero;
+            }
+            if (!Mathx.IsFinite(velocities[i])) velocities[i] = Vector4.Zero;
+        }
+    }
+
+    void PrepareMasses()
+    {
+        for (int k = 0; k < activeCount; k++) { int i = active[k]; w[i] = invMasses[i]; }
+    }
+
+    /// <summary>Resolves every enabled attachment to its particles and the target's motion over this step;
+    /// held particles get inverse mass 0 for the step.</summary>
+    void PrepareAttachments(float dt)
+    {
+        heldCount = 0;
+        for (int r = 0; r < ropes.Count; r++)
+        {
+            var list = ropes[r].attachments;
+            for (int a = 0; a < list.Count; a++)
+            {
+                var att = list[a];
+                if (!att.IsActiveAndEnabled) continue;
+                att.BeginStep(this, ropes[r], TeleportDistance);
+                for (int g = 0; g < att.heldCount; g++)
+                {
+                    int i = att.heldParticles[g];
+                    if (!IsParticleInUse(i)) continue;
+                    if (heldCount == heldParticle.Length)
+                    {
+                        Array.Resize(ref heldParticle, heldCount * 2);
+                        Array.Resize(ref heldFrom, heldCount * 2);
+                        Array.Resize(ref heldTo, heldCount * 2);
+                    }
+                    heldParticle[heldCount] = i;
+                    heldFrom[heldCount] = att.heldFrom[g];
+                    heldTo[heldCount] = att.heldTo[g];
+                    heldCount++;
+                    w[i] = 0;
+                    if (att.snapThisStep)
+                    {
+                        var p = att.heldFrom[g];
+                        positions[i] = new Vector4(p, positions[i].W);
+                        velocities[i] = Vector4.Zero;
+                    }
+                }
+            }
+        }
+    }
+
+    void ApplyAttachments(float t)
+    {
+        for (int k = 0; k < heldCount; k++)
+        {
+            int i = heldParticle[k];
+            var p = Vector3.Lerp(heldFrom[k], heldTo[k], t);
+            positions[i] = new Vector4(p, positions[i].W);
+        }
+    }
+
+    void Predict(float h)
+    {
+        var g = new Vector4(Gravity, 0) * h;
+        if (!Mathx.IsFinite(g)) g = Vector4.Zero;
+        float keep = MathF.Max(0, 1 - MathF.Max(0, Damping) * h);
+        for (int k = 0; k < activeCount; k++)
+        {
+            int i = active[k];
+            prev[i] = positions[i];
+            var v = velocities[i];
+            if (w[i] > 0) v = (v + g) * keep;
+            v.W = 0;
+            velocities[i] = new Vector4(v.X, v.Y, v.Z, velocities[i].W);
+            positions[i] += v * h;
+        }
+    }
+
+    /// <summary>Distance constraint per element: C = |xb − xa| − s·rest, compliance α (XPBD: α̃ = α/h²).</summary>
+    void SolveStretch(Rope rope, float h)
+    {
+        float alpha = Compliance(rope.StretchCompliance, h);
+        float scale = float.IsFinite(rope.StretchingScale) ? MathF.Max(0, rope.StretchingScale) : 1f;
+        var a = rope.distA; var b = rope.distB; var rest = rope.distRest;
+        for (int c = 0; c < rope.distCount; c++)
+        {
+            int i = a[c], j = b[c];
+            float wsum = w[i] + w[j];
+            if (wsum <= 0) continue;
+            var d = positions[j] - positions[i];
+            d.W = 0;
+            float len = d.Length();
+            if (len < 1e-9f) continue; // coincident: no direction to push along
+            float C = len - rest[c] * scale;
+            float dl = -C / (wsum + alpha);
+            var n = d / len;
+            positions[i] -= n * (dl * w[i]);
+            positions[j] += n * (dl * w[j]);
+        }
+    }
+
+    /// <summary>Bending per triplet (a, b, c): the middle particle's distance from the triplet's centroid may not
+    /// exceed the rope's maximum bending. C = |xb − (xa + xb + xc)/3| − maxBending; ∇b C = ⅔n, ∇a C = ∇c C = −⅓n.</summary>
+    void SolveBending(Rope rope, float h)
+    {
+        float alpha = Compliance(rope.BendCompliance, h);
+        float slack = float.IsFinite(rope.MaxBending) ? MathF.Max(0, rope.MaxBending) : 0;
+        var A = rope.bendA; var B = rope.bendB; var Cc = rope.bendC;
+        for (int c = 0; c < rope.bendCount; c++)
+        {
+            int ia = A[c], ib = B[c], ic = Cc[c];
+            float wa = w[ia], wb = w[ib], wc = w[ic];
+            float wsum = (wa + wc) * (1f / 9f) + wb * (4f / 9f);
+            if (wsum <= 0) continue;
+            var u = positions[ib] - (positions[ia] + positions[ib] + positions[ic]) * (1f / 3f);
+            u.W = 0;
+            float len = u.Length();
+            float C = len - slack;
+            if (C <= 0 || len < 1e-9f) continue;
+            float dl = -C / (wsum + alpha);
+            var n = u / len;
+            positions[ia] -= n * (dl * wa * (1f / 3f));
+            positions[ic] -= n * (dl * wc * (1f / 3f));
+            positions[ib] += n * (dl * wb * (2f / 3f));
+        }
+    }
+
+    static float Compliance(float alpha, float h) =>
+        alpha > 0 && float.IsFinite(alpha) ? alpha / (h * h) : 0;
+
+    void UpdateVelocities(float h)
+    {
+        float max = MaxVelocity > 0 ? MaxVelocity : float.MaxValue;
+        float inv = 1f / h;
+        for (int k = 0; k < activeCount; k++)
+        {
+            int i = active[k];
+            var x = positions[i];
+            if (!Mathx.IsFinite(x))
+            {
+                // A bad substep is dropped for this particle, never carried on.
+                positions[i] = Mathx.IsFinite(prev[i]) ? prev[i] : lastGood[i];
+                velocities[i] = new Vector4(0, 0, 0, velocities[i].W);
+                continue;
+            }
+            var v = (x - prev[i]) * inv;
+            v.W = 0;
+            float sp = v.Length();
+            if (sp > max) v *= max / sp;
+            velocities[i] = new Vector4(v.X, v.Y, v.Z, velocities[i].W);
+        }
+    }
+
+    // ---- collisions ----
+
+    /// <summary>Pairs each particle with the colliders whose bounds it may reach during this step.</summary>
+    void FindCandidates(ColliderWorld world, float dt)
+    {
+        candCount = 0;
+        var entries = world.entries;
+        int n = world.IndexCount;
+        if (posesAtT.Length < n) Array.Resize(ref posesAtT, Math.Max(n, posesAtT.Length * 2));
+        float margin = MathF.Max(0, ContactMargin);
+        for (int c = 0; c < n; c++)
+        {
+            ref var e = ref entries[c];
+            if (e.Owner is null) continue;
+            e.Previous.Bounds(out var min0, out var max0);
+            e.Current.Bounds(out var min1, out var max1);
+            var min = Vector3.Min(min0, min1) - new Vector3(margin);
+            var max = Vector3.Max(max0, max1) + new Vector3(margin);
+            for (int k = 0; k < activeCount; k++)
+            {
+                int i = active[k];
+                var x = positions[i];
+                var v = velocities[i];
+                float reach = radii[i] + MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z) * dt * 2f + 0.05f;
+                if (x.X + reach < min.X || x.X - reach > max.X ||
+                    x.Y + reach < min.Y || x.Y - reach > max.Y ||
+                    x.Z + reach < min.Z || x.Z - reach > max.Z) continue;
+                if (candCount == candParticle.Length)
+                {
+                    Array.Resize(ref candParticle, candCount * 2);
+                    Array.Resize(ref candCollider, candCount * 2);
+                }
+                candParticle[candCount] = i;
+                candCollider[candCount] = c;
+                candCount++;
+            }
+        }
+    }
+
+    /// <summary>Pushes particles out of solid colliders along the surface normal, then applies Coulomb friction to
+    /// the particle's motion relative to the collider's surface (so a moving collider carries particles along).</summary>
+    void SolveCollisions(ColliderWorld world, float h, float t)
+    {
+        var entries = world.entries;
+        int n = world.IndexCount;
+        for (int c = 0; c < n; c++)
+        {
+            ref var e = ref entries[c];
+            if (e.Owner is not null && e.Moving) posesAtT[c] = ColliderPose.Lerp(e.Previous, e.Current, t);
+        }
+        for (int k = 0; k < candCount; k++)
+        {
+            int i = candParticle[k], c = candCollider[k];
+            ref var e = ref entries[c];
+            var owner = e.Owner;
+            if (owner is null || owner.IsTrigger || w[i] <= 0) continue;
+            ref readonly var pose = ref (e.Moving ? ref posesAtT[c] : ref e.Current);
+            var x = positions[i];
+            var x3 = new Vector3(x.X, x.Y, x.Z);
+            float d = pose.Distance(x3, out var normal, out _) - radii[i];
+            if (d >= 0) continue;
+            float pen = -d;
+            x3 += normal * pen;
+            float mu = owner.Friction;
+            if (mu > 0)
+            {
+                var p = prev[i];
+                var moved = x3 - new Vector3(p.X, p.Y, p.Z);
+                if (e.Moving) moved -= (e.LinearVelocity + Vector3.Cross(e.AngularVelocity, x3 - pose.Position)) * h;
+                var tangential = moved - normal * Vector3.Dot(moved, normal);
+                float lt = tangential.Length();
+                if (lt > 1e-12f)
+                {
+                    float limit = mu * pen;
+                    x3 -= lt <= limit ? tangential : tangential * (limit / lt);
+                }
+            }
+            positions[i] = new Vector4(x3, x.W);
+        }
+    }
+
+    void ReportContacts(ColliderWorld world)
+    {
+        contacts.Clear();
+        var entries = world.entries;
+        float margin = ContactMargin;
+        for (int k = 0; k < candCount; k++)
+        {
+            int i = candParticle[k], c = candCollider[k];
+            ref var e = ref entries[c];
+            if (e.Owner is null || !used[i]) continue;
+            var x = positions[i];
+            float d = e.Current.Distance(new Vector3(x.X, x.Y, x.Z), out var normal, out var point) - radii[i];
+            if (!(d < margin)) continue;
+            contacts.Add(new Contact { Particle = i, ColliderIndex = c, Distance = d, Normal = normal, Point = point });
+        }
+    }
+
+    bool AnySelfCollisions()
+    {
+        for (int r = 0; r < ropes.Count; r++) if (ropes[r].SelfCollisions) return true;
+        return false;
+    }
+
+    /// <summary>How many places apart along a rope two particles must be to collide with each other: neighbours
+    /// overlap by construction when the spacing is below the diameter.</summary>
+    int SelfExclusion()
+    {
+        int ex = 2;
+        for (int r = 0; r < ropes.Count; r++)
+        {
+            var rope = ropes[r];
+            if (!rope.SelfCollisions) continue;
+            ex = Math.Max(ex, (int)MathF.Ceiling(2 * rope.SafeRadius / rope.SafeSpacing) + 1);
+        }
+        return Math.Min(ex, 16);
+    }
+
+    void SolveSelfCollisions()
+    {
+        var pa = selfGrid.PairA; var pb = selfGrid.PairB;
+        for (int k = 0; k < selfGrid.PairCount; k++)
+        {
+            int i = pa[k], j = pb[k];
+            float wsum = w[i] + w[j];
+            if (wsum <= 0) continue;
+            var d = positions[j] - positions[i];
+            d.W = 0;
+            float len = d.Length();
+            float min = radii[i] + radii[j];
+            if (len >= min || len < 1e-9f) continue;
+            var n = d / len;
+            float C = len - min;
+            positions[i] += n * (C * w[i] / wsum);
+            positions[j] -= n * (C * w[j] / wsum);
+        }
+    }
+}
