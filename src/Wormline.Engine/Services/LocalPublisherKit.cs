@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Wormline.Engine.Services;
+
+/// <summary>Settings of the local publisher kit.</summary>
+public sealed class LocalKitOptions
+{
+    /// <summary>Seconds of real (unscaled) time the kit takes to become ready.</summary>
+    public float InitializationTime { get; set; } = 0.5f;
+    /// <summary>The remote configuration to deliver when ready; a missing file keeps the defaults.</summary>
+    public string? RemoteConfigPath { get; set; }
+    /// <summary>Where level events are appended as JSON lines; null keeps them in memory only.</summary>
+    public string? AnalyticsPath { get; set; }
+    /// <summary>Offer stand-in adverts (shown by a presenter the host sets, or closed at once with success).</summary>
+    public bool AdsDemo { get; set; }
+}
+
+/// <summary>The publisher kit of a desktop or headless run. It keeps time on the world's unscaled clock, so a
+/// headless run with a fixed frame time behaves the same every time.</summary>
+public sealed class LocalPublisherKit : IPublisherKit, IFrameSystem
+{
+    readonly World world;
+    readonly LocalKitOptions options;
+    readonly double startTime;
+    readonly List<AdRequest> adRequests = new();
+    readonly List<LevelEvent> levelEvents = new();
+    bool ready;
+    bool analyticsFailed;
+
+    public LocalPublisherKit(World world, LocalKitOptions? options = null)
+    {
+        this.world = world;
+        this.options = options ?? new LocalKitOptions();
+        startTime = world.Time.UnscaledTimeAsDouble;
+    }
+
+    public LocalKitOptions Options => options;
+    public MarloGameConfig GameSettings { get; } = new();
+    public IReadOnlyList<AdRequest> AdRequests => adRequests;
+    public IReadOnlyList<LevelEvent> LevelEvents => levelEvents;
+    public bool IsReady { get { CheckReady(); return ready; } }
+
+    /// <summary>Set by a host that shows stand-in adverts in demo mode; it calls the callback when the advert closes.</summary>
+    public Action<AdRequest, Action<bool>>? DemoPresenter { get; set; }
+
+    /// <summary>Raised once, when the kit becomes ready and the configuration has been applied.</summary>
+    public event Action? Ready;
+
+    public float InitializationProgress
+    {
+        get
+        {
+            CheckReady();
+            return Progress();
+        }
+    }
+
+    float Progress()
+    {
+        if (options.InitializationTime <= 0) return 1f;
+        double p = (world.Time.UnscaledTimeAsDouble - startTime) / options.InitializationTime;
+        return (float)Math.Clamp(p, 0, 1);
+    }
+
+    // Frame systems run at the start of a frame, so the configuration is in place before anything polls the kit.
+    void IFrameSystem.Run(World w) => CheckReady();
+
+    void CheckReady()
+    {
+        if (ready || Progress() < 1f) return;
+        ready = true;
+        ApplyRemoteConfig();
+        Ready?.Invoke();
+    }
+
+    void ApplyRemoteConfig()
+    {
+        var path = options.RemoteConfigPath;
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return;
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report(path, "could not be read (" + e.Message + ")");
+            return;
+        }
+        var problem = RemoteConfigReader.Apply(text, GameSettings);
+        if (problem is not null) Report(path, problem);
+    }
+
+    static void Report(string path, string problem) =>
+        Log.Error($"Remote configuration '{path}': {problem}; the built-in game settings stay in use.");
+
+    public void ShowInterstitial(string adPlace)
+    {
+        var request = new AdRequest(AdKind.Interstitial, adPlace, world.Time.UnscaledTimeAsDouble);
+        adRequests.Add(request);
+        if (options.AdsDemo) DemoPresenter?.Invoke(request, _ => { });
+    }
+
+    public bool IsRewardedAvailable(string adPlace) => options.AdsDemo && !string.IsNullOrEmpty(adPlace);
+
+    public void ShowRewarded(string adPlace, Action<bool> onClosed)
+    {
+        var request = new AdRequest(AdKind.Rewarded, adPlace, world.Time.UnscaledTimeAsDouble);
+        adRequests.Add(request);
+        if (!IsRewardedAvailable(adPlace)) { onClosed?.Invoke(false); return; }
+        if (DemoPresenter is { } presenter) presenter(request, ok => onClosed?.Invoke(ok));
+        else onClosed?.Invoke(true);
+    }
+
+    public void TrackLevelStart(int level) => Track(new LevelEvent(LevelEventKind.Start, level, null, world.Time.UnscaledTimeAsDouble));
+    public void TrackLevelComplete(int level, int score) => Track(new LevelEvent(LevelEventKind.Complete, level, score, world.Time.UnscaledTimeAsDouble));
+    public void TrackLevelFail(int level, int score) => Track(new LevelEvent(LevelEventKind.Fail, level, score, world.Time.UnscaledTimeAsDouble));
+
+    void Track(LevelEvent e)
+    {
+        levelEvents.Add(e);
+        var path = options.AnalyticsPath;
+        if (string.IsNullOrEmpty(path) || analyticsFailed) return;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.AppendAllText(path, ToJsonLine(e) + "\n", new UTF8Encoding(false));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Reported once; play goes on and the events stay in memory.
+            analyticsFailed = true;
+            Log.Error($"Analytics log '{path}' could not be written ({ex.Message}); level events are kept in memory only.");
+        }
+    }
+
+    public static string ToJsonLine(LevelEvent e)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("event", e.Kind switch
+            {
+                LevelEventKind.Start => "level_start",
+                LevelEventKind.Complete => "level_complete",
+                _ => "level_fail",
+            });
+            w.WriteNumber("level", e.Level);
+            if (e.Score is int s) w.WriteNumber("score", s);
+            w.WriteNumber("time", Math.Round(e.Time, 4));
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+}
+
+/// <summary>Reads the remote configuration's "game_settings" object into a <see cref="MarloGameConfig"/>.</summary>
+public static class RemoteConfigReader
+{
+    /// <summary>Fills <paramref name="config"/> from <paramref name="json"/>; returns null on success or the problem.
+    /// On a problem the record keeps every value it had: nothing is half applied.</summary>
+    public static string? Apply(string json, MarloGameConfig config)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        catch (JsonException e) { return "is not valid JSON (" + e.Message + ")"; }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "the top level is not a JSON object";
+            if (!doc.RootElement.TryGetProperty("game_settings", out var settings)) return "has no \"game_settings\" object";
+            if (settings.ValueKind != JsonValueKind.Object) return "\"game_settings\" is not a JSON object";
+
+            string list = config.levelsList;
+            int loopFrom = config.levelsLoopFrom;
+            if (settings.TryGetProperty("levelsList", out var l))
+            {
+                if (l.ValueKind != JsonValueKind.String) return "\"game_settings.levelsList\" is not a string";
+                list = l.GetString() ?? list;
+            }
+            if (settings.TryGetProperty("levelsLoopFrom", out var f))
+            {
+                if (f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out loopFrom))
+                    return "\"game_settings.levelsLoopFrom\" is not a whole number";
+                if (loopFrom < 1)
+                    return "\"game_settings.levelsLoopFrom\" is " + loopFrom.ToString(CultureInfo.InvariantCulture) + ", below the first position 1";
+            }
+            config.levelsList = list;
+            config.levelsLoopFrom = loopFrom;
+            return null;
+        }
+    }
+}

@@ -1,0 +1,25 @@
+using Core;
+using Core.GameStates;
+
+namespace Game.MainModule;
+
+/// <summary>The component on the persistent "AppController" object that starts, ticks and ends the core.</summary>
+public class GameMainModule : BaseMonoModule
+{
+    private GlobalManager? globalManager;
+
+    public GlobalManager? Manager => globalManager;
+
+    public override void ModuleInit()
+    {
+        base.ModuleInit();
+        OlvexCore.CoreInit();
+        globalManager = GlobalManager.GetInstance();
+        globalManager.CreateModule<GameStatesModule>(false, true);
+        OlvexCore.RunCurrentGameSate();
+    }
+
+    protected override void Update() => OlvexCore.CoreUpdate();
+
+    protected override void OnDestroy() => OlvexCore.CoreDestroy();
+}
