@@ -23,8 +23,8 @@ sealed class CoreFixture : IDisposable
     {
         CoreStatics.ResetAll();
         Host = new HeadlessHost();
-        if (installLogger) ChannelLogger.SetLogger(Logger);
         if (defaultChannels) ApplyDefaultChannels();
+        if (installLogger) ChannelLogger.SetLogger(Logger);
     }
 
     public static void ApplyDefaultChannels()
