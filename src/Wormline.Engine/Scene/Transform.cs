@@ -32,7 +32,8 @@ public class Transform : Component
         get { var t = this; while (t.parent is not null) t = t.parent; return t; }
     }
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
+    /// <summary>Virtual so that UI rectangles can derive it from their anchors and anchored position.</summary>
+    public virtual Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); MarkDirty(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; MarkDirty(); } }
     public Vector3 LocalEulerAngles { get => Mathx.ToEuler(localRotation); set => LocalRotation = Mathx.Euler(value); }
@@ -59,7 +60,7 @@ public class Transform : Component
     public Vector3 Up { get => Vector3.Transform(Mathx.Up, Rotation); set => Rotation = Mathx.FromToRotation(Mathx.Up, value); }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
-    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation) { localPosition = position; LocalRotation = rotation; }
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation) { LocalPosition = position; LocalRotation = rotation; }
 
     public Vector3 TransformPoint(Vector3 p) { Refresh(); return Vector3.Transform(p, localToWorld); }
     public Vector3 InverseTransformPoint(Vector3 p) { Refresh(); return Vector3.Transform(p, worldToLocal); }
@@ -176,7 +177,7 @@ public class Transform : Component
     void Refresh()
     {
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
         if (parent is null)
         {
             localToWorld = local;
