@@ -221,7 +221,6 @@ public sealed class World : IDisposable
 
     internal void OnHierarchyActiveChanged(SceneObject root, bool active)
     {
-        if (active && batchDepth > 0) return; // woken at the end of the batch
         foreach (var o in root.SelfAndDescendants())
         {
             if (!o.ActiveSelf && o != root) continue;
@@ -231,7 +230,9 @@ public sealed class World : IDisposable
                 if (active)
                 {
                     if (!o.ActiveInHierarchy) continue;
-                    if (!c.awoken) c.InternalAwake();
+                    // Inside a batch, components that have not woken yet wake with the rest at its end;
+                    // components that are already awake are re-enabled now.
+                    if (!c.awoken) { if (batchDepth > 0) batchPending.Add(c); else c.InternalAwake(); }
                     else if (c is Behaviour b) b.SetActiveAndEnabledState(b.Enabled);
                 }
                 else if (c is Behaviour b && b.awoken)
