@@ -517,3 +517,49 @@ public class SequenceTests : IDisposable
         Assert.Empty(log.Errors);
     }
 }
+
+public class UiTweenTests : IDisposable
+{
+    readonly HeadlessHost host = new(frameTime: 0.1f);
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void RestartedBarFillContinuesFromWhereTheBarStands()
+    {
+        var rect = (RectTransform)SceneObject.Create<RectTransform>("fill").Transform;
+        rect.AnchorMax = new Vector2(0, 1);
+        Tween? running = null;
+        void Progress(float p)
+        {
+            running?.Kill();
+            running = rect.TweenAnchorMax(new Vector2(p, 1), 0.4f).SetEase(Ease.Linear);
+        }
+        Progress(0.4f);
+        host.Step(2);
+        Assert.Equal(0.2f, rect.AnchorMax.X, 4);
+        Progress(0.5f);
+        Progress(0.8f);        // two messages in one frame: the second wins
+        host.Step(2);
+        Assert.Equal(0.5f, rect.AnchorMax.X, 4);
+        host.Step(2);
+        Assert.Equal(new Vector2(0.8f, 1), rect.AnchorMax);
+    }
+
+    [Fact]
+    public void ScreenFadeOnUnscaledTimeRunsWhileTheGameIsPausedThenHides()
+    {
+        var screen = SceneObject.Create<RectTransform>("SettingsLayout");
+        var group = screen.AddComponent<CanvasGroup>();
+        var icon = new SceneObject("icon", screen.Transform).AddComponent<Image>();
+        host.World.Time.TimeScale = 0;
+        group.Alpha = 0;
+        group.TweenFade(1, 0.5f).SetUpdate(true);
+        icon.TweenFade(0, 0.5f);                 // game-time: stands still while paused
+        host.Step(5);
+        Assert.Equal(1f, group.Alpha);
+        Assert.Equal(1f, icon.Alpha);
+        group.TweenFade(0, 0.5f).SetUpdate(true).OnComplete(() => screen.SetActive(false));
+        host.Step(5);
+        Assert.False(screen.ActiveSelf);
+    }
+}
