@@ -1,5 +1,7 @@
-using Raylib_cs;
+using System.Diagnostics;
+using System.Numerics;
 using Wormline.Engine;
+using Wormline.Game.Content;
 
 namespace Wormline.Desktop;
 
@@ -7,28 +9,99 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        bool headless = args.Contains("--headless");
-        int frames = -1;
-        int fi = Array.IndexOf(args, "--frames");
-        if (fi >= 0 && fi + 1 < args.Length) frames = int.Parse(args[fi + 1]);
-        using var world = new World();
-        if (headless)
+        HostOptions options;
+        try { options = CommandLine.Parse(args); }
+        catch (UsageException e)
         {
-            for (int i = 0; frames < 0 || i < frames; i++) world.RunFrame(1f / 60f);
-            return 0;
+            Console.Error.WriteLine($"Wormline.Desktop: {e.Message}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
         }
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(540, 960, "Wormline");
-        Raylib.SetTargetFPS(60);
-        var sky = new Wormline.Engine.Color(0.55f, 0.8f, 1f, 1f);
-        for (int i = 0; !Raylib.WindowShouldClose() && (frames < 0 || i < frames); i++)
+        if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+
+        // A data folder that cannot be made is reported and the default one used (the engine's rule).
+        return Run(options, DataFolder.Resolve(options.DataDir));
+    }
+
+    static int Run(HostOptions options, string dataDir)
+    {
+        using var log = options.Report is not null ? Log.Capture() : null;
+        var world = new World(options.Seed);
+        world.Screen.Width = options.Width;
+        world.Screen.Height = options.Height;
+        ApplySafeArea(world, options, options.Width, options.Height);
+
+        ScriptedInput? script = options.Input is null ? null
+            : new ScriptedInput(options.Input, () => new Vector2(world.Screen.Width, world.Screen.Height));
+        var stats = new FrameStats();
+        int exit = 0;
+        try
         {
-            world.RunFrame(Raylib.GetFrameTime());
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color((byte)(sky.R * 255), (byte)(sky.G * 255), (byte)(sky.B * 255), (byte)255));
-            Raylib.EndDrawing();
+            var setup = new GameSetupOptions
+            {
+                DataDir = dataDir,
+                RemoteConfigPath = options.RemoteConfig,
+                AdsDemo = options.AdsDemo,
+                DebugMenu = options.DebugMenu,
+                StartLevel = options.Level,
+                Seed = options.Seed,
+                AssetsDir = AssetFolder.Find() ?? "",
+            };
+            if (options.Headless)
+            {
+                world.Input.Source = script ?? (IInputSource)new InjectedInput();
+                GameSetup.Install(world, setup);
+                RunHeadless(world, options, script, stats);
+            }
+            else
+            {
+                using var window = new DesktopWindow(world, options, script);
+                GameSetup.Install(world, setup);
+                window.Run(stats);
+            }
         }
-        Raylib.CloseWindow();
-        return 0;
+        catch (WindowException e)
+        {
+            Console.Error.WriteLine($"Wormline.Desktop: {e.Message}");
+            exit = 1;
+        }
+        finally
+        {
+            if (options.Report is not null)
+            {
+                try { RunReport.Write(options.Report, world, options, log, stats); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"Wormline.Desktop: cannot write the report {options.Report}: {e.Message}");
+                    exit = exit == 0 ? 1 : exit;
+                }
+            }
+            // Destroys every scene's objects, the persistent ones too, so the game's destroy path runs.
+            world.Dispose();
+        }
+        return exit;
+    }
+
+    internal static void RunHeadless(World world, HostOptions options, ScriptedInput? script, FrameStats stats)
+    {
+        float dt = options.EffectiveFixedDt ?? 1f / 60f;
+        for (int frame = 0; options.Frames is not { } n || frame < n; frame++)
+        {
+            script?.Advance(dt);
+            long t0 = Stopwatch.GetTimestamp();
+            world.RunFrame(dt);
+            stats.Add(FrameStats.Ms(Stopwatch.GetTimestamp() - t0), 0);
+            if (options.Frames is null && script is { Finished: true }) break;
+        }
+    }
+
+    /// <summary>The simulated safe area follows the window as it is resized (it is given for the starting size).</summary>
+    internal static void ApplySafeArea(World world, HostOptions options, int width, int height)
+    {
+        if (options.SafeArea is not { } sa) { world.Screen.ResetSafeArea(); return; }
+        float sx = (float)width / options.Width, sy = (float)height / options.Height;
+        // Given from the top-left corner; the engine's screen rectangles start bottom-left.
+        float bottom = options.Height - (sa.y + sa.h);
+        world.Screen.SafeArea = new Rect(sa.x * sx, bottom * sy, sa.w * sx, sa.h * sy);
     }
 }

@@ -1,0 +1,153 @@
+using System.Globalization;
+
+namespace Wormline.Desktop;
+
+/// <summary>A command-line problem: the message names the flag and the value.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>Parses the desktop program's flags. Both "--flag value" and "--flag=value" are accepted.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        usage: Wormline.Desktop [options]
+
+          --data-dir DIR         data folder (preferences, analytics, remote configuration);
+                                 default $WORMLINE_DATA_DIR, else the local application data folder + Wormline
+          --remote-config FILE   remote configuration to deliver (JSON with a game_settings object)
+          --size WxH             window size in pixels (default 540x960)
+          --headless             no window and no GPU: the same frame loop with a fixed frame time
+          --fixed-dt S           fixed frame duration in seconds (default 1/60 when headless)
+          --frames N             quit after N frames
+          --screenshot FILE      save a PNG of the last drawn frame before quitting (needs the window)
+          --input SCRIPT         scripted pointer input, a file or inline text, commands separated by ';' or lines:
+                                   hold S | release | drag DX S | move X Y | click X Y | wait S | key NAME
+                                 (seconds; pixels from the top-left corner, as measured on a screenshot)
+          --report FILE          at exit, write a JSON summary (frames, time, game sections, frame-time percentiles)
+          --level NAME           start straight in the named level template
+          --seed N               the random seed (default 0)
+          --safe-area X,Y,W,H    simulate a notch: the safe area in pixels from the top-left corner
+          --ads demo             show stand-in adverts when the game asks for one
+          --debug-menu           keep the debug menu available
+          --help                 this text
+        """;
+
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string flag = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2) { flag = arg[..eq]; inline = arg[(eq + 1)..]; }
+
+            string Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 >= args.Count) throw new UsageException($"{flag} needs a value");
+                return args[++i];
+            }
+            void NoValue() { if (inline is not null) throw new UsageException($"{flag} takes no value (got '{inline}')"); }
+
+            if (flag is "-h" or "--help") { o.Help = true; continue; }
+            if (!seen.Add(flag) && flag.StartsWith("--", StringComparison.Ordinal))
+                throw new UsageException($"{flag} is given twice");
+            switch (flag)
+            {
+                case "--data-dir": o.DataDir = NonEmpty(flag, Value()); break;
+                case "--remote-config":
+                    {
+                        var f = NonEmpty(flag, Value());
+                        if (!File.Exists(f)) throw new UsageException($"{flag}: file not found: {f}");
+                        o.RemoteConfig = Path.GetFullPath(f);
+                        break;
+                    }
+                case "--size": (o.Width, o.Height) = ParseSize(flag, Value()); o.SizeGiven = true; break;
+                case "--headless": NoValue(); o.Headless = true; break;
+                case "--fixed-dt":
+                    {
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !float.IsFinite(dt) || dt <= 0 || dt > 1)
+                            throw new UsageException($"{flag}: '{v}' is not a frame duration in seconds (0 < S <= 1)");
+                        o.FixedDt = dt;
+                        break;
+                    }
+                case "--frames": o.Frames = ParseInt(flag, Value(), 1, int.MaxValue); break;
+                case "--screenshot": o.Screenshot = OutputFile(flag, Value()); break;
+                case "--report": o.Report = OutputFile(flag, Value()); break;
+                case "--input":
+                    {
+                        var v = Value();
+                        try { o.Input = InputScript.FromArgument(v); }
+                        catch (InputScriptException e) { throw new UsageException($"{flag}: {e.Message}"); }
+                        break;
+                    }
+                case "--level": o.Level = NonEmpty(flag, Value()); break;
+                case "--seed": o.Seed = ParseInt(flag, Value(), int.MinValue, int.MaxValue); break;
+                case "--safe-area": o.SafeArea = ParseSafeArea(flag, Value()); break;
+                case "--ads":
+                    {
+                        var v = Value();
+                        if (v != "demo") throw new UsageException($"{flag}: unknown mode '{v}' (the only mode is 'demo')");
+                        o.AdsDemo = true;
+                        break;
+                    }
+                case "--debug-menu": NoValue(); o.DebugMenu = true; break;
+                default:
+                    throw new UsageException(arg.StartsWith('-') ? $"unknown flag '{flag}'" : $"unexpected argument '{arg}'");
+            }
+        }
+        if (o.Headless && o.Screenshot is not null)
+            throw new UsageException("--screenshot needs the window: it cannot be used with --headless");
+        if (o.Headless && o.Frames is null && o.Input is null)
+            throw new UsageException("--headless needs --frames N or --input SCRIPT to know when to stop");
+        if (o.SafeArea is { } sa && (sa.x + sa.w > o.Width || sa.y + sa.h > o.Height))
+            throw new UsageException($"--safe-area {sa.x},{sa.y},{sa.w},{sa.h} reaches outside the {o.Width}x{o.Height} window");
+        return o;
+    }
+
+    static string NonEmpty(string flag, string v) =>
+        string.IsNullOrWhiteSpace(v) ? throw new UsageException($"{flag} needs a non-empty value") : v;
+
+    static int ParseInt(string flag, string v, int min, int max)
+    {
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            throw new UsageException($"{flag}: '{v}' is not a whole number");
+        if (n < min || n > max) throw new UsageException($"{flag}: {n} is out of range ({min}..{max})");
+        return n;
+    }
+
+    static (int, int) ParseSize(string flag, string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+            throw new UsageException($"{flag}: '{v}' is not a size like 540x960");
+        if (w < 16 || h < 16 || w > 16384 || h > 16384)
+            throw new UsageException($"{flag}: {w}x{h} is out of range (16..16384 on each side)");
+        return (w, h);
+    }
+
+    static (int, int, int, int) ParseSafeArea(string flag, string v)
+    {
+        var parts = v.Split(',');
+        var n = new int[4];
+        if (parts.Length != 4 || !parts.Select((p, k) => int.TryParse(p.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out n[k])).All(ok => ok))
+            throw new UsageException($"{flag}: '{v}' is not x,y,w,h in whole pixels");
+        if (n[2] <= 0 || n[3] <= 0) throw new UsageException($"{flag}: the width and height of '{v}' must be positive");
+        return (n[0], n[1], n[2], n[3]);
+    }
+
+    static string OutputFile(string flag, string v)
+    {
+        v = NonEmpty(flag, v);
+        var full = Path.GetFullPath(v);
+        var dir = Path.GetDirectoryName(full);
+        if (dir is not null && !Directory.Exists(dir)) throw new UsageException($"{flag}: folder not found: {dir}");
+        if (Directory.Exists(full)) throw new UsageException($"{flag}: {v} is a folder, not a file");
+        return full;
+    }
+}

@@ -1,0 +1,220 @@
+using System.Globalization;
+using System.Numerics;
+using Wormline.Engine;
+
+namespace Wormline.Desktop;
+
+/// <summary>A script problem; the message names where (line and column) and the word.</summary>
+public sealed class InputScriptException(string message) : Exception(message);
+
+public enum ScriptOp { Hold, Release, Drag, Move, Click, Wait, Key }
+
+/// <summary>One command of an input script. Positions are pixels from the top-left corner.</summary>
+public readonly record struct ScriptCommand(ScriptOp Op, float A, float B, Key Key, int Line, int Column);
+
+/// <summary>Scripted pointer and key input: "hold 1.5; drag 40 0.5; release; wait 2; click 270 800".
+/// Commands are separated by ';' or line breaks, '#' starts a comment.</summary>
+public sealed class InputScript
+{
+    public IReadOnlyList<ScriptCommand> Commands { get; }
+    public string Origin { get; }
+
+    InputScript(List<ScriptCommand> commands, string origin) { Commands = commands; Origin = origin; }
+
+    /// <summary>The argument of --input: a file when one exists at that path, else the script text itself.</summary>
+    public static InputScript FromArgument(string arg)
+    {
+        if (File.Exists(arg))
+        {
+            string text;
+            try { text = File.ReadAllText(arg); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new InputScriptException($"cannot read {arg}: {e.Message}"); }
+            return Parse(text, arg);
+        }
+        return Parse(arg, "inline script");
+    }
+
+    static readonly Dictionary<string, Key> KeyAliases = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["esc"] = Key.Escape, ["return"] = Key.Enter, ["shift"] = Key.LeftShift, ["ctrl"] = Key.LeftControl,
+        ["0"] = Key.Alpha0, ["1"] = Key.Alpha1, ["2"] = Key.Alpha2, ["3"] = Key.Alpha3, ["4"] = Key.Alpha4,
+        ["5"] = Key.Alpha5, ["6"] = Key.Alpha6, ["7"] = Key.Alpha7, ["8"] = Key.Alpha8, ["9"] = Key.Alpha9,
+    };
+
+    readonly record struct Word(string Text, int Line, int Column);
+
+    public static InputScript Parse(string text, string origin = "inline script")
+    {
+        var commands = new List<ScriptCommand>();
+        var words = new List<Word>();
+        int line = 1, col = 1;
+        int i = 0;
+        while (true)
+        {
+            // One command: the words up to ';', a line break, a comment or the end.
+            words.Clear();
+            while (i < text.Length && text[i] != ';' && text[i] != '\n' && text[i] != '#')
+            {
+                if (char.IsWhiteSpace(text[i])) { i++; col++; continue; }
+                int start = i, startCol = col;
+                while (i < text.Length && !char.IsWhiteSpace(text[i]) && text[i] != ';' && text[i] != '#') { i++; col++; }
+                words.Add(new Word(text[start..i], line, startCol));
+            }
+            if (words.Count > 0) commands.Add(ParseCommand(words, origin, line, col));
+            if (i >= text.Length) break;
+            if (text[i] == '#') { while (i < text.Length && text[i] != '\n') i++; continue; }
+            if (text[i] == '\n') { line++; col = 1; } else col++;
+            i++;
+        }
+        return new InputScript(commands, origin);
+    }
+
+    static ScriptCommand ParseCommand(List<Word> w, string origin, int line, int endCol)
+    {
+        var head = w[0];
+        string Where(Word x) => $"{origin} line {x.Line}, column {x.Column}";
+        InputScriptException Fail(Word x, string problem) => new($"{Where(x)}: {problem}");
+
+        void Arity(int n, string shape)
+        {
+            if (w.Count - 1 == n) return;
+            if (w.Count - 1 > n) throw Fail(w[n + 1], $"unexpected '{w[n + 1].Text}' ('{head.Text}' takes {shape})");
+            throw new InputScriptException($"{origin} line {line}, column {endCol}: '{head.Text}' needs {shape}");
+        }
+        float Number(Word x, bool signed, bool positive)
+        {
+            var style = signed ? NumberStyles.Float : NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
+            if (!float.TryParse(x.Text, style, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+                throw Fail(x, $"'{x.Text}' is not {(signed ? "a number" : "a non-negative number")}");
+            if (positive && v <= 0) throw Fail(x, $"'{x.Text}' must be more than 0");
+            return v;
+        }
+
+        switch (head.Text.ToLowerInvariant())
+        {
+            case "hold": Arity(1, "seconds (hold S)"); return new(ScriptOp.Hold, Number(w[1], false, false), 0, Key.None, head.Line, head.Column);
+            case "release": Arity(0, "nothing"); return new(ScriptOp.Release, 0, 0, Key.None, head.Line, head.Column);
+            case "drag": Arity(2, "pixels and seconds (drag DX S)"); return new(ScriptOp.Drag, Number(w[1], true, false), Number(w[2], false, false), Key.None, head.Line, head.Column);
+            case "move": Arity(2, "a position (move X Y)"); return new(ScriptOp.Move, Number(w[1], true, false), Number(w[2], true, false), Key.None, head.Line, head.Column);
+            case "click": Arity(2, "a position (click X Y)"); return new(ScriptOp.Click, Number(w[1], true, false), Number(w[2], true, false), Key.None, head.Line, head.Column);
+            case "wait": Arity(1, "seconds (wait S)"); return new(ScriptOp.Wait, Number(w[1], false, false), 0, Key.None, head.Line, head.Column);
+            case "key":
+                {
+                    Arity(1, "a key name (key NAME)");
+                    var name = w[1].Text;
+                    if (!KeyAliases.TryGetValue(name, out var k)
+                        && !(Enum.TryParse(name, true, out k) && k != Key.None && !int.TryParse(name, out _)))
+                        throw Fail(w[1], $"'{name}' is not a key name (A..Z, 0..9, Left, Right, Up, Down, Space, Enter, Escape, F1..F12, ...)");
+                    return new(ScriptOp.Key, 0, 0, k, head.Line, head.Column);
+                }
+            default:
+                throw Fail(head, $"'{head.Text}' is not a command (hold, release, drag, move, click, wait, key)");
+        }
+    }
+}
+
+/// <summary>Plays an <see cref="InputScript"/> as an input source: the engine sees the same contacts and keys
+/// as from a real mouse and keyboard. The host calls <see cref="Advance"/> with each frame's duration before the frame.
+/// Commands without a duration each take one frame (a click is down one frame and up the next), so every change
+/// is seen by the game.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    readonly IReadOnlyList<ScriptCommand> commands;
+    readonly Func<Vector2> screenSize;
+    int index;
+    double now;
+    double stepStart = double.NaN;
+    bool clickReleasePending, keyReleasePending;
+    Vector2 dragFrom;
+    readonly List<RawContact> ignored = new();
+
+    /// <summary>Pointer position, pixels from the top-left corner.</summary>
+    public Vector2 Position { get; private set; }
+    public bool Down { get; private set; }
+    public Key KeyHeld { get; private set; } = Key.None;
+    /// <summary>All commands have run (and the last one's frame has been seen).</summary>
+    public bool Finished { get; private set; }
+    /// <summary>Also report these keys (the real keyboard, in a window).</summary>
+    public IInputSource? Keyboard { get; set; }
+
+    public ScriptedInput(InputScript script, Func<Vector2> screenSize)
+    {
+        commands = script.Commands;
+        this.screenSize = screenSize;
+        Position = screenSize() / 2f;
+        Finished = commands.Count == 0;
+    }
+
+    /// <summary>Moves the script on by one frame of <paramref name="dt"/> seconds.</summary>
+    public void Advance(float dt)
+    {
+        now += dt;
+        // The second frame of a click or key press is its release; nothing else starts in it.
+        if (clickReleasePending || keyReleasePending)
+        {
+            if (clickReleasePending) Down = false; else KeyHeld = Key.None;
+            clickReleasePending = keyReleasePending = false;
+            Next();
+            Finished = index >= commands.Count;
+            return;
+        }
+        if (index >= commands.Count) { Finished = true; return; }
+        while (index < commands.Count)
+        {
+            var c = commands[index];
+            if (double.IsNaN(stepStart)) { stepStart = now; Begin(c); }
+            double elapsed = now - stepStart;
+            switch (c.Op)
+            {
+                case ScriptOp.Hold:
+                case ScriptOp.Wait:
+                    if (elapsed + 1e-9 < c.A) return;
+                    Next();
+                    continue;
+                case ScriptOp.Drag:
+                    {
+                        float t = c.B <= 0 ? 1f : (float)Math.Min(1.0, elapsed / c.B);
+                        Position = new Vector2(dragFrom.X + c.A * t, dragFrom.Y);
+                        if (elapsed + 1e-9 < c.B) return;
+                        Next();
+                        continue;
+                    }
+                case ScriptOp.Click:
+                    clickReleasePending = true;
+                    return;
+                case ScriptOp.Key:
+                    keyReleasePending = true;
+                    return;
+                default:
+                    // release and move take this frame
+                    Next();
+                    return;
+            }
+        }
+    }
+
+    void Begin(ScriptCommand c)
+    {
+        switch (c.Op)
+        {
+            case ScriptOp.Hold: Down = true; break;
+            case ScriptOp.Drag: Down = true; dragFrom = Position; break;
+            case ScriptOp.Release: Down = false; break;
+            case ScriptOp.Move: Position = new Vector2(c.A, c.B); break;
+            case ScriptOp.Click: Position = new Vector2(c.A, c.B); Down = true; break;
+            case ScriptOp.Key: KeyHeld = c.Key; break;
+        }
+    }
+
+    void Next() { index++; stepStart = double.NaN; }
+
+    public void Poll(List<RawContact> contacts, HashSet<Key> keysHeld, out Vector2 pointerPosition)
+    {
+        if (Keyboard is not null) { ignored.Clear(); Keyboard.Poll(ignored, keysHeld, out _); }
+        // Scripts measure from the top-left; the engine's screen origin is bottom-left.
+        float h = screenSize().Y;
+        pointerPosition = new Vector2(Position.X, h - Position.Y);
+        if (Down) contacts.Add(new RawContact(0, pointerPosition));
+        if (KeyHeld != Key.None) keysHeld.Add(KeyHeld);
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Raylib_cs;
+using Wormline.Engine;
+
+namespace Wormline.Desktop;
+
+/// <summary>The window's mouse, touch points and keyboard as an engine input source. The left mouse button is
+/// finger 0 and the primary pointer; further touch points, where the system reports them, are fingers 1, 2, …
+/// The engine derives phases and this-frame edges from successive polls.</summary>
+public sealed class RaylibInput : IInputSource
+{
+    static readonly (Key key, KeyboardKey raylib)[] Map = BuildMap();
+
+    static (Key, KeyboardKey)[] BuildMap()
+    {
+        var list = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        list.AddRange(new (Key, KeyboardKey)[]
+        {
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Enter, KeyboardKey.KpEnter),
+            (Key.Escape, KeyboardKey.Escape), (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+        });
+        return list.ToArray();
+    }
+
+    /// <summary>Report only keys (a script drives the pointer).</summary>
+    public bool KeysOnly { get; set; }
+
+    public void Poll(List<RawContact> contacts, HashSet<Key> keysHeld, out Vector2 pointerPosition)
+    {
+        foreach (var (key, rk) in Map) if (Raylib.IsKeyDown(rk)) keysHeld.Add(key);
+        int h = Raylib.GetScreenHeight();
+        var m = Raylib.GetMousePosition();
+        // raylib measures from the top-left; the engine's screen origin is bottom-left.
+        pointerPosition = new Vector2(m.X, h - m.Y);
+        if (KeysOnly) return;
+        if (Raylib.IsMouseButtonDown(MouseButton.Left)) contacts.Add(new RawContact(0, pointerPosition));
+        // On the desktop raylib reports the mouse as touch point 0 as well; only the others are extra fingers.
+        int touches = Raylib.GetTouchPointCount();
+        for (int i = 1; i < touches; i++)
+        {
+            var t = Raylib.GetTouchPosition(i);
+            contacts.Add(new RawContact(i, new Vector2(t.X, h - t.Y)));
+        }
+    }
+
+    /// <summary>Dots per inch from the monitor's physical size when the system knows it, else 96.</summary>
+    public static float MonitorDpi()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int px = Raylib.GetMonitorWidth(m), mm = Raylib.GetMonitorPhysicalWidth(m);
+        if (px <= 0 || mm <= 0) return 96f;
+        float dpi = px / (mm / 25.4f);
+        return dpi is >= 50f and <= 1000f ? dpi : 96f;
+    }
+}

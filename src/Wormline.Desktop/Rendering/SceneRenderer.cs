@@ -1,0 +1,248 @@
+using System.Numerics;
+using Raylib_cs;
+using Wormline.Engine;
+using EColor = Wormline.Engine.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace Wormline.Desktop.Rendering;
+
+/// <summary>Draws the 3D scene of a world: every active renderer's mesh with one material per submesh, lit by our
+/// own shader, with sun shadows from a shadow map, transparent surfaces after opaque ones (back to front) and
+/// particle effects as camera-facing quads.</summary>
+sealed unsafe class SceneRenderer : IDisposable
+{
+    struct DrawItem
+    {
+        public GpuMeshCache.Chunk[] Chunks;
+        public Engine.Material Material;
+        public Matrix4x4 Model;
+        public float SortKey;
+        public int Order;
+        public bool CastShadows;
+    }
+
+    readonly GpuMeshCache meshes = new();
+    readonly TextureCache textures;
+    readonly ShadowMap shadow;
+    readonly ParticleBatch particles;
+    readonly Shader lit;
+    readonly RMaterial litMaterial;
+    readonly Shader depth;
+    readonly RMaterial depthMaterial;
+    readonly List<DrawItem> opaque = new(256);
+    readonly List<DrawItem> transparent = new(64);
+    readonly List<ParticleEffect> effects = new(16);
+    readonly Comparison<DrawItem> backToFront = (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.SortKey.CompareTo(a.SortKey);
+
+    // lit shader uniforms
+    readonly int uModel, uNormalMatrix, uViewProj, uLightViewProj, uTexST, uColor, uUnlit, uToSun, uSunColor,
+        uSky, uGround, uRim, uCamPos, uFogColor, uFog, uShadowOn, uShadowTexel;
+    readonly int dModel, dLightViewProj;
+
+    public GpuMeshCache Meshes => meshes;
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+    public bool ShadowsAvailable => shadow.Ready;
+
+    public SceneRenderer(TextureCache textures)
+    {
+        this.textures = textures;
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!Raylib.IsShaderValid(lit)) throw new WindowException("the lit shader did not compile (OpenGL 3.3 is needed)");
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        int L(string n) => Raylib.GetShaderLocation(lit, n);
+        uModel = L("uModel"); uNormalMatrix = L("uNormalMatrix"); uViewProj = L("uViewProj"); uLightViewProj = L("uLightViewProj");
+        uTexST = L("uTexST"); uColor = L("uColor"); uUnlit = L("uUnlit"); uToSun = L("uToSun"); uSunColor = L("uSunColor");
+        uSky = L("uSky"); uGround = L("uGround"); uRim = L("uRim"); uCamPos = L("uCamPos"); uFogColor = L("uFogColor");
+        uFog = L("uFog"); uShadowOn = L("uShadowOn"); uShadowTexel = L("uShadowTexel");
+
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
+        dModel = Raylib.GetShaderLocation(depth, "uModel");
+        dLightViewProj = Raylib.GetShaderLocation(depth, "uLightViewProj");
+
+        shadow = new ShadowMap(2048);
+        particles = new ParticleBatch();
+    }
+
+    /// <summary>Draws the scene seen by <paramref name="camera"/> into the current target of the given size.</summary>
+    public void Draw(World world, Engine.Camera camera, int width, int height)
+    {
+        meshes.BeginFrame();
+        textures.BeginFrame();
+        Collect(world, camera.Transform.Position);
+        DrawCalls = 0; Triangles = 0;
+
+        var light = SceneLighting.Of(world);
+        float aspect = camera.Aspect > 0 && float.IsFinite(camera.Aspect) ? camera.Aspect : (float)width / Math.Max(1, height);
+        var viewProj = ViewMath.ViewProjection(camera, aspect);
+        var toSun = -Mathx.NormalizeSafe(light.SunDirection, Mathx.Down);
+
+        Rlgl.DrawRenderBatchActive();
+        bool shadows = light.ShadowDistance > 0 && shadow.Ready;
+        Matrix4x4 lightViewProj = Matrix4x4.Identity;
+        if (shadows)
+        {
+            lightViewProj = shadow.Fit(camera.Transform.Position, camera.Transform.Forward, light.SunDirection, light.ShadowDistance);
+            DepthPass(lightViewProj, width, height);
+        }
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // OpenGL's front faces: counter-clockwise on screen, the engine's back faces.
+
+        SetMatrix(uViewProj, viewProj);
+        SetMatrix(uLightViewProj, lightViewProj);
+        SetVec3(uToSun, toSun);
+        SetColor3(uSunColor, light.SunColor);
+        SetColor3(uSky, light.SkyAmbient);
+        SetColor3(uGround, light.GroundAmbient);
+        SetFloat(uRim, light.RimStrength);
+        SetVec3(uCamPos, camera.Transform.Position);
+        SetColor3(uFogColor, camera.BackgroundColor);
+        Raylib.SetShaderValue(lit, uFog, new Vector2(light.FogStart, light.FogEnd), ShaderUniformDataType.Vec2);
+        SetFloat(uShadowOn, shadows ? 1f : 0f);
+        SetFloat(uShadowTexel, 1f / shadow.Size);
+        litMaterial.Maps[1].Texture = shadows ? shadow.DepthTexture : default;
+
+        Rlgl.DisableColorBlend();
+        foreach (var item in opaque) DrawLit(item);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+
+        if (transparent.Count > 0 || effects.Count > 0)
+        {
+            transparent.Sort(backToFront);
+            Rlgl.DisableDepthMask();
+            foreach (var item in transparent) DrawLit(item);
+            if (effects.Count > 0)
+            {
+                Rlgl.DisableBackfaceCulling();
+                var t = camera.Transform;
+                var mesh = particles.Build(effects, t.Right, t.Up);
+                if (mesh is { } m)
+                {
+                    SetMatrix(uModel, Matrix4x4.Identity);
+                    SetMatrix(uNormalMatrix, Matrix4x4.Identity);
+                    SetVec4(uColor, Vector4.One);
+                    SetVec4(uTexST, new Vector4(1, 1, 0, 0));
+                    SetFloat(uUnlit, 1f);
+                    litMaterial.Maps[0].Texture = particles.Texture;
+                    Raylib.DrawMesh(m, litMaterial, Matrix4x4.Identity);
+                    DrawCalls++; Triangles += m.TriangleCount;
+                }
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        litMaterial.Maps[0].Texture = default;
+        litMaterial.Maps[1].Texture = default;
+        meshes.EndFrame();
+        textures.EndFrame();
+    }
+
+    void DepthPass(Matrix4x4 lightViewProj, int width, int height)
+    {
+        shadow.Begin();
+        Rlgl.DisableBackfaceCulling(); // thin and open props cast shadows from either side
+        Raylib.SetShaderValueMatrix(depth, dLightViewProj, lightViewProj);
+        foreach (var item in opaque)
+        {
+            if (!item.CastShadows) continue;
+            Raylib.SetShaderValueMatrix(depth, dModel, item.Model);
+            foreach (var c in item.Chunks) Raylib.DrawMesh(c.Mesh, depthMaterial, Matrix4x4.Identity);
+        }
+        shadow.End(width, height);
+    }
+
+    void DrawLit(in DrawItem item)
+    {
+        var m = item.Material;
+        var color = m.Color;
+        // "_Diffuse" tints on top of "_Color" where a material carries it (the eyes' highlight does).
+        if (m.HasProperty("_Diffuse")) color *= m.GetColor("_Diffuse");
+        SetMatrix(uModel, item.Model);
+        Matrix4x4.Invert(item.Model, out var inv);
+        SetMatrix(uNormalMatrix, Matrix4x4.Transpose(inv));
+        SetVec4(uColor, color.ToVector4());
+        SetVec4(uTexST, new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y));
+        SetFloat(uUnlit, m.Unlit ? 1f : 0f);
+        litMaterial.Maps[0].Texture = textures.Get(m.MainTexture);
+        foreach (var c in item.Chunks)
+        {
+            Raylib.DrawMesh(c.Mesh, litMaterial, Matrix4x4.Identity);
+            DrawCalls++; Triangles += c.Mesh.TriangleCount;
+        }
+    }
+
+    void Collect(World world, Vector3 eye)
+    {
+        opaque.Clear(); transparent.Clear(); effects.Clear();
+        foreach (var scene in world.Scenes.AllScenes())
+            foreach (var root in scene.RootObjects) Visit(root, eye);
+    }
+
+    void Visit(SceneObject o, Vector3 eye)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        MeshRenderer? renderer = null;
+        MeshHolder? holder = null;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case MeshRenderer r when r.IsActiveAndEnabled: renderer = r; break;
+                case MeshHolder h: holder = h; break;
+                case ParticleEffect p when p.IsActiveAndEnabled && p.ParticleCount > 0: effects.Add(p); break;
+            }
+        }
+        if (renderer is not null && holder?.Mesh is { IsDestroyed: false, VertexCount: > 0 } mesh)
+            Add(renderer, mesh, o.Transform.LocalToWorldMatrix, eye);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, eye);
+    }
+
+    void Add(MeshRenderer r, Engine.Mesh mesh, Matrix4x4 model, Vector3 eye)
+    {
+        var entry = meshes.Get(mesh);
+        if (entry is null) return;
+        var mats = r.SharedMaterials;
+        float key = 0;
+        bool keyDone = false;
+        for (int s = 0; s < entry.SubMeshes.Length && s < mats.Length; s++)
+        {
+            var mat = mats[s];
+            if (mat is null || entry.SubMeshes[s].Length == 0) continue;
+            var item = new DrawItem { Chunks = entry.SubMeshes[s], Material = mat, Model = model, CastShadows = r.CastShadows, Order = r.SortingOrder };
+            if (mat.Blend == Engine.BlendMode.Transparent)
+            {
+                if (!keyDone) { key = Vector3.DistanceSquared(Vector3.Transform(mesh.Bounds.Center, model), eye); keyDone = true; }
+                item.SortKey = key;
+                transparent.Add(item);
+            }
+            else opaque.Add(item);
+        }
+    }
+
+    void SetMatrix(int loc, Matrix4x4 m) { if (loc >= 0) Raylib.SetShaderValueMatrix(lit, loc, m); }
+    void SetFloat(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(lit, loc, v, ShaderUniformDataType.Float); }
+    void SetVec3(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(lit, loc, v, ShaderUniformDataType.Vec3); }
+    void SetVec4(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(lit, loc, v, ShaderUniformDataType.Vec4); }
+    void SetColor3(int loc, EColor c) => SetVec3(loc, new Vector3(c.R, c.G, c.B));
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        particles.Dispose();
+        shadow.Dispose();
+        // The materials' shaders are unloaded here; their default textures belong to raylib.
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(depth);
+    }
+}

@@ -1,0 +1,109 @@
+namespace Wormline.Desktop.Rendering;
+
+/// <summary>GLSL sources of our own. Matrices arrive in System.Numerics layout (row vectors), so the shaders
+/// multiply a row vector by the matrix: <c>v * M</c>.</summary>
+static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 uModel;
+        uniform mat4 uNormalMatrix;
+        uniform mat4 uViewProj;
+        uniform mat4 uLightViewProj;
+        uniform vec4 uTexST;
+        out vec3 vWorld;
+        out vec3 vNormal;
+        out vec2 vUv;
+        out vec4 vColor;
+        out vec4 vLight;
+        void main()
+        {
+            vec4 world = vec4(vertexPosition, 1.0) * uModel;
+            vWorld = world.xyz;
+            vNormal = (vec4(vertexNormal, 0.0) * uNormalMatrix).xyz;
+            // Main texture scale and offset, as the material sets them.
+            vUv = vertexTexCoord * uTexST.xy + uTexST.zw;
+            vColor = vertexColor;
+            vLight = world * uLightViewProj;
+            gl_Position = world * uViewProj;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 vWorld;
+        in vec3 vNormal;
+        in vec2 vUv;
+        in vec4 vColor;
+        in vec4 vLight;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform vec4 uColor;
+        uniform float uUnlit;
+        uniform vec3 uToSun;
+        uniform vec3 uSunColor;
+        uniform vec3 uSky;
+        uniform vec3 uGround;
+        uniform float uRim;
+        uniform vec3 uCamPos;
+        uniform vec3 uFogColor;
+        uniform vec2 uFog;
+        uniform float uShadowOn;
+        uniform float uShadowTexel;
+        out vec4 finalColor;
+
+        float sunVisibility(vec3 n)
+        {
+            if (uShadowOn < 0.5) return 1.0;
+            vec3 p = vLight.xyz / vLight.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float slope = 1.0 - clamp(dot(n, uToSun), 0.0, 1.0);
+            float bias = uShadowTexel * (1.5 + 3.0 * slope);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                {
+                    float d = texture(texture1, p.xy + vec2(x, y) * uShadowTexel).r;
+                    lit += (p.z - bias > d) ? 0.0 : 1.0;
+                }
+            return lit / 9.0;
+        }
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, vUv) * uColor * vColor;
+            vec3 rgb = albedo.rgb;
+            if (uUnlit < 0.5)
+            {
+                vec3 n = normalize(vNormal);
+                if (!gl_FrontFacing) n = -n;
+                vec3 v = normalize(uCamPos - vWorld);
+                float ndl = max(dot(n, uToSun), 0.0);
+                vec3 ambient = mix(uGround, uSky, n.y * 0.5 + 0.5);
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * uRim;
+                rgb = albedo.rgb * (ambient + uSunColor * ndl * sunVisibility(n)) + uSky * rim;
+            }
+            float dist = length(uCamPos - vWorld);
+            float fog = clamp((dist - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(rgb, uFogColor, fog), albedo.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 uModel;
+        uniform mat4 uLightViewProj;
+        void main() { gl_Position = vec4(vertexPosition, 1.0) * uModel * uLightViewProj; }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+}

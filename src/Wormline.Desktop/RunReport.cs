@@ -1,0 +1,78 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Wormline.Engine;
+
+namespace Wormline.Desktop;
+
+/// <summary>Writes the JSON summary of a run. Everything but the "timing" section depends only on the frames run,
+/// so two headless runs with the same flags write the same bytes up to that section.</summary>
+public static class RunReport
+{
+    public const int MaxListedErrors = 50;
+
+    public static void Write(string path, World world, HostOptions options, LogCapture? log, FrameStats stats)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", world.Time.FrameCount);
+            w.WriteNumber("time", Math.Round(world.Time.TimeAsDouble, 6));
+            w.WriteNumber("realTime", Math.Round(world.Time.UnscaledTimeAsDouble, 6));
+            w.WriteNumber("seed", options.Seed);
+            w.WriteBoolean("headless", options.Headless);
+            if (options.EffectiveFixedDt is { } dt) w.WriteNumber("fixedDt", dt); else w.WriteNull("fixedDt");
+            w.WriteString("scene", world.Scenes.ActiveScene.Name);
+            w.WriteStartArray("scenes");
+            foreach (var s in world.Scenes.LoadedScenes) w.WriteStringValue(s.Name);
+            w.WriteEndArray();
+            if (log is not null)
+            {
+                w.WriteStartObject("log");
+                w.WriteNumber("lines", log.Lines.Count);
+                w.WriteNumber("warnings", log.Lines.Count(l => l.Level == LogLevel.Warning));
+                var errors = log.Errors.ToList();
+                w.WriteNumber("errors", errors.Count);
+                w.WriteStartArray("firstErrors");
+                foreach (var e in errors.Take(MaxListedErrors)) w.WriteStringValue(e);
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }
+            var reserved = new HashSet<string> { "frames", "time", "realTime", "seed", "headless", "fixedDt", "scene", "scenes", "log", "timing" };
+            foreach (var (name, provider) in ReportSections.Of(world).Entries)
+            {
+                if (!reserved.Add(name)) { Log.Warning($"Report section '{name}' clashes with a built-in or earlier section and is left out"); continue; }
+                w.WritePropertyName(name);
+                try
+                {
+                    var value = provider();
+                    if (value is null) w.WriteNullValue();
+                    else JsonSerializer.Serialize(w, value, value.GetType());
+                }
+                catch (Exception e)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("error", e.GetType().Name + ": " + e.Message);
+                    w.WriteEndObject();
+                }
+            }
+            // Wall-clock figures last: they differ between otherwise identical runs.
+            w.WriteStartObject("timing");
+            w.WriteNumber("samples", stats.Count);
+            Percentiles(w, "updateMs", stats.Update);
+            Percentiles(w, "drawMs", stats.Draw);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        File.WriteAllBytes(path, stream.ToArray());
+    }
+
+    static void Percentiles(Utf8JsonWriter w, string name, IReadOnlyList<double> samples)
+    {
+        w.WriteStartObject(name);
+        foreach (var p in new[] { 50, 90, 95, 99 }) w.WriteNumber("p" + p, Math.Round(FrameStats.Percentile(samples, p), 4));
+        w.WriteNumber("max", Math.Round(samples.Count > 0 ? samples.Max() : 0, 4));
+        w.WriteNumber("mean", Math.Round(samples.Count > 0 ? samples.Average() : 0, 4));
+        w.WriteEndObject();
+    }
+}
