@@ -66,14 +66,16 @@ public sealed class DesktopWindow : IDisposable
         Program.ApplySafeArea(world, options, w, h);
     }
 
-    /// <summary>Runs frames until the window is closed or the frame count is reached.</summary>
-    public void Run(FrameStats stats)
+    /// <summary>Runs frames until the window is closed or the frame count is reached;
+    /// <paramref name="beforeFrame"/> (for tools and tests) is called with the frame index before each frame.</summary>
+    public void Run(FrameStats stats, Action<int>? beforeFrame = null)
     {
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
         long next = last;
         for (int frame = 0; options.Frames is not { } n || frame < n; frame++)
         {
+            beforeFrame?.Invoke(frame);
             bool closing = Raylib.WindowShouldClose();
             bool lastFrame = closing || (options.Frames is { } m && frame == m - 1);
             if (Raylib.IsWindowResized()) SyncScreen();
