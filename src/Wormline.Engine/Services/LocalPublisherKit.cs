@@ -11,6 +11,8 @@ public sealed class LocalKitOptions
     public float InitializationTime { get; set; } = 0.5f;
     /// <summary>The remote configuration to deliver when ready; a missing file keeps the defaults.</summary>
     public string? RemoteConfigPath { get; set; }
+    /// <summary>The file was named by the user, so its absence is reported (a default path may simply not exist).</summary>
+    public bool RemoteConfigNamedByUser { get; set; }
     /// <summary>Where level events are appended as JSON lines; null keeps them in memory only.</summary>
     public string? AnalyticsPath { get; set; }
     /// <summary>Offer stand-in adverts (shown by a presenter the host sets, or closed at once with success).</summary>
@@ -78,7 +80,12 @@ public sealed class LocalPublisherKit : IPublisherKit, IFrameSystem
     void ApplyRemoteConfig()
     {
         var path = options.RemoteConfigPath;
-        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return;
+        if (string.IsNullOrEmpty(path)) return;
+        if (!File.Exists(path))
+        {
+            if (options.RemoteConfigNamedByUser) Report(path, "does not exist");
+            return;
+        }
         string text;
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,4 +1,7 @@
+using Core;
+using Game.Platform;
 using Wormline.Engine;
+using Wormline.Engine.Services;
 
 namespace Wormline.Game.Content;
 
@@ -18,14 +21,41 @@ public sealed class GameSetupOptions
     public int Seed { get; set; }
     /// <summary>Folder holding levels/ and fonts/; found next to the program or in the source tree when empty.</summary>
     public string AssetsDir { get; set; } = "";
+    /// <summary>Seconds of real time the local publisher kit takes to become ready.</summary>
+    public float KitInitializationTime { get; set; } = 0.5f;
 }
 
 /// <summary>Installs the game into a world: its services, its scenes, and the first scene.</summary>
 public static class GameSetup
 {
+    public const string RemoteConfigFileName = "remote-config.json";
+    public const string AnalyticsFileName = "analytics.jsonl";
+
     public static void Install(World world, GameSetupOptions options)
     {
+        world.MakeCurrent();
+        // A second game in one process (tests, the level lab) starts from a clean framework.
+        CoreStatics.ResetAll();
         world.Services[typeof(GameSetupOptions)] = options;
-        // Scenes and services are registered here by the game's subsystems as they land.
+
+        string dataDir = DataFolder.Resolve(string.IsNullOrWhiteSpace(options.DataDir) ? null : options.DataDir);
+        options.DataDir = dataDir;
+        Prefs.InstallFile(world, dataDir);
+        if (!string.IsNullOrWhiteSpace(options.AssetsDir)) AssetPaths.AssetsDir = options.AssetsDir;
+
+        var kit = new LocalPublisherKit(world, new LocalKitOptions
+        {
+            InitializationTime = options.KitInitializationTime,
+            RemoteConfigPath = options.RemoteConfigPath ?? Path.Combine(dataDir, RemoteConfigFileName),
+            RemoteConfigNamedByUser = options.RemoteConfigPath is not null,
+            AnalyticsPath = Path.Combine(dataDir, AnalyticsFileName),
+            AdsDemo = options.AdsDemo,
+        });
+        GamePlatform.Install(world, kit, new LocalHaptics(world));
+
+        world.Scenes.Register(LoaderScene.Name, LoaderScene.Build);
+        world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
+
+        if (string.IsNullOrEmpty(options.StartLevel)) world.Scenes.LoadSceneNow(LoaderScene.Name);
     }
 }

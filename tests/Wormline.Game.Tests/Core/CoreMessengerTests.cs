@@ -4,7 +4,7 @@ using Wormline.Engine;
 
 namespace Wormline.Game.Tests.Core;
 
-class PingMessage : IMessage { public int N; }
+class PingMessage : IMessage { }
 class DerivedPing : PingMessage { }
 
 class Listener(string name, List<string> journal) : IMessageListener<PingMessage>, IMessageListener<LevelFailedMessage>
