@@ -6,7 +6,8 @@ public enum UiDrawKind { Image, Text }
 
 /// <summary>One widget to draw, in screen pixels with the origin at the bottom-left (flip y for a top-left renderer).
 /// <see cref="Rect"/> is where the widget lies before rotation; the renderer turns it by <see cref="Rotation"/>
-/// degrees counter-clockwise about <see cref="Pivot"/> (both zero-cost when <see cref="Rotation"/> is 0).
+/// degrees counter-clockwise as seen on screen about <see cref="Pivot"/> (a y-down renderer such as raylib passes
+/// −<see cref="Rotation"/>; see <see cref="TopLeftRect"/> and <see cref="TopLeftPivot"/>).
 /// <see cref="Color"/> is final: own colour × button tint, with alpha multiplied by the canvas groups above
 /// (<see cref="GroupAlpha"/>). Items with alpha 0 are listed too; a renderer may skip them.</summary>
 public struct UiDrawItem
@@ -42,6 +43,12 @@ public struct UiDrawItem
     public bool Bold;
     public bool WordWrap;
     public float LineSpacing;
+
+    /// <summary><see cref="Rect"/> with the origin at the top-left of a screen <paramref name="screenHeight"/> pixels high.</summary>
+    public readonly Rect TopLeftRect(float screenHeight) => new(Rect.X, screenHeight - Rect.Y - Rect.Height, Rect.Width, Rect.Height);
+
+    /// <summary><see cref="Pivot"/> with the origin at the top-left.</summary>
+    public readonly Vector2 TopLeftPivot(float screenHeight) => new(Pivot.X, screenHeight - Pivot.Y);
 }
 
 /// <summary>Builds the list of widgets to draw this frame, for the renderer.</summary>
