@@ -563,3 +563,47 @@ public class UiTweenTests : IDisposable
         Assert.False(screen.ActiveSelf);
     }
 }
+
+public class PressAnimationTests : IDisposable
+{
+    readonly HeadlessHost host = new(frameTime: 0.02f);
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void QuickTapCompletesThePressThenReleasesFromThePressedScale()
+    {
+        var button = new SceneObject("button").Transform;
+        Tween? running = null;
+        void Press() { running?.Complete(); running = button.TweenScale(0.9f, 0.08f); }
+        void Release() { running?.Complete(); running = button.TweenScale(1f, 0.15f).SetEase(Ease.Linear); }
+
+        Press();
+        host.Step();
+        Release();
+        Assert.Equal(new Vector3(0.9f), button.LocalScale);
+        var release = (Tweener<Vector3>)running!;
+        host.Step();
+        Assert.Equal(new Vector3(0.9f), release.StartValue);
+        host.RunFor(0.14f);
+        Assert.Equal(Vector3.One, button.LocalScale);
+    }
+
+    [Fact]
+    public void PressAndLiftInOneFrameLetsTheReleaseSequenceWin()
+    {
+        var hand = new SceneObject("hand").Transform;
+        Sequence? running = null;
+        void Play(float scale, float angle)
+        {
+            running?.Kill();
+            running = Tweens.Sequence()
+                .Join(hand.TweenScale(scale, 0.1f))
+                .Join(hand.TweenLocalRotation(new Vector3(0, 0, angle), 0.1f));
+        }
+        Play(1f, 20);
+        Play(1.3f, -10);
+        host.RunFor(0.1f);
+        Assert.Equal(new Vector3(1.3f), hand.LocalScale);
+        Assert.Equal(350f, hand.LocalEulerAngles.Z, 3);
+    }
+}
