@@ -3,14 +3,16 @@ using Raylib_cs;
 
 namespace Wormline.Desktop.Rendering;
 
-/// <summary>The bundled rounded font, rasterised at the pixel sizes in use (rounded up to a step) so text stays
-/// crisp at every window size. Without the file, raylib's built-in font is used and one warning is written.</summary>
+/// <summary>The bundled rounded font (regular and bold faces), rasterised at the pixel sizes in use (rounded up
+/// to a step) so text stays crisp at every window size. Without the files, raylib's built-in font is used and
+/// one warning is written.</summary>
 sealed unsafe class FontBank : IDisposable
 {
-    public const string FileName = "Comfortaa-Bold.ttf";
+    public const string BoldFile = "Comfortaa-Bold.ttf";
+    public const string RegularFile = "Comfortaa-Regular.ttf";
     const int Step = 4, MaxCached = 24;
 
-    readonly string? path;
+    readonly string? boldPath, regularPath;
     readonly Dictionary<int, Font> fonts = new();
     readonly Queue<int> order = new();
     readonly int[] codepoints;
@@ -18,13 +20,18 @@ sealed unsafe class FontBank : IDisposable
 
     public FontBank(string? assetsDir)
     {
-        var p = assetsDir is null ? null : Path.Combine(assetsDir, "fonts", FileName);
+        var p = assetsDir is null ? null : Path.Combine(assetsDir, "fonts", BoldFile);
         if (p is null || !File.Exists(p))
         {
-            Wormline.Engine.Log.Warning($"Font {p ?? Path.Combine("assets", "fonts", FileName)} not found; using raylib's built-in font");
+            Wormline.Engine.Log.Warning($"Font {p ?? Path.Combine("assets", "fonts", BoldFile)} not found; using raylib's built-in font");
             UsingBuiltIn = true;
         }
-        else path = p;
+        else
+        {
+            boldPath = p;
+            var r = Path.Combine(assetsDir!, "fonts", RegularFile);
+            regularPath = File.Exists(r) ? r : p;
+        }
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         for (int c = 160; c < 256; c++) cps.Add(c);
@@ -33,34 +40,35 @@ sealed unsafe class FontBank : IDisposable
     }
 
     /// <summary>The font to draw text of <paramref name="pixelSize"/> pixels with, and the size it was made at.</summary>
-    public Font Get(float pixelSize)
+    public Font Get(float pixelSize, bool bold = true)
     {
         if (UsingBuiltIn) return Raylib.GetFontDefault();
         int size = Math.Clamp((int)MathF.Ceiling(pixelSize / Step) * Step, 8, 256);
-        if (fonts.TryGetValue(size, out var f)) return f;
+        int key = bold ? size : -size;
+        if (fonts.TryGetValue(key, out var f)) return f;
         fixed (int* cp = codepoints)
         {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(path! + "\0");
+            var bytes = System.Text.Encoding.UTF8.GetBytes((bold ? boldPath : regularPath)! + "\0");
             fixed (byte* b = bytes) f = Raylib.LoadFontEx((sbyte*)b, size, cp, codepoints.Length);
         }
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        fonts[size] = f;
-        order.Enqueue(size);
+        fonts[key] = f;
+        order.Enqueue(key);
         if (order.Count > MaxCached) { int old = order.Dequeue(); Raylib.UnloadFont(fonts[old]); fonts.Remove(old); }
         return f;
     }
 
     public static float Spacing(float size) => size * 0.02f;
 
-    public Vector2 Measure(string text, float size)
+    public Vector2 Measure(string text, float size, bool bold = true)
     {
-        var f = Get(size);
+        var f = Get(size, bold);
         return Raylib.MeasureTextEx(f, text, size, Spacing(size));
     }
 
-    public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color)
+    public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color, bool bold = true)
     {
-        var f = Get(size);
+        var f = Get(size, bold);
         Raylib.DrawTextEx(f, text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, Spacing(size), color);
     }
 

@@ -13,6 +13,7 @@ sealed class FrameRenderer : IFrameSystem, IDisposable
     readonly TextureCache textures = new();
     readonly SceneRenderer scene;
     readonly FontBank fonts;
+    readonly UiRenderer ui = new();
 
     public long LastDrawTicks { get; private set; }
     public bool Drawing { get; private set; }
@@ -36,13 +37,12 @@ sealed class FrameRenderer : IFrameSystem, IDisposable
         Raylib.ClearBackground(Convert.ToRaylib(cam?.BackgroundColor ?? EmptySky));
         if (cam is not null) scene.Draw(world, cam, w, h);
         Rlgl.DrawRenderBatchActive();
-        UiDrawing?.Invoke(world, this);
+        ui.Draw(world, this);
         GuiDrawer.Draw(world.GuiCommands, fonts);
         LastDrawTicks = Stopwatch.GetTimestamp() - t0;
     }
 
-    /// <summary>Draws the UI canvas between the 3D view and the immediate GUI.</summary>
-    public Action<World, FrameRenderer>? UiDrawing { get; set; }
+    public UiRenderer Ui => ui;
 
     /// <summary>Swaps the frame to the screen; returns the ticks spent.</summary>
     public long EndFrame()

@@ -1,26 +1,48 @@
 using System.Numerics;
-using Raylib_cs;
 using Wormline.Engine;
 
 namespace Wormline.Desktop.Rendering;
 
-/// <summary>Places text inside a rectangle (screen pixels, origin top-left) by a nine-way alignment.</summary>
+/// <summary>Places text inside a rectangle (screen pixels, origin top-left) by a nine-way alignment,
+/// breaking lines at '\n' and, with word wrap, at spaces to fit the width.</summary>
 static class TextLayout
 {
-    public static void Draw(FontBank fonts, string text, float x, float y, float w, float h, float size, TextAnchor align, Raylib_cs.Color color)
+    [ThreadStatic] static List<string>? lines;
+
+    public static void Draw(FontBank fonts, string text, float x, float y, float w, float h, float size, TextAnchor align,
+        Raylib_cs.Color color, bool bold = true, bool wrap = false, float lineSpacing = 1f)
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
-        var lines = text.Split('\n');
-        float lineH = size * 1.15f;
-        float total = lineH * (lines.Length - 1) + size;
+        var list = lines ??= new List<string>();
+        list.Clear();
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.TrimEnd('\r');
+            if (!wrap || w <= 0 || fonts.Measure(line, size, bold).X <= w) { list.Add(line); continue; }
+            Wrap(fonts, line, size, bold, w, list);
+        }
+        float lineH = size * 1.15f * MathF.Max(0.1f, lineSpacing);
+        float total = lineH * (list.Count - 1) + size;
         int col = (int)align % 3, row = (int)align / 3;
         float top = row switch { 0 => y, 1 => y + (h - total) / 2f, _ => y + h - total };
-        for (int i = 0; i < lines.Length; i++)
+        for (int i = 0; i < list.Count; i++)
         {
-            var line = lines[i].TrimEnd('\r');
-            float lw = fonts.Measure(line, size).X;
+            float lw = fonts.Measure(list[i], size, bold).X;
             float left = col switch { 0 => x, 1 => x + (w - lw) / 2f, _ => x + w - lw };
-            fonts.Draw(line, new Vector2(left, top + i * lineH), size, color);
+            fonts.Draw(list[i], new Vector2(left, top + i * lineH), size, color, bold);
         }
+    }
+
+    static void Wrap(FontBank fonts, string line, float size, bool bold, float width, List<string> into)
+    {
+        var words = line.Split(' ');
+        var current = "";
+        foreach (var word in words)
+        {
+            var candidate = current.Length == 0 ? word : current + " " + word;
+            if (current.Length > 0 && fonts.Measure(candidate, size, bold).X > width) { into.Add(current); current = word; }
+            else current = candidate;
+        }
+        into.Add(current);
     }
 }

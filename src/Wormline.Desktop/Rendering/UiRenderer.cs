@@ -1,0 +1,84 @@
+using System.Numerics;
+using Raylib_cs;
+using Wormline.Engine;
+
+namespace Wormline.Desktop.Rendering;
+
+/// <summary>Draws the engine's widget draw list over the 3D view: solid, rounded, elliptic and pill shapes,
+/// sprites, radial fills and text labels, rotated about their pivots. Canvas-group alpha is already in each item's colour.</summary>
+sealed class UiRenderer
+{
+    readonly List<UiDrawItem> items = new(256);
+
+    public int LastItemCount { get; private set; }
+
+    public void Draw(World world, FrameRenderer frame)
+    {
+        UiDrawList.Build(world, items);
+        LastItemCount = items.Count;
+        float screenH = Raylib.GetRenderHeight();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Color.A <= 0.002f || it.Rect.Width <= 0 && it.Kind == UiDrawKind.Image) continue;
+            // The draw list is bottom-left based; raylib draws from the top-left.
+            var r = new Rectangle(it.Rect.X, screenH - it.Rect.Y - it.Rect.Height, it.Rect.Width, it.Rect.Height);
+            bool rotated = it.Rotation != 0;
+            if (rotated)
+            {
+                Rlgl.PushMatrix();
+                float px = it.Pivot.X, py = screenH - it.Pivot.Y;
+                Rlgl.Translatef(px, py, 0);
+                Rlgl.Rotatef(-it.Rotation, 0, 0, 1); // counter-clockwise on screen
+                Rlgl.Translatef(-px, -py, 0);
+            }
+            var color = Convert.ToRaylib(it.Color);
+            if (it.Kind == UiDrawKind.Text)
+                TextLayout.Draw(frame.Fonts, it.Text ?? "", r.X, r.Y, r.Width, r.Height, it.FontSize, it.Alignment, color, it.Bold, it.WordWrap, it.LineSpacing);
+            else DrawImage(it, r, color, frame.Textures);
+            if (rotated) Rlgl.PopMatrix();
+        }
+    }
+
+    static void DrawImage(in UiDrawItem it, Rectangle r, Raylib_cs.Color color, TextureCache textures)
+    {
+        if (it.RadialFill < 1f)
+        {
+            if (it.RadialFill <= 0f) return;
+            // Clockwise from the top; raylib's angles turn clockwise on screen from +x.
+            var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            float radius = MathF.Min(r.Width, r.Height) / 2;
+            Raylib.DrawCircleSector(c, radius, -90f, -90f + 360f * it.RadialFill, Math.Max(12, (int)(48 * it.RadialFill)), color);
+            return;
+        }
+        if (it.Sprite is { } sprite)
+        {
+            var tex = textures.Get(sprite.Texture);
+            var reg = sprite.Region;
+            float sx = reg.X + it.Uv.X * reg.Width, sy = reg.Y + it.Uv.Y * reg.Height;
+            float sw = it.Uv.Width * reg.Width, sh = it.Uv.Height * reg.Height;
+            // Texture rows are stored bottom row first; a negative source height turns the sprite upright.
+            Raylib.DrawTexturePro(tex, new Rectangle(sx, sy, sw, -sh), r, Vector2.Zero, 0, color);
+            return;
+        }
+        switch (it.Shape)
+        {
+            case ImageShape.Ellipse:
+                Raylib.DrawEllipse((int)MathF.Round(r.X + r.Width / 2), (int)MathF.Round(r.Y + r.Height / 2), r.Width / 2, r.Height / 2, color);
+                break;
+            case ImageShape.RoundedRectangle:
+            case ImageShape.Pill:
+                {
+                    float shortSide = MathF.Min(r.Width, r.Height);
+                    float radius = MathF.Min(it.CornerRadius, shortSide / 2);
+                    if (radius < 0.5f || shortSide <= 0) { Raylib.DrawRectangleRec(r, color); break; }
+                    int segments = Math.Clamp((int)(radius / 2), 6, 32);
+                    Raylib.DrawRectangleRounded(r, 2f * radius / shortSide, segments, color);
+                    break;
+                }
+            default:
+                Raylib.DrawRectangleRec(r, color);
+                break;
+        }
+    }
+}
