@@ -1,0 +1,308 @@
+using System.Numerics;
+using Wormline.Engine;
+using Wormline.Engine.Tweening;
+
+namespace Wormline.Game.WormVisuals;
+
+/// <summary>Draws the worm: bends a working copy of the straight source mesh along the rope's smoothed curve on
+/// every new curve, holding the head end at a steady size, thinning the body as it stretches and swelling a bulge
+/// where candy travels. Once the rope has split, it hides the whole worm and bends the two part meshes instead.</summary>
+public sealed partial class RopeMeshRenderer : Behaviour
+{
+    [NonSerialized] Mesh? mesh;
+    public Axis axis = Axis.Z;
+    public float volumeScaling;
+    public bool stretchWithRope = true;
+    public bool spanEntireLength = true;
+    public int instances = 1;
+    public float instanceSpacing = 1.0f;
+    public float headConstantLenght = 0.3f;
+    public float headConstantWidth = 0.3f;
+    public float headMaximumScale = 1.1f;
+    public float offset;
+    public Vector3 scale = Vector3.One;
+    public float scaleModifiCator = 1.0f;
+    [NonSerialized] float meshSizeAlongAxis = 1.0f;
+    [NonSerialized] Vector3[] inputVertices = Array.Empty<Vector3>();
+    [NonSerialized] Vector3[] inputNormals = Array.Empty<Vector3>();
+    [NonSerialized] Vector4[] inputTangents = Array.Empty<Vector4>();
+    [NonSerialized] Vector3[] vertices = Array.Empty<Vector3>();
+    [NonSerialized] Vector3[] normals = Array.Empty<Vector3>();
+    [NonSerialized] Vector4[] tangents = Array.Empty<Vector4>();
+    [NonSerialized] int[] orderedVertices = Array.Empty<int>();
+    [NonSerialized] float _eatedCandy = -1f;
+    [NonSerialized] float _eatedCandySize;
+    [NonSerialized] Tween? _eatedCandyTween;
+    [NonSerialized] MeshRendererChunkPart _meshRendererChunkPart = new();
+    public List<MeshHolder> _meshFiltersChunks = new();
+    [NonSerialized] float _tearValue = 1.2f;
+    [NonSerialized] float _tearSize;
+    [NonSerialized] public Transform? _tearEffect;
+    [NonSerialized] Mesh? deformedMesh;
+
+    /// <summary>The straight mesh to bend; setting it prepares the working arrays.</summary>
+    public Mesh? SourceMesh { get => mesh; set { mesh = value; PreprocessInputMesh(); } }
+    public Axis SweepAxis { get => axis; set { axis = value; PreprocessInputMesh(); } }
+    public int Instances { get => instances; set { instances = value; PreprocessInputMesh(); } }
+    public float InstanceSpacing { get => instanceSpacing; set { instanceSpacing = value; PreprocessInputMesh(); } }
+
+    /// <summary>The mesh that is drawn.</summary>
+    public Mesh? DeformedMesh => deformedMesh;
+    public float MeshSizeAlongAxis => meshSizeAlongAxis;
+    public MeshRendererChunkPart ChunkParts => _meshRendererChunkPart;
+    /// <summary>Centre of the candy bulge in model units from the head end, and its strength (0 … 1).</summary>
+    public float EatedCandyPosition => _eatedCandy;
+    public float EatedCandySize => _eatedCandySize;
+    public Tween? EatedCandyTween => _eatedCandyTween;
+    /// <summary>Along-rope and cross-section scale of the part meshes after a tear.</summary>
+    public float TearValue => _tearValue;
+    public float TearSize => _tearSize;
+    /// <summary>True from the first update that found the rope in two or more pieces.</summary>
+    public bool IsTornMode { get; private set; }
+    /// <summary>How many curve updates bent the mesh (whole-worm or parts).</summary>
+    public int DeformCount { get; private set; }
+
+    // Length of the input along the axis: lo and hi of the sorted order.
+    float AxisSpan()
+    {
+        if (orderedVertices.Length == 0) return 0f;
+        int a = (int)axis;
+        return SweepMath.Get(inputVertices[orderedVertices[^1]], a) - SweepMath.Get(inputVertices[orderedVertices[0]], a);
+    }
+
+    public void PreprocessInputMesh()
+    {
+        if (deformedMesh is null)
+        {
+            deformedMesh = new Mesh { Name = "deformedMesh" };
+            deformedMesh.MarkDynamic();
+            var holder = GetComponent<MeshHolder>() ?? SceneObject.AddComponent<MeshHolder>();
+            holder.Mesh = deformedMesh;
+        }
+        deformedMesh.Clear();
+        if (mesh is null)
+        {
+            orderedVertices = Array.Empty<int>();
+            return;
+        }
+        instances = Math.Max(0, instances);
+        SweepMath.Prepare(mesh, (int)axis, instances, instanceSpacing, deformedMesh,
+            out inputVertices, out inputNormals, out inputTangents, out orderedVertices,
+            out vertices, out normals, out tangents, out meshSizeAlongAxis);
+    }
+
+    /// <summary>Bends the whole worm along <paramref name="curve"/> of polyline length <paramref name="chunkLength"/>
+    /// for a rope of rest length <paramref name="restLength"/>. Does nothing for a curve of fewer than two frames.</summary>
+    public void Deform<TCurve>(in TCurve curve, float chunkLength, float restLength) where TCurve : ICurveFrames
+    {
+        if (mesh is null || orderedVertices.Length == 0 || deformedMesh is null) return;
+        int A = (int)axis;
+        float lo = SweepMath.Get(inputVertices[orderedVertices[0]], A);
+        float hi = SweepMath.Get(inputVertices[orderedVertices[^1]], A);
+        float E = hi - lo;
+        int n = curve.Count;
+        if (n < 2) return;
+        // A rope without rest length or a flat mesh has no scale to give; keep the last shape rather than draw infinities.
+        if (!(restLength > 0f) || !(meshSizeAlongAxis > 0f) || !float.IsFinite(chunkLength)) return;
+
+        float S = stretchWithRope ? chunkLength / restLength : 1f;
+        float Q = Mathx.Clamp(1f + volumeScaling * (1f / MathF.Max(S, 0.01f) - 1f), 0.01f, 2f);
+        var W = scale;
+        if (spanEntireLength) SweepMath.Set(ref W, A, restLength / meshSizeAlongAxis);
+        float WA = SweepMath.Get(W, A);
+        float hMax = headMaximumScale;
+        float hCL = headConstantLenght, hCW = headConstantWidth;
+
+        int k = 0;
+        float g = Vector3.Distance(curve.Position(0), curve.Position(1));
+        SweepMath.Basis(curve, 0, A, out var b0, out var b1, out var b2);
+        var origin = curve.Position(0);
+        float p = 0f, L = 0f;
+        float headEnd = E * hCL - offset;
+        float rampEnd = E * (1f - hCL) - 2f * offset;
+        float headScale = Mathx.Clamp(WA, 0f, hMax), headStretch = Mathx.Clamp(S, 0f, hMax);
+        float widthStart = E * hCW;
+        float smc2 = scaleModifiCator * scaleModifiCator;
+        var ordered = orderedVertices;
+        var inV = inputVertices; var inN = inputNormals; var inT = inputTangents;
+
+        for (int o = 0; o < ordered.Length; o++)
+        {
+            int i = ordered[o];
+            var v = inV[i];
+            float vA = SweepMath.Get(v, A);
+            float value;
+            if (vA < headEnd)
+            {
+                value = headScale * (vA + offset);
+                L += headStretch * (value - p);
+            }
+            else
+            {
+                float t = SweepMath.Inverse(headEnd, rampEnd, vA);
+                float s, m;
+                if (WA < hMax) { s = WA; m = S; }
+                else { s = hMax + t * (WA - hMax); m = hMax + t * (S - hMax); }
+                value = MathF.Max(s * (vA + offset), p);
+                L += m * (value - p);
+            }
+
+            while (L > g && g > float.Epsilon)
+            {
+                L -= g;
+                k = Math.Min(k + 1, n - 1);
+                g = Vector3.Distance(curve.Position(k), curve.Position(Math.Min(k + 1, n - 1)));
+                SweepMath.Basis(curve, k, A, out b0, out b1, out b2);
+                origin = curve.Position(k);
+            }
+
+            float q = vA - lo;
+            float r = GetScaleModificator(q, E, widthStart, widthStart);
+            float a = 1f - (1f - r) * (1f - r) * (1f - r);
+            float w = SweepMath.Lerp(0.3f, 1f, 1f - smc2 * a * a * a);
+            float bulge = EatedCandy(q);
+
+            var c = v * W * (Q * w * bulge);
+            SweepMath.Set(ref c, A, L);
+            vertices[i] = origin + b0 * c.X + b1 * c.Y + b2 * c.Z;
+            var nn = inN[i];
+            normals[i] = b0 * nn.X + b1 * nn.Y + b2 * nn.Z;
+            var tt = inT[i];
+            var tr = b0 * tt.X + b1 * tt.Y + b2 * tt.Z;
+            tangents[i] = new Vector4(tr, tt.W);
+            p = value;
+        }
+        CommitMeshData();
+        DeformCount++;
+    }
+
+    public void CommitMeshData()
+    {
+        if (deformedMesh is null) return;
+        deformedMesh.Vertices = vertices;
+        deformedMesh.Normals = normals;
+        deformedMesh.Tangents = tangents;
+        deformedMesh.RecalculateBounds();
+    }
+
+    /// <summary>0 before <paramref name="startScaling"/>, rising linearly to 1 over <paramref name="lenghtScaling"/>,
+    /// 1 up to <paramref name="meshLenght"/>, then falling back to 0 over the next <paramref name="lenghtScaling"/>.</summary>
+    public float GetScaleModificator(float vertexPos, float meshLenght, float startScaling, float lenghtScaling)
+    {
+        float x = vertexPos;
+        if (x < startScaling) return 0f;
+        if (x > meshLenght + lenghtScaling) return 0f;
+        if (x > meshLenght) return (meshLenght + lenghtScaling - x) / lenghtScaling;
+        if (x >= startScaling + lenghtScaling) return 1f;
+        return (x - startScaling) / lenghtScaling;
+    }
+
+    /// <summary>Cross-section factor of the candy bulge at a place along the body: up to 1.5 at its centre,
+    /// back to 1 at a distance of <see cref="headConstantLenght"/>.</summary>
+    public float EatedCandy(float vertexPos)
+    {
+        float f = 1f - SweepMath.Inverse(headConstantLenght, 0f, MathF.Abs(vertexPos - _eatedCandy));
+        return 1f + _eatedCandySize * 0.5f * (1f - f * f * f);
+    }
+
+    /// <summary>Starts a bulge at the head end that runs down the body and fades; a new one replaces a running one.</summary>
+    public void CandyEated(float scaleModificator)
+    {
+        if (_eatedCandyTween is not null && _eatedCandyTween.IsActive) _eatedCandyTween.Kill();
+        float duration = Mathx.Clamp(2.5f * scaleModificator, 0f, 4f);
+        if (float.IsNaN(duration)) duration = 0f;
+        // The bulge starts at once (a zero-length animation would otherwise leave the old values for a frame).
+        SetCandyProgress(0f);
+        _eatedCandyTween = Tweens.Value(0f, 1f, duration, SetCandyProgress)
+            .SetTarget(this)
+            .OnComplete(() => _eatedCandy = -AxisSpan());
+    }
+
+    void SetCandyProgress(float x)
+    {
+        float E = AxisSpan();
+        _eatedCandy = SweepMath.Lerp(-headConstantLenght, E + headConstantLenght, x);
+        _eatedCandySize = SweepMath.Lerp(1f, 0f, x);
+    }
+
+    /// <summary>Pops the part meshes after a tear: drawn out and flat, then short and fat, then settled.</summary>
+    public void TweenTear()
+    {
+        Tweens.Value(2.0f, 0.3f, 0.3f, SetTearShrink)
+            .SetEase(Ease.InOutSine)
+            .SetTarget(this)
+            .OnComplete(() => Tweens.Value(0.3f, 1.0f, 0.3f, SetTearSettle).SetEase(Ease.OutSine).SetTarget(this));
+    }
+
+    internal void SetTearShrink(float x)
+    {
+        _tearValue = x;
+        _tearSize = SweepMath.Lerp(0f, 1.7f, SweepMath.Inverse(2.0f, 0.3f, x));
+    }
+
+    internal void SetTearSettle(float x)
+    {
+        _tearValue = x;
+        _tearSize = SweepMath.Lerp(1.7f, 1.0f, SweepMath.Inverse(0.3f, 1.0f, x));
+    }
+
+    public void SetUpMeshesParts(List<Mesh> meshes, List<float> offsets, Rope? rope)
+    {
+        _meshRendererChunkPart.UpdateChunksMesh(meshes, offsets, rope);
+        var parts = _meshRendererChunkPart._preprocessedMeshes;
+        for (int i = 0; i < _meshFiltersChunks.Count && i < parts.Count; i++)
+            if (_meshFiltersChunks[i] is { } holder) holder.Mesh = parts[i].deformedMesh;
+    }
+
+    /// <summary>Bends the part meshes along the first pieces of the torn rope and keeps the tear effect where the
+    /// head part ends.</summary>
+    public void UpdateParts<TCurve>(IReadOnlyList<TCurve> chunks, float totalLength, float restLength) where TCurve : ICurveFrames
+    {
+        IsTornMode = true;
+        var parts = _meshRendererChunkPart._preprocessedMeshes;
+        _meshRendererChunkPart.RerenderMeshes(chunks, totalLength, restLength, volumeScaling, scale, _tearValue, _tearSize);
+        foreach (var holder in _meshFiltersChunks)
+            if (holder?.GetComponent<MeshRenderer>() is { } r) r.Enabled = true;
+        if (parts.Count == 0 || chunks.Count == 0) return;
+
+        var chunk = chunks[0];
+        int n = chunk.Count;
+        if (n == 0) return;
+        float d = parts[0].MeshSizeAlongAxis;
+        int k = 0;
+        float g = Vector3.Distance(chunk.Position(0), chunk.Position(Math.Min(1, n - 1)));
+        while (d > g && g > float.Epsilon)
+        {
+            d -= g;
+            k = Math.Min(k + 1, n - 1);
+            g = Vector3.Distance(chunk.Position(k), chunk.Position(Math.Min(k + 1, n - 1)));
+        }
+        if (_tearEffect is not null)
+        {
+            var at = chunk.Position(k);
+            _tearEffect.Position = new Vector3(at.X, 0.2f, at.Z);
+        }
+        DeformCount++;
+    }
+
+    /// <summary>Switches the whole-worm mesh off once the rope is torn.</summary>
+    internal void HideWholeWorm()
+    {
+        if (GetComponent<MeshRenderer>() is { } r) r.Enabled = false;
+    }
+
+    protected override void OnEnable()
+    {
+        SubscribeToSmoother();
+        _meshRendererChunkPart = new MeshRendererChunkPart();
+        PreprocessInputMesh();
+    }
+
+    protected override void OnDisable()
+    {
+        UnsubscribeFromSmoother();
+        if (deformedMesh is not null) { deformedMesh.Destroy(); deformedMesh = null; }
+    }
+
+    protected override void OnDestroy() => _eatedCandyTween?.Kill();
+}
