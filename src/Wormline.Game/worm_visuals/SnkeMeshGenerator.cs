@@ -320,3 +320,6 @@ public sealed class SnkeMeshGenerator : Behaviour
         return m;
     }
 }
+
+/// <summary>The worm the generator builds for: its renderer and its rope.</summary>
+public readonly record struct WormBodyLink(RopeMeshRenderer Renderer, Rope? Rope);

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Wormline.Engine;
+
+namespace Wormline.Game.Content.Art;
+
+/// <summary>Plays the eye animator's parameters on the eye meshes: "BlendEyes" (0 … 1) narrows the eyes into a
+/// strained squint, the "Eat" trigger plays a short chomp (a squeeze, a little hop and a bounce back).
+/// It also carries the eye materials' "_Diffuse" (which the tear highlight tints) into their drawn colour.</summary>
+public sealed class WormEyeAnimation : Behaviour
+{
+    public const string BlendEyesParameter = "BlendEyes";
+    public const string EatParameter = "Eat";
+    public const string DiffuseProperty = "_Diffuse";
+    /// <summary>Length of the chomp, seconds.</summary>
+    public const float ChompDuration = 0.35f;
+
+    public Animator? _animator;
+    public List<Transform> _eyes = new();
+    public List<MeshRenderer> _eyeRenderers = new();
+
+    [NonSerialized] float chompTime = -1f;
+    [NonSerialized] Vector3[] restPositions = Array.Empty<Vector3>();
+    static readonly int BlendHash = Animator.StringToHash(BlendEyesParameter);
+    static readonly int EatHash = Animator.StringToHash(EatParameter);
+
+    /// <summary>Seconds into the running chomp, or −1 when none runs.</summary>
+    public float ChompTime => chompTime;
+
+    protected override void Start()
+    {
+        restPositions = new Vector3[_eyes.Count];
+        for (int i = 0; i < _eyes.Count; i++) restPositions[i] = _eyes[i]?.LocalPosition ?? Vector3.Zero;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_animator is null) return;
+        if (_animator.ConsumeTrigger(EatHash)) chompTime = 0f;
+        else if (chompTime >= 0f)
+        {
+            chompTime += Time.DeltaTime;
+            if (chompTime >= ChompDuration) chompTime = -1f;
+        }
+        float blend = Mathx.Clamp01(_animator.GetFloat(BlendHash));
+        var (squeeze, hop) = Chomp(chompTime);
+        for (int i = 0; i < _eyes.Count && i < restPositions.Length; i++)
+        {
+            var eye = _eyes[i];
+            if (eye is null) continue;
+            var pose = EyePose(blend, squeeze, eye.LocalPosition.X < 0 ? -1f : 1f);
+            eye.LocalScale = pose.scale;
+            eye.LocalRotation = pose.rotation;
+            eye.LocalPosition = restPositions[i] + new Vector3(0, hop - 0.03f * blend, 0);
+        }
+        SyncTint();
+    }
+
+    /// <summary>The eye's scale and tilt for a squint amount, a chomp squeeze (1 = none) and its side (−1 left, +1 right):
+    /// a squint flattens the eye to a third of its height, widens it a little and tilts it down towards the snout's middle.</summary>
+    public static (Vector3 scale, Quaternion rotation) EyePose(float blend, float squeeze, float side)
+    {
+        float height = Mathx.Lerp(1f, 0.32f, blend) * squeeze;
+        float width = Mathx.Lerp(1f, 1.15f, blend) * (2f - squeeze * 0.9f - 0.1f);
+        var rotation = Mathx.Euler(0, 0, -side * 16f * blend);
+        return (new Vector3(width, height, 1f), rotation);
+    }
+
+    /// <summary>The chomp at <paramref name="t"/> seconds: the eyes' height factor and a small upward hop.</summary>
+    public static (float squeeze, float hop) Chomp(float t)
+    {
+        if (t < 0f || t >= ChompDuration) return (1f, 0f);
+        float u = t / ChompDuration;
+        float squeeze = u < 0.45f
+            ? 1f - 0.6f * MathF.Sin(MathF.PI * u / 0.45f)
+            : 1f + 0.15f * MathF.Sin(MathF.PI * (u - 0.45f) / 0.55f);
+        float hop = 0.05f * MathF.Sin(MathF.PI * u);
+        return (squeeze, hop);
+    }
+
+    void SyncTint()
+    {
+        foreach (var r in _eyeRenderers)
+        {
+            if (r is null) continue;
+            foreach (var m in r.SharedMaterials)
+                if (m.ColorProperties.ContainsKey(DiffuseProperty) && m.Color != m.GetColor(DiffuseProperty))
+                    m.Color = m.GetColor(DiffuseProperty);
+        }
+    }
+}
