@@ -200,4 +200,26 @@ public class UiRoutingTests
         Assert.Equal(1, after);
         Assert.Contains(log.Errors, l => l.Contains("boom"));
     }
+
+    sealed class Hover : Behaviour, IPointerEnterHandler, IPointerExitHandler
+    {
+        [NonSerialized] public readonly List<string> Log = new();
+        public void OnPointerEnter(PointerEventData e) => Log.Add("enter " + Name);
+        public void OnPointerExit(PointerEventData e) => Log.Add("exit " + Name);
+    }
+
+    [Fact]
+    public void HoverEntersAndExitsAsThePointerMovesBetweenWidgets()
+    {
+        using var ui = new UiFixture();
+        var a = UiFixture.ImageAt("a", ui.Root, 200, 200, -200, 0);
+        var b = UiFixture.ImageAt("b", ui.Root, 200, 200, 200, 0);
+        var ha = a.SceneObject.AddComponent<Hover>();
+        var hb = b.SceneObject.AddComponent<Hover>();
+        UiFixture.ImageAt("a-icon", a.Transform, 50, 50); // moving onto a child stays inside a
+        void MoveTo(float x) { ui.Host.PointerMove(x, 480); ui.Host.Step(); }
+        MoveTo(100); MoveTo(120); MoveTo(270 - 150); MoveTo(440); MoveTo(10);
+        Assert.Equal(new[] { "enter a", "exit a" }, ha.Log);
+        Assert.Equal(new[] { "enter b", "exit b" }, hb.Log);
+    }
 }

@@ -204,6 +204,8 @@ public class UiWidgetTests
         var label = UiFixture.Rect("label", panel.Transform, 400, 200).SceneObject.AddComponent<TextLabel>();
         label.Text = "Level 1";
         label.FontSize = 40;
+        label.OutlineWidth = 4;
+        label.Alpha = 0.5f;
         var bar = UiFixture.ImageAt("bar", panel.Transform, 200, 20);
         bar.Type = ImageType.Filled;
         bar.FillAmount = 0.25f;
@@ -215,6 +217,8 @@ public class UiWidgetTests
         Assert.Equal(UiDrawKind.Text, items[1].Kind);
         Assert.Equal(30f, items[1].FontSize, 3);
         Assert.Equal("Level 1", items[1].Text);
+        Assert.Equal(3f, items[1].OutlineWidth, 3);
+        Assert.Equal(0.75f * 0.5f, items[1].OutlineColor.A, 3); // a fading label fades its outline
         Assert.Equal(150f * 0.25f, items[2].Rect.Width, 3);
         Assert.Equal(0.25f, items[2].Uv.Width, 3);
         Assert.Same(top, items[3].Canvas);

@@ -16,4 +16,7 @@ public sealed class TextLabel : Graphic
     public bool WordWrap { get; set; }
     /// <summary>Extra space between lines as a multiple of the font size (1 = normal).</summary>
     public float LineSpacing { get; set; } = 1f;
+    /// <summary>Outline width in reference units; 0 draws none. Keeps labels readable over a busy 3D scene.</summary>
+    public float OutlineWidth { get; set; }
+    public Color OutlineColor { get; set; } = new(0f, 0f, 0f, 0.75f);
 }

@@ -43,6 +43,9 @@ public struct UiDrawItem
     public bool Bold;
     public bool WordWrap;
     public float LineSpacing;
+    /// <summary>Outline width in pixels (0: none) and its colour, alpha already multiplied like <see cref="Color"/>.</summary>
+    public float OutlineWidth;
+    public Color OutlineColor;
 
     /// <summary><see cref="Rect"/> with the origin at the top-left of a screen <paramref name="screenHeight"/> pixels high.</summary>
     public readonly Rect TopLeftRect(float screenHeight) => new(Rect.X, screenHeight - Rect.Y - Rect.Height, Rect.Width, Rect.Height);
@@ -116,6 +119,13 @@ public static class UiDrawList
                 item.Bold = label.Bold;
                 item.WordWrap = label.WordWrap;
                 item.LineSpacing = label.LineSpacing;
+                if (label.OutlineWidth > 0)
+                {
+                    item.OutlineWidth = label.OutlineWidth * q.ScaleY;
+                    var oc = label.OutlineColor;
+                    oc.A *= color.A;
+                    item.OutlineColor = oc;
+                }
                 break;
             default:
                 return;
