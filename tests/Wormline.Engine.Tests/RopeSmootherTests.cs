@@ -1,0 +1,95 @@
+using System.Numerics;
+
+namespace Wormline.Engine.Tests;
+
+public class RopeSmootherTests
+{
+    static Vector3[] Arc(int points, float radius, float y)
+    {
+        var p = new Vector3[points];
+        for (int i = 0; i < points; i++)
+        {
+            float a = MathF.PI * i / (points - 1);
+            p[i] = new Vector3(radius * MathF.Cos(a), y, radius * MathF.Sin(a));
+        }
+        return p;
+    }
+
+    [Fact]
+    public void FramesAreOrthonormalFollowTheRopeAndDoNotTwist()
+    {
+        using var rig = new RopeRig(Arc(24, 1.5f, 0.1f), gravity: Vector3.Zero);
+        rig.Steps(1);
+        var chunk = Assert.Single(rig.Smoother.SmoothChunks);
+        Assert.Equal((rig.Rope.ParticleCount - 1) * rig.Smoother.Smoothing + 1, chunk.Count);
+        for (int k = 0; k < chunk.Count; k++)
+        {
+            var f = chunk[k];
+            Assert.Equal(1f, f.Tangent.Length(), 4);
+            Assert.Equal(1f, f.Normal.Length(), 4);
+            Assert.Equal(1f, f.Binormal.Length(), 4);
+            Assert.Equal(0f, Vector3.Dot(f.Tangent, f.Normal), 4);
+            Assert.True(Vector3.Distance(Vector3.Cross(f.Normal, f.Tangent), f.Binormal) < 1e-4f);
+            // A rope lying flat keeps its normal up all along: no twist.
+            Assert.True(f.Normal.Y > 0.999f, $"frame {k} normal {f.Normal}");
+            if (k + 1 < chunk.Count)
+            {
+                var along = Vector3.Normalize(chunk[k + 1].Position - f.Position);
+                Assert.True(Vector3.Dot(along, f.Tangent) > 0.95f, $"frame {k} tangent {f.Tangent} vs {along}");
+            }
+        }
+        // The frame rotation maps the mesh's axes onto (binormal, normal, tangent).
+        var mid = chunk[chunk.Count / 2];
+        Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitZ, mid.Rotation), mid.Tangent) < 1e-4f);
+        Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitY, mid.Rotation), mid.Normal) < 1e-4f);
+    }
+
+    [Fact]
+    public void ChunkLengthsMatchThePolylineAndTheRope()
+    {
+        using var rig = new RopeRig(Arc(24, 1.5f, 0.1f), gravity: Vector3.Zero);
+        rig.Steps(1);
+        var chunk = rig.Smoother.SmoothChunks[0];
+        float polyline = 0;
+        for (int k = 1; k < chunk.Count; k++) polyline += Vector3.Distance(chunk[k - 1].Position, chunk[k].Position);
+        Assert.Equal(polyline, rig.Smoother.SmoothLengths[0], 4);
+        Assert.Equal(polyline, rig.Smoother.SmoothLength, 4);
+        // The smooth curve is a little longer than the chord polyline through the particles, never much.
+        float ropeLength = rig.Rope.CalculateLength();
+        Assert.InRange(polyline, ropeLength, ropeLength * 1.02f);
+        // Frames pass through the particles.
+        for (int i = 0; i < rig.Rope.ParticleCount; i++)
+            Assert.True(Vector3.Distance(rig.P(i), chunk[i * rig.Smoother.Smoothing].Position) < 1e-5f);
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(30)]
+    public void ShortRopesStillGiveEnoughFramesForTheEyes(int particles)
+    {
+        using var rig = new RopeRig(RopeRig.Line(Vector3.Zero, new Vector3(0, 0, -(particles - 1) * 0.25f)), gravity: Vector3.Zero);
+        Assert.Equal(particles, rig.Rope.ParticleCount);
+        rig.Steps(1);
+        var chunk = rig.Smoother.SmoothChunks[0];
+        Assert.True(chunk.Count >= 26, $"{chunk.Count} frames");
+        var d = chunk[1].Position - chunk[25].Position;
+        Assert.True(d.Z > 0, "frame 1 is nearer the head than frame 25");
+    }
+
+    [Fact]
+    public void FramesAreInTheRopeObjectsLocalSpaceAndTheNotificationFollowsTheCollisionEvent()
+    {
+        using var rig = new RopeRig(RopeRig.Line(Vector3.Zero, new Vector3(0, 0, -2)), gravity: Vector3.Zero);
+        rig.WormObject.Transform.Position = new Vector3(5, 0, 0); // moved after the rope was laid out
+        var order = new List<string>();
+        Rope? notified = null;
+        rig.Solver.OnCollision += (_, _) => order.Add("collision");
+        rig.Smoother.OnCurveGenerated += r => { order.Add("curve"); notified = r; };
+        rig.Steps(2);
+        Assert.Equal(new[] { "collision", "curve", "collision", "curve" }, order);
+        Assert.Same(rig.Rope, notified);
+        var head = rig.Smoother.SmoothChunks[0][0].Position;
+        Assert.True(Vector3.Distance(rig.Head - new Vector3(5, 0, 0), head) < 1e-5f);
+    }
+}
