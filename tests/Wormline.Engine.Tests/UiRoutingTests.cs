@@ -222,4 +222,22 @@ public class UiRoutingTests
         Assert.Equal(new[] { "enter a", "exit a" }, ha.Log);
         Assert.Equal(new[] { "enter b", "exit b" }, hb.Log);
     }
+
+    [Fact]
+    public void APressOutlivesTheWidgetsItStartedOn()
+    {
+        using var ui = new UiFixture();
+        var (img, rec) = Target("doomed", ui.Root, 300, 300);
+        var (_, next) = Target("next", ui.Root, 300, 300, 0, -500);
+        using var log = Log.Capture();
+        ui.Host.PointerDown(270, 480); ui.Host.Step();
+        img.SceneObject.Destroy(); // as a scene reload would, between press and release
+        ui.Host.Step();
+        ui.Host.PointerMove(272, 482); ui.Host.Step();
+        ui.Host.PointerUp(); ui.Host.Step();
+        Assert.Equal(new[] { "down" }, rec.Events);
+        Assert.Empty(log.Errors);
+        ui.Click(270, 480 - 375);
+        Assert.Equal(1, next.Count("click"));
+    }
 }
