@@ -1,6 +1,7 @@
 using Core;
 using Core.Events;
 using Core.GameStates;
+using Game.Data;
 using Game.GameProcess;
 using Game.Platform;
 using Wormline.Engine;
@@ -46,6 +47,29 @@ public class CoreHeadlessStartTests
             host.World.Time.TimeScale = 0f;
             host.RunFor(0.6f);
             Assert.True(PublisherKitService.IsLoaded());
+        }
+        CoreStatics.ResetAll();
+    }
+
+    [Fact]
+    public void The_remote_configuration_in_the_data_folder_reaches_the_catalogue_and_progress_survives_a_restart()
+    {
+        using var data = new TempDir();
+        File.WriteAllText(data.File(GameSetup.RemoteConfigFileName), "{\"game_settings\": {\"levelsList\": \"Sandbox_A, Sandbox_B\", \"levelsLoopFrom\": 2}}");
+        using (var host = new HeadlessHost())
+        {
+            GameSetup.Install(host.World, new GameSetupOptions { DataDir = data.Path });
+            host.RunFor(2f);
+            var levels = GlobalManager.GetModule<DataModule>()!.GetLevelsData();
+            Assert.Equal(new[] { "Sandbox_A", "Sandbox_B" }, levels.Levels);
+            Assert.Equal("Sandbox_B", levels.GetLevelName(5));
+            levels.CurrentLevel = 3;
+        }
+        using (var host = new HeadlessHost())
+        {
+            GameSetup.Install(host.World, new GameSetupOptions { DataDir = data.Path });
+            host.RunFor(2f);
+            Assert.Equal(3, GlobalManager.GetModule<DataModule>()!.GetLevelsData().CurrentLevel);
         }
         CoreStatics.ResetAll();
     }
