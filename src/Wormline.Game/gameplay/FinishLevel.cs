@@ -1,0 +1,22 @@
+using Wormline.Engine;
+
+namespace Game.Gameplay;
+
+/// <summary>The finish zone: its position is the end of the progress bar, and touching it wins the level.</summary>
+public sealed class FinishLevel : Behaviour
+{
+    public ParticleEffect? _winParticle;
+
+    public static FinishLevel? Instance { get; private set; }
+
+    protected override void Awake() => Instance = this;
+
+    public void WinLevel()
+    {
+        if (_winParticle is not null && !_winParticle.IsPlaying) _winParticle.Play();
+        var worm = SnakeRunnerController.Instance;
+        if (worm is null) return;
+        worm.Win();
+        worm.isTeared = true;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Wormline.Engine;
+using Wormline.Engine.Rope;
+
+namespace Game.Gameplay;
+
+/// <summary>Turns the worm's contacts with level objects into game events: candy, checkpoints, saws, the finish.</summary>
+public sealed class GameController : Behaviour
+{
+    /// <summary>Contacts at this separation or more are near misses, not touches.</summary>
+    public const float ContactDistance = 0.025f;
+
+    [NonSerialized] RopeSolver? _solver;
+    [NonSerialized] SnakeRunnerController? _snake;
+    public ParticleEffect? _candyEffect;
+
+    // Reused between events so that a collision event allocates nothing.
+    [NonSerialized] readonly List<SceneObject> _eaten = new();
+
+    public RopeSolver? Solver => _solver;
+
+    public void Init(RopeSolver solver)
+    {
+        Time.TargetFrameRate = 60;
+        _snake = SnakeRunnerController.Instance;
+        solver.OnCollision += OnSolverCollision;
+        _solver = solver;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_solver is not null) _solver.OnCollision -= OnSolverCollision;
+    }
+
+    public void OnSolverCollision(RopeSolver solver, IReadOnlyList<Contact> contacts)
+    {
+        _eaten.Clear();
+        var snake = _snake;
+        for (int i = 0; i < contacts.Count; i++)
+        {
+            var contact = contacts[i];
+            if (!(contact.Distance < ContactDistance)) continue;
+            var collider = solver.Colliders.GetCollider(contact.ColliderIndex);
+            if (collider is null || !collider.IsAlive) continue;
+            var obj = collider.SceneObject;
+
+            var candy = obj.GetComponent<Candy>();
+            if (candy is not null)
+            {
+                if (candy.isEated || snake is null) continue;
+                if (Vector3.Distance(snake.HeadPosition, obj.Transform.LocalPosition) > 1f) continue;
+                if (snake.isTeared) break;
+                snake.AddLenght(candy.candyAddLength);
+                candy.isEated = true;
+                _eaten.Add(obj);
+                if (_candyEffect is not null)
+                {
+                    _candyEffect.Transform.Position = obj.Transform.Position;
+                    _candyEffect.Play();
+                }
+                continue;
+            }
+            var checkPoint = obj.GetComponent<CheckPoint>();
+            if (checkPoint is not null && !checkPoint._isActivated)
+            {
+                ToCheckPoint(checkPoint);
+                continue;
+            }
+            if (obj.GetComponent<SawObstacle>() is not null)
+            {
+                snake?.Tear();
+                continue;
+            }
+            obj.GetComponent<FinishLevel>()?.WinLevel();
+        }
+        for (int i = 0; i < _eaten.Count; i++) _eaten[i].Destroy();
+        _eaten.Clear();
+    }
+
+    public void ToCheckPoint(CheckPoint checkPoint)
+    {
+        checkPoint._isActivated = true;
+        _snake?.ToCheckPoint(checkPoint, checkPoint.StartPoint, checkPoint.EndPoint);
+    }
+}

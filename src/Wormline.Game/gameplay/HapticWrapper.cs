@@ -1,0 +1,17 @@
+using Wormline.Engine.Services;
+
+namespace Game.Gameplay;
+
+/// <summary>The game's gate to the vibration motor for impact pulses: silent while the player has vibration off.</summary>
+public static class HapticWrapper
+{
+    public static void TriggerLight() => Pulse(HapticType.LightImpact);
+    public static void TriggerMedium() => Pulse(HapticType.MediumImpact);
+    public static void TriggerHard() => Pulse(HapticType.HeavyImpact);
+
+    static void Pulse(HapticType type)
+    {
+        if (!UserPrefsModule.VibroEnabled) return;
+        Platform.Haptics?.Pulse(type);
+    }
+}

@@ -1,0 +1,14 @@
+using Wormline.Engine;
+
+namespace Game.Gameplay;
+
+/// <summary>A click target that reloads the play scene from scratch.</summary>
+public sealed class RestartLevel : Behaviour
+{
+    public void OnPointerClick()
+    {
+        var scenes = World.Current?.Scenes;
+        if (scenes is null) return;
+        scenes.LoadSceneAsync(scenes.ActiveScene.Name);
+    }
+}

@@ -1,0 +1,188 @@
+using System.Collections;
+using System.Numerics;
+using Core.Messaging;
+using Game.Messages;
+using Wormline.Game.WormVisuals;
+using Wormline.Engine;
+using Wormline.Engine.Tweening;
+
+namespace Game.Gameplay;
+
+// The timed behaviours beside the per-frame step: tear, win, roll-back onto a checkpoint, and the pin after release.
+public sealed partial class SnakeRunnerController
+{
+    public void Tear()
+    {
+        if (isTeared || _isRollback) return;
+        var rope = _rope!;
+        _tearTimer = 0f;
+        _materialHighlight?.SetTearColor(0f);
+        HapticWrapper.TriggerHard();
+        Messenger.Send<LevelFailedMessage>();
+        foreach (var o in _normalEyes) o?.SetActive(false);
+        foreach (var o in _deadEyes) o?.SetActive(true);
+        isTeared = true;
+
+        rope.StretchingScale = 0.9f;
+        rope.StretchCompliance = 3f * rope.StretchCompliance;
+        rope.BendCompliance = 0.01f;
+        rope.MaxBending = 0f;
+        var elements = rope.Elements;
+        if (elements.Count > 0) rope.Tear(elements[elements.Count / 2]);
+        rope.SelfCollisions = true;
+
+        if (_tearEffect is not null && rope.GetElementAt(0.1f, out _) is { } at)
+        {
+            var copy = SceneObject.Instantiate(_tearEffect, ParticlePosition(at.Particle1), Quaternion.Identity);
+            if (_renderer is not null) _renderer._tearEffect = copy.Transform;
+        }
+        rope.RebuildConstraintsFromElements();
+        _renderer?.TweenTear();
+    }
+
+    public void Win()
+    {
+        if (isTeared) return;
+        var rope = _rope!;
+        _animatorEyes?.SetFloat(BlendEyesParameter, 0f);
+        _tearTimer = 0f;
+        Messenger.Send(new StageProgressMessage(1f));
+
+        var freeze = _headFreeze!;
+        freeze.Position = HeadPosition;
+        _attachmentStart!.Target = freeze;
+        _attachmentStart.Enabled = true;
+        _attachmentEnd!.Enabled = false;
+        Tweens.Position(freeze, freeze.Position + new Vector3(0, 0, 1) * 3f, 1f);
+
+        var tailTarget = _attachmentEnd.Target;
+        var chunks = rope.Smoother?.SmoothChunks;
+        if (tailTarget is not null && chunks is not null && chunks.Count > 0 && chunks[0].Count > 0)
+        {
+            var f = chunks[0][chunks[0].Count - 1].Position;
+            tailTarget.Position = new Vector3(f.X, 0f, f.Z);
+        }
+        var q = freeze.Position;
+        _attachmentEnd.Enabled = true;
+        if (tailTarget is not null)
+        {
+            var ground = q + new Vector3(0, 0, 1) * 3f + new Vector3(0, 0, -1) * 3f;
+            Tweens.Position(tailTarget, new Vector3(ground.X, 0f, ground.Z), 0.5f, Ease.OutSine);
+        }
+        var renderer = _renderer;
+        if (renderer is not null)
+        {
+            Tweens.Float(renderer.scaleModifiCator, 0f, 1f, v =>
+            {
+                var generator = SnkeMeshGenerator.Instance;
+                if (generator is not null) generator._segmentCount = 8;
+                renderer.scaleModifiCator = v;
+            });
+        }
+        Tweens.Float(rope.RestLength, _defaultLenght, 0.3f, v => _ropeCursor!.ChangeLength(v));
+        rope.StretchCompliance = 0f;
+        Invoke(nameof(WinEvent), 2f);
+    }
+
+    public void WinEvent() => Messenger.Send<LevelCompleteMessage>();
+
+    public void ToCheckPoint(CheckPoint checkPoint, Transform startPosition, Transform endPosition)
+    {
+        if (isTeared) return;
+        _tearTimer = 0f;
+        _animatorEyes?.SetFloat(BlendEyesParameter, 0f);
+        StartRoutine(RollBack(checkPoint, startPosition, endPosition));
+    }
+
+    public IEnumerator RollBack(CheckPoint checkPoint, Transform startPosition, Transform endPosition)
+    {
+        var rope = _rope!;
+        var solver = _solver!;
+        _isRollback = true;
+        _position = 0f;
+        _lenghtReached = 0f;
+        _attachmentEnd!.Enabled = false;
+        _attachmentStart!.Enabled = false;
+
+        var delta = startPosition.Position - HeadPosition;
+        rope.StretchCompliance = 0.001f;
+        while (delta.Length() > 0.03f)
+        {
+            var h = HeadPosition;
+            var s = startPosition.Position;
+            delta = new Vector3(s.X - h.X, 0f, s.Z - h.Z);
+            SetHeadVelocity(Vector3.Zero);
+            var step = Mathx.ClampMagnitude(Mathx.NormalizeSafe(delta) * _speed * Time.DeltaTime, delta.Length());
+            solver.Positions[HeadIndex] = new Vector4(h.X + step.X, s.Y, h.Z + step.Z, 0f);
+            yield return null;
+        }
+
+        _attachmentStart.Target = startPosition;
+        _attachmentStart.Enabled = true;
+        rope.StretchCompliance = 0f;
+
+        while (rope.CalculateLength() > _defaultLenght)
+        {
+            float r = rope.RestLength;
+            _ropeCursor!.ChangeLength(Mathx.Clamp(r - 5f * _speed * Time.DeltaTime, _defaultLenght, rope.CalculateLength()));
+            yield return null;
+        }
+
+        _maxHeight = _defaultMaxHeight;
+        var indices = rope.SolverIndices;
+        for (int i = 0; i < indices.Count; i++) solver.Velocities[indices[i]] = Vector4.Zero;
+
+        Tweens.Float(0f, 1f, 2f, v => startPosition.Position = checkPoint.GetPosition(v));
+
+        var tailFix = checkPoint.TailFixesPos.Position;
+        var chunks = rope.Smoother?.SmoothChunks;
+        if (chunks is not null && chunks.Count > 0 && chunks[0].Count > 0)
+        {
+            var f = chunks[0][chunks[0].Count - 1].Position;
+            endPosition.Position = new Vector3(f.X, tailFix.Y, f.Z);
+        }
+        Tweens.Position(endPosition, tailFix, 0.5f, Ease.Linear);
+        _attachmentEnd.Target = endPosition;
+        _attachmentEnd.Enabled = true;
+
+        yield return new WaitSeconds(2f);
+        rope.StretchCompliance = 0.0002f;
+        _attachmentStart.Enabled = false;
+        yield return null;
+        _isRollback = false;
+    }
+
+    public IEnumerator AttachmentEnd()
+    {
+        float timer = _tearTimer;
+        if (timer <= 0f)
+        {
+            if (HeadPosition.Z >= _lenghtReached - 0.02f)
+            {
+                StrainPulse();
+                yield return new WaitSeconds(1f);
+            }
+        }
+        else
+        {
+            while (timer > 0f)
+            {
+                timer -= Time.DeltaTime;
+                StrainPulse();
+                yield return null;
+            }
+        }
+        var freeze = _headFreeze!;
+        freeze.Position = HeadPosition;
+        _attachmentStart!.Target = freeze;
+        _attachmentStart.Enabled = true;
+    }
+
+    void StrainPulse()
+    {
+        var haptic = TearHaptic.Instance;
+        if (haptic is null) return;
+        haptic.SetTearing(Strain(_rope!.CalculateLength()));
+        haptic.TriggerHaptic();
+    }
+}

@@ -1,0 +1,15 @@
+using Wormline.Engine.Services;
+
+namespace Game.Gameplay;
+
+/// <summary>The result screens' gate to the vibration motor, open only while <see cref="IsHapticOn"/> is set.</summary>
+public static class VibrationManager
+{
+    public static bool IsHapticOn;
+
+    public static void Haptic(HapticType type)
+    {
+        if (!IsHapticOn) return;
+        Platform.Haptics?.Pulse(type);
+    }
+}
