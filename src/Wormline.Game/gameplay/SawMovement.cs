@@ -32,7 +32,7 @@ public sealed class SawMovement : Behaviour
         if (movementObject is null || !IsAlive) return;
         float target = isMoveLeft ? _maxOffset : _minOffset;
         float pause = isLoop ? _moveDelay : 0f;
-        _move = movementObject.TweenLocalX(target, _moveDuration).SetEase(Ease.Linear).SetDelay(pause).OnComplete(OnMoved);
+        _move = movementObject.TweenLocalPositionX(target, _moveDuration).SetEase(Ease.Linear).SetDelay(pause).OnComplete(OnMoved);
     }
 
     void OnMoved()

@@ -53,7 +53,7 @@ public sealed partial class SnakeRunnerController
         _attachmentStart!.Target = freeze;
         _attachmentStart.Enabled = true;
         _attachmentEnd!.Enabled = false;
-        Tweens.Position(freeze, freeze.Position + new Vector3(0, 0, 1) * 3f, 1f);
+        freeze.TweenPosition(freeze.Position + new Vector3(0, 0, 1) * 3f, 1f);
 
         var tailTarget = _attachmentEnd.Target;
         var chunks = rope.Smoother?.SmoothChunks;
@@ -67,19 +67,19 @@ public sealed partial class SnakeRunnerController
         if (tailTarget is not null)
         {
             var ground = q + new Vector3(0, 0, 1) * 3f + new Vector3(0, 0, -1) * 3f;
-            Tweens.Position(tailTarget, new Vector3(ground.X, 0f, ground.Z), 0.5f, Ease.OutSine);
+            tailTarget.TweenPosition(new Vector3(ground.X, 0f, ground.Z), 0.5f).SetEase(Ease.OutSine);
         }
         var renderer = _renderer;
         if (renderer is not null)
         {
-            Tweens.Float(renderer.scaleModifiCator, 0f, 1f, v =>
+            Tweens.Value(renderer.scaleModifiCator, 0f, 1f, v =>
             {
                 var generator = SnkeMeshGenerator.Instance;
                 if (generator is not null) generator._segmentCount = 8;
                 renderer.scaleModifiCator = v;
             });
         }
-        Tweens.Float(rope.RestLength, _defaultLenght, 0.3f, v => _ropeCursor!.ChangeLength(v));
+        Tweens.Value(rope.RestLength, _defaultLenght, 0.3f, v => _ropeCursor!.ChangeLength(v));
         rope.StretchCompliance = 0f;
         Invoke(nameof(WinEvent), 2f);
     }
@@ -132,7 +132,7 @@ public sealed partial class SnakeRunnerController
         var indices = rope.SolverIndices;
         for (int i = 0; i < indices.Count; i++) solver.Velocities[indices[i]] = Vector4.Zero;
 
-        Tweens.Float(0f, 1f, 2f, v => startPosition.Position = checkPoint.GetPosition(v));
+        Tweens.Value(0f, 1f, 2f, v => startPosition.Position = checkPoint.GetPosition(v));
 
         var tailFix = checkPoint.TailFixesPos.Position;
         var chunks = rope.Smoother?.SmoothChunks;
@@ -141,7 +141,7 @@ public sealed partial class SnakeRunnerController
             var f = chunks[0][chunks[0].Count - 1].Position;
             endPosition.Position = new Vector3(f.X, tailFix.Y, f.Z);
         }
-        Tweens.Position(endPosition, tailFix, 0.5f, Ease.Linear);
+        endPosition.TweenPosition(tailFix, 0.5f).SetEase(Ease.Linear);
         _attachmentEnd.Target = endPosition;
         _attachmentEnd.Enabled = true;
 
