@@ -2,6 +2,7 @@ using Core;
 using Game.Platform;
 using Wormline.Engine;
 using Wormline.Engine.Services;
+using Wormline.Game.Content.Levels;
 
 namespace Wormline.Game.Content;
 
@@ -56,6 +57,8 @@ public static class GameSetup
         world.Scenes.Register(LoaderScene.Name, LoaderScene.Build);
         world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
 
-        if (string.IsNullOrEmpty(options.StartLevel)) world.Scenes.LoadSceneNow(LoaderScene.Name);
+        // --level NAME: straight into the level lab instead of the loader.
+        if (LevelLab.TryStart(world, options)) return;
+        world.Scenes.LoadSceneNow(LoaderScene.Name);
     }
 }

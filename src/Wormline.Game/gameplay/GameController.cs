@@ -1,6 +1,5 @@
 using System.Numerics;
 using Wormline.Engine;
-using Wormline.Engine.Rope;
 
 namespace Game.Gameplay;
 
@@ -32,15 +31,16 @@ public sealed class GameController : Behaviour
         if (_solver is not null) _solver.OnCollision -= OnSolverCollision;
     }
 
-    public void OnSolverCollision(RopeSolver solver, IReadOnlyList<Contact> contacts)
+    public void OnSolverCollision(RopeSolver solver, ContactList contacts)
     {
         _eaten.Clear();
         var snake = _snake;
+        var colliders = ColliderWorld.GetInstance();
         for (int i = 0; i < contacts.Count; i++)
         {
             var contact = contacts[i];
             if (!(contact.Distance < ContactDistance)) continue;
-            var collider = solver.Colliders.GetCollider(contact.ColliderIndex);
+            var collider = colliders.GetCollider(contact.ColliderIndex);
             if (collider is null || !collider.IsAlive) continue;
             var obj = collider.SceneObject;
 

@@ -1,3 +1,5 @@
+using Core.Save;
+using Game.Platform;
 using Wormline.Engine.Services;
 
 namespace Game.Gameplay;
@@ -12,6 +14,6 @@ public static class HapticWrapper
     static void Pulse(HapticType type)
     {
         if (!UserPrefsModule.VibroEnabled) return;
-        Platform.Haptics?.Pulse(type);
+        GamePlatform.Haptics.Pulse(type);
     }
 }

@@ -4,7 +4,7 @@ using Wormline.Engine;
 namespace Game.Gameplay;
 
 /// <summary>The play scene's touch surface: press, release and the finger's sideways travel per frame.</summary>
-public class InputController : Behaviour
+public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public event Action OnDown = () => { };
     public event Action OnUp = () => { };
@@ -27,6 +27,9 @@ public class InputController : Behaviour
         if (Screen.Dpi != 0f) _dpi = _referenceDPI / Screen.Dpi;
         Instance = this;
     }
+
+    public void OnPointerDown(PointerEventData e) => PointerDown(e.Position);
+    public void OnPointerUp(PointerEventData e) => PointerUp();
 
     public void PointerDown(Vector2 screenPosition)
     {

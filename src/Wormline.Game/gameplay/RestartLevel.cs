@@ -3,9 +3,9 @@ using Wormline.Engine;
 namespace Game.Gameplay;
 
 /// <summary>A click target that reloads the play scene from scratch.</summary>
-public sealed class RestartLevel : Behaviour
+public sealed class RestartLevel : Behaviour, IPointerClickHandler
 {
-    public void OnPointerClick()
+    public void OnPointerClick(PointerEventData e)
     {
         var scenes = World.Current?.Scenes;
         if (scenes is null) return;

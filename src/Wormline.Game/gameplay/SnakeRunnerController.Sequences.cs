@@ -56,7 +56,7 @@ public sealed partial class SnakeRunnerController
         freeze.TweenPosition(freeze.Position + new Vector3(0, 0, 1) * 3f, 1f);
 
         var tailTarget = _attachmentEnd.Target;
-        var chunks = rope.Smoother?.SmoothChunks;
+        var chunks = Smoother?.SmoothChunks;
         if (tailTarget is not null && chunks is not null && chunks.Count > 0 && chunks[0].Count > 0)
         {
             var f = chunks[0][chunks[0].Count - 1].Position;
@@ -135,7 +135,7 @@ public sealed partial class SnakeRunnerController
         Tweens.Value(0f, 1f, 2f, v => startPosition.Position = checkPoint.GetPosition(v));
 
         var tailFix = checkPoint.TailFixesPos.Position;
-        var chunks = rope.Smoother?.SmoothChunks;
+        var chunks = Smoother?.SmoothChunks;
         if (chunks is not null && chunks.Count > 0 && chunks[0].Count > 0)
         {
             var f = chunks[0][chunks[0].Count - 1].Position;

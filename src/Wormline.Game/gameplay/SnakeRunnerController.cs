@@ -3,7 +3,6 @@ using Core.Messaging;
 using Game.Messages;
 using Wormline.Game.WormVisuals;
 using Wormline.Engine;
-using Wormline.Engine.Rope;
 
 namespace Game.Gameplay;
 
@@ -48,6 +47,7 @@ public sealed partial class SnakeRunnerController : Behaviour
     [NonSerialized] public float _streached;
     [NonSerialized] internal Routine? _attacmentEndCorotine;
     [NonSerialized] public bool isTeared;
+    [NonSerialized] PathSmoother? _smoother;
 
     public static SnakeRunnerController? Instance { get; private set; }
 
@@ -101,7 +101,7 @@ public sealed partial class SnakeRunnerController : Behaviour
         var rope = _rope!;
         float dt = Time.DeltaTime;
         float L = rope.CalculateLength();
-        var chunks = rope.Smoother?.SmoothChunks;
+        var chunks = Smoother?.SmoothChunks;
         if (chunks is not null && chunks.Count > 0) UpdateEyes(chunks[0], L);
         if (isTeared) return;
 
@@ -175,7 +175,7 @@ public sealed partial class SnakeRunnerController : Behaviour
     /// <summary>Mean length per element the rope would have at <paramref name="length"/>.</summary>
     public float GetDencity(float length) => length / _rope!.ElementCount;
 
-    public void UpdateEyes(IReadOnlyList<PathFrame> frames, float calculatedSize)
+    public void UpdateEyes(PathChunk frames, float calculatedSize)
     {
         float t = _tearTimer / _timeToTear;
         if (calculatedSize >= _maxHeight)
@@ -219,6 +219,8 @@ public sealed partial class SnakeRunnerController : Behaviour
     }
 
     // ---- rope access ----
+
+    internal PathSmoother? Smoother => _smoother ??= _rope?.GetComponent<PathSmoother>();
 
     internal int HeadIndex => _rope!.SolverIndices[0];
     internal int TailIndex => _rope!.SolverIndices[^1];

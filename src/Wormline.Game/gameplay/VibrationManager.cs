@@ -1,3 +1,4 @@
+using Game.Platform;
 using Wormline.Engine.Services;
 
 namespace Game.Gameplay;
@@ -10,6 +11,6 @@ public static class VibrationManager
     public static void Haptic(HapticType type)
     {
         if (!IsHapticOn) return;
-        Platform.Haptics?.Pulse(type);
+        GamePlatform.Haptics.Pulse(type);
     }
 }

@@ -25,21 +25,17 @@ static class WormBuilder
         rope.MaxBending = d.MaxBending;
         var smoother = wormObject.AddComponent<PathSmoother>();
         var cursor = wormObject.AddComponent<RopeCursor>();
-        cursor.CursorMu = 0.95f;
-        cursor.SourceMu = 1f;
+        cursor.CursorMu = 0f;
+        cursor.Direction = true;
 
         var headTarget = LevelBuilder.Child(root, "HeadTarget", d.HeadAttachment.Target ?? d.Start);
         var tailTarget = LevelBuilder.Child(root, "TailTarget", d.TailAttachment.Target ?? d.Start - new Vector3(0, 0, d.DefaultLength));
         var head = wormObject.AddComponent<ParticleAttachment>();
-        head.Rope = rope;
-        head.FromMu = 0f;
-        head.ToMu = 0f;
+        head.ParticleGroup = AttachmentGroup.Head;
         head.Target = headTarget.Transform;
         head.Enabled = d.HeadAttachment.Enabled;
         var tail = wormObject.AddComponent<ParticleAttachment>();
-        tail.Rope = rope;
-        tail.FromMu = 1f;
-        tail.ToMu = 1f;
+        tail.ParticleGroup = AttachmentGroup.Tail;
         tail.Target = tailTarget.Transform;
         tail.Enabled = d.TailAttachment.Enabled;
 

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Game.Gameplay;
+using Wormline.Engine;
+using Wormline.Game.WormVisuals;
+
+namespace Wormline.Game.Content.Levels;
+
+/// <summary>What the play scene holds around a level, built by <see cref="LevelLab.BuildGameplayRig"/>.</summary>
+public sealed record GameplayRig(
+    SceneObject Root,
+    CameraContoller CameraController,
+    Camera Camera,
+    CameraConstantWidth ConstantWidth,
+    InputController Input,
+    TearHaptic TearHaptic,
+    ColorSchemeSwitcher ColorSchemes,
+    GameController GameController);
+
+/// <summary>A scene for designers and tests: the gameplay rig around one level template, started with
+/// <c>--level NAME</c>. It plays the level as the game does, and adds the worm's state and the messages sent
+/// to the run report.</summary>
+public static class LevelLab
+{
+    public const string SceneName = "LevelLab";
+
+    public static void Register(World world, GameSetupOptions options)
+    {
+        world.Scenes.Register(SceneName, scene => Build(scene, options));
+    }
+
+    /// <summary>When the options name a level, registers the lab and loads it; true if it did.</summary>
+    public static bool TryStart(World world, GameSetupOptions options)
+    {
+        if (string.IsNullOrEmpty(options.StartLevel)) return false;
+        Register(world, options);
+        world.Scenes.LoadSceneNow(SceneName);
+        return true;
+    }
+
+    /// <summary>The camera rig, the full-screen input surface, tear haptics, the colour schemes and the collision
+    /// dispatcher with its candy effect, created in the active scene.</summary>
+    public static GameplayRig BuildGameplayRig(Scene scene, CameraData? camera = null)
+    {
+        camera ??= new CameraData();
+        var root = new SceneObject("GameplayRig");
+
+        var rig = new SceneObject("CameraRig", root.Transform);
+        rig.Transform.Position = new Vector3(camera.Offset.X, camera.Offset.Y, -camera.Offset.Z);
+        var follow = rig.AddComponent<CameraContoller>();
+        follow._offset = camera.Offset;
+        follow._fixedOffset = camera.FixedOffset;
+        var camObject = new SceneObject("Main Camera", rig.Transform) { Tag = "MainCamera" };
+        camObject.Transform.LocalRotation = Mathx.Euler(camera.Pitch, 0, 0);
+        var cam = camObject.AddComponent<Camera>();
+        cam.FieldOfView = camera.FieldOfView;
+        cam.BackgroundColor = new Color(0.62f, 0.84f, 1f);
+        cam.FarClip = 300f;
+        var width = camObject.AddComponent<CameraConstantWidth>();
+
+        var canvasObject = SceneObject.Create<RectTransform>("InputCanvas", root.Transform);
+        canvasObject.AddComponent<Canvas>();
+        var surface = SceneObject.Create<RectTransform>("InputSurface", canvasObject.Transform);
+        ((RectTransform)surface.Transform).StretchToParent();
+        surface.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+        var input = surface.AddComponent<InputController>();
+        UiSystem.Install(World.Current!);
+
+        var haptic = new SceneObject("TearHaptic", root.Transform).AddComponent<TearHaptic>();
+        var switcher = new SceneObject("ColorSchemeSwitcher", root.Transform).AddComponent<ColorSchemeSwitcher>();
+
+        var controllerObject = new SceneObject("GameController", root.Transform);
+        var controller = controllerObject.AddComponent<GameController>();
+        var fx = new SceneObject("CandyEffect", controllerObject.Transform).AddComponent<ParticleEffect>();
+        LevelArt.CandyEffect(fx);
+        controller._candyEffect = fx;
+
+        return new GameplayRig(root, follow, cam, width, input, haptic, switcher, controller);
+    }
+
+    /// <summary>Places the camera rig behind a level's worm with the level's camera offsets.</summary>
+    public static void PlaceCamera(GameplayRig rig, LevelData level)
+    {
+        var c = level.Camera;
+        rig.CameraController._offset = c.Offset;
+        rig.CameraController._fixedOffset = c.FixedOffset;
+        rig.CameraController.Transform.Position = new Vector3(c.Offset.X, c.Offset.Y, level.Worm.Start.Z - c.Offset.Z);
+        rig.Camera.Transform.LocalRotation = Mathx.Euler(c.Pitch, 0, 0);
+        rig.Camera.FieldOfView = c.FieldOfView;
+        rig.ConstantWidth.InitialFov = c.FieldOfView;
+    }
+
+    static void Build(Scene scene, GameSetupOptions options)
+    {
+        var name = options.StartLevel ?? "";
+        var status = new SceneObject("LevelLabStatus").AddComponent<LevelLabStatus>();
+        status.LevelName = name;
+        var level = LevelLibrary.Load(options.AssetsDir, name);
+        using (World.Current!.BeginBatch())
+        {
+            var rig = BuildGameplayRig(scene, level?.Camera);
+            if (level is null)
+            {
+                status.Problem = $"Level \"{name}\" cannot be played; the log says why.";
+                return;
+            }
+            PlaceCamera(rig, level);
+            var template = LevelBuilder.BuildTemplate(level);
+            var instance = SceneObject.Instantiate(template);
+            status.Controller = rig.GameController;
+            status.Level = instance;
+        }
+        var solver = status.Level!.GetComponent<RopeSolver>()!;
+        status.Controller!.Init(solver);
+        LevelLabReport.Install(World.Current!);
+    }
+}

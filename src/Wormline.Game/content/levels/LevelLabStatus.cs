@@ -1,0 +1,73 @@
+using Core.Messaging;
+using Game.Gameplay;
+using Game.Messages;
+using Wormline.Engine;
+
+namespace Wormline.Game.Content.Levels;
+
+/// <summary>The lab's own small overlay: the level's name and progress, the hint, the result, and a replay on
+/// a click once the level is over (the real screens belong to the game's play scene).</summary>
+public sealed class LevelLabStatus : Behaviour,
+    IMessageListener<LevelCompleteMessage>, IMessageListener<LevelFailedMessage>, IMessageListener<StageProgressMessage>
+{
+    public string LevelName = "";
+    public string? Problem;
+    [NonSerialized] internal GameController? Controller;
+    [NonSerialized] internal SceneObject? Level;
+    [NonSerialized] float progress;
+    [NonSerialized] string result = "";
+    [NonSerialized] float endedAt = -1f;
+    [NonSerialized] bool everPressed;
+
+    static readonly GuiStyle title = new() { FontSize = 22, Alignment = TextAnchor.UpperCenter, TextColor = Color.White };
+    static readonly GuiStyle big = new() { FontSize = 40, Alignment = TextAnchor.MiddleCenter, TextColor = Color.White };
+    static readonly GuiStyle hint = new() { FontSize = 28, Alignment = TextAnchor.MiddleCenter, TextColor = Color.White };
+
+    public float Progress => progress;
+    public string Result => result;
+
+    protected override void OnEnable()
+    {
+        Messenger.Subscribe<LevelCompleteMessage>(this);
+        Messenger.Subscribe<LevelFailedMessage>(this);
+        Messenger.Subscribe<StageProgressMessage>(this);
+    }
+
+    protected override void OnDisable()
+    {
+        Messenger.Unsubscribe<LevelCompleteMessage>(this);
+        Messenger.Unsubscribe<LevelFailedMessage>(this);
+        Messenger.Unsubscribe<StageProgressMessage>(this);
+    }
+
+    public void OnMessage(LevelCompleteMessage message) { result = "Level complete!"; endedAt = Time.UnscaledTime; }
+    public void OnMessage(LevelFailedMessage message) { result = "Torn in two!"; endedAt = Time.UnscaledTime; }
+    public void OnMessage(StageProgressMessage message) => progress = message.CurrentProgress;
+
+    protected override void Update()
+    {
+        if (Input.GetMouseButtonDown(0)) everPressed = true;
+        bool over = endedAt >= 0f && Time.UnscaledTime - endedAt > 1f;
+        if (over && (Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.R)))
+            World.Current?.Scenes.LoadSceneAsync(LevelLab.SceneName);
+    }
+
+    protected override void OnGui()
+    {
+        float w = Screen.Width, h = Screen.Height;
+        if (Problem is not null)
+        {
+            Gui.Label(new Rect(20, h * 0.4f, w - 40, 80), Problem, hint);
+            return;
+        }
+        Gui.Box(new Rect(w * 0.15f, 46, w * 0.7f, 14), new Color(0f, 0f, 0f, 0.25f));
+        Gui.Box(new Rect(w * 0.15f, 46, w * 0.7f * progress, 14), new Color(1f, 0.55f, 0.25f, 1f));
+        Gui.Label(new Rect(0, 12, w, 30), LevelName, title);
+        if (!everPressed && result.Length == 0) Gui.Label(new Rect(0, h * 0.72f, w, 60), "Hold to Stretch", hint);
+        if (result.Length > 0)
+        {
+            Gui.Label(new Rect(0, h * 0.35f, w, 80), result, big);
+            if (Time.UnscaledTime - endedAt > 1f) Gui.Label(new Rect(0, h * 0.45f, w, 60), "Click to play again", hint);
+        }
+    }
+}
