@@ -63,6 +63,10 @@ public sealed partial class SnakeRunnerController : Behaviour
     public float MaxHeight => _maxHeight;
     public Transform? HeadFreeze => _headFreeze;
 
+    // The mesh generator finds the worm through this hook.
+    static SnakeRunnerController() =>
+        SnkeMeshGenerator.FindWorm = static () => Instance is { _renderer: { } r } w ? new WormBodyLink(r, w._rope) : null;
+
     protected override void OnEnable()
     {
         Instance = this;

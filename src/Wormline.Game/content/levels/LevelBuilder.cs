@@ -2,6 +2,7 @@ using System.Numerics;
 using Game.Gameplay;
 using Game.Map;
 using Wormline.Engine;
+using Wormline.Game.Content.Art;
 using Wormline.Game.WormVisuals;
 
 namespace Wormline.Game.Content.Levels;
@@ -46,32 +47,29 @@ public static class LevelBuilder
         return o;
     }
 
-    internal static MeshRenderer Visual(SceneObject o, Mesh mesh, params MaterialType[] slots)
-    {
-        o.AddComponent<MeshHolder>().Mesh = mesh;
-        var r = o.AddComponent<MeshRenderer>();
-        var fallback = new Material[slots.Length];
-        for (int i = 0; i < slots.Length; i++) fallback[i] = new Material(slots[i].ToString()) { Color = Color.White };
-        r.SharedMaterials = fallback;
-        var applier = o.AddComponent<ColorSchemeApplier>();
-        applier._meshRenderer = r;
-        applier._types = new List<MaterialType>(slots);
-        return r;
-    }
-
     static void BuildProp(SceneObject parent, PropData p, int index)
     {
         var o = Child(parent, p.Name.Length > 0 ? p.Name : $"{p.Kind}_{index}", p.Position);
         o.Transform.LocalRotation = Mathx.Euler(p.Rotation);
         var slots = p.Materials.Select(m => (MaterialType)m).ToArray();
+        // The art stands on its origin; the level places pieces by their centre.
         if (p.Shape == PropShape.Box)
         {
-            Visual(o, LevelShapes.Box(p.Size, o.Name), slots);
+            SceneObject look = p.Kind switch
+            {
+                "wall" => PropArt.CreateWall(o.Transform, p.Size),
+                "pad" => PropArt.CreateCheckpointPad(o.Transform, p.Size),
+                _ => PropArt.CreateFloor(o.Transform, p.Size),
+            };
+            look.Transform.LocalPosition = p.Kind is "floor" or "decor" ? new Vector3(0, p.Size.Y / 2f, 0) : new Vector3(0, -p.Size.Y / 2f, 0);
+            Recolour(look, slots);
             if (p.Collides) o.AddComponent<BoxCollider>().Size = p.Size;
         }
         else
         {
-            Visual(o, LevelShapes.Cylinder(p.Radius, p.Height, name: o.Name), slots);
+            var look = PropArt.CreatePillar(o.Transform, p.Radius, p.Height);
+            look.Transform.LocalPosition = new Vector3(0, -p.Height / 2f, 0);
+            Recolour(look, slots);
             if (p.Collides)
             {
                 var col = o.AddComponent<CylinderCollider>();
@@ -79,6 +77,19 @@ public static class LevelBuilder
                 col.Height = p.Height;
             }
         }
+    }
+
+    // A level may name its own slots for a piece; the art's submeshes take them in order (the last one repeats).
+    static void Recolour(SceneObject look, MaterialType[] slots)
+    {
+        var applier = look.GetComponent<ColorSchemeApplier>();
+        var renderer = look.GetComponent<MeshRenderer>();
+        if (applier is null || renderer is null || slots.Length == 0) return;
+        int n = renderer.SharedMaterials.Length;
+        var types = new List<MaterialType>(n);
+        for (int i = 0; i < n; i++) types.Add(slots[Math.Min(i, slots.Length - 1)]);
+        applier._types = types;
+        renderer.SharedMaterials = types.Select(ColorSchemes.DefaultMaterial).ToArray();
     }
 
     static void BuildCandy(SceneObject parent, CandyData c)
@@ -89,13 +100,12 @@ public static class LevelBuilder
         var col = o.AddComponent<SphereCollider>();
         col.Radius = c.Radius;
         col.IsTrigger = true;
+        var all = PropArt.CreateCandyStyles(o.Transform);
         var styles = new List<SceneObject>();
-        foreach (int s in c.Styles)
+        for (int i = 0; i < all.Length; i++)
         {
-            var look = Child(o, $"Style{s}");
-            Visual(look, LevelArt.CandyMesh(s, c.Radius), MaterialType.MATERIAL_CANDY);
-            look.AddComponent<Spinner>().DegreesPerSecond = new Vector3(0, 90, 0);
-            styles.Add(look);
+            if (c.Styles.Contains(i)) styles.Add(all[i]);
+            else all[i].DestroyImmediate();
         }
         candy._candysStyle = styles.ToArray();
     }
@@ -107,10 +117,11 @@ public static class LevelBuilder
         if (s.Platform)
         {
             float span = MathF.Abs(s.MaxOffset - s.MinOffset) + 2f * s.Radius;
-            var slot = Child(rig, "SawPlatform", new Vector3((s.MinOffset + s.MaxOffset) / 2f, 0.03f, 0));
-            Visual(slot, LevelShapes.Box(new Vector3(span, 0.06f, 0.3f), "SawPlatform"), MaterialType.MATERIAL_SAWPLATFORM, MaterialType.MATERIAL_SAWPLATFORM);
+            var slot = PropArt.CreateSawPlatform(rig.Transform, span);
+            slot.Transform.LocalPosition = new Vector3((s.MinOffset + s.MaxOffset) / 2f, 0f, 0f);
         }
-        var blade = Child(rig, "Saw", new Vector3(s.IsMoveLeft ? s.MinOffset : s.MaxOffset, s.Radius * 0.55f, 0));
+        // The blade sits sunk in its slot, a little more than half of it showing.
+        var blade = Child(rig, "Saw", new Vector3(0f, s.Radius * 0.55f, 0f));
         var mover = rig.AddComponent<SawMovement>();
         mover.movementObject = blade.Transform;
         mover._minOffset = s.MinOffset;
@@ -125,10 +136,7 @@ public static class LevelBuilder
         col.Height = 0.2f;
         col.Direction = 2;
         col.IsTrigger = true;
-        var look = Child(blade, "Blade");
-        look.Transform.LocalRotation = Mathx.Euler(90, 0, 0);
-        Visual(look, LevelArt.SawMesh(s.Radius), MaterialType.MATERIAL_SAW1, MaterialType.MATERIAL_SAW2);
-        look.AddComponent<Spinner>().DegreesPerSecond = new Vector3(0, 540, 0);
+        PropArt.CreateSaw(blade.Transform, s.Radius);
     }
 
     static void BuildCheckpoint(SceneObject parent, CheckpointData c)
@@ -138,10 +146,9 @@ public static class LevelBuilder
         var col = o.AddComponent<BoxCollider>();
         col.Size = c.TriggerSize;
         col.IsTrigger = true;
-        var pad = Child(o, "Pad", new Vector3(0, -c.TriggerSize.Y / 2f + 0.03f, 0));
-        Visual(pad, LevelShapes.Box(new Vector3(c.TriggerSize.X, 0.06f, c.TriggerSize.Z), "CheckpointPad"),
-            MaterialType.MATERIAL_CHECKPOINT1, MaterialType.MATERIAL_CHECKPOINT2);
-        // The moving points live at the level's root level so that their positions are world positions.
+        var pad = PropArt.CreateCheckpointPad(o.Transform, new Vector3(c.TriggerSize.X, 0.06f, c.TriggerSize.Z));
+        pad.Transform.LocalPosition = new Vector3(0, -c.TriggerSize.Y / 2f, 0);
+        // The moving points sit directly under the level's groups, so that their positions are world positions.
         var points = Child(parent, "CheckPointPoints");
         cp._startPoint = Child(points, "StartPoint", c.StartPoint).Transform;
         cp._endPoint = Child(points, "EndPoint", c.EndPoint).Transform;
@@ -158,10 +165,15 @@ public static class LevelBuilder
         var col = o.AddComponent<BoxCollider>();
         col.Size = f.Size;
         col.IsTrigger = true;
-        LevelArt.FinishGate(o, f.Size);
-        var fx = Child(o, "WinParticle", new Vector3(0, f.Size.Y / 2f, 0));
-        var effect = fx.AddComponent<ParticleEffect>();
-        LevelArt.WinEffect(effect);
+        var gate = PropArt.CreateFinishGate(o.Transform, f.Size.X);
+        gate.Transform.LocalPosition = new Vector3(0, -f.Size.Y / 2f, 0);
+        var fx = Effects.WinConfetti(o.Transform);
+        fx.Transform.LocalPosition = new Vector3(0, 2f, 0);
+        // The finish keeps its confetti for the win: it neither plays on waking nor removes itself.
+        var lifetime = fx.GetComponent<EffectLifetime>();
+        if (lifetime is not null) Component.Destroy(lifetime);
+        var effect = fx.GetComponent<ParticleEffect>()!;
+        effect.PlayOnAwake = false;
         finish._winParticle = effect;
     }
 }

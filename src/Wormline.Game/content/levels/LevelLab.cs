@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Gameplay;
 using Wormline.Engine;
+using Wormline.Game.Content.Art;
 using Wormline.Game.WormVisuals;
 
 namespace Wormline.Game.Content.Levels;
@@ -67,11 +68,16 @@ public static class LevelLab
 
         var haptic = new SceneObject("TearHaptic", root.Transform).AddComponent<TearHaptic>();
         var switcher = new SceneObject("ColorSchemeSwitcher", root.Transform).AddComponent<ColorSchemeSwitcher>();
+        ColorSchemes.SetUp(switcher);
 
         var controllerObject = new SceneObject("GameController", root.Transform);
         var controller = controllerObject.AddComponent<GameController>();
-        var fx = new SceneObject("CandyEffect", controllerObject.Transform).AddComponent<ParticleEffect>();
-        LevelArt.CandyEffect(fx);
+        // One effect, moved to each eaten candy and replayed, so it must outlive its first burst.
+        var fxObject = Effects.CandyBurst(controllerObject.Transform);
+        var lifetime = fxObject.GetComponent<EffectLifetime>();
+        if (lifetime is not null) Component.Destroy(lifetime);
+        var fx = fxObject.GetComponent<ParticleEffect>()!;
+        fx.PlayOnAwake = false;
         controller._candyEffect = fx;
 
         return new GameplayRig(root, follow, cam, width, input, haptic, switcher, controller);
@@ -109,8 +115,6 @@ public static class LevelLab
             status.Controller = rig.GameController;
             status.Level = instance;
         }
-        var solver = status.Level!.GetComponent<RopeSolver>()!;
-        status.Controller!.Init(solver);
         LevelLabReport.Install(World.Current!);
     }
 }

@@ -44,6 +44,13 @@ public sealed class LevelLabStatus : Behaviour,
     public void OnMessage(LevelFailedMessage message) { result = "Torn in two!"; endedAt = Time.UnscaledTime; }
     public void OnMessage(StageProgressMessage message) => progress = message.CurrentProgress;
 
+    // The scene is built inside one batch, so the worm wakes after the builder returns: hand the level's
+    // solver to the dispatcher on the first frame, as the game process does once its level is built.
+    protected override void Start()
+    {
+        if (Controller is not null && Level?.GetComponent<RopeSolver>() is { } solver) Controller.Init(solver);
+    }
+
     protected override void Update()
     {
         if (Input.GetMouseButtonDown(0)) everPressed = true;

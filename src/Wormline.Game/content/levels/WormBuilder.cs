@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Gameplay;
 using Wormline.Engine;
+using Wormline.Game.Content.Art;
 using Wormline.Game.WormVisuals;
 
 namespace Wormline.Game.Content.Levels;
@@ -23,7 +24,8 @@ static class WormBuilder
         rope.StretchCompliance = d.StretchCompliance;
         rope.BendCompliance = d.BendCompliance;
         rope.MaxBending = d.MaxBending;
-        var smoother = wormObject.AddComponent<PathSmoother>();
+        wormObject.AddComponent<PathSmoother>();
+        // Growth happens just behind the head: the body already laid down stays where it lies.
         var cursor = wormObject.AddComponent<RopeCursor>();
         cursor.CursorMu = 0f;
         cursor.Direction = true;
@@ -40,50 +42,28 @@ static class WormBuilder
         tail.Enabled = d.TailAttachment.Enabled;
 
         // Body: the generator builds a straight worm, the renderer bends it along the smoothed rope.
-        var bodyRenderer = LevelBuilder.Visual(wormObject, new Mesh { Name = "deformedMesh" }, MaterialType.MATERIAL_WORM);
-        var ropeRenderer = wormObject.AddComponent<RopeMeshRenderer>();
-        ropeRenderer.axis = Axis.Z;
-        ropeRenderer.volumeScaling = 0.6f;
-        ropeRenderer.scale = new Vector3(d.Thickness, d.Thickness, 1f);
-        ropeRenderer.headMaximumScale = 1.1f;
-        var parts = new List<MeshHolder>();
-        for (int i = 0; i < 2; i++)
-        {
-            var part = LevelBuilder.Child(wormObject, i == 0 ? "HeadPart" : "TailPart");
-            var r = LevelBuilder.Visual(part, new Mesh { Name = "deformedMesh" }, MaterialType.MATERIAL_WORM);
-            r.Enabled = false;
-            parts.Add(part.GetComponent<MeshHolder>()!);
-        }
-        ropeRenderer._meshFiltersChunks = parts;
-
-        var generatorObject = LevelBuilder.Child(root, "WormMesh");
-        var generator = generatorObject.AddComponent<SnkeMeshGenerator>();
-        generator._head = LevelArt.WormHead();
-        generator._segment = LevelArt.WormSegment();
-        generator._tail = LevelArt.WormTail();
-
-        // Eyes ride on the head in the rope's space.
-        var eyes = LevelBuilder.Child(wormObject, "Eyes");
-        var animator = eyes.AddComponent<Animator>();
-        var (normalEyes, deadEyes, eyeRenderers) = LevelArt.Eyes(eyes, d.Radius * d.Thickness);
+        var body = WormArt.CreateWormBody(wormObject);
+        body.Renderer.volumeScaling = 0.5f;
+        float thickness = d.Radius / WormArt.BodyRadius * d.Thickness;
+        body.Renderer.scale = new Vector3(thickness, thickness, 1f);
 
         var highlight = wormObject.AddComponent<TearMaterialHighlight>();
-        highlight._meshRenderer = bodyRenderer;
-        highlight._eyes = eyeRenderers;
+        highlight._meshRenderer = body.BodyRenderer;
+        highlight._eyes = body.Eyes.EyeRenderers;
 
         var c = wormObject.AddComponent<SnakeRunnerController>();
         c._solver = solver;
         c._rope = rope;
         c._ropeCursor = cursor;
-        c._renderer = ropeRenderer;
+        c._renderer = body.Renderer;
         c._attachmentStart = head;
         c._attachmentEnd = tail;
-        c._eyes = eyes.Transform;
-        c._animatorEyes = animator;
-        c._normalEyes = normalEyes;
-        c._deadEyes = deadEyes;
+        c._eyes = body.Eyes.Root.Transform;
+        c._animatorEyes = body.Eyes.Animator;
+        c._normalEyes = body.Eyes.NormalEyes;
+        c._deadEyes = body.Eyes.DeadEyes;
         c._materialHighlight = highlight;
-        c._tearEffect = LevelArt.TearEffectTemplate();
+        c._tearEffect = Effects.TearBurst(asTemplate: true);
         c._speed = d.Speed;
         c._defaultLenght = d.DefaultLength;
         c._maxHeight = d.MaxLength;
