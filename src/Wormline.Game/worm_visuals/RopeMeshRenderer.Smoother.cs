@@ -56,6 +56,12 @@ public sealed partial class RopeMeshRenderer
         Deform(new ChunkCurve(chunks[0]), s.SmoothLengths[0], actor.RestLength);
     }
 
+    void RedrawWithLastCurve()
+    {
+        if (smoother is null || !smoother.IsAlive || smoother.Rope is not { } rope) return;
+        if (smoother.SmoothChunks.Count == 1) UpdateRenderer(rope);
+    }
+
     public void UpdateRenderersParts(Rope actor)
     {
         var s = smoother;

@@ -89,6 +89,9 @@ public sealed partial class RopeMeshRenderer : Behaviour
         SweepMath.Prepare(mesh, (int)axis, instances, instanceSpacing, deformedMesh,
             out inputVertices, out inputNormals, out inputTangents, out orderedVertices,
             out vertices, out normals, out tangents, out meshSizeAlongAxis);
+        // The new mesh would otherwise be drawn straight, at the rope object's origin, until the next physics step:
+        // a visible flash whenever the worm gains or loses a segment. Bend it along the curve already at hand.
+        RedrawWithLastCurve();
     }
 
     /// <summary>Bends the whole worm along <paramref name="curve"/> of polyline length <paramref name="chunkLength"/>

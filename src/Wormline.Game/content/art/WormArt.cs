@@ -163,7 +163,6 @@ public static class WormArt
         var anim = root.AddComponent<WormEyeAnimation>();
         anim._animator = animator;
         anim._eyes = eyeballs;
-        anim._eyeRenderers = renderers;
         return new WormEyesRig(root, animator, normal, dead, renderers);
     }
 

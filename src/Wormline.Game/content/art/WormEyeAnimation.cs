@@ -5,7 +5,7 @@ namespace Wormline.Game.Content.Art;
 
 /// <summary>Plays the eye animator's parameters on the eye meshes: "BlendEyes" (0 … 1) narrows the eyes into a
 /// strained squint, the "Eat" trigger plays a short chomp (a squeeze, a little hop and a bounce back).
-/// It also carries the eye materials' "_Diffuse" (which the tear highlight tints) into their drawn colour.</summary>
+/// The tear highlight tints the eye materials' "_Diffuse", which the renderer multiplies into their colour.</summary>
 public sealed class WormEyeAnimation : Behaviour
 {
     public const string BlendEyesParameter = "BlendEyes";
@@ -16,7 +16,6 @@ public sealed class WormEyeAnimation : Behaviour
 
     public Animator? _animator;
     public List<Transform> _eyes = new();
-    public List<MeshRenderer> _eyeRenderers = new();
 
     [NonSerialized] float chompTime = -1f;
     [NonSerialized] Vector3[] restPositions = Array.Empty<Vector3>();
@@ -52,7 +51,6 @@ public sealed class WormEyeAnimation : Behaviour
             eye.LocalRotation = pose.rotation;
             eye.LocalPosition = restPositions[i] + new Vector3(0, hop - 0.03f * blend, 0);
         }
-        SyncTint();
     }
 
     /// <summary>The eye's scale and tilt for a squint amount, a chomp squeeze (1 = none) and its side (−1 left, +1 right):
@@ -75,16 +73,5 @@ public sealed class WormEyeAnimation : Behaviour
             : 1f + 0.15f * MathF.Sin(MathF.PI * (u - 0.45f) / 0.55f);
         float hop = 0.05f * MathF.Sin(MathF.PI * u);
         return (squeeze, hop);
-    }
-
-    void SyncTint()
-    {
-        foreach (var r in _eyeRenderers)
-        {
-            if (r is null) continue;
-            foreach (var m in r.SharedMaterials)
-                if (m.ColorProperties.ContainsKey(DiffuseProperty) && m.Color != m.GetColor(DiffuseProperty))
-                    m.Color = m.GetColor(DiffuseProperty);
-        }
     }
 }

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Wormline.Engine;
+using Wormline.Game.Content.Art;
+using Wormline.Game.WormVisuals;
+
+namespace Wormline.Game.Tests.WormVisuals;
+
+/// <summary>The dressed worm on a real rope: the mesh follows the simulated rope, grows without jumps, and splits on a tear.</summary>
+public sealed class WormVisualsRopeTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    readonly Func<WormBodyLink?> previousFind = SnkeMeshGenerator.FindWorm;
+    Rope rope = null!;
+    RopeSolver solver = null!;
+    WormBodyRig rig = null!;
+
+    public WormVisualsRopeTests() => Build();
+
+    public void Dispose()
+    {
+        SnkeMeshGenerator.FindWorm = previousFind;
+        host.Dispose();
+    }
+
+    void Build()
+    {
+        using (host.World.BeginBatch())
+        {
+            var root = new SceneObject("Level");
+            solver = root.AddComponent<RopeSolver>();
+            var floor = new SceneObject("Floor", root.Transform);
+            floor.Transform.Position = new Vector3(0, -0.5f, 0);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 40);
+            var worm = new SceneObject("Worm", root.Transform);
+            rope = worm.AddComponent<Rope>();
+            rope.PathPoints = new List<Vector3> { new(0, 0.3f, 0), new(0, 0.3f, -3f) };
+            rope.RestSpacing = 0.3f;
+            rope.ParticleRadius = 0.25f;
+            worm.AddComponent<RopeCursor>();
+            worm.AddComponent<PathSmoother>();
+            rig = WormArt.CreateWormBody(worm);
+            rig.Generator._segmentCount = 8;
+        }
+        var link = new WormBodyLink(rig.Renderer, rope);
+        SnkeMeshGenerator.FindWorm = () => link;
+    }
+
+    /// <summary>Largest distance from a drawn vertex to the nearest particle.</summary>
+    float WorstDistanceFromRope()
+    {
+        var verts = rig.Renderer.DeformedMesh!.Vertices;
+        var particles = rope.SolverIndices.Select(i => solver.GetPosition(i)).ToList();
+        // Segments between consecutive particles, so vertices between particles count as close.
+        float worst = 0;
+        foreach (var v in verts)
+        {
+            float best = float.MaxValue;
+            for (int i = 0; i + 1 < particles.Count; i++)
+            {
+                var a = particles[i]; var ab = particles[i + 1] - a;
+                float t = Mathx.Clamp01(Vector3.Dot(v - a, ab) / MathF.Max(ab.LengthSquared(), 1e-9f));
+                best = MathF.Min(best, Vector3.Distance(v, a + ab * t));
+            }
+            worst = MathF.Max(worst, best);
+        }
+        return worst;
+    }
+
+    [Fact]
+    public void TheBodyStaysOnTheRopeWhileTheHeadIsDragged()
+    {
+        host.Step(3);
+        Assert.True(rig.Renderer.DeformCount > 0);
+        for (int f = 0; f < 120; f++)
+        {
+            // Pull the head forward and swing it sideways, as steering does.
+            solver.SetVelocity(rope.HeadParticle, new Vector3(3f * MathF.Sin(f * 0.08f), 0, 4f));
+            host.Step();
+            Assert.All(rig.Renderer.DeformedMesh!.Vertices, v => Assert.True(Mathx.IsFinite(v)));
+        }
+        // The cross-section is about the body radius; the tail can fall a little short of the last particle.
+        Assert.True(WorstDistanceFromRope() < 0.45f, $"worst {WorstDistanceFromRope()}");
+        // The snout sits at the head particle.
+        var head = solver.GetPosition(rope.HeadParticle);
+        float nearest = rig.Renderer.DeformedMesh!.Vertices.Min(v => Vector3.Distance(v, head));
+        Assert.True(nearest < 0.35f);
+    }
+
+    [Fact]
+    public void AddingSegmentsMovesNoPartOfTheBodyFar()
+    {
+        host.Step(30);
+        var cursor = rope.GetComponent<RopeCursor>()!;
+        var gen = rig.Generator;
+        float worstJump = 0f;
+        for (int n = 9; n <= 14; n++)
+        {
+            // Grow the rope a little and add a segment, as the controller does while the worm stretches.
+            cursor.ChangeLength(rope.RestLength + 0.15f);
+            gen._segmentCount = n;
+            var before = Bounds(rig.Renderer.DeformedMesh!);
+            host.Step();
+            var after = Bounds(rig.Renderer.DeformedMesh!);
+            worstJump = MathF.Max(worstJump, MathF.Max(Vector3.Distance(before.min, after.min), Vector3.Distance(before.max, after.max)));
+        }
+        Assert.True(worstJump < 0.3f, $"the body's extent jumped by {worstJump}");
+    }
+
+    static (Vector3 min, Vector3 max) Bounds(Mesh m) => (m.Bounds.Min, m.Bounds.Max);
+
+    [Fact]
+    public void ATearHidesTheWholeWormAndBendsTheTwoParts()
+    {
+        host.Step(10);
+        rig.Generator.GenerateParts();
+        var effect = new SceneObject("TearEffect");
+        rig.Renderer._tearEffect = effect.Transform;
+        rope.Tear(rope.Elements[rope.Elements.Count / 2]);
+        rope.RebuildConstraintsFromElements();
+        rig.Renderer.TweenTear();
+        host.Step(2);
+        Assert.True(rig.Renderer.IsTornMode);
+        Assert.False(rig.BodyRenderer.Enabled);
+        Assert.All(rig.PartHolders, h => Assert.True(h.GetComponent<MeshRenderer>()!.Enabled));
+        var parts = rig.Renderer.ChunkParts._preprocessedMeshes;
+        Assert.Same(parts[0].deformedMesh, rig.PartHolders[0].Mesh);
+        Assert.Same(parts[1].deformedMesh, rig.PartHolders[1].Mesh);
+        host.Step(40);
+        foreach (var p in parts) Assert.All(p.deformedMesh.Vertices, v => Assert.True(Mathx.IsFinite(v)));
+        // The head part starts at the head particle, the tail part on the second piece.
+        var head = solver.GetPosition(rope.HeadParticle);
+        Assert.True(parts[0].deformedMesh.Vertices.Min(v => Vector3.Distance(v, head)) < 0.4f);
+        Assert.Equal(0.2f, effect.Transform.Position.Y, 4);
+        // Nothing switches back once torn.
+        host.Step(5);
+        Assert.False(rig.BodyRenderer.Enabled);
+    }
+}
