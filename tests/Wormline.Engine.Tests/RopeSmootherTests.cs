@@ -22,6 +22,7 @@ public class RopeSmootherTests
         rig.Steps(1);
         var chunk = Assert.Single(rig.Smoother.SmoothChunks);
         Assert.Equal((rig.Rope.ParticleCount - 1) * rig.Smoother.Smoothing + 1, chunk.Count);
+        Assert.True(chunk.Count <= rig.Smoother.MaxFrames);
         for (int k = 0; k < chunk.Count; k++)
         {
             var f = chunk[k];
@@ -60,6 +61,23 @@ public class RopeSmootherTests
         // Frames pass through the particles.
         for (int i = 0; i < rig.Rope.ParticleCount; i++)
             Assert.True(Vector3.Distance(rig.P(i), chunk[i * rig.Smoother.Smoothing].Position) < 1e-5f);
+    }
+
+    [Theory]
+    [InlineData(4, 28)]
+    [InlineData(29, 253)]
+    [InlineData(30, 233)]
+    [InlineData(100, 199)]
+    [InlineData(400, 400)]
+    public void LongRopesGetFewerFramesPerElementButNeverTooFew(int particles, int frames)
+    {
+        using var rig = new RopeRig(RopeRig.Line(Vector3.Zero, new Vector3(0, 0, -(particles - 1) * 0.1f)), spacing: 0.1f, gravity: Vector3.Zero);
+        Assert.Equal(particles, rig.Rope.ParticleCount);
+        rig.Steps(1);
+        var chunk = rig.Smoother.SmoothChunks[0];
+        Assert.Equal(frames, chunk.Count);
+        Assert.Equal(rig.Head, chunk[0].Position);
+        Assert.True(Vector3.Distance(rig.Tail, chunk[chunk.Count - 1].Position) < 1e-5f);
     }
 
     [Theory]

@@ -230,9 +230,12 @@ public class RopeTopologyTests
 
         rig.HeadPin.Enabled = false;
         var releasedAt = rig.Head;
-        rig.Steps(6);
-        Assert.InRange(rig.Head.X - releasedAt.X, 0.12f, 0.21f); // kept moving at about 2 units/s
-        Assert.True(rig.Head.Y < releasedAt.Y); // and falls
+        rig.Steps(1);
+        // Free, it carries on at about 2 units/s (the rope hanging from it pulls it back only a little) and falls.
+        Assert.InRange(rig.Head.X - releasedAt.X, 1.5f / 60, 2.1f / 60);
+        Assert.InRange(rig.Solver.GetVelocity(rig.Rope.HeadParticle).X, 1.5f, 2.1f);
+        rig.Steps(10);
+        Assert.True(rig.Head.Y < releasedAt.Y);
     }
 
     [Fact]

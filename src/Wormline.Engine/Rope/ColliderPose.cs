@@ -13,6 +13,8 @@ internal struct ColliderPose
     public float Radius;
     public float HalfHeight;
     public int Axis;
+    /// <summary>Unrotated: distances skip the rotation both ways.</summary>
+    public bool Aligned;
 
     public static ColliderPose From(Collider c)
     {
@@ -28,6 +30,7 @@ internal struct ColliderPose
             Radius = r,
             HalfHeight = hh,
             Axis = axis,
+            Aligned = t.Rotation == Quaternion.Identity,
         };
     }
 
@@ -36,7 +39,8 @@ internal struct ColliderPose
     {
         var p = b;
         p.Position = Vector3.Lerp(a.Position, b.Position, t);
-        p.Rotation = Quaternion.Slerp(a.Rotation, b.Rotation, t);
+        if (!(a.Aligned && b.Aligned)) p.Rotation = Quaternion.Slerp(a.Rotation, b.Rotation, t);
+        p.Aligned = a.Aligned && b.Aligned;
         return p;
     }
 
@@ -58,8 +62,7 @@ internal struct ColliderPose
     /// normal and the closest surface point.</summary>
     public readonly float Distance(Vector3 world, out Vector3 normal, out Vector3 surface)
     {
-        var inv = Quaternion.Conjugate(Rotation);
-        var p = Vector3.Transform(world - Position, inv);
+        var p = Aligned ? world - Position : Vector3.Transform(world - Position, Quaternion.Conjugate(Rotation));
         float d;
         Vector3 n;
         switch (Shape)
@@ -69,7 +72,7 @@ internal struct ColliderPose
             case ColliderShape.Capsule: d = Capsule(p, Radius, HalfHeight, Axis, out n); break;
             default: d = Cylinder(p, Radius, HalfHeight, Axis, out n); break;
         }
-        normal = Vector3.Transform(n, Rotation);
+        normal = Aligned ? n : Vector3.Transform(n, Rotation);
         surface = world - normal * d;
         return d;
     }
@@ -87,6 +90,10 @@ internal struct ColliderPose
     {
         var a = Vector3.Abs(p);
         var q = a - e;
+        // Facing one face (the common case, a particle on a floor): the distance is that axis alone.
+        if (q.Y > 0 && q.X <= 0 && q.Z <= 0) { n = new Vector3(0, p.Y < 0 ? -1 : 1, 0); return q.Y; }
+        if (q.X > 0 && q.Y <= 0 && q.Z <= 0) { n = new Vector3(p.X < 0 ? -1 : 1, 0, 0); return q.X; }
+        if (q.Z > 0 && q.X <= 0 && q.Y <= 0) { n = new Vector3(0, 0, p.Z < 0 ? -1 : 1); return q.Z; }
         if (q.X > 0 || q.Y > 0 || q.Z > 0)
         {
             var o = Vector3.Max(q, Vector3.Zero);

@@ -5,7 +5,8 @@ namespace Wormline.Engine;
 /// <summary>Turns a rope into smooth curves: for each unbroken piece a chunk of frames through its particles
 /// (a Catmull-Rom curve with <see cref="Smoothing"/> frames per element), in the rope object's local space, with the
 /// chunk lengths and the total length. Sits on the rope's object; after each solver step it rebuilds the curves and
-/// raises <see cref="OnCurveGenerated"/>. A rope of n ≥ 2 particles gives (n − 1) × Smoothing + 1 frames per piece.</summary>
+/// raises <see cref="OnCurveGenerated"/>. A piece of n ≥ 2 particles gives (n − 1) × S + 1 frames, S being
+/// <see cref="Smoothing"/> or, for pieces too long for <see cref="MaxFrames"/>, the most that fits (at least 1).</summary>
 public sealed class PathSmoother : Behaviour
 {
     Rope? ropeReference;
@@ -15,6 +16,10 @@ public sealed class PathSmoother : Behaviour
 
     /// <summary>Frames per element (1 = the particles themselves). The default gives a 4-particle rope 28 frames.</summary>
     public int Smoothing { get; set; } = 9;
+
+    /// <summary>Most frames per chunk: a long rope gets fewer frames per element so that the curve stays cheap
+    /// (never below 32, so a rope of 4 or more particles always has at least 28 frames).</summary>
+    public int MaxFrames { get; set; } = 256;
 
     /// <summary>Scale from particle radius to frame thickness.</summary>
     public float ThicknessScale { get; set; } = 1f;
@@ -89,12 +94,20 @@ public sealed class PathSmoother : Behaviour
                 thickness[k] = r[i] * thick;
             }
             var chunk = TakeChunk(p);
-            BuildChunk(chunk, points, thickness, n, smoothing, rope.Color);
+            BuildChunk(chunk, points, thickness, n, FramesPerElement(n, smoothing), rope.Color);
             chunks.Add(chunk);
             float len = chunk.Length;
             lengths.Add(len);
             totalLength += len;
         }
+    }
+
+    /// <summary>Frames per element for a piece of <paramref name="n"/> particles.</summary>
+    public int FramesPerElement(int n, int smoothing)
+    {
+        int max = Math.Max(32, MaxFrames);
+        if (n < 2) return smoothing;
+        return Math.Clamp((max - 1) / (n - 1), 1, smoothing);
     }
 
     PathChunk TakeChunk(int p)

@@ -60,6 +60,15 @@ public sealed class Rope : Behaviour
     [NonSerialized] internal int distCount;
     [NonSerialized] internal int[] bendA = new int[16], bendB = new int[16], bendC = new int[16];
     [NonSerialized] internal int bendCount;
+    // Per-step solver data: XPBD denominators and scaled rest lengths.
+    [NonSerialized] internal float[] distInvDenominator = new float[16], distScaledRest = new float[16], bendInvDenominator = new float[16];
+
+    internal void EnsureDenominators()
+    {
+        EnsureCapacity(ref distInvDenominator, distCount);
+        EnsureCapacity(ref distScaledRest, distCount);
+        EnsureCapacity(ref bendInvDenominator, bendCount);
+    }
 
     /// <summary>True once the rope has particles in a solver.</summary>
     public bool IsLoaded => solver is not null && solverIndices.Count > 0;

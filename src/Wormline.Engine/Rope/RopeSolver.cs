@@ -58,6 +58,7 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
     // ---- per-step scratch ----
     [NonSerialized] int[] candParticle = new int[256], candCollider = new int[256];
     [NonSerialized] int candCount;
+    [NonSerialized] float[] reach = new float[128];
     [NonSerialized] ColliderPose[] posesAtT = new ColliderPose[32];
     [NonSerialized] readonly SelfCollisionGrid selfGrid = new();
     [NonSerialized] int heldCount;
@@ -193,6 +194,7 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
         colliders.BeginStep(dt, TeleportDistance);
         PrepareMasses();
         PrepareAttachments(dt);
+        for (int r = 0; r < ropes.Count; r++) PrepareConstraints(ropes[r], h);
         FindCandidates(colliders, dt);
         bool self = AnySelfCollisions();
         if (self) selfGrid.Build(positions, velocities, radii, active, activeCount, ropeOf, ropeOrder, dt, SelfExclusion());
@@ -204,8 +206,8 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
             for (int r = 0; r < ropes.Count; r++)
             {
                 var rope = ropes[r];
-                SolveStretch(rope, h);
-                SolveBending(rope, h);
+                SolveStretch(rope);
+                SolveBending(rope, float.IsFinite(rope.MaxBending) ? MathF.Max(0, rope.MaxBending) : 0);
             }
             ApplyAttachments(t);
             SolveCollisions(colliders, h, t);
@@ -313,52 +315,87 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
         }
     }
 
-    /// <summary>Distance constraint per element: C = |xb − xa| − s·rest, compliance α (XPBD: α̃ = α/h²).</summary>
-    void SolveStretch(Rope rope, float h)
+    /// <summary>Distance constraint per element: C = |xb − xa| − s·rest, compliance α (XPBD: α̃ = α/h²).
+    /// The inverse masses do not change within a step, so 1 / (wa + wb + α̃) is taken once per step.</summary>
+    void SolveStretch(Rope rope)
     {
-        float alpha = Compliance(rope.StretchCompliance, h);
-        float scale = float.IsFinite(rope.StretchingScale) ? MathF.Max(0, rope.StretchingScale) : 1f;
-        var a = rope.distA; var b = rope.distB; var rest = rope.distRest;
-        for (int c = 0; c < rope.distCount; c++)
+        // Even elements, then odd ones: within a pass no two share a particle, so the CPU can overlap them.
+        for (int start = 0; start < 2; start++)
+            StretchPass(rope, start);
+    }
+
+    void StretchPass(Rope rope, int start)
+    {
+        var a = rope.distA; var b = rope.distB; var rest = rope.distScaledRest; var inv = rope.distInvDenominator;
+        var x = positions;
+        for (int c = start; c < rope.distCount; c += 2)
         {
+            float k = inv[c];
+            if (k == 0) continue;
             int i = a[c], j = b[c];
-            float wsum = w[i] + w[j];
-            if (wsum <= 0) continue;
-            var d = positions[j] - positions[i];
+            ref var xi = ref x[i];
+            ref var xj = ref x[j];
+            var d = xj - xi;
             d.W = 0;
-            float len = d.Length();
-            if (len < 1e-9f) continue; // coincident: no direction to push along
-            float C = len - rest[c] * scale;
-            float dl = -C / (wsum + alpha);
-            var n = d / len;
-            positions[i] -= n * (dl * w[i]);
-            positions[j] += n * (dl * w[j]);
+            float len2 = d.LengthSquared();
+            if (len2 < 1e-18f) continue; // coincident: no direction to push along
+            float len = MathF.Sqrt(len2);
+            float dl = (rest[c] - len) * k / len;
+            xi -= d * (dl * w[i]);
+            xj += d * (dl * w[j]);
         }
     }
 
     /// <summary>Bending per triplet (a, b, c): the middle particle's distance from the triplet's centroid may not
     /// exceed the rope's maximum bending. C = |xb − (xa + xb + xc)/3| − maxBending; ∇b C = ⅔n, ∇a C = ∇c C = −⅓n.</summary>
-    void SolveBending(Rope rope, float h)
+    void SolveBending(Rope rope, float slack)
     {
-        float alpha = Compliance(rope.BendCompliance, h);
-        float slack = float.IsFinite(rope.MaxBending) ? MathF.Max(0, rope.MaxBending) : 0;
-        var A = rope.bendA; var B = rope.bendB; var Cc = rope.bendC;
+        // Three passes, so that the triplets of one pass share no particle.
+        for (int start = 0; start < 3; start++)
+            BendPass(rope, slack, start);
+    }
+
+    void BendPass(Rope rope, float slack, int start)
+    {
+        var A = rope.bendA; var B = rope.bendB; var Cc = rope.bendC; var inv = rope.bendInvDenominator;
+        var x = positions;
+        const float Third = 1f / 3f;
+        for (int c = start; c < rope.bendCount; c += 3)
+        {
+            float k = inv[c];
+            if (k == 0) continue;
+            ref var xa = ref x[A[c]];
+            ref var xb = ref x[B[c]];
+            ref var xc = ref x[Cc[c]];
+            var u = xb - (xa + xb + xc) * Third;
+            u.W = 0;
+            float len2 = u.LengthSquared();
+            if (len2 <= slack * slack || len2 < 1e-18f) continue;
+            float len = MathF.Sqrt(len2);
+            float dl = (slack - len) * k / len;
+            xa -= u * (dl * w[A[c]] * Third);
+            xc -= u * (dl * w[Cc[c]] * Third);
+            xb += u * (dl * w[B[c]] * (2 * Third));
+        }
+    }
+
+    /// <summary>Per step: the XPBD denominators 1 / (Σ w|∇C|² + α̃) of every constraint (0 where nothing can move).</summary>
+    void PrepareConstraints(Rope rope, float h)
+    {
+        float alpha = Compliance(rope.StretchCompliance, h);
+        float scale = float.IsFinite(rope.StretchingScale) ? MathF.Max(0, rope.StretchingScale) : 1f;
+        rope.EnsureDenominators();
+        for (int c = 0; c < rope.distCount; c++)
+        {
+            float ws = w[rope.distA[c]] + w[rope.distB[c]];
+            rope.distInvDenominator[c] = ws > 0 ? 1f / (ws + alpha) : 0;
+            rope.distScaledRest[c] = rope.distRest[c] * scale;
+        }
+        float beta = Compliance(rope.BendCompliance, h);
         for (int c = 0; c < rope.bendCount; c++)
         {
-            int ia = A[c], ib = B[c], ic = Cc[c];
-            float wa = w[ia], wb = w[ib], wc = w[ic];
-            float wsum = (wa + wc) * (1f / 9f) + wb * (4f / 9f);
-            if (wsum <= 0) continue;
-            var u = positions[ib] - (positions[ia] + positions[ib] + positions[ic]) * (1f / 3f);
-            u.W = 0;
-            float len = u.Length();
-            float C = len - slack;
-            if (C <= 0 || len < 1e-9f) continue;
-            float dl = -C / (wsum + alpha);
-            var n = u / len;
-            positions[ia] -= n * (dl * wa * (1f / 3f));
-            positions[ic] -= n * (dl * wc * (1f / 3f));
-            positions[ib] += n * (dl * wb * (2f / 3f));
+            float ws = (w[rope.bendA[c]] + w[rope.bendC[c]]) * (1f / 9f) + w[rope.bendB[c]] * (4f / 9f);
+            rope.bendInvDenominator[c] = ws > 0 ? 1f / (ws + beta) : 0;
         }
     }
 
@@ -397,24 +434,38 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
         var entries = world.entries;
         int n = world.IndexCount;
         if (posesAtT.Length < n) Array.Resize(ref posesAtT, Math.Max(n, posesAtT.Length * 2));
+        if (reach.Length < positions.Length) reach = new float[positions.Length];
         float margin = MathF.Max(0, ContactMargin);
+        // How far each particle may get this step, and the bounds of all of them, to skip far colliders at once.
+        var all0 = new Vector3(float.MaxValue);
+        var all1 = new Vector3(float.MinValue);
+        for (int k = 0; k < activeCount; k++)
+        {
+            int i = active[k];
+            var v = velocities[i];
+            float r = radii[i] + MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z) * dt * 2f + 0.05f + margin;
+            reach[i] = r;
+            var x = new Vector3(positions[i].X, positions[i].Y, positions[i].Z);
+            all0 = Vector3.Min(all0, x - new Vector3(r));
+            all1 = Vector3.Max(all1, x + new Vector3(r));
+        }
         for (int c = 0; c < n; c++)
         {
             ref var e = ref entries[c];
             if (e.Owner is null) continue;
             e.Previous.Bounds(out var min0, out var max0);
             e.Current.Bounds(out var min1, out var max1);
-            var min = Vector3.Min(min0, min1) - new Vector3(margin);
-            var max = Vector3.Max(max0, max1) + new Vector3(margin);
+            var min = Vector3.Min(min0, min1);
+            var max = Vector3.Max(max0, max1);
+            if (all1.X < min.X || all0.X > max.X || all1.Y < min.Y || all0.Y > max.Y || all1.Z < min.Z || all0.Z > max.Z) continue;
             for (int k = 0; k < activeCount; k++)
             {
                 int i = active[k];
                 var x = positions[i];
-                var v = velocities[i];
-                float reach = radii[i] + MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z) * dt * 2f + 0.05f;
-                if (x.X + reach < min.X || x.X - reach > max.X ||
-                    x.Y + reach < min.Y || x.Y - reach > max.Y ||
-                    x.Z + reach < min.Z || x.Z - reach > max.Z) continue;
+                float r = reach[i];
+                if (x.X + r < min.X || x.X - r > max.X ||
+                    x.Y + r < min.Y || x.Y - r > max.Y ||
+                    x.Z + r < min.Z || x.Z - r > max.Z) continue;
                 if (candCount == candParticle.Length)
                 {
                     Array.Resize(ref candParticle, candCount * 2);
@@ -458,12 +509,10 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
                 var moved = x3 - new Vector3(p.X, p.Y, p.Z);
                 if (e.Moving) moved -= (e.LinearVelocity + Vector3.Cross(e.AngularVelocity, x3 - pose.Position)) * h;
                 var tangential = moved - normal * Vector3.Dot(moved, normal);
-                float lt = tangential.Length();
-                if (lt > 1e-12f)
-                {
-                    float limit = mu * pen;
-                    x3 -= lt <= limit ? tangential : tangential * (limit / lt);
-                }
+                float lt2 = tangential.LengthSquared();
+                float limit = mu * pen;
+                if (lt2 <= limit * limit) x3 -= tangential; // static: stick to the surface
+                else x3 -= tangential * (limit / MathF.Sqrt(lt2)); // dynamic: slide, slowed by μ·penetration
             }
             positions[i] = new Vector4(x3, x.W);
         }
