@@ -34,7 +34,7 @@ public sealed class DesktopWindow : IDisposable
             throw new WindowException("no display to open the window on (DISPLAY is not set); run with --headless, or under xvfb-run -a");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(options.Multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady()) throw new WindowException("the window could not be opened (no OpenGL 3.3 context?)");
         // Escape is the game's "Cancel" button, not a way out; the window's close button quits.
@@ -92,8 +92,8 @@ public sealed class DesktopWindow : IDisposable
             long drawTicks = renderer.LastDrawTicks;
             if (world.Input.GetKeyDown(Key.F3)) overlay.SetActive(!overlay.ActiveSelf);
             if (lastFrame && options.Screenshot is not null) SaveScreenshot(options.Screenshot);
-            drawTicks += renderer.EndFrame();
-            stats.Add(FrameStats.Ms(frameTicks - renderer.LastDrawTicks), FrameStats.Ms(drawTicks));
+            long presentTicks = renderer.EndFrame();
+            stats.Add(FrameStats.Ms(frameTicks - drawTicks), FrameStats.Ms(drawTicks), FrameStats.Ms(presentTicks));
             if (closing) break;
 
             // Pace to the target frame rate the game asked for.

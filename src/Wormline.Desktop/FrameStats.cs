@@ -2,16 +2,20 @@ using System.Diagnostics;
 
 namespace Wormline.Desktop;
 
-/// <summary>Per-frame CPU times of the update (the engine's frame without drawing) and of the drawing, in ms.</summary>
+/// <summary>Per-frame times in ms: the update (the engine's frame without its drawing stage), the drawing
+/// (building and submitting the 3D view, the UI and the GUI) and the present (flushing and swapping the buffers,
+/// which under a software renderer includes finishing the rasterisation).</summary>
 public sealed class FrameStats
 {
     readonly List<double> update = new(4096);
     readonly List<double> draw = new(4096);
+    readonly List<double> present = new(4096);
 
-    public void Add(double updateMs, double drawMs) { update.Add(updateMs); draw.Add(drawMs); }
+    public void Add(double updateMs, double drawMs, double presentMs = 0) { update.Add(updateMs); draw.Add(drawMs); present.Add(presentMs); }
     public int Count => update.Count;
     public IReadOnlyList<double> Update => update;
     public IReadOnlyList<double> Draw => draw;
+    public IReadOnlyList<double> Present => present;
 
     public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 

@@ -22,6 +22,8 @@ public sealed class HostOptions
     public bool AdsDemo { get; set; }
     public bool DebugMenu { get; set; }
     public bool Help { get; set; }
+    /// <summary>4× multisampling (tools measure the cost of turning it off).</summary>
+    public bool Multisample { get; set; } = true;
 
     /// <summary>Frame duration of the loop: the fixed one when given, else 1/60 headless and real time in a window.</summary>
     public float? EffectiveFixedDt => FixedDt ?? (Headless ? 1f / 60f : null);

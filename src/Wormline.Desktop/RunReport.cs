@@ -61,6 +61,7 @@ public static class RunReport
             w.WriteNumber("samples", stats.Count);
             Percentiles(w, "updateMs", stats.Update);
             Percentiles(w, "drawMs", stats.Draw);
+            Percentiles(w, "presentMs", stats.Present);
             w.WriteEndObject();
             w.WriteEndObject();
         }

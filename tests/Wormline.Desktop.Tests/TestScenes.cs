@@ -30,6 +30,39 @@ static class TestScenes
         return m;
     }
 
+    /// <summary>A unit cube centred on the origin, each face wound clockwise as seen from outside.</summary>
+    public static Mesh Cube()
+    {
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var t = new List<int>();
+        foreach (var normal in new[] { Mathx.Right, Mathx.Left, Mathx.Up, Mathx.Down, Mathx.Forward, Mathx.Back })
+        {
+            // Seen from outside (looking along −normal): "up" on the face and "right" = up × forward.
+            var up = MathF.Abs(normal.Y) > 0.5f ? Mathx.Forward : Mathx.Up;
+            var right = Vector3.Cross(up, -normal);
+            var c = normal * 0.5f;
+            int b = v.Count;
+            v.Add(c - right * 0.5f - up * 0.5f); v.Add(c - right * 0.5f + up * 0.5f);
+            v.Add(c + right * 0.5f + up * 0.5f); v.Add(c + right * 0.5f - up * 0.5f);
+            for (int k = 0; k < 4; k++) n.Add(normal);
+            t.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        }
+        var m = new Mesh { Name = "Cube" };
+        m.Vertices = v.ToArray(); m.Normals = n.ToArray(); m.Triangles = t.ToArray();
+        m.RecalculateBounds();
+        return m;
+    }
+
+    public static MeshRenderer AddMesh(string name, Mesh mesh, Vector3 position, Vector3 scale, Material material)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        o.Transform.LocalScale = scale;
+        o.AddComponent<MeshHolder>().Mesh = mesh;
+        var r = o.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        return r;
+    }
+
     public static MeshRenderer AddQuad(string name, Vector3 position, float size, Material material)
     {
         var o = new SceneObject(name);

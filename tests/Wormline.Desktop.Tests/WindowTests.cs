@@ -96,4 +96,99 @@ public sealed class WindowTests(WindowRunner runner, ITestOutputHelper output)
         output.WriteLine($"centre pixel {centre}");
         Assert.True(TestScenes.Near(centre, expectRed ? Color.Red : Color.Blue), $"centre pixel {centre}");
     }
+
+    [SkippableFact]
+    public void RecalculatedCubeNormalsMatchTheWinding()
+    {
+        // The engine's own normals (from the winding) must point out of the cube, or lighting would be inside out.
+        var cube = TestScenes.Cube();
+        var given = cube.Normals.ToArray();
+        cube.RecalculateNormals();
+        for (int i = 0; i < given.Length; i++) Assert.True(Vector3.Dot(given[i], cube.Normals[i]) > 0.5f);
+    }
+
+    [SkippableFact]
+    public void TransparentSurfacesBlendBackToFront()
+    {
+        var png = Render(100, 100, _ =>
+        {
+            TestScenes.AddCamera(new Vector3(0, 0, -10), Color.Black);
+            // Created near first: drawing in creation order would put the far red over the near blue.
+            var near = TestScenes.Unlit(new Color(0, 0, 1, 0.5f)); near.Blend = BlendMode.Transparent;
+            var far = TestScenes.Unlit(new Color(1, 0, 0, 0.5f)); far.Blend = BlendMode.Transparent;
+            TestScenes.AddQuad("Near", new Vector3(0, 0, 0), 4f, near);
+            TestScenes.AddQuad("Far", new Vector3(0, 0, 2), 4f, far);
+        });
+        var c = png[50, 50];
+        output.WriteLine($"centre {c}");
+        // Far first, then near: blue 0.5, red 0.25.
+        Assert.InRange((int)c.b, 110, 145);
+        Assert.InRange((int)c.r, 50, 80);
+    }
+
+    [SkippableFact]
+    public void ADynamicMeshIsRefilledInPlaceWhenItsVerticesMove()
+    {
+        var mesh = TestScenes.Quad();
+        mesh.MarkDynamic();
+        int rebuilds = 0, inPlace = 0;
+        Skip.If(runner.SkipReason is not null, runner.SkipReason);
+        var file = Path.Combine(Path.GetTempPath(), $"wormline-test-{Guid.NewGuid():N}.png");
+        try
+        {
+            runner.Run(() =>
+            {
+                var world = new World();
+                try
+                {
+                    var options = new HostOptions { Width = 100, Height = 100, FixedDt = 1f / 60f, Frames = 6, Screenshot = file };
+                    using var window = new DesktopWindow(world, options, null);
+                    TestScenes.AddCamera(new Vector3(0, 0, -10), Sky);
+                    TestScenes.AddMesh("Dyn", mesh, Vector3.Zero, new Vector3(3, 3, 1), TestScenes.Unlit(Color.Red));
+                    window.Run(new FrameStats(), f =>
+                    {
+                        if (f < 2) return;
+                        // Slide the quad to the right, in place, one step per frame.
+                        var v = mesh.Vertices;
+                        for (int i = 0; i < v.Length; i++) v[i].X += 0.3f;
+                        mesh.MarkChanged();
+                    });
+                    var entry = window.Renderer.Scene.Meshes.Get(mesh)!;
+                    rebuilds = entry.Rebuilds; inPlace = entry.InPlaceUpdates;
+                }
+                finally { world.Dispose(); }
+                return 0;
+            });
+            var png = Png.Read(file);
+            var red = png.Find(p => TestScenes.Near(p, Color.Red));
+            Assert.NotEmpty(red);
+            Assert.True(red.Average(p => p.x) > 65, $"red centre x {red.Average(p => p.x):F1}");
+            Assert.Equal(1, rebuilds);
+            Assert.Equal(4, inPlace);
+        }
+        finally { if (File.Exists(file)) File.Delete(file); }
+    }
+
+    [SkippableFact]
+    public void TheSunCastsAShadowOnTheFloor()
+    {
+        var png = Render(160, 160, world =>
+        {
+            SceneLighting.Of(world).SunDirection = Vector3.Normalize(new Vector3(1, -1, 0));
+            var cam = TestScenes.AddCamera(new Vector3(0, 8, 0), Sky);
+            cam.Transform.Rotation = Mathx.Euler(90, 0, 0); // looking straight down, +z at the top of the screen
+            var floor = new Material("Floor") { Color = new Color(0.5f, 0.5f, 0.5f) };
+            var f = TestScenes.AddMesh("Floor", TestScenes.Quad(), Vector3.Zero, new Vector3(12, 12, 1), floor);
+            f.Transform.Rotation = Mathx.Euler(90, 0, 0); // facing up
+            TestScenes.AddMesh("Box", TestScenes.Cube(), new Vector3(0, 1.5f, 0), Vector3.One, new Material("Box") { Color = Color.Red });
+        });
+        // The shadow falls 1.5 units towards +x of the box; the same spot towards −x is in the sun.
+        int shadow = Brightness(png[80 + 21, 80]), sunlit = Brightness(png[80 - 21, 80]);
+        output.WriteLine($"shadow {png[101, 80]} sunlit {png[59, 80]}");
+        Assert.True(shadow < sunlit * 0.75, $"shadow {shadow} vs sunlit {sunlit}");
+        // Under the camera, +x is on the right: the red box sits in the middle.
+        Assert.True(TestScenes.Near(png[80, 80], Color.Red, 110));
+    }
+
+    static int Brightness((byte r, byte g, byte b, byte a) p) => p.r + p.g + p.b;
 }

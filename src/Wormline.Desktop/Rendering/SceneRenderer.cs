@@ -39,6 +39,9 @@ sealed unsafe class SceneRenderer : IDisposable
         uSky, uGround, uRim, uCamPos, uFogColor, uFog, uShadowOn, uShadowTexel;
     readonly int dModel, dLightViewProj;
 
+    /// <summary>Texels on a side of the sun's depth map: about 28 per unit over the default 30-unit reach.</summary>
+    public const int ShadowMapSize = 1024;
+
     public GpuMeshCache Meshes => meshes;
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
@@ -63,7 +66,7 @@ sealed unsafe class SceneRenderer : IDisposable
         dModel = Raylib.GetShaderLocation(depth, "uModel");
         dLightViewProj = Raylib.GetShaderLocation(depth, "uLightViewProj");
 
-        shadow = new ShadowMap(2048);
+        shadow = new ShadowMap(ShadowMapSize);
         particles = new ParticleBatch();
     }
 

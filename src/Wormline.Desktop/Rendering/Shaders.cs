@@ -63,14 +63,13 @@ static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float slope = 1.0 - clamp(dot(n, uToSun), 0.0, 1.0);
             float bias = uShadowTexel * (1.5 + 3.0 * slope);
+            // Four taps half a texel apart: soft edges at a price software rasterisers can pay.
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                {
-                    float d = texture(texture1, p.xy + vec2(x, y) * uShadowTexel).r;
-                    lit += (p.z - bias > d) ? 0.0 : 1.0;
-                }
-            return lit / 9.0;
+            lit += (p.z - bias > texture(texture1, p.xy + vec2(-0.5, -0.5) * uShadowTexel).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(texture1, p.xy + vec2( 0.5, -0.5) * uShadowTexel).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(texture1, p.xy + vec2(-0.5,  0.5) * uShadowTexel).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(texture1, p.xy + vec2( 0.5,  0.5) * uShadowTexel).r) ? 0.0 : 1.0;
+            return lit * 0.25;
         }
 
         void main()
@@ -80,7 +79,8 @@ static class Shaders
             if (uUnlit < 0.5)
             {
                 vec3 n = normalize(vNormal);
-                if (!gl_FrontFacing) n = -n;
+                // The view mirrors z, so the engine's front faces reach OpenGL as its back faces.
+                if (gl_FrontFacing) n = -n;
                 vec3 v = normalize(uCamPos - vWorld);
                 float ndl = max(dot(n, uToSun), 0.0);
                 vec3 ambient = mix(uGround, uSky, n.y * 0.5 + 0.5);

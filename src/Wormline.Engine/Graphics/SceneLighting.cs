@@ -8,9 +8,9 @@ public sealed class SceneLighting
 {
     /// <summary>Direction the sunlight travels (from the sun towards the ground), world space.</summary>
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
-    public Color SunColor { get; set; } = new(1f, 0.96f, 0.88f);
-    public Color SkyAmbient { get; set; } = new(0.55f, 0.62f, 0.75f);
-    public Color GroundAmbient { get; set; } = new(0.32f, 0.28f, 0.26f);
+    public Color SunColor { get; set; } = new(0.64f, 0.61f, 0.55f);
+    public Color SkyAmbient { get; set; } = new(0.44f, 0.48f, 0.58f);
+    public Color GroundAmbient { get; set; } = new(0.26f, 0.23f, 0.22f);
     /// <summary>Strength of the bright edge on surfaces seen at a grazing angle.</summary>
     public float RimStrength { get; set; } = 0.35f;
     /// <summary>Fog starts at this distance from the camera and is complete at <see cref="FogEnd"/>.</summary>

@@ -1,0 +1,27 @@
+using Wormline.Desktop;
+using Wormline.Engine;
+using Wormline.WindowBench;
+
+// Frame times of the real window on the showcase scene: the same loop and report as the desktop program.
+// usage: Wormline.WindowBench [--frames N] [--size WxH] [--report FILE] [--screenshot FILE] [--no-shadows] [--no-msaa]
+bool noShadows = args.Contains("--no-shadows"), noMsaa = args.Contains("--no-msaa");
+var options = CommandLine.Parse(args.Where(a => a is not "--no-shadows" and not "--no-msaa").ToArray());
+options.Multisample = !noMsaa;
+options.Frames ??= 600;
+var world = new World();
+var stats = new FrameStats();
+try
+{
+    using var window = new DesktopWindow(world, options, null);
+    Showcase.Build(world);
+    if (noShadows) SceneLighting.Of(world).ShadowDistance = 0;
+    window.Run(stats);
+    Console.WriteLine($"showcase: {Showcase.Triangles} triangles, {window.Renderer.Scene.DrawCalls} draw calls, {stats.Count} frames");
+    Console.WriteLine($"update p50 {FrameStats.Percentile(stats.Update, 50):F3} ms  p95 {FrameStats.Percentile(stats.Update, 95):F3} ms");
+    Console.WriteLine($"draw   p50 {FrameStats.Percentile(stats.Draw, 50):F3} ms  p95 {FrameStats.Percentile(stats.Draw, 95):F3} ms  max {stats.Draw.Max():F3} ms");
+    Console.WriteLine($"present p50 {FrameStats.Percentile(stats.Present, 50):F3} ms  p95 {FrameStats.Percentile(stats.Present, 95):F3} ms");
+    var total = stats.Update.Select((u, i) => u + stats.Draw[i] + stats.Present[i]).ToList();
+    Console.WriteLine($"frame (update + draw + present) p50 {FrameStats.Percentile(total, 50):F3} ms  p95 {FrameStats.Percentile(total, 95):F3} ms");
+    if (options.Report is not null) RunReport.Write(options.Report, world, options, null, stats);
+}
+finally { world.Dispose(); }

@@ -1,0 +1,90 @@
+using Wormline.Engine;
+
+namespace Wormline.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    static HostOptions Parse(string line) => CommandLine.Parse(line.Length == 0 ? Array.Empty<string>() : line.Split(' '));
+
+    [Fact]
+    public void DefaultsAreAWindowOfFiveFortyByNineSixty()
+    {
+        var o = Parse("");
+        Assert.Equal((540, 960), (o.Width, o.Height));
+        Assert.False(o.Headless);
+        Assert.Null(o.EffectiveFixedDt);
+        Assert.Null(o.Frames);
+    }
+
+    [Fact]
+    public void EveryFlagIsRead()
+    {
+        var cfg = Path.GetTempFileName();
+        try
+        {
+            var o = CommandLine.Parse(new[]
+            {
+                "--data-dir", "/tmp/x", "--remote-config", cfg, "--size=300x500", "--headless", "--fixed-dt", "0.02",
+                "--frames", "12", "--report", Path.Combine(Path.GetTempPath(), "r.json"), "--level", "Sandbox_1", "--seed", "-4",
+                "--safe-area", "0,40,300,420", "--ads", "demo", "--debug-menu", "--input", "hold 1; release",
+            });
+            Assert.Equal("/tmp/x", o.DataDir);
+            Assert.Equal(Path.GetFullPath(cfg), o.RemoteConfig);
+            Assert.Equal((300, 500), (o.Width, o.Height));
+            Assert.True(o.Headless);
+            Assert.Equal(0.02f, o.EffectiveFixedDt);
+            Assert.Equal(12, o.Frames);
+            Assert.Equal("Sandbox_1", o.Level);
+            Assert.Equal(-4, o.Seed);
+            Assert.Equal((0, 40, 300, 420), o.SafeArea);
+            Assert.True(o.AdsDemo);
+            Assert.True(o.DebugMenu);
+            Assert.Equal(2, o.Input!.Commands.Count);
+        }
+        finally { File.Delete(cfg); }
+    }
+
+    [Fact]
+    public void HeadlessRunsDefaultToOneSixtiethOfASecond() => Assert.Equal(1f / 60f, Parse("--headless --frames 1").EffectiveFixedDt);
+
+    [Theory]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames 0", "--frames: 0 is out of range")]
+    [InlineData("--frames 1.5", "'1.5' is not a whole number")]
+    [InlineData("--size 10x10", "10x10 is out of range")]
+    [InlineData("--size 5x4x3", "is not a size like 540x960")]
+    [InlineData("--fixed-dt 0", "is not a frame duration")]
+    [InlineData("--fixed-dt NaN", "is not a frame duration")]
+    [InlineData("--fixed-dt 2", "is not a frame duration")]
+    [InlineData("--seed 99999999999", "is not a whole number")]
+    [InlineData("--ads real", "unknown mode 'real'")]
+    [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--safe-area 0,0,100", "is not x,y,w,h")]
+    [InlineData("--safe-area 0,0,0,100", "must be positive")]
+    [InlineData("--safe-area 0,0,600,960", "reaches outside the 540x960 window")]
+    [InlineData("--remote-config /no/such/file.json", "file not found: /no/such/file.json")]
+    [InlineData("--report /no/such/folder/r.json", "folder not found: /no/such/folder")]
+    [InlineData("--headless --frames 3 --screenshot a.png", "--screenshot needs the window")]
+    [InlineData("--frames 3 --frames 4", "--frames is given twice")]
+    [InlineData("stray", "unexpected argument 'stray'")]
+    [InlineData("--level", "--level needs a value")]
+    public void BadFlagsAndValuesAreNamed(string line, string message)
+    {
+        var e = Assert.Throws<UsageException>(() => Parse(line));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void TheSafeAreaIsGivenFromTheTopAndFollowsTheWindow()
+    {
+        var o = Parse("--size 200x400 --safe-area 0,40,200,300");
+        using var host = new HeadlessHost();
+        Program.ApplySafeArea(host.World, o, 200, 400);
+        // 40 px cut at the top and 60 px at the bottom, in the engine's bottom-left frame.
+        Assert.Equal(new Rect(0, 60, 200, 300), host.World.Screen.SafeArea);
+        Program.ApplySafeArea(host.World, o, 400, 800);
+        Assert.Equal(new Rect(0, 120, 400, 600), host.World.Screen.SafeArea);
+        Program.ApplySafeArea(host.World, Parse(""), 400, 800);
+        Assert.Equal(new Rect(0, 0, 540, 960), host.World.Screen.SafeArea); // the window, whatever its size
+    }
+}

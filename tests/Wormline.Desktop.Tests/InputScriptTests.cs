@@ -1,0 +1,122 @@
+using System.Numerics;
+using Wormline.Engine;
+
+namespace Wormline.Desktop.Tests;
+
+public sealed class InputScriptTests
+{
+    [Fact]
+    public void CommandsAreSplitBySemicolonsAndLinesWithComments()
+    {
+        var s = InputScript.Parse("hold 1.5; drag -40 0.5\n  release # let go\n\nwait 2;click 270 800; key Escape; move 10 20");
+        Assert.Equal(new[] { ScriptOp.Hold, ScriptOp.Drag, ScriptOp.Release, ScriptOp.Wait, ScriptOp.Click, ScriptOp.Key, ScriptOp.Move },
+            s.Commands.Select(c => c.Op));
+        Assert.Equal(-40f, s.Commands[1].A);
+        Assert.Equal(0.5f, s.Commands[1].B);
+        Assert.Equal(Key.Escape, s.Commands[5].Key);
+        Assert.Equal((2, 3), (s.Commands[2].Line, s.Commands[2].Column));
+    }
+
+    [Theory]
+    [InlineData("hold 1; jump 2", "line 1, column 9: 'jump' is not a command")]
+    [InlineData("hold x", "line 1, column 6: 'x' is not a non-negative number")]
+    [InlineData("hold -1", "line 1, column 6: '-1' is not a non-negative number")]
+    [InlineData("wait", "line 1, column 5: 'wait' needs seconds")]
+    [InlineData("release now", "line 1, column 9: unexpected 'now'")]
+    [InlineData("hold 1\ndrag 10", "line 2, column 8: 'drag' needs pixels and seconds")]
+    [InlineData("click 10 ten", "line 1, column 10: 'ten' is not a number")]
+    [InlineData("key Hyper", "line 1, column 5: 'Hyper' is not a key name")]
+    [InlineData("key 10", "'10' is not a key name")]
+    [InlineData("wait Infinity", "'Infinity' is not a non-negative number")]
+    public void ErrorsNameThePositionAndTheWord(string text, string message)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
+        Assert.Contains(message, e.Message);
+        Assert.StartsWith("inline script", e.Message);
+    }
+
+    [Fact]
+    public void AFileArgumentIsReadAndNamedInErrors()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, "hold 1\nrelease\nclik 3 4\n");
+            var e = Assert.Throws<InputScriptException>(() => InputScript.FromArgument(path));
+            Assert.Equal($"{path} line 3, column 1: 'clik' is not a command (hold, release, drag, move, click, wait, key)", e.Message);
+        }
+        finally { File.Delete(path); }
+    }
+
+    /// <summary>Plays a script in a headless world and records what the engine's input saw each frame.</summary>
+    static List<(bool held, bool down, bool up, Vector2 pos, bool esc)> Play(string script, int frames, int width = 540, int height = 960)
+    {
+        using var host = new HeadlessHost(1f / 60f, width: width, height: height);
+        var input = new ScriptedInput(InputScript.Parse(script), () => new Vector2(width, height));
+        host.World.Input.Source = input;
+        var seen = new List<(bool, bool, bool, Vector2, bool)>();
+        for (int i = 0; i < frames; i++)
+        {
+            input.Advance(1f / 60f);
+            host.Step();
+            var s = host.World.Input;
+            seen.Add((s.PointerHeld, s.PointerDownThisFrame, s.PointerUpThisFrame, s.PointerPosition, s.GetKeyDown(Key.Escape)));
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void HoldKeepsTheFingerDownForItsSecondsAndReleaseLiftsIt()
+    {
+        var f = Play("hold 0.5; release", 40);
+        Assert.True(f[0].down);
+        Assert.Equal(30, f.Count(x => x.held));
+        Assert.True(f[30].up);
+        Assert.Single(f, x => x.down);
+        // Starts at the middle of the screen.
+        Assert.Equal(new Vector2(270, 480), f[0].pos);
+    }
+
+    [Fact]
+    public void DragMovesSidewaysOverItsSecondsWhileHeld()
+    {
+        var f = Play("drag 60 0.5; release", 40);
+        Assert.All(f.Take(30), x => Assert.True(x.held));
+        Assert.Equal(270f, f[0].pos.X, 3);
+        Assert.Equal(300f, f[15].pos.X, 3); // half-way through
+        Assert.Equal(330f, f[30].pos.X, 3);
+        Assert.All(f, x => Assert.Equal(480f, x.pos.Y, 3));
+    }
+
+    [Fact]
+    public void ClickIsDownOneFrameAndUpTheNextAtATopLeftPosition()
+    {
+        var f = Play("click 100 50; click 100 60", 6, width: 200, height: 400);
+        Assert.True(f[0].down);
+        Assert.Equal(new Vector2(100, 350), f[0].pos); // 50 px from the top of a 400 px screen
+        Assert.True(f[1].up);
+        Assert.True(f[2].down);
+        Assert.Equal(new Vector2(100, 340), f[2].pos);
+        Assert.True(f[3].up);
+        Assert.Equal(2, f.Count(x => x.down));
+    }
+
+    [Fact]
+    public void KeyPressesForOneFrameAndWaitsPassInTime()
+    {
+        var f = Play("wait 0.25; key esc; key esc", 25);
+        Assert.Equal(new[] { 15, 17 }, f.Select((x, i) => (x, i)).Where(p => p.x.esc).Select(p => p.i));
+        Assert.DoesNotContain(f, x => x.held);
+    }
+
+    [Fact]
+    public void TheScriptFinishesAfterItsLastCommand()
+    {
+        var input = new ScriptedInput(InputScript.Parse("hold 0.1; release"), () => new Vector2(100, 100));
+        int frames = 0;
+        while (!input.Finished && frames < 100) { input.Advance(1f / 60f); frames++; }
+        Assert.InRange(frames, 7, 9);
+        Assert.False(input.Down);
+        Assert.True(new ScriptedInput(InputScript.Parse("  # nothing\n"), () => Vector2.One).Finished);
+    }
+}

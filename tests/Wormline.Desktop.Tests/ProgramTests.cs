@@ -1,0 +1,113 @@
+using System.Text.Json;
+using Xunit.Abstractions;
+
+namespace Wormline.Desktop.Tests;
+
+/// <summary>The real program in a child process: headless runs, flags, reports and screenshots.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ProgramTests(WindowRunner runner, ITestOutputHelper output)
+{
+    static string Temp(string ext) => Path.Combine(Path.GetTempPath(), $"wormline-prog-{Guid.NewGuid():N}{ext}");
+
+    [Fact]
+    public void HeadlessFramesExitZeroWithoutADisplay()
+    {
+        var data = Temp("");
+        var report = Temp(".json");
+        try
+        {
+            var r = ProgramRun.Start(new[] { "--headless", "--frames", "30", "--data-dir", data, "--report", report }, withDisplay: false);
+            output.WriteLine(r.Stderr);
+            Assert.Equal(0, r.ExitCode);
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
+            Assert.Equal(0.5, doc.RootElement.GetProperty("time").GetDouble(), 4);
+            Assert.Equal(30, doc.RootElement.GetProperty("timing").GetProperty("samples").GetInt32());
+        }
+        finally
+        {
+            if (File.Exists(report)) File.Delete(report);
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void TwoHeadlessRunsWriteTheSameReportUpToTheTimings()
+    {
+        var data = Temp("");
+        string[] reports = { Temp(".json"), Temp(".json") };
+        try
+        {
+            foreach (var rep in reports)
+            {
+                var r = ProgramRun.Start(new[] { "--headless", "--frames", "90", "--seed", "7", "--data-dir", data, "--report", rep,
+                    "--input", "hold 0.5; drag 40 0.3; release; click 270 800" }, withDisplay: false);
+                Assert.Equal(0, r.ExitCode);
+            }
+            static string WithoutTiming(string path)
+            {
+                var text = File.ReadAllText(path);
+                int cut = text.IndexOf("\"timing\"", StringComparison.Ordinal);
+                Assert.True(cut > 0);
+                return text[..cut];
+            }
+            Assert.Equal(WithoutTiming(reports[0]), WithoutTiming(reports[1]));
+        }
+        finally
+        {
+            foreach (var rep in reports) if (File.Exists(rep)) File.Delete(rep);
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--frobnicate", "unknown flag '--frobnicate'")]
+    [InlineData("--frames abc", "--frames: 'abc' is not a whole number")]
+    [InlineData("--size 540", "--size: '540' is not a size like 540x960")]
+    [InlineData("--headless", "--headless needs --frames N or --input SCRIPT")]
+    [InlineData("--input hodl_1", "inline script line 1, column 1: 'hodl_1' is not a command")]
+    public void BadFlagsPrintUsageAndExitTwo(string args, string message)
+    {
+        var r = ProgramRun.Start(args.Split(' '), withDisplay: false);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, r.Stderr);
+        Assert.Contains("usage: Wormline.Desktop", r.Stderr);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowReportsTheProblem()
+    {
+        var data = Temp("");
+        try
+        {
+            var r = ProgramRun.Start(new[] { "--frames", "2", "--data-dir", data }, withDisplay: false);
+            Assert.Equal(1, r.ExitCode);
+            Assert.Contains("no display", r.Stderr);
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
+    }
+
+    [SkippableFact]
+    public void ScreenshotWritesAPngOfTheLastFrame()
+    {
+        Skip.If(runner.SkipReason is not null, runner.SkipReason);
+        var data = Temp("");
+        var shot = Temp(".png");
+        try
+        {
+            var r = ProgramRun.Start(new[] { "--frames", "5", "--size", "180x320", "--fixed-dt", "0.016", "--data-dir", data, "--screenshot", shot });
+            output.WriteLine(r.Stdout + r.Stderr);
+            Assert.Equal(0, r.ExitCode);
+            var png = Png.Read(shot);
+            Assert.Equal(180, png.Width);
+            Assert.Equal(320, png.Height);
+            // Something was drawn: the frame is not one flat black.
+            Assert.NotEmpty(png.Find(p => p.r + p.g + p.b > 60));
+        }
+        finally
+        {
+            if (File.Exists(shot)) File.Delete(shot);
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+}
