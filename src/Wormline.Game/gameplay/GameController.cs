@@ -31,7 +31,10 @@ public sealed class GameController : Behaviour
         if (_solver is not null) _solver.OnCollision -= OnSolverCollision;
     }
 
-    public void OnSolverCollision(RopeSolver solver, ContactList contacts)
+    public void OnSolverCollision(RopeSolver solver, ContactList contacts) => Dispatch(contacts);
+
+    /// <summary>Handles one step's contacts, in the order given.</summary>
+    internal void Dispatch<TList>(TList contacts) where TList : IReadOnlyList<Contact>
     {
         _eaten.Clear();
         var snake = _snake;

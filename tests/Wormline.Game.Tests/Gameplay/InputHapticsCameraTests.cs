@@ -1,0 +1,205 @@
+using System.Numerics;
+using Core;
+using Core.Save;
+using Game.Gameplay;
+using Game.Platform;
+using Wormline.Engine;
+using Wormline.Engine.Services;
+
+namespace Wormline.Game.Tests.Gameplay;
+
+public class InputHapticsCameraTests
+{
+    static (HeadlessHost host, InputController input, List<float> drags) Surface(float dpi)
+    {
+        CoreStatics.ResetAll();
+        var host = new HeadlessHost();
+        host.World.Screen.Dpi = dpi;
+        var rig = Wormline.Game.Content.Levels.LevelLab.BuildGameplayRig(host.World.Scenes.ActiveScene);
+        var drags = new List<float>();
+        rig.Input.OnDrag += drags.Add;
+        host.Step(1);
+        return (host, rig.Input, drags);
+    }
+
+    [Theory]
+    [InlineData(0f, 0.07f)]     // no density reported: raw pixels
+    [InlineData(96f, 0.07f)]
+    [InlineData(192f, 0.035f)]  // twice the density: half the units per pixel
+    public void Drag_offset_is_the_travel_since_the_last_frame_scaled_by_density(float dpi, float perPixel)
+    {
+        var (host, input, drags) = Surface(dpi);
+        using var _ = host;
+        host.PointerDown(200, 400);
+        host.Step(1);
+        Assert.Equal(0f, input.LastOffset);
+        host.PointerMove(210, 400);
+        host.Step(1);
+        Assert.Equal(10 * perPixel, input.LastOffset, 5);
+        host.PointerMove(190, 400);
+        host.Step(1);
+        Assert.Equal(-20 * perPixel, input.LastOffset, 5);
+        host.Step(1);
+        Assert.Equal(0f, input.LastOffset); // held still
+        Assert.Equal(4, drags.Count);       // raised every held frame, still ones included
+        host.PointerUp();
+        host.Step(1);
+        Assert.Equal(0f, input.LastOffset);
+        host.Step(3);
+        Assert.Equal(4, drags.Count);
+    }
+
+    static TearHaptic Pacer(HeadlessHost host, RecordingHaptics haptics)
+    {
+        GamePlatform.Install(host.World, new RecordingPublisherKit(), haptics);
+        var h = new SceneObject("TearHaptic").AddComponent<TearHaptic>();
+        host.Step(1);
+        return h;
+    }
+
+    [Theory]
+    [InlineData(0f, HapticType.LightImpact, 0.3f)]
+    [InlineData(0.3f, HapticType.LightImpact, 0.225f)]
+    [InlineData(0.30001f, HapticType.MediumImpact, 0.225f)]
+    [InlineData(0.5f, HapticType.MediumImpact, 0.175f)]
+    [InlineData(0.51f, HapticType.HeavyImpact, 0.1725f)]
+    [InlineData(1f, HapticType.HeavyImpact, 0.05f)]
+    public void Strain_picks_the_pulse_and_the_pause_after_it(float strain, HapticType type, float pause)
+    {
+        CoreStatics.ResetAll();
+        using var host = new HeadlessHost();
+        var haptics = new RecordingHaptics();
+        var pacer = Pacer(host, haptics);
+        pacer.SetTearing(strain);
+        pacer.TriggerHaptic();
+        pacer.TriggerHaptic(); // same frame: paced out
+        Assert.Single(haptics.Pulses);
+        Assert.Equal(type, haptics.Pulses[0].Type);
+        Assert.Equal(pause, pacer.timer, 4);
+    }
+
+    [Fact]
+    public void With_vibration_off_pulses_are_silent_but_the_pacing_still_runs()
+    {
+        CoreStatics.ResetAll();
+        using var host = new HeadlessHost();
+        var haptics = new RecordingHaptics();
+        var pacer = Pacer(host, haptics);
+        UserPrefsModule.VibroEnabled = false;
+        pacer.TriggerHaptic();
+        HapticWrapper.TriggerLight();
+        HapticWrapper.TriggerHard();
+        Assert.Empty(haptics.Pulses);
+        Assert.Equal(0.3f, pacer.timer, 4);
+        UserPrefsModule.VibroEnabled = true;
+        host.RunFor(0.32f);
+        pacer.TriggerHaptic();
+        Assert.Single(haptics.Pulses);
+    }
+
+    [Fact]
+    public void The_success_gate_stays_shut_until_its_flag_is_set()
+    {
+        CoreStatics.ResetAll();
+        using var host = new HeadlessHost();
+        var haptics = new RecordingHaptics();
+        GamePlatform.Install(host.World, new RecordingPublisherKit(), haptics);
+        VibrationManager.IsHapticOn = false;
+        VibrationManager.Haptic(HapticType.Success);
+        Assert.Empty(haptics.Pulses);
+        VibrationManager.IsHapticOn = true;
+        VibrationManager.Haptic(HapticType.Success);
+        VibrationManager.IsHapticOn = false;
+        Assert.Equal(HapticType.Success, Assert.Single(haptics.Pulses).Type);
+    }
+
+    [Theory]
+    [InlineData(720, 1280, 60f)]
+    [InlineData(1080, 1920, 60f)]   // same shape
+    [InlineData(1200, 1600, 46.83f)] // wider: the vertical view shrinks
+    [InlineData(540, 1200, 71.64f)]  // narrower: it grows
+    public void Constant_width_keeps_the_horizontal_view_of_720_by_1280(int w, int h, float vertical)
+    {
+        CoreStatics.ResetAll();
+        using var host = new HeadlessHost(width: w, height: h);
+        var o = new SceneObject("Cam");
+        o.AddComponent<Camera>().FieldOfView = 60f;
+        var width = o.AddComponent<CameraConstantWidth>();
+        host.Step(1);
+        Assert.Equal(vertical, o.GetComponent<Camera>()!.FieldOfView, 1);
+        Assert.Equal(2f * MathF.Atan(MathF.Tan(30f * MathF.PI / 180f) * 720f / 1280f) * 180f / MathF.PI, width.HorizontalFov, 3);
+        Assert.Equal(60f, CameraConstantWidth.CalcVerticalFov(width.HorizontalFov, 720f / 1280f), 3);
+        Assert.False(CameraConstantWidth.IsTablet());
+    }
+
+    [Fact]
+    public void Orthographic_size_scales_with_the_aspect()
+    {
+        CoreStatics.ResetAll();
+        using var host = new HeadlessHost(width: 1200, height: 1600);
+        var o = new SceneObject("Cam");
+        var cam = o.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 5f;
+        o.AddComponent<CameraConstantWidth>();
+        host.Step(1);
+        Assert.Equal(5f * (720f / 1280f) / (1200f / 1600f), cam.OrthographicSize, 4);
+    }
+
+    [Fact]
+    public void Follow_camera_converges_behind_the_head_and_widens_with_the_stretch()
+    {
+        using var f = new WormFixture(frozen: true);
+        var follow = f.Rig.CameraController;
+        // Alone on the camera: with the width keeper beside it, each frame starts again from the width's value.
+        f.Rig.ConstantWidth.Enabled = false;
+        follow._offset = new Vector3(0, 9, 7);
+        follow._fixedOffset = 4f;
+        f.Host.Step(300);
+        Assert.Equal(f.Worm.HeadPosition.Z - 7f, follow.Transform.Position.Z, 2);
+        Assert.Equal(77f, f.Rig.Camera.FieldOfView, 0);
+
+        // Held with the rope past its initial maximum: fully stretched.
+        f.Worm._defaultLenght = 0.2f;
+        f.Worm._maxHeight = 0.5f;
+        f.Worm._defaultMaxHeight = 0.5f;
+        f.Worm._timeToTear = 100f;
+        f.Press();
+        f.Host.Step(300);
+        Assert.Equal(1f, f.Worm._streached);
+        Assert.Equal(f.Worm.HeadPosition.Z - 11f, follow.Transform.Position.Z, 1);
+        Assert.True(f.Rig.Camera.FieldOfView > 79.5f && f.Rig.Camera.FieldOfView <= 80.01f, $"fov {f.Rig.Camera.FieldOfView}");
+
+        // A long frame lands on the target at once; a torn worm freezes the camera.
+        f.SetHead(f.Worm.HeadPosition + new Vector3(0, 0, 5));
+        f.Host.FrameTime = 0.25f;
+        f.Host.Step(1);
+        Assert.Equal(f.Worm.HeadPosition.Z - 11f, follow.Transform.Position.Z, 3);
+        f.Host.FrameTime = WormFixture.Dt;
+        f.Worm.Tear();
+        var frozenAt = follow.Transform.Position;
+        f.SetHead(f.Worm.HeadPosition + new Vector3(0, 0, 5));
+        f.Host.Step(30);
+        Assert.Equal(frozenAt, follow.Transform.Position);
+    }
+
+    [Fact]
+    public void Tear_colour_shifts_the_body_texture_onto_its_band_and_reddens_the_eyes()
+    {
+        using var f = new WormFixture(frozen: true);
+        var highlight = f.Worm._materialHighlight!;
+        var body = highlight._meshRenderer!.Material!;
+        var eye = highlight._eyes[0].Material!;
+        var normal = highlight._defaultColor;
+        highlight.SetTearColor(1f);
+        Assert.Equal(0.01f, body.MainTextureScale.Y, 5);
+        Assert.Equal(-1f, body.MainTextureOffset.Y, 5);
+        Assert.Equal(new Color(1, 0, 0, 1), eye.GetColor(TearMaterialHighlight.EyeColorProperty));
+        highlight.SetTearColor(0.5f);
+        Assert.Equal(0.505f, body.MainTextureScale.Y, 4);
+        highlight.SetTearColor(0f);
+        Assert.Equal(1f, body.MainTextureScale.Y);
+        Assert.Equal(0f, body.MainTextureOffset.Y);
+        Assert.Equal(normal, eye.GetColor(TearMaterialHighlight.EyeColorProperty));
+    }
+}
