@@ -64,33 +64,40 @@ public sealed class FilePrefsStore : PrefsStore
         catch (JsonException e) { return $"the file is not valid JSON: {e.Message}"; }
         using (doc)
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "the top level is not a JSON object";
-            foreach (var section in doc.RootElement.EnumerateObject())
+            try { return Fill(doc.RootElement, into); }
+            // A lone surrogate escape ("\uD800") is valid JSON syntax but no string can hold it.
+            catch (InvalidOperationException) { return "a key or text holds an escape that is not valid Unicode (a lone surrogate)"; }
+        }
+    }
+
+    static string? Fill(JsonElement root, Dictionary<string, PrefValue> into)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return "the top level is not a JSON object";
+        foreach (var section in root.EnumerateObject())
+        {
+            if (section.Name is not (IntsSection or FloatsSection or StringsSection)) continue;
+            if (section.Value.ValueKind != JsonValueKind.Object) return $"'{section.Name}' is not an object";
+            foreach (var p in section.Value.EnumerateObject())
             {
-                if (section.Name is not (IntsSection or FloatsSection or StringsSection)) continue;
-                if (section.Value.ValueKind != JsonValueKind.Object) return $"'{section.Name}' is not an object";
-                foreach (var p in section.Value.EnumerateObject())
+                PrefValue v;
+                switch (section.Name)
                 {
-                    PrefValue v;
-                    switch (section.Name)
-                    {
-                        case IntsSection:
-                            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int i))
-                                return $"'{IntsSection}.{p.Name}' is not a whole number in the int range";
-                            v = PrefValue.Of(i);
-                            break;
-                        case FloatsSection:
-                            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float f) || !float.IsFinite(f))
-                                return $"'{FloatsSection}.{p.Name}' is not a finite number";
-                            v = PrefValue.Of(f);
-                            break;
-                        default:
-                            if (p.Value.ValueKind != JsonValueKind.String) return $"'{StringsSection}.{p.Name}' is not a string";
-                            v = PrefValue.Of(p.Value.GetString()!);
-                            break;
-                    }
-                    if (!into.TryAdd(p.Name, v)) return $"the key '{p.Name}' appears more than once";
+                    case IntsSection:
+                        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int i))
+                            return $"'{IntsSection}.{p.Name}' is not a whole number in the int range";
+                        v = PrefValue.Of(i);
+                        break;
+                    case FloatsSection:
+                        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float f) || !float.IsFinite(f))
+                            return $"'{FloatsSection}.{p.Name}' is not a finite number";
+                        v = PrefValue.Of(f);
+                        break;
+                    default:
+                        if (p.Value.ValueKind != JsonValueKind.String) return $"'{StringsSection}.{p.Name}' is not a string";
+                        v = PrefValue.Of(p.Value.GetString()!);
+                        break;
                 }
+                if (!into.TryAdd(p.Name, v)) return $"the key '{p.Name}' appears more than once";
             }
         }
         return null;
