@@ -24,7 +24,9 @@ public static class RemoteConfigReader
             if (settings.TryGetProperty("levelsList", out var l))
             {
                 if (l.ValueKind != JsonValueKind.String) return "\"game_settings.levelsList\" is not a string";
-                list = l.GetString() ?? list;
+                // A lone surrogate escape ("\uD800") is valid JSON syntax but no string can hold it.
+                try { list = l.GetString() ?? list; }
+                catch (InvalidOperationException) { return "\"game_settings.levelsList\" holds an escape that is not valid Unicode (a lone surrogate)"; }
             }
             if (settings.TryGetProperty("levelsLoopFrom", out var f))
             {
