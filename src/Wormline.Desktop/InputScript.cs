@@ -26,13 +26,20 @@ public sealed class InputScript
     {
         if (File.Exists(arg))
         {
-            string text;
-            try { text = File.ReadAllText(arg); }
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(arg); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new InputScriptException($"cannot read {arg}: {e.Message}"); }
-            return Parse(text, arg);
+            // Decoding would quietly turn broken bytes into U+FFFD; a damaged script is refused instead.
+            ReadOnlySpan<byte> span = bytes;
+            if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+            if (!System.Text.Unicode.Utf8.IsValid(span)) throw new InputScriptException($"{arg}: the file is not valid UTF-8 text");
+            return Parse(System.Text.Encoding.UTF8.GetString(span), arg);
         }
         return Parse(arg, "inline script");
     }
+
+    /// <summary>The largest distance or coordinate a script may give, in pixels.</summary>
+    public const int MaxPixels = 100_000;
 
     static readonly Dictionary<string, Key> KeyAliases = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -89,21 +96,29 @@ public sealed class InputScript
             if (positive && v <= 0) throw Fail(x, $"'{x.Text}' must be more than 0");
             return v;
         }
+        // Far beyond any screen, yet small enough that drags added up stay finite.
+        float Pixels(Word x)
+        {
+            float v = Number(x, true, false);
+            if (Math.Abs(v) > MaxPixels) throw Fail(x, $"'{x.Text}' is out of range (-{MaxPixels}..{MaxPixels} pixels)");
+            return v;
+        }
 
         switch (head.Text.ToLowerInvariant())
         {
             case "hold": Arity(1, "seconds (hold S)"); return new(ScriptOp.Hold, Number(w[1], false, false), 0, Key.None, head.Line, head.Column);
             case "release": Arity(0, "nothing"); return new(ScriptOp.Release, 0, 0, Key.None, head.Line, head.Column);
-            case "drag": Arity(2, "pixels and seconds (drag DX S)"); return new(ScriptOp.Drag, Number(w[1], true, false), Number(w[2], false, false), Key.None, head.Line, head.Column);
-            case "move": Arity(2, "a position (move X Y)"); return new(ScriptOp.Move, Number(w[1], true, false), Number(w[2], true, false), Key.None, head.Line, head.Column);
-            case "click": Arity(2, "a position (click X Y)"); return new(ScriptOp.Click, Number(w[1], true, false), Number(w[2], true, false), Key.None, head.Line, head.Column);
+            case "drag": Arity(2, "pixels and seconds (drag DX S)"); return new(ScriptOp.Drag, Pixels(w[1]), Number(w[2], false, false), Key.None, head.Line, head.Column);
+            case "move": Arity(2, "a position (move X Y)"); return new(ScriptOp.Move, Pixels(w[1]), Pixels(w[2]), Key.None, head.Line, head.Column);
+            case "click": Arity(2, "a position (click X Y)"); return new(ScriptOp.Click, Pixels(w[1]), Pixels(w[2]), Key.None, head.Line, head.Column);
             case "wait": Arity(1, "seconds (wait S)"); return new(ScriptOp.Wait, Number(w[1], false, false), 0, Key.None, head.Line, head.Column);
             case "key":
                 {
                     Arity(1, "a key name (key NAME)");
                     var name = w[1].Text;
                     if (!KeyAliases.TryGetValue(name, out var k)
-                        && !(Enum.TryParse(name, true, out k) && k != Key.None && !int.TryParse(name, out _)))
+                        // Enum.TryParse also takes numbers and comma-joined lists ("Left,Right"); only one named key counts.
+                        && !(Enum.TryParse(name, true, out k) && k != Key.None && Enum.IsDefined(k) && !name.Contains(',') && !int.TryParse(name, out _)))
                         throw Fail(w[1], $"'{name}' is not a key name (A..Z, 0..9, Left, Right, Up, Down, Space, Enter, Escape, F1..F12, ...)");
                     return new(ScriptOp.Key, 0, 0, k, head.Line, head.Column);
                 }

@@ -183,6 +183,7 @@ sealed class Malformer(int seed)
                     bool inside = cut <= lastSignificant;
                     // A cut inside a multi-byte character leaves invalid UTF-8 too.
                     Note($"truncated at {cut} of {bytes.Count}", truncationBreaks && inside);
+                    if (!truncationBreaks && cut < bytes.Count) mustFail = false; // the bad part may be gone
                     bytes.RemoveRange(cut, bytes.Count - cut);
                     break;
                 }
@@ -209,6 +210,7 @@ sealed class Malformer(int seed)
                 break;
             case 4 when Chance(0.1):
                 Note("empty", truncationBreaks);
+                if (!truncationBreaks) mustFail = false;
                 bytes.Clear();
                 break;
             default:
