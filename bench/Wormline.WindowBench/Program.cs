@@ -15,10 +15,17 @@ try
     using var window = new DesktopWindow(world, options, null);
     Showcase.Build(world);
     if (noShadows) SceneLighting.Of(world).ShadowDistance = 0;
-    window.Run(stats);
+    var collect = new List<double>(); var shadowPass = new List<double>(); var colour = new List<double>();
+    window.Run(stats, f =>
+    {
+        if (f == 0) return;
+        var sr = window.Renderer.Scene;
+        collect.Add(FrameStats.Ms(sr.CollectTicks)); shadowPass.Add(FrameStats.Ms(sr.ShadowTicks)); colour.Add(FrameStats.Ms(sr.ColorTicks));
+    });
     Console.WriteLine($"showcase: {Showcase.Triangles} triangles, {window.Renderer.Scene.DrawCalls} draw calls, {stats.Count} frames");
     Console.WriteLine($"update p50 {FrameStats.Percentile(stats.Update, 50):F3} ms  p95 {FrameStats.Percentile(stats.Update, 95):F3} ms");
     Console.WriteLine($"draw   p50 {FrameStats.Percentile(stats.Draw, 50):F3} ms  p95 {FrameStats.Percentile(stats.Draw, 95):F3} ms  max {stats.Draw.Max():F3} ms");
+    Console.WriteLine($"  of which gather p95 {FrameStats.Percentile(collect, 95):F3} ms, sun depth pass p50 {FrameStats.Percentile(shadowPass, 50):F3} p95 {FrameStats.Percentile(shadowPass, 95):F3} ms, colour passes p50 {FrameStats.Percentile(colour, 50):F3} p95 {FrameStats.Percentile(colour, 95):F3} ms");
     Console.WriteLine($"present p50 {FrameStats.Percentile(stats.Present, 50):F3} ms  p95 {FrameStats.Percentile(stats.Present, 95):F3} ms");
     var total = stats.Update.Select((u, i) => u + stats.Draw[i] + stats.Present[i]).ToList();
     Console.WriteLine($"frame (update + draw + present) p50 {FrameStats.Percentile(total, 50):F3} ms  p95 {FrameStats.Percentile(total, 95):F3} ms");

@@ -144,4 +144,37 @@ public sealed class UiWindowTests(WindowRunner runner, ITestOutputHelper output)
         Assert.True(TestScenes.Near(png[270, 290], Color.Blue), $"upper {png[270, 290]}");
         Assert.True(TestScenes.Near(png[270, 350], Color.Red), $"lower {png[270, 350]}");
     }
+
+    [SkippableFact]
+    public void F3TogglesTheFrameTimePanelAcrossTheTop()
+    {
+        Skip.If(runner.SkipReason is not null, runner.SkipReason);
+        Png Run(string script)
+        {
+            var file = Path.Combine(Path.GetTempPath(), $"wormline-ui-{Guid.NewGuid():N}.png");
+            try
+            {
+                runner.Run(() =>
+                {
+                    var world = new World();
+                    try
+                    {
+                        var options = new HostOptions { Width = 300, Height = 400, FixedDt = 1f / 60f, Frames = 8, Screenshot = file };
+                        var input = new ScriptedInput(InputScript.Parse(script), () => new Vector2(300, 400));
+                        using var window = new DesktopWindow(world, options, input);
+                        TestScenes.AddCamera(new Vector3(0, 0, -10), Color.Black);
+                        window.Run(new FrameStats());
+                    }
+                    finally { world.Dispose(); }
+                    return 0;
+                });
+                return Png.Read(file);
+            }
+            finally { if (File.Exists(file)) File.Delete(file); }
+        }
+        static int TopText(Png png) => png.Find(p => p.r > 150 && p.g > 150 && p.b > 150, 0, 0, png.Width, 20).Count;
+        Assert.Equal(0, TopText(Run("wait 0.05")));
+        Assert.True(TopText(Run("key F3")) > 20, "the panel's text should show in the top 5 % of the window");
+        Assert.Equal(0, TopText(Run("key F3; key F3")));
+    }
 }

@@ -46,6 +46,10 @@ sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
     public bool ShadowsAvailable => shadow.Ready;
+    /// <summary>Stopwatch ticks of the last frame's stages: gathering, the sun's depth pass, the colour passes.</summary>
+    public long CollectTicks { get; private set; }
+    public long ShadowTicks { get; private set; }
+    public long ColorTicks { get; private set; }
 
     public SceneRenderer(TextureCache textures)
     {
@@ -73,9 +77,11 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the scene seen by <paramref name="camera"/> into the current target of the given size.</summary>
     public void Draw(World world, Engine.Camera camera, int width, int height)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         meshes.BeginFrame();
         textures.BeginFrame();
         Collect(world, camera.Transform.Position);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawCalls = 0; Triangles = 0;
 
         var light = SceneLighting.Of(world);
@@ -91,6 +97,7 @@ sealed unsafe class SceneRenderer : IDisposable
             lightViewProj = shadow.Fit(camera.Transform.Position, camera.Transform.Forward, light.SunDirection, light.ShadowDistance);
             DepthPass(lightViewProj, width, height);
         }
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -147,6 +154,8 @@ sealed unsafe class SceneRenderer : IDisposable
         litMaterial.Maps[1].Texture = default;
         meshes.EndFrame();
         textures.EndFrame();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        CollectTicks = t1 - t0; ShadowTicks = t2 - t1; ColorTicks = t3 - t2;
     }
 
     void DepthPass(Matrix4x4 lightViewProj, int width, int height)
