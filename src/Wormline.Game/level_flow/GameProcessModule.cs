@@ -1,9 +1,117 @@
 using Core;
+using Core.Events;
+using Core.Messaging;
+using Game.Analytics;
+using Game.Data;
+using Game.Layout;
+using Game.MainMenu;
+using Game.Map;
+using Game.Messages;
+using Wormline.Engine;
+using Wormline.Engine.Rope;
+using Wormline.Engine.Services;
 
 namespace Game.GameProcess;
 
-/// <summary>The root of one played level, found in the "Gameplay" scene by the gameplay state, registered and
-/// initialised there, and destroyed when the state is left.</summary>
-public class GameProcessModule : BaseMonoModule
+/// <summary>The root of one played level: brings up the screens and the map, builds the level, switches screens on
+/// the level's result and turns every level command into a stored index and a reload of the gameplay state.</summary>
+public class GameProcessModule : BaseMonoModule,
+    IMessageListener<ReplayLevelMessage>,
+    IMessageListener<LoadLevelMessage>,
+    IMessageListener<LoadNextLevelMessage>,
+    IMessageListener<LoadPreviousLevelMessage>,
+    IMessageListener<LevelCompleteMessage>,
+    IMessageListener<LevelFailedMessage>
 {
+    public const string NextLevelInterstitialPlace = "ad_interstitial_next_after_completed";
+
+    public MapModule? mapModule;
+    public MainMenuModule? mainMenuModule;
+    public GameController? _gameController;
+    [NonSerialized] private GlobalManager? globalManager;
+    [NonSerialized] private DataModule? dataModule;
+
+    public override void ModuleInit()
+    {
+        Log.Info("GameProccessModule init");
+        base.ModuleInit();
+
+        Messenger.Subscribe<ReplayLevelMessage>(this);
+        Messenger.Subscribe<LoadLevelMessage>(this);
+        Messenger.Subscribe<LoadNextLevelMessage>(this);
+        Messenger.Subscribe<LoadPreviousLevelMessage>(this);
+        Messenger.Subscribe<LevelCompleteMessage>(this);
+        Messenger.Subscribe<LevelFailedMessage>(this);
+
+        dataModule = GlobalManager.GetModule<DataModule>();
+        globalManager = GlobalManager.GetInstance();
+
+        globalManager.AddModule(mainMenuModule!, false, true);
+        globalManager.AddModule(mapModule!, true, true);
+
+        var data = dataModule!.GetLevelsData();
+        AnalyticsModule.LogLevelStarted(data);
+
+        mapModule!.ConstructMap();
+        var level = mapModule.Level;
+        if (level is null) return;
+        _gameController?.Init(level.GetComponent<RopeSolver>()!);
+    }
+
+    public override void ModuleDestroy()
+    {
+        Messenger.Unsubscribe<ReplayLevelMessage>(this);
+        Messenger.Unsubscribe<LoadLevelMessage>(this);
+        Messenger.Unsubscribe<LoadNextLevelMessage>(this);
+        Messenger.Unsubscribe<LoadPreviousLevelMessage>(this);
+        Messenger.Unsubscribe<LevelCompleteMessage>(this);
+        Messenger.Unsubscribe<LevelFailedMessage>(this);
+
+        globalManager?.DestroyModule(mainMenuModule);
+        globalManager?.DestroyModule(mapModule);
+        base.ModuleDestroy();
+    }
+
+    LevelsData Data => dataModule!.GetLevelsData();
+
+    public void OnMessage(ReplayLevelMessage message)
+    {
+        Data.CurrentLevel = Data.CurrentLevel;
+        GameStateEvents.SendReloadStateEvent();
+    }
+
+    public void OnMessage(LoadLevelMessage message)
+    {
+        // An index below 0 names no level; the first level is the nearest one that exists.
+        Data.CurrentLevel = Math.Max(0, message.Level);
+        GameStateEvents.SendReloadStateEvent();
+    }
+
+    public void OnMessage(LoadNextLevelMessage message)
+    {
+        PublisherKit.Current?.ShowInterstitial(NextLevelInterstitialPlace, null);
+        Data.CurrentLevel = Data.CurrentLevel + 1;
+        GameStateEvents.SendReloadStateEvent();
+    }
+
+    public void OnMessage(LoadPreviousLevelMessage message)
+    {
+        // Stepping back from the first level replays it rather than storing an index no level has.
+        Data.CurrentLevel = Math.Max(0, Data.CurrentLevel - 1);
+        GameStateEvents.SendReloadStateEvent();
+    }
+
+    public void OnMessage(LevelCompleteMessage message)
+    {
+        AnalyticsModule.LogLevelCompleted(Data);
+        LayoutEvents.SendSetLayoutActiveEvent(Layouts.MAIN_MENU_LAYOUT, false);
+        LayoutEvents.SendSetLayoutActiveEvent(Layouts.LEVEL_COMPLETE_LAYOUT, true);
+    }
+
+    public void OnMessage(LevelFailedMessage message)
+    {
+        AnalyticsModule.OnLevelFailed(Data);
+        LayoutEvents.SendSetLayoutActiveEvent(Layouts.MAIN_MENU_LAYOUT, false);
+        LayoutEvents.SendSetLayoutActiveEvent(Layouts.LEVEL_FAILED_LAYOUT, true);
+    }
 }

@@ -1,4 +1,4 @@
-namespace Wormline.Game.LevelFlow;
+namespace Game.Data;
 
 /// <summary>The pure rules of the level order: how the delivered list text splits into names, and which
 /// position of the list a level index plays once the index has run past the end.</summary>

@@ -1,15 +1,28 @@
 using Core;
+using Core.Logger;
 using Core.Save;
 using Game.Platform;
+using Wormline.Engine;
+using Wormline.Engine.Services;
 
 namespace Game.Data;
 
-/// <summary>The level templates in play order (from the remote game settings, read once) and the stored 0-based
-/// level index, which never wraps; template names loop from the configured position past the end of the list.</summary>
+/// <summary>The level catalogue: template names in play order (read once per run from the remote game settings) and
+/// the player's 0-based level index, stored under "CurrentLevel" on every change and never wrapped; names loop from
+/// the configured position past the end of the list.</summary>
 public class LevelsData : BaseDataController
 {
     private int _currentLevel;
     private List<string> levels = new();
+
+    readonly Func<MarloGameConfig> settings;
+    bool warnedLoopFrom;
+
+    /// <summary>Reads the kit's game-settings record of the current world.</summary>
+    public LevelsData() : this(() => GamePlatform.Kit.GameSettings) { }
+
+    /// <summary>Reads the record through <paramref name="settings"/>, at load and at every lookup.</summary>
+    public LevelsData(Func<MarloGameConfig> settings) { this.settings = settings; }
 
     public IReadOnlyList<string> Levels => levels;
 
@@ -28,8 +41,14 @@ public class LevelsData : BaseDataController
     public override void LoadData()
     {
         base.LoadData();
-        string list = GamePlatform.Kit.GameSettings.levelsList ?? string.Empty;
-        levels = ParseList(list);
+        var config = settings();
+        levels = LevelOrder.ParseList(config.levelsList);
+        if (levels.Count == 0)
+        {
+            // An empty or blank list leaves nothing to play; the built-in order is the sound default.
+            Log.Error($"Remote configuration: levelsList names no level (\"{config.levelsList}\"); playing the built-in level list");
+            levels = LevelOrder.ParseList(MarloGameConfig.DefaultLevelsList);
+        }
         SaveInitialData();
     }
 
@@ -41,16 +60,7 @@ public class LevelsData : BaseDataController
     }
 
     /// <summary>Comma-separated names; blank pieces dropped, the rest trimmed, order and duplicates kept.</summary>
-    public static List<string> ParseList(string text)
-    {
-        var names = new List<string>();
-        foreach (var piece in text.Split(','))
-        {
-            if (string.IsNullOrWhiteSpace(piece)) continue;
-            names.Add(piece.Trim());
-        }
-        return names;
-    }
+    public static List<string> ParseList(string text) => LevelOrder.ParseList(text);
 
     public void SetNextLevel() => CurrentLevel = CurrentLevel + 1;
     public void SetPreviousLevel() => CurrentLevel = CurrentLevel - 1;
@@ -58,18 +68,27 @@ public class LevelsData : BaseDataController
 
     public string GetCurrentLevelName() => GetLevelName(_currentLevel);
 
-    /// <summary>The template name for a level index. Where the looping rule names no position (a negative index,
-    /// an empty list, a loop start outside the list) the result is the empty string, which matches no template,
-    /// so the map falls back to a template of its choice.</summary>
+    /// <summary>The template name for a level index. A loop start outside the list is reported once and taken as 1
+    /// (the whole list loops). A negative index names no level: the answer is the empty name, which matches no
+    /// template, so the map falls back to a random one instead of failing.</summary>
     public string GetLevelName(int levelNum)
     {
-        int n = levels.Count;
-        if (levelNum < 0 || n == 0) return string.Empty;
-        if (levelNum < n) return levels[levelNum];
-        int loopFrom = GamePlatform.Kit.GameSettings.levelsLoopFrom;
-        int s = loopFrom - 1;
-        int c = n - s;
-        if (s < 0 || c <= 0) return string.Empty;
-        return levels[s + (levelNum - s) % c];
+        int loopFrom = settings().levelsLoopFrom;
+        if (loopFrom < 1 || loopFrom > levels.Count)
+        {
+            if (!warnedLoopFrom)
+            {
+                warnedLoopFrom = true;
+                Log.Error($"Remote configuration: levelsLoopFrom {loopFrom} is outside 1 … {levels.Count}; looping from the first level");
+            }
+            loopFrom = 1;
+        }
+        int position = LevelOrder.Position(levelNum, levels.Count, loopFrom);
+        if (position < 0)
+        {
+            ChannelLogger.Log(LoggerChannels.CHANNEL_ERROR, $"No level name for level index {levelNum}");
+            return string.Empty;
+        }
+        return levels[position];
     }
 }

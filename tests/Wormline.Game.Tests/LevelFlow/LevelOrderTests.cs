@@ -1,4 +1,4 @@
-using Wormline.Game.LevelFlow;
+using Game.Data;
 
 namespace Wormline.Game.Tests.LevelFlow;
 

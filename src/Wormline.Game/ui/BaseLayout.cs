@@ -1,0 +1,74 @@
+using Core;
+using Core.Logger;
+using Wormline.Engine;
+using Wormline.Engine.Tweening;
+using Wormline.Engine.UI;
+
+namespace Game.Layout;
+
+/// <summary>A screen. Shown and hidden only by the layout controller; both fades run on unscaled time so that a
+/// screen still animates while the game's time is frozen.</summary>
+public abstract class BaseLayout : BaseMonoController
+{
+    public bool addSafeArea;
+    [NonSerialized] protected bool layoutIsActive;
+    protected const int appearPositionX = 0;
+    protected const int endPositionX = 60;
+    [NonSerialized] protected CanvasGroup? layoutGroup;
+    [NonSerialized] private SafeAreaController? safeAreaController;
+    [NonSerialized] private Tween? fadeTween;
+
+    public CanvasGroup? LayoutGroup => layoutGroup;
+    public SafeAreaController? SafeArea => safeAreaController;
+
+    public virtual void LayoutInit()
+    {
+        layoutIsActive = SceneObject.ActiveSelf;
+        layoutGroup = SceneObject.AddComponent<CanvasGroup>();
+        if (addSafeArea)
+        {
+            safeAreaController = SceneObject.AddComponent<SafeAreaController>();
+            safeAreaController.ControllerInit();
+        }
+        ChannelLogger.Log(LoggerChannels.CHANNEL_INITIALIZATION, "Layout init: " + QualifiedNames.Of(this));
+    }
+
+    public virtual void OnTransitionIn()
+    {
+        layoutIsActive = true;
+        if (layoutGroup is null) return;
+        // A fade still running from an earlier hide would otherwise finish later and hide the screen again.
+        fadeTween?.Kill();
+        layoutGroup.Alpha = 0f;
+        fadeTween = UiTweens.Fade(layoutGroup, 1f, Layouts.TRANSITION_BETWEEN_LAYOUTS, unscaled: true);
+    }
+
+    public virtual void OnTransitionOut(Action<bool>? request)
+    {
+        layoutIsActive = false;
+        if (layoutGroup is null) { request?.Invoke(true); return; }
+        fadeTween?.Kill();
+        fadeTween = UiTweens.Fade(layoutGroup, 0f, Layouts.TRANSITION_BETWEEN_LAYOUTS, unscaled: true);
+        fadeTween.OnComplete(() => request?.Invoke(true));
+    }
+
+    public void SetActiveStateSync(Action<bool>? response, bool newActiveState)
+    {
+        if (layoutIsActive == newActiveState) return;
+        if (newActiveState)
+        {
+            layoutIsActive = true;
+            SceneObject.SetActive(true);
+            OnTransitionIn();
+            return;
+        }
+        OnTransitionOut(_ =>
+        {
+            layoutIsActive = false;
+            SceneObject.SetActive(false);
+            response?.Invoke(true);
+        });
+    }
+
+    public bool GetActiveState() => layoutIsActive;
+}

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Game.Layout;
+using Wormline.Engine;
+using Wormline.Engine.Tweening;
+using Wormline.Engine.UI;
+
+namespace Game.UI;
+
+/// <summary>A hand that follows the player's finger, pressing and lifting with it (for recording tutorials).</summary>
+public class CreativeHandLayout : BaseLayout
+{
+    public RectTransform? _fingerRect;
+    public RectTransform? _handRect;
+    public Image? _handImage;
+    [NonSerialized] private Sequence? _handSequence;
+
+    public override void OnTransitionIn()
+    {
+        base.OnTransitionIn();
+        if (_handImage is not null) _handImage.Alpha = 0f;
+    }
+
+    protected override void Update()
+    {
+        if (_handRect is null || _handImage is null) return;
+        if (Input.GetMouseButtonDown(0)) Animate(1f, 1f, 20f);
+        if (Input.GetMouseButtonUp(0)) Animate(0f, 1.3f, -10f);
+        if (_fingerRect is not null) _fingerRect.SetScreenPosition(Input.MousePosition);
+    }
+
+    void Animate(float alpha, float scale, float angle)
+    {
+        _handSequence?.Kill();
+        var s = UiTweens.Sequence();
+        s.Join(UiTweens.Fade(_handImage!, alpha, 0.1f));
+        s.Join(UiTweens.Scale(_handRect!, new Vector3(scale, scale, scale), 0.1f));
+        s.Join(UiTweens.Rotate(_handRect!, Mathx.Euler(0f, 0f, angle), 0.1f));
+        _handSequence = s;
+    }
+}

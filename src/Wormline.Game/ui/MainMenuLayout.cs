@@ -1,0 +1,123 @@
+using System.Numerics;
+using Core.Events;
+using Core.Messaging;
+using Game.Data;
+using Game.Layout;
+using Game.Messages;
+using Game.UI;
+using Core;
+using Wormline.Engine;
+using Wormline.Engine.Tweening;
+using Wormline.Engine.UI;
+
+namespace Game.MainMenu;
+
+/// <summary>The in-game HUD: level number, progress as a percentage and a bar, the tutorial line and the settings
+/// button whose gear turns into a pause sign while the level is under way.</summary>
+public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>, IMessageListener<StageProgressMessage>
+{
+    public const string LevelTextFormat = "Level {0}";
+    public const string ProgressTextFormat = "{0}%";
+
+    public TutorTextAnimator? _tutorTextAnimator;
+    public Button? _settingsButton;
+    public Image? _settingsIcon;
+    public Image? _settingsPauseIcon;
+    public Text? _levelText;
+    public Text? _progressText;
+    public Text? _tutorText;
+    public Image? _progressBarFillImage;
+    private readonly float _progressMin = 0.0001f;
+    [NonSerialized] private float _progress;
+    [NonSerialized] private Tween? _progressRectTween;
+    [NonSerialized] private Tween? _progressColorTween;
+
+    public float Progress => _progress;
+
+    public override void LayoutInit()
+    {
+        var data = GlobalManager.GetModule<DataModule>()?.GetLevelsData();
+        if (_levelText is not null) _levelText.Text = string.Format(LevelTextFormat, (data?.CurrentLevel ?? 0) + 1);
+        Messenger.Subscribe<LevelCompleteMessage>(this);
+        Messenger.Subscribe<StageProgressMessage>(this);
+        _settingsButton?.OnClick.AddListener(OnClickSettingsButton);
+        base.LayoutInit();
+    }
+
+    public override void ControllerDestroy()
+    {
+        Messenger.Unsubscribe<LevelCompleteMessage>(this);
+        Messenger.Unsubscribe<StageProgressMessage>(this);
+        base.ControllerDestroy();
+    }
+
+    public void OnMessage(LevelCompleteMessage message) => Log.Info("LevelComplete");
+
+    public void OnMessage(StageProgressMessage message) => UpdateLevelProgress(message.CurrentProgress, message.Message);
+
+    public void OnClickSettingsButton() => LayoutEvents.SendSetLayoutActiveEvent(Layouts.SETTINGS_LAYOUT, true);
+
+    public void UpdateLevelProgress(float currentProgress, string tutorMessage)
+    {
+        int k = (int)MathF.Floor(currentProgress * 100f);
+        _progress = k;
+        if (_progressText is not null) _progressText.Text = string.Format(ProgressTextFormat, k);
+
+        if (currentProgress < 1f && currentProgress > _progressMin) ShowReplayButton();
+        else HideReplayButton();
+
+        if (string.IsNullOrEmpty(tutorMessage))
+        {
+            _tutorTextAnimator?.HideTutorText();
+        }
+        else
+        {
+            if (_tutorText is not null) _tutorText.Text = tutorMessage;
+            _tutorTextAnimator?.ShowTutorText();
+        }
+        UpdateLevelProgressBar(currentProgress);
+    }
+
+    void ShowReplayButton()
+    {
+        FadeIcon(_settingsPauseIcon, 1f);
+        FadeIcon(_settingsIcon, 0f);
+    }
+
+    void HideReplayButton()
+    {
+        FadeIcon(_settingsPauseIcon, 0f);
+        FadeIcon(_settingsIcon, 1f);
+    }
+
+    static void FadeIcon(Image? icon, float alpha)
+    {
+        if (icon is null) return;
+        UiTweens.KillAll(icon);
+        UiTweens.Fade(icon, alpha, 0.5f);
+    }
+
+    void UpdateLevelProgressBar(float progress)
+    {
+        _progressRectTween?.Kill();
+        _progressColorTween?.Kill();
+        // NaN would poison the bar's anchors; treat it as no progress.
+        if (float.IsNaN(progress)) progress = _progressMin;
+        progress = Math.Clamp(progress, _progressMin, 1f);
+        _progress = progress;
+        if (_progressBarFillImage is null) return;
+        var rect = _progressBarFillImage.RectTransform;
+        if (progress == _progressMin)
+        {
+            // The bar empties at once rather than on the next tween step.
+            rect.AnchorMax = new Vector2(progress, 1f);
+            _progressRectTween = null;
+        }
+        else
+        {
+            _progressRectTween = UiTweens.AnchorMax(rect, new Vector2(progress, 1f), 0.4f);
+        }
+        if (progress >= 1f)
+            _progressColorTween = UiTweens.Color(_progressBarFillImage, new Color(0f, 1f, 0f, 1f), 0.2f);
+    }
+}

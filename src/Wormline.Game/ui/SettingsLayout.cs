@@ -1,0 +1,77 @@
+using Core;
+using Core.Events;
+using Core.Messaging;
+using Game.Layout;
+using Game.Messages;
+using Wormline.Engine;
+using Wormline.Engine.UI;
+
+namespace Game.MainMenu;
+
+/// <summary>The pause screen: sound and vibration switches, resume and home. Game time stands still while it is shown.</summary>
+public class SettingsLayout : BaseLayout, IMessageListener<LevelFailedMessage>
+{
+    public const string SoundOnKey = "SoundOn";
+
+    public Toggle? SoundsToggle;
+    public Toggle? VibroToggle;
+    public Button? HomeButton;
+    public Button? ResumeButton;
+    [NonSerialized] private float savedTimeScale = 1f;
+
+    public float SavedTimeScale => savedTimeScale;
+
+    public override void LayoutInit()
+    {
+        if (SoundsToggle is not null) SoundsToggle.IsOn = Prefs.GetInt(SoundOnKey, 1) == 1;
+        bool vibro = UserPrefsModule.Instance is null || UserPrefsModule.VibroEnabled;
+        if (VibroToggle is not null) VibroToggle.IsOn = vibro;
+        // The result screens' success pulse follows the player's vibration switch.
+        VibrationManager.IsHapticOn = vibro;
+        SoundsToggle?.OnValueChanged.AddListener(SoundToggled);
+        VibroToggle?.OnValueChanged.AddListener(VibroToggled);
+        HomeButton?.OnClick.AddListener(HomeClicked);
+        ResumeButton?.OnClick.AddListener(ResumeClicked);
+        Messenger.Subscribe<LevelFailedMessage>(this);
+        base.LayoutInit();
+    }
+
+    public override void ControllerDestroy()
+    {
+        base.ControllerDestroy();
+        Messenger.Unsubscribe<LevelFailedMessage>(this);
+    }
+
+    public void OnMessage(LevelFailedMessage message) => Hide();
+
+    public void Hide() => LayoutEvents.SendSetLayoutActiveEvent(Layouts.SETTINGS_LAYOUT, false);
+
+    public void ResumeClicked() => Hide();
+
+    public void HomeClicked()
+    {
+        Time.TimeScale = savedTimeScale;
+        Messenger.Send<ReplayLevelMessage>();
+    }
+
+    public void SoundToggled(bool isOn) => Prefs.SetInt(SoundOnKey, isOn ? 1 : 0);
+
+    public void VibroToggled(bool isOn)
+    {
+        UserPrefsModule.VibroEnabled = isOn;
+        VibrationManager.IsHapticOn = isOn;
+    }
+
+    public override void OnTransitionIn()
+    {
+        savedTimeScale = Time.TimeScale;
+        Time.TimeScale = 0f;
+        base.OnTransitionIn();
+    }
+
+    public override void OnTransitionOut(Action<bool>? request)
+    {
+        Time.TimeScale = savedTimeScale;
+        base.OnTransitionOut(request);
+    }
+}

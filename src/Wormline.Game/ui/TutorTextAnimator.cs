@@ -1,0 +1,54 @@
+using System.Numerics;
+using Core;
+using Game.UI;
+using Wormline.Engine.Tweening;
+using Wormline.Engine.UI;
+
+namespace Game.MainMenu;
+
+/// <summary>Pops the tutorial line in, keeps it bouncing until the player starts, and shrinks it away.</summary>
+public class TutorTextAnimator : BaseMonoController
+{
+    public Text? _tutorText;
+    [NonSerialized] private Sequence? _tutorTextSequence;
+
+    public Sequence? Running => _tutorTextSequence;
+
+    public void ShowTutorText()
+    {
+        _tutorTextSequence?.Kill();
+        var label = _tutorText!;
+        var rect = label.Transform;
+        var s = UiTweens.Sequence();
+        s.OnStart(() => { rect.LocalScale = Vector3.Zero; label.Alpha = 1f; });
+        s.Append(UiTweens.Scale(rect, Vector3.One, 0.5f));
+        s.Join(UiTweens.Fade(label, 1f, 0.5f));
+        s.OnComplete(TutorJump);
+        _tutorTextSequence = s;
+    }
+
+    private void TutorJump()
+    {
+        _tutorTextSequence?.Kill();
+        var rect = _tutorText!.Transform;
+        var s = UiTweens.Sequence();
+        s.Append(UiTweens.Scale(rect, new Vector3(0.9f, 1.1f, 1f), 0.2f));
+        s.Append(UiTweens.Scale(rect, new Vector3(1.1f, 0.9f, 1f), 0.2f));
+        s.Append(UiTweens.Scale(rect, new Vector3(0.9f, 1.1f, 1f), 0.2f));
+        s.Append(UiTweens.Scale(rect, new Vector3(1.1f, 0.9f, 1f), 0.2f));
+        s.Append(UiTweens.Scale(rect, Vector3.One, 0.2f));
+        s.Append(UiTweens.Scale(rect, Vector3.One, 0.8f));
+        s.OnComplete(TutorJump);
+        _tutorTextSequence = s;
+    }
+
+    public void HideTutorText()
+    {
+        _tutorTextSequence?.Kill();
+        var label = _tutorText!;
+        var s = UiTweens.Sequence();
+        s.Append(UiTweens.Scale(label.Transform, new Vector3(1.5f, 1.5f, 1.5f), 0.5f));
+        s.Join(UiTweens.Fade(label, 0f, 0.5f));
+        _tutorTextSequence = s;
+    }
+}
