@@ -1,5 +1,5 @@
 using Game.Data;
-using Wormline.Engine.Services;
+using Game.Platform;
 
 namespace Game.Analytics;
 
@@ -7,12 +7,9 @@ namespace Game.Analytics;
 /// Start and completion report the level number (index + 1); failure reports the index itself.</summary>
 public static class AnalyticsModule
 {
-    /// <summary>The kit the calls go to; the game setup points it at the running kit.</summary>
-    public static IPublisherKit? Kit { get; set; }
+    public static void LogLevelStarted(LevelsData data) => GamePlatform.Kit.TrackLevelStart(data.CurrentLevel + 1);
 
-    public static void LogLevelStarted(LevelsData data) => Kit?.TrackLevelStart(data.CurrentLevel + 1);
+    public static void LogLevelCompleted(LevelsData data) => GamePlatform.Kit.TrackLevelComplete(data.CurrentLevel + 1, 1);
 
-    public static void LogLevelCompleted(LevelsData data) => Kit?.TrackLevelComplete(data.CurrentLevel + 1, 1);
-
-    public static void OnLevelFailed(LevelsData data) => Kit?.TrackLevelFail(data.CurrentLevel, 0);
+    public static void OnLevelFailed(LevelsData data) => GamePlatform.Kit.TrackLevelFail(data.CurrentLevel, 0);
 }

@@ -2,7 +2,7 @@ using Core;
 
 namespace Game.Data;
 
-/// <summary>Owns the level catalogue for the life of the application.</summary>
+/// <summary>Owns the one level catalogue of the application, created and loaded once per run at start-up.</summary>
 public class DataModule : BaseModule
 {
     private LevelsData? levelsData;

@@ -9,6 +9,9 @@ using Game.Map;
 using Game.Messages;
 using Wormline.Engine;
 using Wormline.Engine.Rope;
+using Game.Gameplay;
+using Game.Platform;
+using Game.Platform;
 using Wormline.Engine.Services;
 
 namespace Game.GameProcess;
@@ -89,7 +92,7 @@ public class GameProcessModule : BaseMonoModule,
 
     public void OnMessage(LoadNextLevelMessage message)
     {
-        PublisherKit.Current?.ShowInterstitial(NextLevelInterstitialPlace, null);
+        GamePlatform.Kit.ShowInterstitial(NextLevelInterstitialPlace);
         Data.CurrentLevel = Data.CurrentLevel + 1;
         GameStateEvents.SendReloadStateEvent();
     }

@@ -2,7 +2,7 @@ using Core;
 using Core.Logger;
 using Wormline.Engine;
 using Wormline.Engine.Tweening;
-using Wormline.Engine.UI;
+
 
 namespace Game.Layout;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Wormline.Engine;
 using Wormline.Engine.Tweening;
-using Wormline.Engine.UI;
+
 
 namespace Game.UI;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Game.Layout;
 using Wormline.Engine;
 using Wormline.Engine.Tweening;
-using Wormline.Engine.UI;
+
 
 namespace Game.UI;
 

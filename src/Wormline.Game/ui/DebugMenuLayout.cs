@@ -6,7 +6,9 @@ using Game.Data;
 using Game.Layout;
 using Game.Messages;
 using Wormline.Engine;
-using Wormline.Engine.UI;
+using Game.Gameplay;
+using Wormline.Game.WormVisuals;
+
 
 namespace Game.MainMenu;
 
@@ -21,8 +23,8 @@ public class DebugMenuLayout : BaseLayout
     public Button? _previousLevelButton;
     public Slider? _setLevelSlider;
     public Button? _setLevelButton;
-    public Text? _minLevelText;
-    public Text? _maxLevelText;
+    public TextLabel? _minLevelText;
+    public TextLabel? _maxLevelText;
     public SceneObject? _panel;
     public Toggle? _tutorHandToogle;
     public Button? _nextColorScheme;
@@ -90,7 +92,7 @@ public class DebugMenuLayout : BaseLayout
     public void OnLevelSliderValueChanged(float value)
     {
         _currentLevelToLoad = (int)value;
-        var label = _setLevelButton?.GetComponentInChildren<Text>(true);
+        var label = _setLevelButton?.GetComponentInChildren<TextLabel>(true);
         if (label is not null) label.Text = string.Format(LoadTextFormat, _currentLevelToLoad);
     }
 

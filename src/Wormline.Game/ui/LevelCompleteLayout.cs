@@ -8,8 +8,9 @@ using Game.Messages;
 using Game.UI;
 using Wormline.Engine;
 using Wormline.Engine.Services;
+using Game.Gameplay;
 using Wormline.Engine.Tweening;
-using Wormline.Engine.UI;
+
 
 namespace Game.MainMenu;
 
@@ -20,9 +21,9 @@ public class LevelCompleteLayout : BaseLayout
     public const string TitleFormat = "Level {0} Complete!";
 
     public Button? _nextLevelButton;
-    public Text? _completeLevelText;
-    public Text[] _completeLeftText = Array.Empty<Text>();
-    public Text[] _completeRightText = Array.Empty<Text>();
+    public TextLabel? _completeLevelText;
+    public TextLabel[] _completeLeftText = Array.Empty<TextLabel>();
+    public TextLabel[] _completeRightText = Array.Empty<TextLabel>();
 
     public override void LayoutInit()
     {
@@ -62,7 +63,7 @@ public class LevelCompleteLayout : BaseLayout
     }
 
     /// <summary>Throws the labels of one side outwards one after another, each visible for 0.8 s.</summary>
-    IEnumerator ComplementRoutine(Text[] labels)
+    IEnumerator ComplementRoutine(TextLabel[] labels)
     {
         foreach (var label in labels) if (label is not null) label.Alpha = 0f;
         yield return new WaitSeconds(1f);

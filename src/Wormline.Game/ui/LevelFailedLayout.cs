@@ -4,8 +4,9 @@ using Game.Layout;
 using Game.Messages;
 using Game.UI;
 using Wormline.Engine.Services;
+using Game.Gameplay;
 using Wormline.Engine.Tweening;
-using Wormline.Engine.UI;
+
 
 namespace Game.MainMenu;
 
@@ -13,7 +14,7 @@ namespace Game.MainMenu;
 public class LevelFailedLayout : BaseLayout
 {
     public Button? _nextLevelButton;
-    public Text? _completeLevelText;
+    public TextLabel? _completeLevelText;
 
     public override void LayoutInit()
     {

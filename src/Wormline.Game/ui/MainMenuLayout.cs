@@ -8,7 +8,7 @@ using Game.UI;
 using Core;
 using Wormline.Engine;
 using Wormline.Engine.Tweening;
-using Wormline.Engine.UI;
+
 
 namespace Game.MainMenu;
 
@@ -23,9 +23,9 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
     public Button? _settingsButton;
     public Image? _settingsIcon;
     public Image? _settingsPauseIcon;
-    public Text? _levelText;
-    public Text? _progressText;
-    public Text? _tutorText;
+    public TextLabel? _levelText;
+    public TextLabel? _progressText;
+    public TextLabel? _tutorText;
     public Image? _progressBarFillImage;
     private readonly float _progressMin = 0.0001f;
     [NonSerialized] private float _progress;

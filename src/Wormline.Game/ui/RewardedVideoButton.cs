@@ -1,7 +1,8 @@
 using System.Collections;
 using Wormline.Engine;
+using Game.Platform;
 using Wormline.Engine.Services;
-using Wormline.Engine.UI;
+
 
 namespace Game.UI;
 
@@ -38,8 +39,8 @@ public class RewardedVideoButton : Behaviour
 
     public void ShowRewarded(Action<bool> onComplete)
     {
-        var kit = PublisherKit.Current;
-        if (kit is null || string.IsNullOrEmpty(rewardedAdId)) return;
+        var kit = GamePlatform.Kit;
+        if (string.IsNullOrEmpty(rewardedAdId)) return;
         if (kit.IsRewardedAvailable(rewardedAdId)) kit.ShowRewarded(rewardedAdId, onComplete);
     }
 
@@ -48,7 +49,7 @@ public class RewardedVideoButton : Behaviour
         while (true)
         {
             var wait = new WaitSeconds(0.5f);
-            bool ready = !string.IsNullOrEmpty(rewardedAdId) && (PublisherKit.Current?.IsRewardedAvailable(rewardedAdId) ?? false);
+            bool ready = !string.IsNullOrEmpty(rewardedAdId) && GamePlatform.Kit.IsRewardedAvailable(rewardedAdId);
             foreach (var animator in animators)
             {
                 if (animator is null) continue;

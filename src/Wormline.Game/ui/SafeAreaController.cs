@@ -1,7 +1,7 @@
 using System.Numerics;
 using Core;
 using Wormline.Engine;
-using Wormline.Engine.UI;
+
 
 namespace Game.Layout;
 

@@ -1,10 +1,13 @@
 using Core;
+using Core.Save;
 using Core.Events;
 using Core.Messaging;
 using Game.Layout;
 using Game.Messages;
 using Wormline.Engine;
-using Wormline.Engine.UI;
+using Game.Gameplay;
+using Wormline.Game.WormVisuals;
+
 
 namespace Game.MainMenu;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Wormline.Engine;
-using Wormline.Engine.UI;
+
 
 namespace Game.UI;
 

@@ -2,14 +2,14 @@ using System.Numerics;
 using Core;
 using Game.UI;
 using Wormline.Engine.Tweening;
-using Wormline.Engine.UI;
+
 
 namespace Game.MainMenu;
 
 /// <summary>Pops the tutorial line in, keeps it bouncing until the player starts, and shrinks it away.</summary>
 public class TutorTextAnimator : BaseMonoController
 {
-    public Text? _tutorText;
+    public TextLabel? _tutorText;
     [NonSerialized] private Sequence? _tutorTextSequence;
 
     public Sequence? Running => _tutorTextSequence;
