@@ -1,3 +1,4 @@
+using Wormline.Engine;
 using Game.Data;
 using Game.Platform;
 

@@ -1,3 +1,4 @@
+using Wormline.Engine;
 using Core;
 
 namespace Game.Data;

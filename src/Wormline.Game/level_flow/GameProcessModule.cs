@@ -11,7 +11,6 @@ using Wormline.Engine;
 using Wormline.Engine.Rope;
 using Game.Gameplay;
 using Game.Platform;
-using Game.Platform;
 using Wormline.Engine.Services;
 
 namespace Game.GameProcess;

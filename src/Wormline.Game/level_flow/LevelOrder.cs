@@ -1,3 +1,4 @@
+using Wormline.Engine;
 namespace Game.Data;
 
 /// <summary>The pure rules of the level order: how the delivered list text splits into names, and which

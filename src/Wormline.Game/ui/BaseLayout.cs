@@ -1,5 +1,6 @@
 using Core;
 using Core.Logger;
+using Game.UI;
 using Wormline.Engine;
 using Wormline.Engine.Tweening;
 

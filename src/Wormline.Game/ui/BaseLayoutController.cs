@@ -1,3 +1,4 @@
+using Wormline.Engine;
 using Core;
 using Core.Events;
 using Core.Logger;

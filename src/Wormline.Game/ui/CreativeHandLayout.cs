@@ -25,7 +25,14 @@ public class CreativeHandLayout : BaseLayout
         if (_handRect is null || _handImage is null) return;
         if (Input.GetMouseButtonDown(0)) Animate(1f, 1f, 20f);
         if (Input.GetMouseButtonUp(0)) Animate(0f, 1.3f, -10f);
-        if (_fingerRect is not null) _fingerRect.SetScreenPosition(Input.MousePosition);
+        if (_fingerRect is not null) FollowPointer(_fingerRect, Input.MousePosition);
+    }
+
+    /// <summary>Under a root canvas world units are screen pixels, so the pointer's screen position is the world position.</summary>
+    static void FollowPointer(RectTransform rect, Vector2 screen)
+    {
+        var p = rect.Position;
+        rect.Position = new Vector3(screen.X, screen.Y, p.Z);
     }
 
     void Animate(float alpha, float scale, float angle)

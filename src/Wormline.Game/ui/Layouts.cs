@@ -1,3 +1,4 @@
+using Wormline.Engine;
 namespace Game.Layout;
 
 /// <summary>The names of the screens and the one fade time every screen uses.</summary>

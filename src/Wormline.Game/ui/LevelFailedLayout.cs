@@ -1,3 +1,4 @@
+using Wormline.Engine;
 using System.Numerics;
 using Core.Messaging;
 using Game.Layout;

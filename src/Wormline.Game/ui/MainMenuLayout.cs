@@ -105,8 +105,8 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
         if (float.IsNaN(progress)) progress = _progressMin;
         progress = Math.Clamp(progress, _progressMin, 1f);
         _progress = progress;
-        if (_progressBarFillImage is null) return;
-        var rect = _progressBarFillImage.RectTransform;
+        var rect = _progressBarFillImage?.RectTransform;
+        if (_progressBarFillImage is null || rect is null) return;
         if (progress == _progressMin)
         {
             // The bar empties at once rather than on the next tween step.

@@ -1,3 +1,4 @@
+using Wormline.Engine;
 namespace Game.Layout;
 
 public static class MenuModule

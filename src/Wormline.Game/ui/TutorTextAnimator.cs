@@ -1,3 +1,4 @@
+using Wormline.Engine;
 using System.Numerics;
 using Core;
 using Game.UI;

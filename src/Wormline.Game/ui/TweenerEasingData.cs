@@ -1,3 +1,4 @@
+using Wormline.Engine;
 using Wormline.Engine.Tweening;
 
 namespace Game.UI;

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Game.Layout;
+using Game.MainMenu;
+using Wormline.Engine;
+using static Game.UI.UiKit;
+
+namespace Game.UI;
+
+/// <summary>Builds the "MainMenu" canvas with the six screens and wires them into a <see cref="MainMenuModule"/>.
+/// Sizes are in units of the 720 × 1280 reference, so the screens read the same at 540 × 960 and larger.</summary>
+public static class MainMenuBuilder
+{
+    public static readonly string[] PraiseWords = { "Sweet!", "Yummy!", "Wiggly!", "Awesome!", "Stretchy!", "Tasty!" };
+
+    public static SceneObject Build(MainMenuModule module, bool debugMenu)
+    {
+        var root = SceneObject.Create<RectTransform>(Layouts.MAIN_MENU_CONTAINER);
+        root.AddComponent<Canvas>();
+        var t = root.Transform;
+
+        module.mainMenu = BuildHud(t);
+        module.levelComplete = BuildComplete(t);
+        module.levelFailed = BuildFailed(t);
+        module.settings = BuildSettings(t);
+        module.creativeHand = BuildHand(t);
+        module.debugMenu = BuildDebug(t);
+        module.debugMenu.SceneObject.SetActive(debugMenu);
+        return root;
+    }
+
+    static MainMenuLayout BuildHud(Transform parent)
+    {
+        var rt = Stretch(Layouts.MAIN_MENU_LAYOUT, parent);
+        var hud = rt.SceneObject.AddComponent<MainMenuLayout>();
+        hud.addSafeArea = true;
+
+        var levelPill = Rect("LevelPill", rt, Top, new Vector2(0f, -72f), new Vector2(250f, 74f));
+        Panel(levelPill, Shade, ImageShape.Pill);
+        hud._levelText = Label("LevelText", levelPill, "Level 1", Center, Vector2.Zero, new Vector2(250f, 74f), 44f, Color.White);
+
+        var bar = Rect("ProgressBar", rt, Top, new Vector2(0f, -148f), new Vector2(440f, 36f));
+        Panel(bar, Shade, ImageShape.Pill);
+        var inner = Rect("Track", bar, Center, Vector2.Zero, Vector2.Zero);
+        inner.AnchorMin = Vector2.Zero; inner.AnchorMax = Vector2.One; inner.SizeDelta = new Vector2(-10f, -10f);
+        var fill = Rect("Fill", inner, Center, Vector2.Zero, Vector2.Zero);
+        fill.Pivot = Vector2.Zero;
+        fill.AnchorMin = Vector2.Zero;
+        fill.AnchorMax = new Vector2(0.0001f, 1f);
+        fill.AnchoredPosition = Vector2.Zero;
+        fill.SizeDelta = Vector2.Zero;
+        hud._progressBarFillImage = Panel(fill, Gold, ImageShape.RoundedRectangle, 13f);
+        hud._progressText = Label("ProgressText", rt, "0%", Top, new Vector2(0f, -196f), new Vector2(200f, 44f), 32f, Color.White);
+
+        var settings = IconButton("SettingsButton", rt, TopRight, new Vector2(-72f, -72f), 96f, Paper);
+        hud._settingsButton = settings;
+        hud._settingsIcon = Icon("SettingsIcon", settings.Transform, UiIcons.Gear, Vector2.Zero, 58f, Ink);
+        var pause = Icon("PauseIcon", settings.Transform, UiIcons.Pause, Vector2.Zero, 50f, Ink);
+        pause.Alpha = 0f;
+        hud._settingsPauseIcon = pause;
+
+        var tutor = Label("TutorText", rt, "Hold to Stretch", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(660f, 110f), 68f, Color.White);
+        hud._tutorText = tutor;
+        var animator = rt.SceneObject.AddComponent<TutorTextAnimator>();
+        animator._tutorText = tutor;
+        hud._tutorTextAnimator = animator;
+        return hud;
+    }
+
+    static LevelCompleteLayout BuildComplete(Transform parent)
+    {
+        var rt = Stretch(Layouts.LEVEL_COMPLETE_LAYOUT, parent);
+        rt.SceneObject.SetActive(false);
+        var screen = rt.SceneObject.AddComponent<LevelCompleteLayout>();
+        Panel(Stretch("Dim", rt), new Color(0.05f, 0.1f, 0.2f, 0.45f), ImageShape.Rectangle, raycast: true);
+
+        var badge = Rect("Badge", rt, Center, new Vector2(0f, 120f), new Vector2(250f, 250f));
+        Panel(badge, Gold, ImageShape.Ellipse);
+        var ring = Rect("Ring", badge, Center, Vector2.Zero, new Vector2(210f, 210f));
+        Panel(ring, new Color(1f, 0.9f, 0.45f, 1f), ImageShape.Ellipse);
+        Icon("Star", badge, UiIcons.Star, new Vector2(0f, 4f), 160f, Color.White);
+
+        screen._completeLevelText = Label("Title", rt, "Level 1 Complete!", Center, new Vector2(0f, 360f), new Vector2(700f, 110f), 70f, Color.White);
+
+        var left = new List<TextLabel>();
+        var right = new List<TextLabel>();
+        Color[] colors = { Gold, Green, Sky, Coral, Orange, Color.White };
+        for (int i = 0; i < 3; i++)
+        {
+            left.Add(Label("PraiseLeft" + i, rt, PraiseWords[i], Center, new Vector2(-170f, -40f - 40f * i), new Vector2(320f, 80f), 56f, colors[i]));
+            right.Add(Label("PraiseRight" + i, rt, PraiseWords[i + 3], Center, new Vector2(170f, -40f - 40f * i), new Vector2(320f, 80f), 56f, colors[i + 3]));
+        }
+        screen._completeLeftText = left.ToArray();
+        screen._completeRightText = right.ToArray();
+
+        screen._nextLevelButton = Button("NextButton", rt, "Next", Bottom, new Vector2(0f, 250f), new Vector2(420f, 128f),
+            Green, Color.White, 60f, UiIcons.Arrow);
+        return screen;
+    }
+
+    static LevelFailedLayout BuildFailed(Transform parent)
+    {
+        var rt = Stretch(Layouts.LEVEL_FAILED_LAYOUT, parent);
+        rt.SceneObject.SetActive(false);
+        var screen = rt.SceneObject.AddComponent<LevelFailedLayout>();
+        Panel(Stretch("Dim", rt), new Color(0.16f, 0.04f, 0.08f, 0.55f), ImageShape.Rectangle, raycast: true);
+
+        var card = Rect("Card", rt, Center, new Vector2(0f, 90f), new Vector2(560f, 420f));
+        Panel(card, Paper, ImageShape.RoundedRectangle, 44f);
+        var title = Label("Title", card, "Torn Apart!", Center, new Vector2(0f, 110f), new Vector2(540f, 110f), 76f, Coral);
+        screen._completeLevelText = title;
+        Label("Subtitle", card, "The worm stretched too far.", Center, new Vector2(0f, 10f), new Vector2(520f, 60f), 34f, InkSoft, bold: false);
+        Label("Hint", card, "Let go before it turns red!", Center, new Vector2(0f, -90f), new Vector2(520f, 60f), 34f, Ink);
+
+        screen._nextLevelButton = Button("RetryButton", rt, "Try Again", Bottom, new Vector2(0f, 250f), new Vector2(460f, 128f),
+            Orange, Color.White, 56f, UiIcons.Retry);
+        return screen;
+    }
+
+    static SettingsLayout BuildSettings(Transform parent)
+    {
+        var rt = Stretch(Layouts.SETTINGS_LAYOUT, parent);
+        rt.SceneObject.SetActive(false);
+        var screen = rt.SceneObject.AddComponent<SettingsLayout>();
+        Panel(Stretch("Dim", rt), Dim, ImageShape.Rectangle, raycast: true);
+
+        var card = Rect("Card", rt, Center, new Vector2(0f, 40f), new Vector2(580f, 700f));
+        Panel(card, Paper, ImageShape.RoundedRectangle, 48f);
+        var header = Rect("Header", card, Top, new Vector2(0f, -70f), new Vector2(580f, 140f));
+        Label("Title", header, "Paused", Center, Vector2.Zero, new Vector2(560f, 100f), 64f, Ink);
+
+        Row(card, "Sound", UiIcons.Speaker, 150f, out var sound);
+        Row(card, "Vibration", UiIcons.Vibrate, 30f, out var vibro);
+        screen.SoundsToggle = sound;
+        screen.VibroToggle = vibro;
+
+        screen.ResumeButton = Button("ResumeButton", card, "Resume", Center, new Vector2(0f, -125f), new Vector2(440f, 116f),
+            Green, Color.White, 52f, UiIcons.Play);
+        screen.HomeButton = Button("HomeButton", card, "Home", Center, new Vector2(0f, -260f), new Vector2(440f, 100f),
+            Sky, Color.White, 46f, UiIcons.Home);
+        return screen;
+    }
+
+    static void Row(Transform card, string caption, Sprite icon, float y, out Toggle toggle)
+    {
+        var row = Rect(caption + "Row", card, Center, new Vector2(0f, y), new Vector2(480f, 100f));
+        Panel(row, new Color(0.93f, 0.9f, 0.86f, 1f), ImageShape.RoundedRectangle, 30f);
+        Icon("Icon", row, icon, new Vector2(-190f, 0f), 52f, InkSoft);
+        Label("Label", row, caption, Center, new Vector2(-40f, 0f), new Vector2(220f, 80f), 42f, Ink, alignment: TextAnchor.MiddleLeft);
+        toggle = Switch(caption + "Toggle", row, new Vector2(160f, 0f));
+    }
+
+    static CreativeHandLayout BuildHand(Transform parent)
+    {
+        var rt = Stretch(Layouts.CREATIVE_HAND_LAYOUT, parent);
+        rt.SceneObject.SetActive(false);
+        var screen = rt.SceneObject.AddComponent<CreativeHandLayout>();
+        var finger = Rect("Finger", rt, Vector2.Zero, Vector2.Zero, new Vector2(40f, 40f));
+        Panel(finger, new Color(1f, 1f, 1f, 0.35f), ImageShape.Ellipse);
+        var hand = Rect("Hand", finger, Center, new Vector2(24f, -80f), new Vector2(150f, 150f));
+        hand.Pivot = new Vector2(0.35f, 0.95f);
+        var image = hand.SceneObject.AddComponent<Image>();
+        image.Sprite = UiIcons.Hand;
+        image.Color = new Color(1f, 0.94f, 0.86f, 0f);
+        image.RaycastTarget = false;
+        screen._fingerRect = finger;
+        screen._handRect = hand;
+        screen._handImage = image;
+        return screen;
+    }
+
+    static DebugMenuLayout BuildDebug(Transform parent)
+    {
+        var rt = Stretch(Layouts.DEBUG_MENU_LAYOUT, parent);
+        var screen = rt.SceneObject.AddComponent<DebugMenuLayout>();
+        var toggleButton = IconButton("DebugButton", rt, TopLeft, new Vector2(72f, -72f), 96f, new Color(0.2f, 0.18f, 0.3f, 0.85f));
+        Icon("Icon", toggleButton.Transform, UiIcons.Bug, Vector2.Zero, 56f, Gold);
+        screen._showHideButton = toggleButton;
+
+        var panel = Rect("Panel", rt, TopLeft, new Vector2(310f, -470f), new Vector2(580f, 600f));
+        Panel(panel, new Color(0.12f, 0.1f, 0.2f, 0.92f), ImageShape.RoundedRectangle, 36f, raycast: true);
+        panel.SceneObject.SetActive(false);
+        screen._panel = panel.SceneObject;
+        Label("Title", panel, "Debug", Top, new Vector2(0f, -46f), new Vector2(540f, 60f), 40f, Gold);
+
+        var small = new Vector2(250f, 84f);
+        var buttonColor = new Color(0.32f, 0.3f, 0.46f, 1f);
+        screen._previousLevelButton = Button("PrevLevel", panel, "< Level", Top, new Vector2(-135f, -130f), small, buttonColor, Color.White, 36f);
+        screen._nextLevelButton = Button("NextLevel", panel, "Level >", Top, new Vector2(135f, -130f), small, buttonColor, Color.White, 36f);
+
+        var sliderRect = Rect("LevelSlider", panel, Top, new Vector2(0f, -235f), new Vector2(400f, 44f));
+        Panel(sliderRect, new Color(1f, 1f, 1f, 0.18f), ImageShape.Pill, raycast: true);
+        var fillArea = Rect("FillArea", sliderRect, Center, Vector2.Zero, Vector2.Zero);
+        fillArea.AnchorMin = Vector2.Zero; fillArea.AnchorMax = Vector2.One; fillArea.SizeDelta = new Vector2(-44f, 0f);
+        var fill = Rect("Fill", fillArea, Center, Vector2.Zero, Vector2.Zero);
+        fill.AnchorMin = Vector2.Zero; fill.AnchorMax = new Vector2(0f, 1f); fill.SizeDelta = new Vector2(44f, 0f);
+        Panel(fill, Gold, ImageShape.Pill);
+        var handle = Rect("Handle", fillArea, Center, Vector2.Zero, new Vector2(52f, 52f));
+        handle.AnchorMin = new Vector2(0f, 0.5f); handle.AnchorMax = new Vector2(0f, 0.5f);
+        Panel(handle, Color.White, ImageShape.Ellipse);
+        var slider = sliderRect.SceneObject.AddComponent<Slider>();
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        screen._setLevelSlider = slider;
+        screen._minLevelText = Label("Min", panel, "0", Top, new Vector2(-245f, -235f), new Vector2(60f, 50f), 32f, Color.White);
+        screen._maxLevelText = Label("Max", panel, "7", Top, new Vector2(245f, -235f), new Vector2(60f, 50f), 32f, Color.White);
+        screen._setLevelButton = Button("LoadLevel", panel, "Load: 0", Top, new Vector2(0f, -330f), new Vector2(300f, 84f), UiKit.Green, Color.White, 38f);
+
+        screen._prevColorScheme = Button("PrevScheme", panel, "< Colors", Top, new Vector2(-135f, -430f), small, buttonColor, Color.White, 34f);
+        screen._nextColorScheme = Button("NextScheme", panel, "Colors >", Top, new Vector2(135f, -430f), small, buttonColor, Color.White, 34f);
+
+        Label("HandLabel", panel, "Tutorial hand", Top, new Vector2(-80f, -530f), new Vector2(300f, 60f), 34f, Color.White, alignment: TextAnchor.MiddleLeft);
+        screen._tutorHandToogle = Switch("HandToggle", panel, new Vector2(170f, -230f), initiallyOn: false);
+        var handToggleRect = (RectTransform)screen._tutorHandToogle.Transform;
+        handToggleRect.AnchorMin = Top; handToggleRect.AnchorMax = Top;
+        handToggleRect.AnchoredPosition = new Vector2(170f, -530f);
+        return screen;
+    }
+}
