@@ -1,0 +1,61 @@
+using Core;
+using Core.Events;
+using Core.Save;
+using Game.Data;
+using Game.MainMenu;
+using Game.Platform;
+using Game.UI;
+using Wormline.Engine;
+using Wormline.Engine.Services;
+
+namespace Wormline.Game.Tests.LevelFlow;
+
+/// <summary>A fresh world with cleared framework statics, recording kit and haptics, a started registry with the
+/// data and preferences modules, and a counter of reload requests in place of the game-states module.</summary>
+sealed class FlowFixture : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly RecordingPublisherKit Kit = new();
+    public readonly RecordingHaptics Haptics = new();
+    public readonly GlobalManager Registry;
+    public int Reloads;
+    readonly FSMDelegate onReload;
+
+    public FlowFixture(MarloGameConfig? settings = null, int? storedLevel = null, Action? beforeModules = null)
+    {
+        CoreStatics.ResetAll();
+        Host = new HeadlessHost();
+        if (settings is not null) Kit.GameSettings = settings;
+        GamePlatform.Install(Host.World, Kit, Haptics);
+        if (storedLevel is int level) Prefs.SetInt(SaveKeys.CURRENT_LEVEL, level);
+        beforeModules?.Invoke();
+        Registry = new GlobalManager();
+        Registry.ModuleInit();
+        Registry.CreateModule<DataModule>(false, true);
+        Registry.CreateModule<UserPrefsModule>(false, true);
+        onReload = () => Reloads++;
+        GameStateEvents.OnReloadState += onReload;
+    }
+
+    public LevelsData Data => GlobalManager.GetModule<DataModule>()!.GetLevelsData();
+
+    /// <summary>The real screens, built as the gameplay scene builds them, registered through the screens module.</summary>
+    public MainMenuModule BuildScreens(bool debugMenu = true)
+    {
+        var holder = SceneObject.Create<Transform>("Screens");
+        MainMenuModule module;
+        using (Host.World.BeginBatch())
+        {
+            module = holder.AddComponent<MainMenuModule>();
+            MainMenuBuilder.Build(module, debugMenu);
+        }
+        Registry.AddModule(module, false, true);
+        return module;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        CoreStatics.ResetAll();
+    }
+}
