@@ -8,7 +8,6 @@ using Game.MainMenu;
 using Game.Map;
 using Game.Messages;
 using Wormline.Engine;
-using Wormline.Engine.Rope;
 using Game.Gameplay;
 using Game.Platform;
 using Wormline.Engine.Services;
