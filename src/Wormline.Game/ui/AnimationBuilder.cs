@@ -17,9 +17,9 @@ public static class AnimationBuilder
         if (becomeVisible)
         {
             rect.AnchoredPosition = new Vector2(p.X, -p.Y);
-            return UiTweens.AnchoredY(rect, p.Y, Duration);
+            return ScreenTweens.AnchoredY(rect, p.Y, Duration);
         }
-        return UiTweens.AnchoredY(rect, -p.Y, Duration);
+        return ScreenTweens.AnchoredY(rect, -p.Y, Duration);
     }
 
     public static Tween CreateRightAnimation(RectTransform rect, bool becomeVisible)
@@ -28,9 +28,9 @@ public static class AnimationBuilder
         if (becomeVisible)
         {
             rect.AnchoredPosition = new Vector2(-p.X, p.Y);
-            return UiTweens.AnchoredX(rect, p.X, Duration);
+            return ScreenTweens.AnchoredX(rect, p.X, Duration);
         }
-        return UiTweens.AnchoredX(rect, -p.X, Duration);
+        return ScreenTweens.AnchoredX(rect, -p.X, Duration);
     }
 
     public static Tween? CreateAlphaAnimation(SceneObject obj, bool becomeVisible)
@@ -41,10 +41,10 @@ public static class AnimationBuilder
         {
             var c = image.Color;
             image.Color = new Color(c.R, c.G, c.B, 0f);
-            return UiTweens.Color(image, Color.White, Duration);
+            return ScreenTweens.Color(image, Color.White, Duration);
         }
         image.Color = Color.White;
-        return UiTweens.Color(image, new Color(1f, 1f, 1f, 0f), Duration);
+        return ScreenTweens.Color(image, new Color(1f, 1f, 1f, 0f), Duration);
     }
 
     public static Tween? CreateCanvasGroupAnimation(SceneObject obj, bool becomeVisible)
@@ -52,7 +52,7 @@ public static class AnimationBuilder
         var group = obj.GetComponent<CanvasGroup>();
         if (group is null) return null;
         group.Alpha = becomeVisible ? 0f : 1f;
-        return UiTweens.Fade(group, becomeVisible ? 1f : 0f, Duration);
+        return ScreenTweens.Fade(group, becomeVisible ? 1f : 0f, Duration);
     }
 
     public static Tween CreateScaleAnimation(RectTransform rect, bool becomeVisible)
@@ -60,8 +60,8 @@ public static class AnimationBuilder
         if (becomeVisible)
         {
             rect.LocalScale = Vector3.Zero;
-            return UiTweens.Scale(rect, Vector3.One, Duration);
+            return ScreenTweens.Scale(rect, Vector3.One, Duration);
         }
-        return UiTweens.Scale(rect, Vector3.Zero, Duration);
+        return ScreenTweens.Scale(rect, Vector3.Zero, Duration);
     }
 }

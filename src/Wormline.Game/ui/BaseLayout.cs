@@ -41,7 +41,7 @@ public abstract class BaseLayout : BaseMonoController
         // A fade still running from an earlier hide would otherwise finish later and hide the screen again.
         fadeTween?.Kill();
         layoutGroup.Alpha = 0f;
-        fadeTween = UiTweens.Fade(layoutGroup, 1f, Layouts.TRANSITION_BETWEEN_LAYOUTS, unscaled: true);
+        fadeTween = ScreenTweens.Fade(layoutGroup, 1f, Layouts.TRANSITION_BETWEEN_LAYOUTS, unscaled: true);
     }
 
     public virtual void OnTransitionOut(Action<bool>? request)
@@ -49,7 +49,7 @@ public abstract class BaseLayout : BaseMonoController
         layoutIsActive = false;
         if (layoutGroup is null) { request?.Invoke(true); return; }
         fadeTween?.Kill();
-        fadeTween = UiTweens.Fade(layoutGroup, 0f, Layouts.TRANSITION_BETWEEN_LAYOUTS, unscaled: true);
+        fadeTween = ScreenTweens.Fade(layoutGroup, 0f, Layouts.TRANSITION_BETWEEN_LAYOUTS, unscaled: true);
         fadeTween.OnComplete(() => request?.Invoke(true));
     }
 

@@ -22,12 +22,12 @@ public class ButtonScaleAnimator : Behaviour, IPointerDownHandler, IPointerUpHan
     public void OnPointerDown(PointerEventData eventData)
     {
         tweenerCore?.Complete();
-        tweenerCore = pressEase.DoEase(UiTweens.Scale(Target, pressedScale, pressDuration));
+        tweenerCore = pressEase.DoEase(ScreenTweens.Scale(Target, pressedScale, pressDuration));
     }
 
     public void OnPointerUp(PointerEventData eventData)
     {
         tweenerCore?.Complete();
-        tweenerCore = releaseEase.DoEase(UiTweens.Scale(Target, initialScale, releaseDuration));
+        tweenerCore = releaseEase.DoEase(ScreenTweens.Scale(Target, initialScale, releaseDuration));
     }
 }

@@ -38,10 +38,10 @@ public class CreativeHandLayout : BaseLayout
     void Animate(float alpha, float scale, float angle)
     {
         _handSequence?.Kill();
-        var s = UiTweens.Sequence();
-        s.Join(UiTweens.Fade(_handImage!, alpha, 0.1f));
-        s.Join(UiTweens.Scale(_handRect!, new Vector3(scale, scale, scale), 0.1f));
-        s.Join(UiTweens.Rotate(_handRect!, Mathx.Euler(0f, 0f, angle), 0.1f));
+        var s = ScreenTweens.Sequence();
+        s.Join(ScreenTweens.Fade(_handImage!, alpha, 0.1f));
+        s.Join(ScreenTweens.Scale(_handRect!, new Vector3(scale, scale, scale), 0.1f));
+        s.Join(ScreenTweens.Rotate(_handRect!, Mathx.Euler(0f, 0f, angle), 0.1f));
         _handSequence = s;
     }
 }

@@ -52,10 +52,10 @@ public class LevelCompleteLayout : BaseLayout
         {
             var title = _completeLevelText;
             title.Text = string.Format(TitleFormat, (data?.CurrentLevel ?? 0) + 1);
-            var s = UiTweens.Sequence();
-            s.Join(UiTweens.MoveY(title.Transform, title.Transform.Position.Y + 300f, 4f));
-            s.Join(UiTweens.Scale(title.Transform, new Vector3(1.01f, 1.01f, 1.01f), 2f));
-            s.Join(UiTweens.Fade(title, 0f, 2f).SetEase(Ease.InBounce));
+            var s = ScreenTweens.Sequence();
+            s.Join(ScreenTweens.MoveY(title.Transform, title.Transform.Position.Y + 300f, 4f));
+            s.Join(ScreenTweens.Scale(title.Transform, new Vector3(1.01f, 1.01f, 1.01f), 2f));
+            s.Join(ScreenTweens.Fade(title, 0f, 2f).SetEase(Ease.InBounce));
         }
         StartRoutine(ComplementRoutine(_completeLeftText));
         StartRoutine(ComplementRoutine(_completeRightText));
@@ -73,12 +73,12 @@ public class LevelCompleteLayout : BaseLayout
             var p = label.Transform.Position;
             var q = label.Transform.Rotation;
             var l = label;
-            UiTweens.Fade(l, 1f, 0.4f).OnComplete(() => UiTweens.Fade(l, 0f, 0.4f));
+            ScreenTweens.Fade(l, 1f, 0.4f).OnComplete(() => ScreenTweens.Fade(l, 0f, 0.4f));
             var d = Vector3.Normalize(l.Transform.Up + 0.5f * RandomUnitVector());
             float r = Rng.Range(200, 300);
-            UiTweens.Move(l.Transform, p, 0f).OnComplete(() => UiTweens.Move(l.Transform, p + r * d, 0.8f));
+            ScreenTweens.Move(l.Transform, p, 0f).OnComplete(() => ScreenTweens.Move(l.Transform, p + r * d, 0.8f));
             float a = Rng.Range(-30f, 30f);
-            UiTweens.Rotate(l.Transform, q, 0f).OnComplete(() => UiTweens.LocalRotate(l.Transform, new Vector3(0, 0, a), 0.8f));
+            ScreenTweens.Rotate(l.Transform, q, 0f).OnComplete(() => ScreenTweens.LocalRotate(l.Transform, new Vector3(0, 0, a), 0.8f));
             yield return new WaitSeconds(0.2f);
         }
     }

@@ -43,7 +43,7 @@ public class LevelFailedLayout : BaseLayout
         {
             var t = _completeLevelText.Transform;
             t.LocalScale = Vector3.Zero;
-            UiTweens.Scale(t, Vector3.One, 0.5f).SetEase(Ease.OutBack);
+            ScreenTweens.Scale(t, Vector3.One, 0.5f).SetEase(Ease.OutBack);
         }
         VibrationManager.Haptic(HapticType.Success);
     }

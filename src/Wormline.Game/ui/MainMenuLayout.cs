@@ -93,8 +93,8 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
     static void FadeIcon(Image? icon, float alpha)
     {
         if (icon is null) return;
-        UiTweens.KillAll(icon);
-        UiTweens.Fade(icon, alpha, 0.5f);
+        ScreenTweens.KillAll(icon);
+        ScreenTweens.Fade(icon, alpha, 0.5f);
     }
 
     void UpdateLevelProgressBar(float progress)
@@ -115,9 +115,9 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
         }
         else
         {
-            _progressRectTween = UiTweens.AnchorMax(rect, new Vector2(progress, 1f), 0.4f);
+            _progressRectTween = ScreenTweens.AnchorMax(rect, new Vector2(progress, 1f), 0.4f);
         }
         if (progress >= 1f)
-            _progressColorTween = UiTweens.Color(_progressBarFillImage, new Color(0f, 1f, 0f, 1f), 0.2f);
+            _progressColorTween = ScreenTweens.Color(_progressBarFillImage, new Color(0f, 1f, 0f, 1f), 0.2f);
     }
 }

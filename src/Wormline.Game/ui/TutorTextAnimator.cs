@@ -20,10 +20,10 @@ public class TutorTextAnimator : BaseMonoController
         _tutorTextSequence?.Kill();
         var label = _tutorText!;
         var rect = label.Transform;
-        var s = UiTweens.Sequence();
+        var s = ScreenTweens.Sequence();
         s.OnStart(() => { rect.LocalScale = Vector3.Zero; label.Alpha = 1f; });
-        s.Append(UiTweens.Scale(rect, Vector3.One, 0.5f));
-        s.Join(UiTweens.Fade(label, 1f, 0.5f));
+        s.Append(ScreenTweens.Scale(rect, Vector3.One, 0.5f));
+        s.Join(ScreenTweens.Fade(label, 1f, 0.5f));
         s.OnComplete(TutorJump);
         _tutorTextSequence = s;
     }
@@ -32,13 +32,13 @@ public class TutorTextAnimator : BaseMonoController
     {
         _tutorTextSequence?.Kill();
         var rect = _tutorText!.Transform;
-        var s = UiTweens.Sequence();
-        s.Append(UiTweens.Scale(rect, new Vector3(0.9f, 1.1f, 1f), 0.2f));
-        s.Append(UiTweens.Scale(rect, new Vector3(1.1f, 0.9f, 1f), 0.2f));
-        s.Append(UiTweens.Scale(rect, new Vector3(0.9f, 1.1f, 1f), 0.2f));
-        s.Append(UiTweens.Scale(rect, new Vector3(1.1f, 0.9f, 1f), 0.2f));
-        s.Append(UiTweens.Scale(rect, Vector3.One, 0.2f));
-        s.Append(UiTweens.Scale(rect, Vector3.One, 0.8f));
+        var s = ScreenTweens.Sequence();
+        s.Append(ScreenTweens.Scale(rect, new Vector3(0.9f, 1.1f, 1f), 0.2f));
+        s.Append(ScreenTweens.Scale(rect, new Vector3(1.1f, 0.9f, 1f), 0.2f));
+        s.Append(ScreenTweens.Scale(rect, new Vector3(0.9f, 1.1f, 1f), 0.2f));
+        s.Append(ScreenTweens.Scale(rect, new Vector3(1.1f, 0.9f, 1f), 0.2f));
+        s.Append(ScreenTweens.Scale(rect, Vector3.One, 0.2f));
+        s.Append(ScreenTweens.Scale(rect, Vector3.One, 0.8f));
         s.OnComplete(TutorJump);
         _tutorTextSequence = s;
     }
@@ -47,9 +47,9 @@ public class TutorTextAnimator : BaseMonoController
     {
         _tutorTextSequence?.Kill();
         var label = _tutorText!;
-        var s = UiTweens.Sequence();
-        s.Append(UiTweens.Scale(label.Transform, new Vector3(1.5f, 1.5f, 1.5f), 0.5f));
-        s.Join(UiTweens.Fade(label, 0f, 0.5f));
+        var s = ScreenTweens.Sequence();
+        s.Append(ScreenTweens.Scale(label.Transform, new Vector3(1.5f, 1.5f, 1.5f), 0.5f));
+        s.Join(ScreenTweens.Fade(label, 0f, 0.5f));
         _tutorTextSequence = s;
     }
 }

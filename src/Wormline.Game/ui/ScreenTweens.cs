@@ -6,7 +6,7 @@ namespace Game.UI;
 
 /// <summary>The screens' tweens in one place: each is targeted at the widget it animates, so that
 /// <see cref="KillAll"/> stops exactly that widget's animations. Game time unless asked otherwise.</summary>
-public static class UiTweens
+public static class ScreenTweens
 {
     public static Tweener<float> Fade(CanvasGroup group, float alpha, float duration, bool unscaled = false) =>
         Tweens.To(() => group.Alpha, a => group.Alpha = a, alpha, duration).SetTarget(group).SetUpdate(unscaled);
