@@ -1,20 +1,56 @@
 using Game.GameProcess;
+using Game.MainMenu;
+using Game.Map;
+using Game.UI;
 using Wormline.Engine;
+using Wormline.Game.Content.Levels;
 
 namespace Wormline.Game.Content;
 
-/// <summary>The play scene, loaded afresh for every level: it holds the game process module that the gameplay
-/// state finds, registers and initialises.</summary>
+/// <summary>The play scene, loaded afresh for every level: the gameplay rig (camera, input surface, haptics, colour
+/// schemes, collision dispatcher), the "MainMenu" screens and the game process with its map, whose templates are
+/// every playable level file of the assets folder.</summary>
 public static class GameplayScene
 {
     public const string Name = "Gameplay";
 
+#if DEBUG
+    const bool DebugBuild = true;
+#else
+    const bool DebugBuild = false;
+#endif
+
     public static void Build(Scene scene)
     {
-        var cameraObject = new SceneObject("Main Camera");
-        cameraObject.Tag = "MainCamera";
-        cameraObject.AddComponent<Camera>();
+        var world = World.Current!;
+        var options = world.Services.TryGetValue(typeof(GameSetupOptions), out var o) ? (GameSetupOptions)o : new GameSetupOptions();
+        var library = GameplayLevels.For(world, options.AssetsDir);
+        BuildInto(scene, library.Templates, options.DebugMenu || DebugBuild, library);
+    }
 
-        new SceneObject("GameProcess").AddComponent<GameProcessModule>();
+    /// <summary>Builds the scene's objects around the given level templates (tests pass small ones).</summary>
+    public static GameProcessModule BuildInto(Scene scene, IReadOnlyList<Level> templates, bool debugMenu, GameplayLevels? library = null)
+    {
+        var rig = LevelLab.BuildGameplayRig(scene);
+
+        var process = new SceneObject("GameProcess");
+        var map = new SceneObject("Map", process.Transform).AddComponent<MapModule>();
+        map.Levels = templates.ToArray();
+        var screens = new SceneObject("Screens", process.Transform).AddComponent<MainMenuModule>();
+        MainMenuBuilder.Build(screens, debugMenu);
+
+        var module = process.AddComponent<GameProcessModule>();
+        module.mapModule = map;
+        module.mainMenuModule = screens;
+        module._gameController = rig.GameController;
+
+        if (library is not null)
+        {
+            var placer = process.AddComponent<LevelCameraPlacer>();
+            placer.map = map;
+            placer.rig = rig;
+            placer.library = library;
+        }
+        return module;
     }
 }

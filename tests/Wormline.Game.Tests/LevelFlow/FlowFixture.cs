@@ -1,6 +1,12 @@
 using Core;
 using Core.Events;
+using Core.FSM;
+using Core.GameStates;
 using Core.Save;
+using Core.Scenes;
+using Game.GameProcess;
+using Game.Map;
+using Wormline.Game.Content;
 using Game.Data;
 using Game.MainMenu;
 using Game.Platform;
@@ -51,6 +57,36 @@ sealed class FlowFixture : IDisposable
         }
         Registry.AddModule(module, false, true);
         return module;
+    }
+
+    /// <summary>Small level templates: a root with the level marker and a rope solver, named as given.</summary>
+    public static Level[] Templates(params string[] names) => names.Select(n =>
+    {
+        var root = SceneObject.CreateTemplate(n);
+        root.AddComponent<RopeSolver>();
+        return root.AddComponent<Level>();
+    }).ToArray();
+
+    /// <summary>Registers a "Gameplay" scene around the templates, adds the state machine, scenes and game-states
+    /// modules as the core does, and enters the gameplay state; returns once the game process is initialised.</summary>
+    public GameProcessModule StartGameplay(Level[] templates, bool debugMenu = true)
+    {
+        Host.World.Scenes.Register(GameplayScene.Name, scene => GameplayScene.BuildInto(scene, templates, debugMenu));
+        Registry.CreateModule<FSMModule>(false, true);
+        Registry.CreateModule<ScenesModule>(false, true);
+        Registry.CreateModule<GameStatesModule>(false, true);
+        GameStateEvents.SendEnterGameplayStateEvent();
+        Assert.True(Host.RunUntil(() => GlobalManager.NonUpdateableModules.OfType<GameProcessModule>().Any(), 30));
+        return Process!;
+    }
+
+    public GameProcessModule? Process => GlobalManager.NonUpdateableModules.OfType<GameProcessModule>().SingleOrDefault();
+
+    /// <summary>Steps until a reload has put a new game process in place.</summary>
+    public GameProcessModule AwaitReload(GameProcessModule old)
+    {
+        Assert.True(Host.RunUntil(() => Process is { } p && p != old, 30));
+        return Process!;
     }
 
     public void Dispose()
