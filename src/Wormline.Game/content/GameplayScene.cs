@@ -1,6 +1,7 @@
 using Game.GameProcess;
 using Game.MainMenu;
 using Game.Map;
+using Game.Platform;
 using Game.UI;
 using Wormline.Engine;
 using Wormline.Game.Content.Levels;
@@ -24,7 +25,7 @@ public static class GameplayScene
     {
         var world = World.Current!;
         var options = world.Services.TryGetValue(typeof(GameSetupOptions), out var o) ? (GameSetupOptions)o : new GameSetupOptions();
-        var library = GameplayLevels.For(world, options.AssetsDir);
+        var library = GameplayLevels.For(world, AssetPaths.AssetsDir);
         BuildInto(scene, library.Templates, options.DebugMenu || DebugBuild, library);
     }
 

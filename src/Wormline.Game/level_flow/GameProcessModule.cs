@@ -1,5 +1,6 @@
 using Core;
 using Core.Events;
+using Core.Logger;
 using Core.Messaging;
 using Game.Analytics;
 using Game.Data;
@@ -47,16 +48,19 @@ public class GameProcessModule : BaseMonoModule,
         dataModule = GlobalManager.GetModule<DataModule>();
         globalManager = GlobalManager.GetInstance();
 
-        globalManager.AddModule(mainMenuModule!, false, true);
-        globalManager.AddModule(mapModule!, true, true);
+        // A scene without its screens or map is a wiring fault: report it and play on with what is there.
+        if (mainMenuModule is null) ChannelLogger.Log(LoggerChannels.CHANNEL_ERROR, "GameProcessModule: the scene sets no screens module");
+        else globalManager.AddModule(mainMenuModule, false, true);
+        if (mapModule is null) ChannelLogger.Log(LoggerChannels.CHANNEL_ERROR, "GameProcessModule: the scene sets no map module");
+        else globalManager.AddModule(mapModule, true, true);
 
-        var data = dataModule!.GetLevelsData();
-        AnalyticsModule.LogLevelStarted(data);
+        if (dataModule is not null) AnalyticsModule.LogLevelStarted(dataModule.GetLevelsData());
 
-        mapModule!.ConstructMap();
-        var level = mapModule.Level;
-        if (level is null) return;
-        _gameController?.Init(level.GetComponent<RopeSolver>()!);
+        if (mapModule is null) return;
+        mapModule.ConstructMap();
+        var solver = mapModule.Level?.GetComponent<RopeSolver>();
+        if (solver is null || _gameController is null) return;
+        _gameController.Init(solver);
     }
 
     public override void ModuleDestroy()
@@ -68,8 +72,8 @@ public class GameProcessModule : BaseMonoModule,
         Messenger.Unsubscribe<LevelCompleteMessage>(this);
         Messenger.Unsubscribe<LevelFailedMessage>(this);
 
-        globalManager?.DestroyModule(mainMenuModule);
-        globalManager?.DestroyModule(mapModule);
+        if (mainMenuModule is not null) globalManager?.DestroyModule(mainMenuModule);
+        if (mapModule is not null) globalManager?.DestroyModule(mapModule);
         base.ModuleDestroy();
     }
 
