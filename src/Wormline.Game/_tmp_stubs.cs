@@ -1,3 +1,0 @@
-namespace Game.Gameplay { public static class VibrationManager { public static bool IsHapticOn; public static void Haptic(Wormline.Engine.Services.HapticType t) { } }
-  public sealed class GameController : Wormline.Engine.Behaviour { public void Init(Wormline.Engine.RopeSolver s) { } } }
-namespace Wormline.Game.WormVisuals { public sealed class ColorScheme { } public sealed class ColorSchemeSwitcher : Wormline.Engine.Behaviour { public ColorScheme?[] schemes = System.Array.Empty<ColorScheme?>(); public static ColorSchemeSwitcher? Instance { get; set; } public static int activeColorSchemeIndex; } }
