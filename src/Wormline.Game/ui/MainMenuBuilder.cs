@@ -49,7 +49,7 @@ public static class MainMenuBuilder
         fill.AnchoredPosition = Vector2.Zero;
         fill.SizeDelta = Vector2.Zero;
         hud._progressBarFillImage = Panel(fill, Gold, ImageShape.RoundedRectangle, 13f);
-        hud._progressText = Label("ProgressText", rt, "0%", Top, new Vector2(0f, -196f), new Vector2(200f, 44f), 32f, Color.White);
+        hud._progressText = Outline(Label("ProgressText", rt, "0%", Top, new Vector2(0f, -196f), new Vector2(200f, 44f), 34f, Color.White), 3f);
 
         var settings = IconButton("SettingsButton", rt, TopRight, new Vector2(-72f, -72f), 96f, Paper);
         hud._settingsButton = settings;
@@ -59,6 +59,7 @@ public static class MainMenuBuilder
         hud._settingsPauseIcon = pause;
 
         var tutor = Label("TutorText", rt, "Hold to Stretch", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(660f, 110f), 68f, Color.White);
+        Outline(tutor, 5f);
         hud._tutorText = tutor;
         var animator = rt.SceneObject.AddComponent<TutorTextAnimator>();
         animator._tutorText = tutor;
@@ -79,15 +80,15 @@ public static class MainMenuBuilder
         Panel(ring, new Color(1f, 0.9f, 0.45f, 1f), ImageShape.Ellipse);
         Icon("Star", badge, UiIcons.Star, new Vector2(0f, 4f), 160f, Color.White);
 
-        screen._completeLevelText = Label("Title", rt, "Level 1 Complete!", Center, new Vector2(0f, 360f), new Vector2(700f, 110f), 70f, Color.White);
+        screen._completeLevelText = Outline(Label("Title", rt, "Level 1 Complete!", Center, new Vector2(0f, 360f), new Vector2(700f, 110f), 70f, Color.White), 5f);
 
         var left = new List<TextLabel>();
         var right = new List<TextLabel>();
         Color[] colors = { Gold, Green, Sky, Coral, Orange, Color.White };
         for (int i = 0; i < 3; i++)
         {
-            left.Add(Label("PraiseLeft" + i, rt, PraiseWords[i], Center, new Vector2(-170f, -40f - 40f * i), new Vector2(320f, 80f), 56f, colors[i]));
-            right.Add(Label("PraiseRight" + i, rt, PraiseWords[i + 3], Center, new Vector2(170f, -40f - 40f * i), new Vector2(320f, 80f), 56f, colors[i + 3]));
+            left.Add(Outline(Label("PraiseLeft" + i, rt, PraiseWords[i], Center, new Vector2(-170f, -40f - 40f * i), new Vector2(320f, 80f), 56f, colors[i]), 4f));
+            right.Add(Outline(Label("PraiseRight" + i, rt, PraiseWords[i + 3], Center, new Vector2(170f, -40f - 40f * i), new Vector2(320f, 80f), 56f, colors[i + 3]), 4f));
         }
         screen._completeLeftText = left.ToArray();
         screen._completeRightText = right.ToArray();
@@ -166,6 +167,13 @@ public static class MainMenuBuilder
         screen._handRect = hand;
         screen._handImage = image;
         return screen;
+    }
+
+    static TextLabel Outline(TextLabel label, float width)
+    {
+        label.OutlineWidth = width;
+        label.OutlineColor = new Color(0.12f, 0.08f, 0.24f, 0.85f);
+        return label;
     }
 
     static DebugMenuLayout BuildDebug(Transform parent)

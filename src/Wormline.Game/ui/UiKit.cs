@@ -77,19 +77,12 @@ public static class UiKit
         return label;
     }
 
-    /// <summary>A rounded button that shrinks while pressed, with an optional icon left of its caption.</summary>
+    /// <summary>A rounded button that shrinks while pressed, with an optional icon left of its caption. The face sits
+    /// on a darker lip that gives it depth; both are children drawn before the caption.</summary>
     public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 position, Vector2 size,
         Color color, Color textColor, float fontSize = 46f, Sprite? icon = null, ImageShape shape = ImageShape.Pill)
     {
-        var rt = Rect(name, parent, anchor, position, size);
-        // A darker lip under the face gives the button its depth.
-        var lip = Rect("Lip", rt, Center, new Vector2(0f, -7f), Vector2.Zero);
-        lip.AnchorMin = Vector2.Zero; lip.AnchorMax = Vector2.One; lip.SizeDelta = Vector2.Zero;
-        Panel(lip, Darker(color, 0.72f), shape, size.Y * 0.3f);
-        var face = Panel(rt, color, shape, size.Y * 0.3f, raycast: true);
-        var button = rt.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = face;
-        rt.SceneObject.AddComponent<ButtonScaleAnimator>();
+        var (rt, button) = ButtonBody(name, parent, anchor, position, size, color, shape, size.Y * 0.3f);
         float textX = 0f;
         if (icon is not null)
         {
@@ -104,17 +97,22 @@ public static class UiKit
         return button;
     }
 
-    /// <summary>A round icon button (the HUD's settings button, the debug button).</summary>
-    public static Button IconButton(string name, Transform parent, Vector2 anchor, Vector2 position, float size, Color color)
+    /// <summary>A square icon button with rounded corners (the HUD's settings button, the debug button).</summary>
+    public static Button IconButton(string name, Transform parent, Vector2 anchor, Vector2 position, float size, Color color) =>
+        ButtonBody(name, parent, anchor, position, new Vector2(size, size), color, ImageShape.RoundedRectangle, size * 0.3f).button;
+
+    static (RectTransform rt, Button button) ButtonBody(string name, Transform parent, Vector2 anchor, Vector2 position,
+        Vector2 size, Color color, ImageShape shape, float radius)
     {
-        var rt = Rect(name, parent, anchor, position, new Vector2(size, size));
-        var lip = Rect("Lip", rt, Center, new Vector2(0f, -6f), new Vector2(size, size));
-        Panel(lip, Darker(color, 0.72f), ImageShape.RoundedRectangle, size * 0.3f);
-        var face = Panel(rt, color, ImageShape.RoundedRectangle, size * 0.3f, raycast: true);
+        var rt = Rect(name, parent, anchor, position, size);
+        var lip = Stretch("Lip", rt);
+        lip.AnchoredPosition = new Vector2(0f, -7f);
+        Panel(lip, Darker(color, 0.72f), shape, radius);
+        var face = Panel(Stretch("Face", rt), color, shape, radius, raycast: true);
         var button = rt.SceneObject.AddComponent<Button>();
         button.TargetGraphic = face;
         rt.SceneObject.AddComponent<ButtonScaleAnimator>();
-        return button;
+        return (rt, button);
     }
 
     /// <summary>A sliding switch: a grey track, a coloured track shown while on, and a round thumb that glides.
