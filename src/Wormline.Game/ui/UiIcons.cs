@@ -177,9 +177,12 @@ public static class UiIcons
     {
         float box = Box(p, new Vector2(-0.52f, 0f), new Vector2(0.16f, 0.2f), 0.04f);
         float cone = Triangle(p, new Vector2(-0.5f, 0f), new Vector2(0.02f, 0.58f), new Vector2(0.02f, -0.58f)) - 0.04f;
-        float wave1 = Subtract(MathF.Abs(Circle(p, new Vector2(0.02f, 0f), 0.34f)) - 0.07f, -p.X + 0.14f);
-        float wave2 = Subtract(MathF.Abs(Circle(p, new Vector2(0.02f, 0f), 0.62f)) - 0.07f, -p.X + 0.24f);
-        return Union(Union(box, cone), Union(MathF.Max(wave1, -(p.X - 0.14f)), MathF.Max(wave2, -(p.X - 0.24f))));
+        // Two sound waves: ring bands cut to a cone opening to the right.
+        var q = p - new Vector2(0.02f, 0f);
+        float wedge = MathF.Abs(MathF.Atan2(q.Y, q.X)) - 0.8f;
+        float wave1 = MathF.Max(MathF.Abs(q.Length() - 0.36f) - 0.07f, wedge * 0.5f);
+        float wave2 = MathF.Max(MathF.Abs(q.Length() - 0.64f) - 0.07f, wedge * 0.5f);
+        return Union(Union(box, cone), Union(wave1, wave2));
     }
 
     static float VibrateShape(Vector2 p)
