@@ -80,6 +80,7 @@ public static class MainMenuBuilder
         Panel(ring, new Color(1f, 0.9f, 0.45f, 1f), ImageShape.Ellipse);
         Icon("Star", badge, UiIcons.Star, new Vector2(0f, 4f), 160f, Color.White);
 
+        Outline(Label("Subtitle", rt, "Well stretched!", Center, new Vector2(0f, -70f), new Vector2(600f, 80f), 50f, Color.White), 4f);
         screen._completeLevelText = Outline(Label("Title", rt, "Level 1 Complete!", Center, new Vector2(0f, 360f), new Vector2(700f, 110f), 70f, Color.White), 5f);
 
         var left = new List<TextLabel>();
@@ -87,8 +88,8 @@ public static class MainMenuBuilder
         Color[] colors = { Gold, Green, Sky, Coral, Orange, Color.White };
         for (int i = 0; i < 3; i++)
         {
-            left.Add(Outline(Label("PraiseLeft" + i, rt, PraiseWords[i], Center, new Vector2(-170f, -40f - 40f * i), new Vector2(320f, 80f), 56f, colors[i]), 4f));
-            right.Add(Outline(Label("PraiseRight" + i, rt, PraiseWords[i + 3], Center, new Vector2(170f, -40f - 40f * i), new Vector2(320f, 80f), 56f, colors[i + 3]), 4f));
+            left.Add(Outline(Label("PraiseLeft" + i, rt, PraiseWords[i], Center, new Vector2(-190f, -150f - 45f * i), new Vector2(320f, 80f), 56f, colors[i]), 4f));
+            right.Add(Outline(Label("PraiseRight" + i, rt, PraiseWords[i + 3], Center, new Vector2(190f, -150f - 45f * i), new Vector2(320f, 80f), 56f, colors[i + 3]), 4f));
         }
         screen._completeLeftText = left.ToArray();
         screen._completeRightText = right.ToArray();
