@@ -77,8 +77,8 @@ public class CoreLevelsDataTests
     [InlineData(4, 13, "Level_Test_4")]
     [InlineData(8, 20, "Level_Test_8")]
     [InlineData(1, -1, "")]
-    [InlineData(0, 8, "")]
-    [InlineData(9, 8, "")]
+    [InlineData(0, 8, "Level_Test_New_1")] // a loop start outside the list loops the whole list
+    [InlineData(9, 9, "Level_Test_New_2")]
     public void Names_loop_from_the_configured_position(int loopFrom, int index, string name)
     {
         var (f, kit) = Start();
