@@ -32,15 +32,24 @@ public static class LevelReader
     public static LevelReadResult ReadFile(string path)
     {
         string display = path;
-        string text;
-        try { text = File.ReadAllText(path); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             var r = new LevelReadResult();
             r.Errors.Add(new LevelProblem(display, "", "cannot be read: " + e.Message));
             return r;
         }
-        return Read(text, display, Path.GetFileNameWithoutExtension(path));
+        // Decoding would quietly turn broken bytes into U+FFFD; a damaged file is refused instead.
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(span))
+        {
+            var r = new LevelReadResult();
+            r.Errors.Add(new LevelProblem(display, "", "is not valid UTF-8 text"));
+            return r;
+        }
+        return Read(System.Text.Encoding.UTF8.GetString(span), display, Path.GetFileNameWithoutExtension(path));
     }
 
     public static LevelReadResult Read(string json, string fileName, string levelName)
@@ -57,7 +66,15 @@ public static class LevelReader
         using (doc)
         {
             var ctx = new Ctx(fileName);
-            var level = ReadLevel(doc.RootElement, ctx, levelName);
+            LevelData level;
+            try { level = ReadLevel(doc.RootElement, ctx, levelName); }
+            catch (InvalidOperationException)
+            {
+                // A lone surrogate escape ("\uD800") is valid JSON syntax but no string can hold it.
+                var bad = new LevelReadResult();
+                bad.Errors.Add(new LevelProblem(fileName, "", "holds a text escape that is not valid Unicode (a lone surrogate)"));
+                return bad;
+            }
             var result = new LevelReadResult { Level = ctx.Errors.Count == 0 ? level : null };
             result.Errors.AddRange(ctx.Errors);
             result.Warnings.AddRange(ctx.Warnings);
