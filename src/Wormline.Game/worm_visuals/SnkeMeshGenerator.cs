@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Gameplay;
 using Wormline.Engine;
 
 namespace Wormline.Game.WormVisuals;
@@ -40,8 +41,11 @@ public sealed class SnkeMeshGenerator : Behaviour
     /// <summary>The segment count the working buffers hold.</summary>
     public int GeneratedSegmentCount => generatedSegmentCount;
 
-    /// <summary>Finds the worm's renderer and rope; the worm controller when it exists.</summary>
-    public static Func<WormBodyLink?> FindWorm = () => null;
+    /// <summary>Finds the worm's renderer and rope: the live worm controller's (tests and tools may point it elsewhere).</summary>
+    public static Func<WormBodyLink?> FindWorm = ControllerWorm;
+
+    static WormBodyLink? ControllerWorm() =>
+        SnakeRunnerController.Instance is { IsAlive: true, _renderer: { } renderer } worm ? new WormBodyLink(renderer, worm._rope) : null;
 
     protected override void Awake()
     {

@@ -63,9 +63,10 @@ public static class PropArt
                 b.SubMesh(1);
                 foreach (float x in new[] { -0.14f, 0f, 0.14f })
                 {
-                    float ring = 0.2f * MathF.Sqrt(1f - (x / 0.3f) * (x / 0.3f));
-                    b.Torus(new Vector3(x, 0, 0), 1f, 0.028f, 20, 6,
-                        Matrix4x4.CreateScale(1f, ring + 0.005f, (ring + 0.005f) * 1.1f) * Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(x, 0, 0));
+                    // Bands hugging the sweet: a ring in the y-z plane at x, sized to the body there.
+                    float s = MathF.Sqrt(1f - (x / 0.3f) * (x / 0.3f));
+                    b.Torus(Vector3.Zero, 0.2f * s + 0.012f, 0.026f, 20, 6,
+                        Matrix4x4.CreateScale(1f, 1f, 1.1f) * Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(x, 0, 0));
                 }
                 WrapperEnd(b, +1f, 0.26f, 0.44f, 0.14f, 6);
                 WrapperEnd(b, -1f, 0.26f, 0.44f, 0.14f, 6);
@@ -75,7 +76,7 @@ public static class PropArt
     }
 
     // A pleated cone of wrapper twisting out of the sweet along ±x: a narrow neck flaring to a frilled rim.
-    static void WrapperEnd(MeshBuilder b, float side, float from, float to, float rim, int pleats)
+    static void WrapperEnd(MeshBuilder b, float side, float from, float to, float rim, int pleats, float flatten = 0.45f)
     {
         var profile = new List<Vector2>();
         const int rings = 6;
@@ -87,7 +88,8 @@ public static class PropArt
         }
         profile.Add(new Vector2(to - 0.01f, 0.02f));
         var orient = side > 0 ? Matrix4x4.CreateRotationY(MathF.PI / 2f) : Matrix4x4.CreateRotationY(-MathF.PI / 2f);
-        b.Lathe(profile, pleats * 2, orient, 1f, 1f, (ring, angle) => 1f + 0.22f * (ring / (float)rings) * MathF.Cos(angle * pleats));
+        // Flattened into a fan, so the twist reads as a bow from above.
+        b.Lathe(profile, pleats * 2, orient, flatten, 1f, (ring, angle) => 1f + 0.15f * (ring / (float)rings) * MathF.Cos(angle * pleats));
     }
 
     /// <summary>The candy's looks as children of <paramref name="parent"/>, one per style, each bobbing and turning;

@@ -20,7 +20,7 @@ public static class WormArt
     /// its back half hides inside the first segment.</summary>
     public static Mesh CreateHeadMesh()
     {
-        const float tip = -0.3f, back = 0.3f, widest = -0.03f, rHead = 0.285f;
+        const float tip = -0.3f, back = 0.3f, widest = -0.06f, rHead = 0.265f;
         var profile = new List<Vector2>();
         // Front cap: a quarter ellipse from the tip to the widest ring.
         for (int i = 0; i <= 9; i++)
@@ -130,8 +130,8 @@ public static class WormArt
         var renderers = new List<MeshRenderer>();
         var eyeballs = new List<Transform>();
 
-        var eyeMesh = new MeshBuilder().Sphere(Vector3.Zero, new Vector3(0.1f), 12, 16).Build("EyeBall");
-        var pupilDir = Vector3.Normalize(new Vector3(0, 0.55f, 0.85f));
+        var eyeMesh = new MeshBuilder().Sphere(Vector3.Zero, new Vector3(0.11f), 12, 16).Build("EyeBall");
+        var pupilDir = Vector3.Normalize(new Vector3(0, 0.75f, 0.66f));
         var pupilMesh = PupilAt(pupilDir);
         var pupilMaterial = new Material("Pupil");
         pupilMaterial.SetColor(Material.ColorProperty, PupilColor);
@@ -147,14 +147,14 @@ public static class WormArt
         foreach (float side in new[] { -1f, 1f })
         {
             var eye = new SceneObject(side < 0 ? "EyeLeft" : "EyeRight", normalRoot.Transform);
-            eye.Transform.LocalPosition = new Vector3(side * 0.12f, 0.2f, 0.02f);
+            eye.Transform.LocalPosition = EyeSpot(side);
             renderers.Add(AddMesh(eye, eyeMesh, eyeMaterial, MaterialType.MATERIAL_WORM_EYE));
             var pupil = new SceneObject("Pupil", eye.Transform);
             AddMesh(pupil, pupilMesh, pupilMaterial, null);
             eyeballs.Add(eye.Transform);
 
             var deadEye = new SceneObject(side < 0 ? "DeadEyeLeft" : "DeadEyeRight", deadRoot.Transform);
-            deadEye.Transform.LocalPosition = new Vector3(side * 0.12f, 0.2f, 0.02f);
+            deadEye.Transform.LocalPosition = EyeSpot(side);
             renderers.Add(AddMesh(deadEye, eyeMesh, eyeMaterial, MaterialType.MATERIAL_WORM_EYE));
             var cross = new SceneObject("Cross", deadEye.Transform);
             AddMesh(cross, crossMesh, pupilMaterial, null);
@@ -166,12 +166,15 @@ public static class WormArt
         return new WormEyesRig(root, animator, normal, dead, renderers);
     }
 
+    // The eyes object sits at the rope's second curve frame, right at the snout; the eyes sit back on top of the head.
+    static Vector3 EyeSpot(float side) => new(side * 0.12f, 0.21f, -0.19f);
+
     static Mesh PupilAt(Vector3 dir)
     {
         // A flattened dark dome sitting on the eyeball's surface in direction dir.
         var b = new MeshBuilder();
         var rot = Matrix4x4.CreateFromQuaternion(Mathx.FromToRotation(Vector3.UnitZ, dir));
-        b.Sphere(new Vector3(0, 0, 0.078f), new Vector3(0.052f, 0.052f, 0.03f), 8, 12, rot);
+        b.Sphere(new Vector3(0, 0, 0.088f), new Vector3(0.06f, 0.06f, 0.032f), 8, 12, rot);
         return b.Build("Pupil");
     }
 
@@ -180,7 +183,7 @@ public static class WormArt
     {
         var b = new MeshBuilder();
         var facing = Vector3.Normalize(new Vector3(0, 0.8f, 0.35f));
-        var place = Matrix4x4.CreateFromQuaternion(Mathx.FromToRotation(Vector3.UnitY, facing)) * Matrix4x4.CreateTranslation(facing * 0.095f);
+        var place = Matrix4x4.CreateFromQuaternion(Mathx.FromToRotation(Vector3.UnitY, facing)) * Matrix4x4.CreateTranslation(facing * 0.105f);
         foreach (float angle in new[] { 45f, -45f })
         {
             var m = Matrix4x4.CreateRotationY(angle * Mathx.Deg2Rad) * place;
