@@ -45,4 +45,38 @@ public class RopeDynamicsTests
         Assert.True(stiff < soft && soft < softer, $"{stiff} {soft} {softer}");
         Assert.True(softer > 1.2f && stiff < 1.01f, $"{stiff} {soft} {softer}");
     }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0.0002f, true)]
+    [InlineData(0.001f, true)]
+    public void AHeldWormStretchesAndGrowsOnlyWhenItsRopeGives(float compliance, bool grows)
+    {
+        // The worm's loop: tail held, head driven at 10 units/s, rest length grown while the mean element length
+        // passes 0.5, up to 3; forward speed falls off between 5 and 8 units of length.
+        using var rig = new RopeRig(RopeRig.Line(new Vector3(0, 0.22f, 0), new Vector3(0, 0.22f, -1)), spacing: 0.4f, radius: 0.22f,
+            configure: r => r.StretchCompliance = compliance);
+        rig.AddFloor();
+        rig.TailPin.Target = rig.AddTarget("Anchor", rig.Tail);
+        rig.TailPin.Enabled = true;
+        float longest = 0;
+        for (int f = 0; f < 120; f++)
+        {
+            float L = rig.Rope.CalculateLength(), R = rig.Rope.RestLength, D = L / rig.Rope.ElementCount;
+            rig.Solver.SetVelocity(rig.Rope.HeadParticle, new Vector3(0, 0, 10 * (1 - Mathx.Clamp01((L - 5) / 3))));
+            if (D > 0.5f) rig.Cursor.ChangeLength(Mathx.Clamp(R + D - 0.5f, 1, 3));
+            rig.Steps(1);
+            longest = MathF.Max(longest, rig.Rope.CalculateLength());
+        }
+        if (grows)
+        {
+            Assert.Equal(3f, rig.Rope.RestLength, 3);
+            Assert.InRange(longest, 5f, 8.5f);
+        }
+        else
+        {
+            Assert.Equal(1f, rig.Rope.RestLength, 3);
+            Assert.InRange(longest, 1f, 1.05f);
+        }
+    }
 }

@@ -8,8 +8,9 @@ namespace Wormline.Engine;
 /// <para>Terms: the solver-index list maps the rope's particles, in order, to indices in the solver's arrays
 /// (first = head particle, last = tail particle); the structural elements link consecutive particles; the rest length
 /// is the sum of the elements' rest lengths; the current length is measured along the particles where they are.</para>
-/// <para>Compliances are in the XPBD sense: inverse stiffness in world units per newton (m/N); 0 is rigid.
-/// Particle masses are in kg.</para></summary>
+/// <para>Compliances are in the XPBD sense (inverse stiffness, 0 is rigid). The stretch compliance is that of one
+/// world unit of rope, m/N, so an element of rest length l gives l times as much and the rope's feel does not change
+/// with its spacing. Masses are in kg.</para></summary>
 public sealed class Rope : Behaviour
 {
     RopeSolver? solverReference;
@@ -28,11 +29,12 @@ public sealed class Rope : Behaviour
     public float RestSpacing { get; set; } = 0.4f;
     /// <summary>Collision radius (half the thickness) of every particle.</summary>
     public float ParticleRadius { get; set; } = 0.1f;
-    /// <summary>Mass of one particle, kg.</summary>
-    public float ParticleMass { get; set; } = 0.1f;
+    /// <summary>Mass per unit of rest length, kg per world unit; each particle carries the mass of one spacing.</summary>
+    public float MassPerLength { get; set; } = 30f;
     /// <summary>Factor on the elements' rest lengths in the stretch constraints (below 1 the rope pulls itself shorter).</summary>
     public float StretchingScale { get; set; } = 1f;
-    /// <summary>Compliance of the stretch (distance) constraints, m/N; 0 is inextensible.</summary>
+    /// <summary>Compliance of one world unit of rope against stretching, m/N (an element of rest length l has l times
+    /// this); 0 is inextensible.</summary>
     public float StretchCompliance { get; set; }
     /// <summary>Compliance of the bending constraints, m/N.</summary>
     public float BendCompliance { get; set; } = 0.001f;
@@ -210,7 +212,7 @@ public sealed class Rope : Behaviour
         float spacing = SafeSpacing;
         int n = Math.Max(1, (int)MathF.Ceiling(total / spacing - 1e-4f));
         float rest = total / n;
-        float invMass = ParticleMass > 0 && float.IsFinite(ParticleMass) ? 1f / ParticleMass : 10f;
+        float invMass = InverseParticleMass;
         float radius = SafeRadius;
         int seg = 0;
         float segStart = 0, segLen = Vector3.Distance(pts[0], pts[1]);
@@ -235,7 +237,9 @@ public sealed class Rope : Behaviour
 
     internal float SafeSpacing => RestSpacing > 1e-3f && float.IsFinite(RestSpacing) ? RestSpacing : 0.4f;
     internal float SafeRadius => ParticleRadius >= 0 && float.IsFinite(ParticleRadius) ? ParticleRadius : 0.1f;
-    internal float InverseParticleMass => ParticleMass > 0 && float.IsFinite(ParticleMass) ? 1f / ParticleMass : 10f;
+    /// <summary>Mass of one particle, kg: <see cref="MassPerLength"/> × <see cref="RestSpacing"/>.</summary>
+    public float ParticleMass => (MassPerLength > 0 && float.IsFinite(MassPerLength) ? MassPerLength : 30f) * SafeSpacing;
+    internal float InverseParticleMass => 1f / ParticleMass;
 
     RopeElement NewElement(int a, int b, float rest)
     {

@@ -315,7 +315,7 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
         }
     }
 
-    /// <summary>Distance constraint per element: C = |xb − xa| − s·rest, compliance α (XPBD: α̃ = α/h²).
+    /// <summary>Distance constraint per element: C = |xb − xa| − s·rest, compliance α·s·rest (XPBD: α̃ = α/h²).
     /// The inverse masses do not change within a step, so 1 / (wa + wb + α̃) is taken once per step.</summary>
     void SolveStretch(Rope rope)
     {
@@ -388,8 +388,9 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
         for (int c = 0; c < rope.distCount; c++)
         {
             float ws = w[rope.distA[c]] + w[rope.distB[c]];
-            rope.distInvDenominator[c] = ws > 0 ? 1f / (ws + alpha) : 0;
-            rope.distScaledRest[c] = rope.distRest[c] * scale;
+            float rest = rope.distRest[c] * scale;
+            rope.distInvDenominator[c] = ws > 0 ? 1f / (ws + alpha * rest) : 0;
+            rope.distScaledRest[c] = rest;
         }
         float beta = Compliance(rope.BendCompliance, h);
         for (int c = 0; c < rope.bendCount; c++)
