@@ -60,3 +60,27 @@ public sealed class RenderMathTests
         Assert.Equal(7, FrameStats.Percentile(new[] { 7.0 }, 99));
     }
 }
+
+public sealed class CullingTests
+{
+    static readonly Matrix4x4 ViewProj = ViewMath.View(new Vector3(0, 0, -10), Quaternion.Identity) * ViewMath.Perspective(60, 1, 0.1f, 100);
+    static readonly Bounds Unit = new(Vector3.Zero, Vector3.One);
+
+    [Theory]
+    [InlineData(0, 0, 0, false)]      // straight ahead
+    [InlineData(6.2f, 0, 0, false)]   // straddling the right edge (half-width 5.77 at this depth)
+    [InlineData(8, 0, 0, true)]       // wholly right of the view
+    [InlineData(0, -8, 0, true)]      // below it
+    [InlineData(0, 0, -12, true)]     // behind the camera
+    [InlineData(0, 0, 85, false)]     // just before the far plane (95 from the camera)
+    [InlineData(0, 0, 120, true)]     // past it
+    public void BoxesWhollyOutsideTheViewAreCulled(float x, float y, float z, bool outside)
+    {
+        var model = Matrix4x4.CreateTranslation(x, y, z);
+        Assert.Equal(outside, SceneRenderer.Outside(Unit, model * ViewProj));
+    }
+
+    [Fact]
+    public void ABigBoxAroundTheCameraIsKept() =>
+        Assert.False(SceneRenderer.Outside(Unit, Matrix4x4.CreateScale(50) * ViewProj));
+}

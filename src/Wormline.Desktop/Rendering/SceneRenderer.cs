@@ -19,6 +19,9 @@ sealed unsafe class SceneRenderer : IDisposable
         public float SortKey;
         public int Order;
         public bool CastShadows;
+        /// <summary>Local bounds to cull by; culling is skipped for meshes that change shape every frame.</summary>
+        public Bounds Bounds;
+        public bool Cullable;
     }
 
     readonly GpuMeshCache meshes = new();
@@ -119,7 +122,12 @@ sealed unsafe class SceneRenderer : IDisposable
         litMaterial.Maps[1].Texture = shadows ? shadow.DepthTexture : default;
 
         Rlgl.DisableColorBlend();
-        foreach (var item in opaque) DrawLit(item);
+        Culled = 0;
+        foreach (var item in opaque)
+        {
+            if (item.Cullable && Outside(item.Bounds, item.Model * viewProj)) { Culled++; continue; }
+            DrawLit(item);
+        }
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
 
@@ -127,7 +135,11 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             transparent.Sort(backToFront);
             Rlgl.DisableDepthMask();
-            foreach (var item in transparent) DrawLit(item);
+            foreach (var item in transparent)
+            {
+                if (item.Cullable && Outside(item.Bounds, item.Model * viewProj)) { Culled++; continue; }
+                DrawLit(item);
+            }
             if (effects.Count > 0)
             {
                 Rlgl.DisableBackfaceCulling();
@@ -165,7 +177,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValueMatrix(depth, dLightViewProj, lightViewProj);
         foreach (var item in opaque)
         {
-            if (!item.CastShadows) continue;
+            if (!item.CastShadows || item.Cullable && Outside(item.Bounds, item.Model * lightViewProj)) continue;
             Raylib.SetShaderValueMatrix(depth, dModel, item.Model);
             foreach (var c in item.Chunks) Raylib.DrawMesh(c.Mesh, depthMaterial, Matrix4x4.Identity);
         }
@@ -231,7 +243,11 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             var mat = mats[s];
             if (mat is null || entry.SubMeshes[s].Length == 0) continue;
-            var item = new DrawItem { Chunks = entry.SubMeshes[s], Material = mat, Model = model, CastShadows = r.CastShadows, Order = r.SortingOrder };
+            var item = new DrawItem
+            {
+                Chunks = entry.SubMeshes[s], Material = mat, Model = model, CastShadows = r.CastShadows, Order = r.SortingOrder,
+                Bounds = mesh.Bounds, Cullable = !mesh.IsDynamic && mesh.Bounds.Extents != Vector3.Zero,
+            };
             if (mat.Blend == Engine.BlendMode.Transparent)
             {
                 if (!keyDone) { key = Vector3.DistanceSquared(Vector3.Transform(mesh.Bounds.Center, model), eye); keyDone = true; }
@@ -240,6 +256,28 @@ sealed unsafe class SceneRenderer : IDisposable
             }
             else opaque.Add(item);
         }
+    }
+
+    /// <summary>Items skipped last frame because their bounds lay outside the camera's view.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>True when the box lies wholly outside one side of the clip volume of <paramref name="modelViewProj"/>.</summary>
+    internal static bool Outside(Bounds b, Matrix4x4 modelViewProj)
+    {
+        var min = b.Min; var max = b.Max;
+        int left = 0, right = 0, below = 0, above = 0, near = 0, far = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var c = Vector4.Transform(new Vector4(p, 1f), modelViewProj);
+            if (c.X < -c.W) left++;
+            if (c.X > c.W) right++;
+            if (c.Y < -c.W) below++;
+            if (c.Y > c.W) above++;
+            if (c.Z < -c.W) near++;
+            if (c.Z > c.W) far++;
+        }
+        return left == 8 || right == 8 || below == 8 || above == 8 || near == 8 || far == 8;
     }
 
     void SetMatrix(int loc, Matrix4x4 m) { if (loc >= 0) Raylib.SetShaderValueMatrix(lit, loc, m); }
