@@ -1,0 +1,118 @@
+using System.Numerics;
+using Core;
+using Game.Gameplay;
+using Game.Map;
+using Wormline.Engine;
+using Wormline.Game.Content.Levels;
+
+namespace Wormline.Game.Tests.Gameplay;
+
+public class LevelReaderTests
+{
+    const string Minimal = """
+        { "track": [ { "position": [0, -0.5, 5], "size": [6, 1, 16] } ], "finish": { "position": [0, 0.5, 12] } }
+        """;
+
+    [Fact]
+    public void A_minimal_level_takes_the_documented_defaults()
+    {
+        var r = LevelReader.Read(Minimal, "Mini.json", "Mini");
+        Assert.True(r.Ok, string.Join("; ", r.Errors));
+        Assert.Empty(r.Warnings);
+        var l = r.Level!;
+        Assert.Equal("Mini", l.Name);
+        Assert.Equal(PropShape.Box, l.Track[0].Shape);
+        Assert.Equal("floor", l.Track[0].Kind);
+        Assert.Equal(new WormData().Spacing, l.Worm.Spacing);
+        Assert.Equal(10f, l.Worm.Speed);
+        Assert.Equal(3f, l.Worm.MaxLength);
+        Assert.Equal(new Vector3(6, 2, 1), l.Finish.Size);
+        Assert.Empty(l.Candies);
+    }
+
+    [Theory]
+    [InlineData("""{ "finish": { "position": [0,0,0] } }""", "track", "is missing")]
+    [InlineData("""{ "track": [], "finish": { "position": [0,0,0] } }""", "track", "at least 1")]
+    [InlineData("""{ "track": [ { "position": [0,0,0] } ] }""", "finish", "is missing")]
+    [InlineData("""{ "track": [ { "position": [0,0] } ], "finish": { "position": [0,0,0] } }""", "track[0].position", "three numbers")]
+    [InlineData("""{ "track": [ { "position": [0,0,0], "size": [1,0,1] } ], "finish": { "position": [0,0,0] } }""", "track[0].size", "greater than 0")]
+    [InlineData("""{ "track": [ { "position": [0,0,0], "shape": "cone" } ], "finish": { "position": [0,0,0] } }""", "track[0].shape", "\"cone\"")]
+    [InlineData("""{ "track": [ { "position": [0,0,0], "materials": ["MATERIAL_NOPE"] } ], "finish": { "position": [0,0,0] } }""", "track[0].materials[0]", "not a material slot")]
+    [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "saws": [ { "position": [0,0,0], "moveDuration": 0 } ] }""", "saws[0].moveDuration", "at least 0.05")]
+    [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "candies": [ { "position": [0,0,0], "candyAddLength": "big" } ] }""", "candies[0].candyAddLength", "must be a number")]
+    [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "worm": { "particles": 2.5 } }""", "worm.particles", "whole number")]
+    [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "worm": { "maxLength": 0.5 } }""", "worm.maxLength", "never stretch")]
+    [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "checkpoints": [ { "trigger": { "position": [0,0,0] }, "startPoint": [0,0,0], "endPoint": [0,0,0], "tailFix": [0,0,0], "path": [[0,0,0]] } ] }""", "checkpoints[0].path", "at least 2")]
+    [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "checkpoints": [ { "trigger": { "position": [0,0,0] }, "startPoint": [0,0,0], "endPoint": [0,0,0], "path": [[0,0,0],[0,0,0]] } ] }""", "checkpoints[0].tailFix", "is missing")]
+    [InlineData("""{ "name": "Other", "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] } }""", "name", "file is named \"Bad\"")]
+    [InlineData("""[1, 2]""", "", "one JSON object")]
+    public void A_bad_field_is_named_with_its_problem_and_the_level_is_not_played(string json, string field, string problem)
+    {
+        var r = LevelReader.Read(json, "levels/Bad.json", "Bad");
+        Assert.False(r.Ok);
+        Assert.Null(r.Level);
+        var e = Assert.Single(r.Errors, x => x.Field == field);
+        Assert.Contains(problem, e.Problem);
+        Assert.Equal("levels/Bad.json", e.File);
+        Assert.Contains("levels/Bad.json", e.ToString());
+        if (field.Length > 0) Assert.Contains($"'{field}'", e.ToString());
+    }
+
+    [Fact]
+    public void Broken_json_names_the_line_and_an_unknown_field_is_a_warning_only()
+    {
+        var broken = LevelReader.Read("{\n \"track\": [\n  { \"position\": [0,0,0] ]\n}", "B.json", "B");
+        Assert.False(broken.Ok);
+        Assert.Contains("line 3", broken.Errors[0].Problem);
+
+        var typo = LevelReader.Read(Minimal.Replace("\"finish\"", "\"colour\": 1, \"finish\""), "T.json", "T");
+        Assert.True(typo.Ok);
+        var w = Assert.Single(typo.Warnings);
+        Assert.Equal("colour", w.Field);
+    }
+
+    static string AssetsDir()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, "assets", "levels"))) return Path.Combine(d.FullName, "assets");
+        throw new DirectoryNotFoundException("assets/levels");
+    }
+
+    [Fact]
+    public void The_shipped_levels_read_without_problems_and_build_the_expected_tree()
+    {
+        CoreStatics.ResetAll();
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var templates = LevelLibrary.LoadAllTemplates(AssetsDir());
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+        var sandbox = Assert.Single(templates, t => t.Name == "Sandbox");
+        Assert.NotNull(sandbox.GetComponent<Level>());
+        Assert.NotNull(sandbox.GetComponent<RopeSolver>());
+        var worm = sandbox.GetComponentInChildren<SnakeRunnerController>(true)!;
+        Assert.NotNull(worm._rope); Assert.NotNull(worm._ropeCursor); Assert.NotNull(worm._renderer);
+        Assert.NotNull(worm._attachmentStart); Assert.NotNull(worm._attachmentEnd); Assert.NotNull(worm._eyes);
+        Assert.NotNull(worm._animatorEyes); Assert.NotEmpty(worm._normalEyes); Assert.NotEmpty(worm._deadEyes);
+        Assert.NotNull(worm._materialHighlight); Assert.NotNull(worm._tearEffect);
+        Assert.Equal(3, sandbox.GetComponentsInChildren<Candy>(true).Length);
+        Assert.Single(sandbox.GetComponentsInChildren<SawMovement>(true));
+        Assert.Single(sandbox.GetComponentsInChildren<CheckPoint>(true));
+        Assert.Single(sandbox.GetComponentsInChildren<FinishLevel>(true));
+        Assert.All(sandbox.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.SceneObject.Name.StartsWith("Floor") || r.SceneObject.Name == "Pillar"),
+            r => Assert.NotNull(r.GetComponent<Wormline.Game.WormVisuals.ColorSchemeApplier>()));
+    }
+
+    [Theory]
+    [InlineData("../secrets")]
+    [InlineData("sub/Level")]
+    [InlineData("")]
+    [InlineData("Missing")]
+    public void Names_that_are_not_a_plain_existing_file_are_refused_with_a_message(string name)
+    {
+        CoreStatics.ResetAll();
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        Assert.Null(LevelLibrary.Load(AssetsDir(), name));
+        Assert.NotEmpty(log.Errors);
+    }
+}
