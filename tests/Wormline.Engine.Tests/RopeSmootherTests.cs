@@ -110,4 +110,18 @@ public class RopeSmootherTests
         var head = rig.Smoother.SmoothChunks[0][0].Position;
         Assert.True(Vector3.Distance(rig.Head - new Vector3(5, 0, 0), head) < 1e-5f);
     }
+
+    [Fact]
+    public void AFailingCollisionListenerDoesNotStopTheCurve()
+    {
+        using var rig = new RopeRig(RopeRig.Line(Vector3.Zero, new Vector3(0, 0, -2)), gravity: Vector3.Zero);
+        using var log = Log.Capture();
+        int curves = 0;
+        rig.Solver.OnCollision += (_, _) => throw new InvalidOperationException("listener broke");
+        rig.Smoother.OnCurveGenerated += _ => curves++;
+        rig.Steps(3);
+        Assert.Equal(3, curves);
+        Assert.Equal(3, rig.Solver.StepCount);
+        Assert.Equal(3, log.Errors.Count(e => e.Contains("listener broke")));
+    }
 }

@@ -219,11 +219,15 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
         for (int k = 0; k < activeCount; k++) { int i = active[k]; lastGood[i] = positions[i]; }
         StepCount++;
 
-        OnCollision?.Invoke(this, contacts);
+        // A failing collision listener must not keep the curves from being rebuilt.
+        try { OnCollision?.Invoke(this, contacts); }
+        catch (Exception e) { Log.Exception(e); }
         for (int r = 0; r < ropes.Count; r++)
         {
             var sm = ropes[r].smoother;
-            if (sm is not null && sm.IsActiveAndEnabled) sm.GenerateAndNotify();
+            if (sm is null || !sm.IsActiveAndEnabled) continue;
+            try { sm.GenerateAndNotify(); }
+            catch (Exception e) { Log.Exception(e); }
         }
     }
 
