@@ -29,6 +29,7 @@ public sealed class LocalPublisherKit : IPublisherKit, IFrameSystem
     readonly List<LevelEvent> levelEvents = new();
     bool ready;
     bool analyticsFailed;
+    bool analyticsTailChecked;
 
     public LocalPublisherKit(World world, LocalKitOptions? options = null)
     {
@@ -139,7 +140,9 @@ public sealed class LocalPublisherKit : IPublisherKit, IFrameSystem
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.AppendAllText(path, ToJsonLine(e) + "\n", new UTF8Encoding(false));
+            // A crash in an earlier run may have left half a line; the first event of this run must not join it.
+            if (!analyticsTailChecked) { AnalyticsLog.CutTornTail(path); analyticsTailChecked = true; }
+            AnalyticsLog.Append(path, ToJsonLine(e));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Wormline.Engine;
+using Wormline.Engine.Services;
+using Xunit.Abstractions;
+
+namespace Wormline.Quality.Tests.CrashSafety;
+
+/// <summary>Kills a child that stores progress through the real stores (SIGKILL, at random moments), starts it again,
+/// and checks what survived on disk.</summary>
+public sealed class CrashSafeProgressTests(ITestOutputHelper output)
+{
+    const int Rounds = 25;
+
+    static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p ? p : "dotnet";
+    static string ChildDll => Path.Combine(AppContext.BaseDirectory, "Wormline.CrashChild.dll");
+
+    /// <summary>Runs the child from <paramref name="first"/>, kills it after <paramref name="delayMs"/> and returns the
+    /// last value it reported as stored (first − 1 when none).</summary>
+    static int RunAndKill(string mode, string dir, int first, int delayMs)
+    {
+        var psi = new ProcessStartInfo(Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(ChildDll);
+        psi.ArgumentList.Add(mode);
+        psi.ArgumentList.Add(dir);
+        psi.ArgumentList.Add(first.ToString(CultureInfo.InvariantCulture));
+        using var child = Process.Start(psi)!;
+        int last = first - 1;
+        var stderr = new StringBuilder();
+        var gotFirst = new ManualResetEventSlim();
+        child.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && int.TryParse(line, CultureInfo.InvariantCulture, out int v)) { Volatile.Write(ref last, v); gotFirst.Set(); }
+        };
+        child.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        // Most kills land among the writes; some land before the first write is done.
+        if (delayMs > 0) gotFirst.Wait(TimeSpan.FromSeconds(20));
+        Thread.Sleep(Math.Abs(delayMs));
+        Assert.False(child.HasExited, $"the child stopped by itself: {stderr}");
+        child.Kill(); // SIGKILL on Unix: no handler, no flush, no finally
+        Assert.True(child.WaitForExit(20000), "the killed child did not go away");
+        child.WaitForExit(); // drains the redirected output
+        return Volatile.Read(ref last);
+    }
+
+    [Fact]
+    public void PreferencesKilledMidWriteHoldTheLastOrThePreviousLevel()
+    {
+        using var dir = new TempFolder();
+        var rng = new Random(Knobs.FuzzSeed);
+        int next = 1, inFlightKills = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            int delay = rng.Next(10) == 0 ? -rng.Next(0, 40) : rng.Next(1, 60);
+            int stored = RunAndKill("prefs", dir.Path, next, delay);
+            using var log = Log.Capture();
+            var store = FilePrefsStore.InFolder(dir.Path);
+            Assert.Empty(log.Errors);
+            Assert.Null(store.CorruptCopyPath);
+            Assert.True(store.HasKey("CurrentLevel") || stored == 0, $"round {round}: no level stored after {stored}");
+            int found = store.GetInt("CurrentLevel");
+            // The child had asked for stored + 1 when it was killed, if it was inside a write.
+            Assert.True(found == stored || found == stored + 1, $"round {round}: the file holds {found}, the child had stored {stored}");
+            if (found == stored + 1) inFlightKills++;
+            Assert.Equal(16 * 1024, store.GetString("Padding").Length);
+            next = found + 1;
+        }
+        output.WriteLine($"{Rounds} kills; the file held the value being written in {inFlightKills} of them, the one before in the rest; last level {next - 1}");
+    }
+
+    [Fact]
+    public void AnalyticsKilledMidWriteLosesAtMostTheLastLine()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("analytics.jsonl");
+        var rng = new Random(Knobs.FuzzSeed + 1);
+        int next = 1;
+        for (int round = 0; round < Rounds; round++)
+        {
+            int delay = rng.Next(10) == 0 ? -rng.Next(0, 40) : rng.Next(1, 60);
+            int stored = RunAndKill("analytics", dir.Path, next, delay);
+            var bytes = File.ReadAllBytes(path.Length > 0 && File.Exists(path) ? path : throw new Xunit.Sdk.XunitException("no analytics log"));
+            using var log = Log.Capture();
+            var events = AnalyticsLog.Read(path);
+            // Only a line without its line break may be unreadable, and it is reported.
+            var warnings = log.Lines.Where(l => l.Level == LogLevel.Warning).ToList();
+            bool tornTail = bytes.Length > 0 && bytes[^1] != (byte)'\n';
+            Assert.True(warnings.Count <= (tornTail ? 1 : 0), $"round {round}: {string.Join(" | ", warnings)}");
+            // Every event from the first run on is there, in order, once; the one in flight may or may not be.
+            var levels = events.Select(e => e.Level).ToList();
+            Assert.Equal(Enumerable.Range(1, levels.Count), levels);
+            Assert.InRange(levels.Count, stored, stored + 1);
+            next = levels.Count + 1;
+        }
+        output.WriteLine($"{Rounds} kills; {next - 1} events survived in order");
+    }
+
+    [Fact]
+    public void ATornLastLineIsSkippedWithAWarningAndCutBeforeTheNextEvent()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("analytics.jsonl");
+        using var host = new HeadlessHost();
+        var kit = new LocalPublisherKit(host.World, new LocalKitOptions { InitializationTime = 0, AnalyticsPath = path });
+        kit.TrackLevelStart(1);
+        kit.TrackLevelComplete(1, 1);
+        var whole = File.ReadAllBytes(path);
+        File.AppendAllText(path, "{\"event\":\"level_st");
+
+        using (var log = Log.Capture())
+        {
+            var events = AnalyticsLog.Read(path);
+            Assert.Equal(new[] { LevelEventKind.Start, LevelEventKind.Complete }, events.Select(e => e.Kind));
+            var warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
+            Assert.Contains(path, warning.Text);
+            Assert.Contains("line 3", warning.Text);
+        }
+
+        using (var log = Log.Capture())
+        {
+            // The next run's first event cuts the fragment off rather than fusing with it.
+            var again = new LocalPublisherKit(host.World, new LocalKitOptions { InitializationTime = 0, AnalyticsPath = path });
+            again.TrackLevelStart(2);
+            Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(path));
+            Assert.Equal(whole, File.ReadAllBytes(path)[..whole.Length]);
+            var events = AnalyticsLog.Read(path);
+            Assert.Equal(new[] { 1, 1, 2 }, events.Select(e => e.Level));
+            Assert.DoesNotContain(log.Lines, l => l.Text.Contains("skipped"));
+        }
+    }
+
+    [Theory]
+    [InlineData("not json at all\n", 1)]
+    [InlineData("{\"event\":\"level_start\",\"level\":1,\"time\":0}\n[1,2]\n{\"event\":\"jump\",\"level\":1}\n", 2)]
+    [InlineData("{\"event\":\"level_fail\",\"level\":\"x\"}\n\n   \n{\"event\":\"level_start\",\"level\":3,\"time\":1.5}\n", 1)]
+    [InlineData("{\"event\":\"level_start\",\"level\":1,\"score\":1.5}\n\u00ff\n", 2)]
+    public void DamagedLinesAnywhereAreSkippedOneWarningEach(string content, int badLines)
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("analytics.jsonl");
+        File.WriteAllText(path, content, new UTF8Encoding(false));
+        using var log = Log.Capture();
+        var events = AnalyticsLog.Read(path);
+        int good = content.Split('\n').Count(l => l.Trim().Length > 0) - badLines;
+        Assert.Equal(good, events.Count);
+        Assert.Equal(badLines, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.StartsWith($"Analytics log '{path}', line ")));
+        Assert.Empty(log.Errors);
+    }
+}
