@@ -112,13 +112,14 @@ public sealed class SnkeMeshGenerator : Behaviour
     void UpdateMesh()
     {
         if (FindWorm() is null) return;
-        if (_segmentCount == generatedSegmentCount) return;
+        // A negative count means no segments; treating it as its own count would rebuild the mesh every frame.
         int n = Math.Max(0, _segmentCount);
+        if (n == generatedSegmentCount) return;
         int newVertexSize = _tailVertexes.Length + _headVertexes.Length + n * _segmentVertexes.Length;
         int newTrianglesSize = _tailTriangles.Length + _headTriangles.Length + n * _segmentTriangles.Length;
         if (n < generatedSegmentCount) GenerateReducedMesh(newVertexSize, newTrianglesSize);
         else GenerateIncreacedMesh(newVertexSize, newTrianglesSize);
-        generatedSegmentCount = _segmentCount;
+        generatedSegmentCount = n;
     }
 
     void GenerateReducedMesh(int newVertexSize, int newTrianglesSize)
