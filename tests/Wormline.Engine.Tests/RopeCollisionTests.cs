@@ -171,4 +171,41 @@ public class RopeCollisionTests
         Assert.Null(ColliderWorld.GetInstance().GetCollider(9999));
         Assert.DoesNotContain(rig.Solver.Contacts, c => c.ColliderIndex == index);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SelfCollisionsKeepARopeFromSinkingThroughItself(bool selfCollisions)
+    {
+        // A rope that runs out along the floor and comes back lying on top of itself, one diameter higher.
+        var path = new[] { new Vector3(0, Radius, 0), new Vector3(0, Radius, -3), new Vector3(0, 3 * Radius, -3.2f), new Vector3(0, 3 * Radius, 0) };
+        using var rig = new RopeRig(path, radius: Radius, configure: r => { r.SelfCollisions = selfCollisions; r.BendCompliance = 0.01f; });
+        rig.AddFloor();
+        rig.Steps(120);
+        var ps = rig.Particles().ToArray();
+        float closest = float.MaxValue;
+        for (int i = 0; i < ps.Length; i++)
+            for (int j = i + 4; j < ps.Length; j++)
+                closest = MathF.Min(closest, Vector3.Distance(ps[i], ps[j]));
+        float highest = ps.Max(p => p.Y);
+        if (selfCollisions)
+        {
+            Assert.True(closest > 2 * Radius - 0.02f, $"particles {closest} apart");
+            Assert.True(highest > 2.5f * Radius, "the upper run rests on the lower one");
+        }
+        else Assert.True(highest < 1.2f * Radius, "without self-collisions the upper run falls through to the floor");
+    }
+
+    [Fact]
+    public void AParticleCarriedFastByItsAttachmentIsReportedInTheStepItArrives()
+    {
+        using var rig = new RopeRig(RopeRig.Line(new Vector3(0, 2, 0), new Vector3(0, 2, -1)), radius: Radius, gravity: Vector3.Zero);
+        var candy = rig.AddCollider<SphereCollider>("Candy", new Vector3(0, 2, 0.9f), s => { s.Radius = 0.2f; s.IsTrigger = true; });
+        var target = rig.AddTarget("Hand", rig.Head);
+        rig.HeadPin.Target = target; rig.HeadPin.Enabled = true;
+        rig.Steps(2);
+        target.Position += new Vector3(0, 0, 0.9f); // 54 units/s: far beyond what its velocity predicted
+        rig.Steps(1);
+        Assert.Contains(rig.Solver.Contacts, c => c.ColliderIndex == candy.Index && c.Particle == rig.Rope.HeadParticle && c.Distance < 0);
+    }
 }

@@ -454,6 +454,15 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
             all0 = Vector3.Min(all0, x - new Vector3(r));
             all1 = Vector3.Max(all1, x + new Vector3(r));
         }
+        // Held particles travel with their target, whatever their velocity says.
+        for (int k = 0; k < heldCount; k++)
+        {
+            int i = heldParticle[k];
+            float r = reach[i] += Vector3.Distance(heldFrom[k], heldTo[k]);
+            var x = new Vector3(positions[i].X, positions[i].Y, positions[i].Z);
+            all0 = Vector3.Min(all0, x - new Vector3(r));
+            all1 = Vector3.Max(all1, x + new Vector3(r));
+        }
         for (int c = 0; c < n; c++)
         {
             ref var e = ref entries[c];
