@@ -49,7 +49,10 @@ sealed unsafe class FontBank : IDisposable
         fixed (int* cp = codepoints)
         {
             var bytes = System.Text.Encoding.UTF8.GetBytes((bold ? boldPath : regularPath)! + "\0");
+            // Raylib warns about glyphs taller than the nominal size (the broken bar, say); they are drawn fine.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             fixed (byte* b = bytes) f = Raylib.LoadFontEx((sbyte*)b, size, cp, codepoints.Length);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         fonts[key] = f;
