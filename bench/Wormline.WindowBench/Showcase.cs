@@ -27,6 +27,7 @@ static class Showcase
         var floorMat = new Material("Floor") { MainTexture = checker, MainTextureScale = new Vector2(8, 16) };
         var floor = Add("Floor", Quad(), new Vector3(0, 0, 10), new Vector3(30, 60, 1), floorMat);
         floor.Transform.Rotation = Mathx.Euler(90, 0, 0);
+        floor.GetComponent<MeshRenderer>()!.CastShadows = false; // a ground plane has nothing below it to shade
 
         var palette = new[] { new Color(1f, 0.45f, 0.55f), new Color(0.4f, 0.8f, 0.45f), new Color(1f, 0.8f, 0.3f), new Color(0.45f, 0.6f, 1f), new Color(0.85f, 0.5f, 1f) };
         var sphere = Sphere(22, 16); // 672 triangles

@@ -190,5 +190,59 @@ public sealed class WindowTests(WindowRunner runner, ITestOutputHelper output)
         Assert.True(TestScenes.Near(png[80, 80], Color.Red, 110));
     }
 
+    [SkippableFact]
+    public void AnOrthographicCameraShowsItsSizeAboveAndBelowTheCentre()
+    {
+        var png = Render(100, 200, _ =>
+        {
+            var cam = TestScenes.AddCamera(new Vector3(0, 0, -10), Sky, orthographic: true);
+            cam.OrthographicSize = 4; // 8 units from bottom to top, 4 across
+            TestScenes.AddQuad("Half", new Vector3(1, 0, 0), 2f, TestScenes.Unlit(Color.Red));
+        });
+        var red = png.Find(p => TestScenes.Near(p, Color.Red));
+        // A 2 × 2 quad at x = 1: a quarter of the height (50 px) and half the width, on the right half.
+        Assert.InRange(red.Max(p => p.y) - red.Min(p => p.y) + 1, 48, 52);
+        Assert.InRange(red.Min(p => p.x), 49, 51);
+        Assert.InRange(red.Max(p => p.x), 98, 99);
+    }
+
+    [SkippableFact]
+    public void VertexColoursTintTheSurface()
+    {
+        var png = Render(100, 100, _ =>
+        {
+            TestScenes.AddCamera(new Vector3(0, 0, -10), Color.Black);
+            var mesh = TestScenes.Quad();
+            mesh.Colors = new[] { Color.Green, Color.Green, Color.Green, Color.Green };
+            TestScenes.AddMesh("Tinted", mesh, Vector3.Zero, new Vector3(4, 4, 1), TestScenes.Unlit(Color.White));
+        });
+        output.WriteLine($"centre {png[50, 50]}");
+        Assert.True(TestScenes.Near(png[50, 50], Color.Green), $"centre {png[50, 50]}");
+    }
+
+    [SkippableFact]
+    public void ParticlesDrawAsCameraFacingDotsInTheirColour()
+    {
+        var png = Render(120, 120, world =>
+        {
+            TestScenes.AddCamera(new Vector3(0, 0, -10), Color.Black);
+            // In a batch, so that the effect wakes (and bursts) with the settings below.
+            using var batch = world.BeginBatch();
+            var o = new SceneObject("Sparks");
+            var fx = o.AddComponent<ParticleEffect>();
+            fx.BurstCount = 30; fx.StartSpeedMin = fx.StartSpeedMax = 0.01f; fx.Gravity = 0;
+            fx.LifeMin = fx.LifeMax = 10; fx.StartSize = fx.EndSize = 1.5f;
+            fx.StartColor = Color.Green; fx.EndColor = Color.Green;
+        });
+        output.WriteLine($"centre {png[60, 60]}");
+        var green = png.Find(p => p.g > 150 && p.r < 80 && p.b < 80);
+        Assert.NotEmpty(green);
+        // Round, soft dots around the centre: the middle is filled, the quad's corners are not.
+        Assert.InRange(green.Average(p => p.x), 55, 65);
+        Assert.InRange(green.Average(p => p.y), 55, 65);
+        int span = green.Max(p => p.x) - green.Min(p => p.x);
+        Assert.InRange(span, 5, 25);
+    }
+
     static int Brightness((byte r, byte g, byte b, byte a) p) => p.r + p.g + p.b;
 }
