@@ -15,6 +15,18 @@ public readonly struct ChunkCurve : ICurveFrames
     public Vector3 Binormal(int i) => chunk[i].Binormal;
 }
 
+/// <summary>The same over the chunk's frame array, for the whole-worm update (no per-frame copies through the indexer).</summary>
+public readonly ref struct SpanCurve : ICurveFrames
+{
+    readonly ReadOnlySpan<PathFrame> frames;
+    public SpanCurve(ReadOnlySpan<PathFrame> frames) => this.frames = frames;
+    public int Count => frames.Length;
+    public Vector3 Position(int i) => frames[i].Position;
+    public Vector3 Tangent(int i) => frames[i].Tangent;
+    public Vector3 Normal(int i) => frames[i].Normal;
+    public Vector3 Binormal(int i) => frames[i].Binormal;
+}
+
 public sealed partial class RopeMeshRenderer
 {
     [NonSerialized] PathSmoother? smoother;
@@ -53,7 +65,7 @@ public sealed partial class RopeMeshRenderer
         }
         if (mesh is null || orderedVertices.Length == 0) return;
         if (chunks.Count == 0 || chunks[0].Count < 2) return;
-        Deform(new ChunkCurve(chunks[0]), s.SmoothLengths[0], actor.RestLength);
+        Deform(new SpanCurve(chunks[0].AsSpan()), s.SmoothLengths[0], actor.RestLength);
     }
 
     void RedrawWithLastCurve()

@@ -96,7 +96,7 @@ public sealed partial class RopeMeshRenderer : Behaviour
 
     /// <summary>Bends the whole worm along <paramref name="curve"/> of polyline length <paramref name="chunkLength"/>
     /// for a rope of rest length <paramref name="restLength"/>. Does nothing for a curve of fewer than two frames.</summary>
-    public void Deform<TCurve>(in TCurve curve, float chunkLength, float restLength) where TCurve : ICurveFrames
+    public void Deform<TCurve>(in TCurve curve, float chunkLength, float restLength) where TCurve : ICurveFrames, allows ref struct
     {
         if (mesh is null || orderedVertices.Length == 0 || deformedMesh is null) return;
         int A = (int)axis;
@@ -190,6 +190,7 @@ public sealed partial class RopeMeshRenderer : Behaviour
 
     /// <summary>0 before <paramref name="startScaling"/>, rising linearly to 1 over <paramref name="lenghtScaling"/>,
     /// 1 up to <paramref name="meshLenght"/>, then falling back to 0 over the next <paramref name="lenghtScaling"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public float GetScaleModificator(float vertexPos, float meshLenght, float startScaling, float lenghtScaling)
     {
         float x = vertexPos;
@@ -202,6 +203,7 @@ public sealed partial class RopeMeshRenderer : Behaviour
 
     /// <summary>Cross-section factor of the candy bulge at a place along the body: up to 1.5 at its centre,
     /// back to 1 at a distance of <see cref="headConstantLenght"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public float EatedCandy(float vertexPos)
     {
         float f = 1f - SweepMath.Inverse(headConstantLenght, 0f, MathF.Abs(vertexPos - _eatedCandy));

@@ -27,7 +27,7 @@ internal static class SweepMath
     /// tangent, column A+1 the binormal and column A+2 the normal (indices mod 3).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Basis<TCurve>(in TCurve curve, int k, int axis, out Vector3 c0, out Vector3 c1, out Vector3 c2)
-        where TCurve : ICurveFrames
+        where TCurve : ICurveFrames, allows ref struct
     {
         var t = curve.Tangent(k); var b = curve.Binormal(k); var n = curve.Normal(k);
         switch (axis)
