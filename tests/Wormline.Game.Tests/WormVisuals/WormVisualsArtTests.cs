@@ -84,17 +84,18 @@ public sealed class WormVisualsArtTests : IDisposable
     {
         var tex = WormArt.CreateBodyTexture(new Color(0.5f, 0.85f, 0.25f), new Color(0.95f, 0.9f, 0.3f));
         Assert.Equal(TextureWrap.Repeat, tex.Wrap);
-        // The body's v runs from about 0 at the head to −1 at the tail tip.
+        // The visible body runs from v ≈ −0.15/L behind the snout (below −0.015 for any worm up to L = 10) to −1 at the tail tip.
         int shown = 0, red = 0;
         for (int i = 0; i <= 400; i++)
         {
-            float v = -i / 400f * 1.05f;
+            float v = -0.015f - i / 400f * 0.985f;
             Assert.True(IsRed(Sample(tex, v, 0.01f, -1f)), $"v {v} at full strain");
-            if (v < -0.05f && v > -0.97f) { shown++; if (IsRed(Sample(tex, v, 1f, 0f))) red++; }
+            shown++;
+            if (IsRed(Sample(tex, v, 1f, 0f))) red++;
         }
         // Unstrained, the body shows its stripes, not the band.
         Assert.Equal(0, red);
-        Assert.True(shown > 300);
+        Assert.Equal(401, shown);
     }
 
     [Fact]

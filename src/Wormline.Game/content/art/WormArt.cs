@@ -70,8 +70,9 @@ public static class WormArt
         return new MeshBuilder().Lathe(profile, Sides).Build("WormTail", recalculateNormals: true);
     }
 
-    /// <summary>Texture rows (of 256) at the top that hold the red highlight band, and row 0 beside them across the wrap.</summary>
-    public const int HighlightRows = 4;
+    /// <summary>Texture rows (of 256) at the top that hold the red highlight band. Row 0 stays striped: the tail's tip
+    /// samples it when the body is unstrained.</summary>
+    public const int HighlightRows = 3;
 
     /// <summary>The body texture: soft stripes of two colours along v, and a strong red band in the top rows. At a
     /// texture scale y of 0.01 and offset y of −1 (with repeat wrapping) the body samples only that band.</summary>
@@ -83,7 +84,7 @@ public static class WormArt
         for (int y = 0; y < h; y++)
         {
             Color c;
-            if (y == 0 || y >= h - HighlightRows) c = red;
+            if (y >= h - HighlightRows) c = red;
             else
             {
                 float v = (y + 0.5f) / h;
