@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Runtime.InteropServices;
 using Core.Messaging;
 using Game.Gameplay;
 using Game.Messages;
@@ -23,7 +23,9 @@ public sealed class LevelLabReport : Behaviour,
         var o = new SceneObject("LevelLabReport");
         SceneObject.DontDestroyOnLoad(o);
         var report = o.AddComponent<LevelLabReport>();
-        ReportSections.Of(world).Set(WormSection, WormState);
+        var sections = ReportSections.Of(world);
+        sections.Set(MessagesSection, () => new SortedDictionary<string, int>(report.counts, StringComparer.Ordinal));
+        sections.Set(WormSection, WormState);
         return report;
     }
 
@@ -49,7 +51,12 @@ public sealed class LevelLabReport : Behaviour,
         Messenger.Unsubscribe<LoadPreviousLevelMessage>(this);
     }
 
-    static void Count(string name) => ReportSections.Current?.Increment(MessagesSection, name);
+    // Counted here and copied out when the report is written, so that a counted message costs no allocation.
+    [NonSerialized] readonly Dictionary<string, int> counts = new(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, int> Counts => counts;
+
+    void Count(string name) => CollectionsMarshal.GetValueRefOrAddDefault(counts, name, out _)++;
 
     public void OnMessage(LevelCompleteMessage message) => Count(nameof(LevelCompleteMessage));
     public void OnMessage(LevelFailedMessage message) => Count(nameof(LevelFailedMessage));

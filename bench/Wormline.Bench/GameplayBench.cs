@@ -1,0 +1,55 @@
+using BenchmarkDotNet.Attributes;
+using Core;
+using Game.Gameplay;
+using Wormline.Engine;
+using Wormline.Game.Content;
+
+namespace Wormline.Bench;
+
+/// <summary>A whole headless frame of the Sandbox level in the level lab while the player holds: input routing,
+/// the rope step with its contacts, the worm controller, the mesh bending, the camera and the overlay.
+/// "Short" is the worm at its starting maximum; "Grown" after a candy, three times as long.</summary>
+[MemoryDiagnoser]
+public class GameplayBench
+{
+    HeadlessHost host = null!;
+
+    [Params(3f, 9f)]
+    public float MaxLength;
+
+    static string AssetsDir()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, "assets", "levels"))) return Path.Combine(d.FullName, "assets");
+        throw new DirectoryNotFoundException("assets/levels");
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ConsoleEnabled = false;
+        CoreStatics.ResetAll();
+        host = new HeadlessHost();
+        var data = Directory.CreateTempSubdirectory("wormline-bench-").FullName;
+        GameSetup.Install(host.World, new GameSetupOptions { StartLevel = "Sandbox", AssetsDir = AssetsDir(), DataDir = data });
+        host.Step(3);
+        var worm = SnakeRunnerController.Instance!;
+        worm._maxHeight = MaxLength;
+        worm._defaultMaxHeight = MaxLength;
+        // Held for good: the worm stays stretched at its maximum without ever tearing.
+        worm._timeToTear = float.MaxValue;
+        host.PointerDown(270, 480);
+        host.RunFor(1.5f);
+        if (worm.isTeared || worm.IsRollback) throw new InvalidOperationException("the worm left play during the warm-up");
+    }
+
+    [Benchmark]
+    public void HeldFrame() => host.Step();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host.Dispose();
+        CoreStatics.ResetAll();
+    }
+}
