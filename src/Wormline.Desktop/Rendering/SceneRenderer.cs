@@ -173,7 +173,10 @@ sealed unsafe class SceneRenderer : IDisposable
     void DepthPass(Matrix4x4 lightViewProj, int width, int height)
     {
         shadow.Begin();
-        Rlgl.DisableBackfaceCulling(); // thin and open props cast shadows from either side
+        // Seen from the sun (a view without the mirror) the engine's front faces are OpenGL's: the faces turned away
+        // from the sun are skipped, which halves the triangles a closed prop costs this pass.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
         Raylib.SetShaderValueMatrix(depth, dLightViewProj, lightViewProj);
         foreach (var item in opaque)
         {
