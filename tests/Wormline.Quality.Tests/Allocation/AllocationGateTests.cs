@@ -1,0 +1,200 @@
+using System.Numerics;
+using Core;
+using Core.Messaging;
+using Game.Gameplay;
+using Game.Messages;
+using Wormline.Desktop;
+using Wormline.Engine;
+using Wormline.Game.Content;
+using Wormline.Game.Content.Art;
+using Wormline.Game.Content.Levels;
+using Wormline.Game.WormVisuals;
+using Xunit.Abstractions;
+
+namespace Wormline.Quality.Tests.Allocation;
+
+/// <summary>Bytes allocated on the main thread in steady play, counted by the GC (not timed). A steady frame may
+/// allocate nothing but the progress message the worm sends in each held frame.</summary>
+public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
+{
+    public void Dispose() => CoreStatics.ResetAll();
+
+    static long Allocated(Action work)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        work();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    /// <summary>The size of one progress message on the heap: the share a held frame may allocate.</summary>
+    static long ProgressMessageBytes()
+    {
+        StageProgressMessage? keep = null;
+        // Warm the constructor first so the count holds the object only.
+        keep = new StageProgressMessage(0.5f);
+        long bytes = Allocated(() => keep = new StageProgressMessage(0.25f));
+        GC.KeepAlive(keep);
+        return bytes;
+    }
+
+    [Fact]
+    public void RopeStepsWithContactsAndCurvesAllocateNothing()
+    {
+        Log.ConsoleEnabled = false;
+        using var host = new HeadlessHost();
+        RopeSolver solver;
+        Rope rope;
+        using (host.World.BeginBatch())
+        {
+            var root = new SceneObject("Level");
+            solver = root.AddComponent<RopeSolver>();
+            var floor = new SceneObject("Floor", root.Transform);
+            floor.Transform.Position = new Vector3(0, -0.5f, 10);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(12, 1, 40);
+            for (int i = 0; i < 8; i++)
+            {
+                var post = new SceneObject("Post" + i, root.Transform);
+                post.Transform.Position = new Vector3(i % 2 == 0 ? -0.5f : 0.5f, 0.3f, -8 + i * 2f);
+                if (i % 2 == 0) post.AddComponent<SphereCollider>().Radius = 0.25f;
+                else post.AddComponent<CapsuleCollider>().IsTrigger = true;
+            }
+            var worm = new SceneObject("Worm", root.Transform);
+            rope = worm.AddComponent<Rope>();
+            rope.RestSpacing = 0.1f;
+            rope.SelfCollisions = true;
+            rope.PathPoints = new List<Vector3> { new(0, 0.1f, 0), new(0, 0.1f, -9.9f) };
+            worm.AddComponent<PathSmoother>();
+            worm.AddComponent<RopeCursor>();
+        }
+        int contacts = 0;
+        solver.OnCollision += (_, c) => contacts = c.Count;
+        void Frames(int n)
+        {
+            for (int f = 0; f < n; f++)
+            {
+                // The head swings as a steering worm's does, so contacts come and go.
+                solver.SetVelocity(rope.HeadParticle, new Vector3(MathF.Sin(host.Frame * 0.1f) * 3f, 0, 1f));
+                host.Step();
+            }
+        }
+        Frames(120);
+        long bytes = Allocated(() => Frames(600));
+        output.WriteLine($"600 frames of a {rope.ParticleCount}-particle rope with {contacts} contacts: {bytes} bytes allocated");
+        Assert.True(contacts > 0, "the rope touched nothing, so contacts went untested");
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void BendingAGrownWormMeshAllocatesNothing()
+    {
+        Log.ConsoleEnabled = false;
+        using var host = new HeadlessHost();
+        WormBodyRig rig;
+        Rope rope;
+        using (host.World.BeginBatch())
+        {
+            var root = new SceneObject("Level");
+            root.AddComponent<RopeSolver>();
+            var worm = new SceneObject("Worm", root.Transform);
+            rope = worm.AddComponent<Rope>();
+            var path = new List<Vector3>();
+            for (int i = 0; i <= 28; i++) path.Add(new Vector3(2f * MathF.Sin(i * 0.35f), 0.3f, -0.5f * i));
+            rope.PathPoints = path;
+            rope.RestSpacing = 0.35f;
+            rope.ParticleRadius = 0.25f;
+            worm.AddComponent<RopeCursor>();
+            worm.AddComponent<PathSmoother>();
+            rig = WormArt.CreateWormBody(worm);
+            rig.Generator._segmentCount = 33;
+        }
+        var renderer = rig.Renderer;
+        var link = new WormBodyLink(renderer, rope);
+        var previous = SnkeMeshGenerator.FindWorm;
+        SnkeMeshGenerator.FindWorm = () => link;
+        try
+        {
+            host.Step(5);
+            renderer.CandyEated(1f); // a bulge travels down the body while we count
+            host.Step(10);
+            long bytes = Allocated(() =>
+            {
+                for (int i = 0; i < 600; i++) renderer.UpdateRenderer(rope);
+            });
+            output.WriteLine($"600 bends of a {renderer.DeformedMesh!.VertexCount}-vertex worm: {bytes} bytes allocated");
+            Assert.True(renderer.DeformedMesh!.VertexCount > 3000);
+            Assert.Equal(0, bytes);
+        }
+        finally { SnkeMeshGenerator.FindWorm = previous; }
+    }
+
+    /// <summary>Counts the progress messages the HUD receives.</summary>
+    sealed class ProgressCounter : IMessageListener<StageProgressMessage>
+    {
+        public int Count;
+        public void OnMessage(StageProgressMessage message) => Count++;
+    }
+
+    /// <summary>600 frames of the first level in play (booted from the loader as the program boots), the pointer pressed
+    /// and lifted in bursts with a little steering. The share of a held frame is what one progress message costs
+    /// where it lands: the message, and the HUD's answer to it (its percent text and the fades and tweens it restarts
+    /// for every message). A frame in which the worm's segment count changes rebuilds the body mesh, which resizes its
+    /// arrays, and a frame in which the finger goes down or up starts the worm's timed routines: such frames are counted
+    /// and reported apart, and every other frame must stay within its share.</summary>
+    [Fact]
+    public void SteadyFramesOfALevelInPlayAllocateOnlyTheirProgressMessages()
+    {
+        using var run = new GameRun();
+        Assert.True(run.RunUntil(() => SnakeRunnerController.Instance is { IsAlive: true } && SnkeMeshGenerator.Instance is not null, 900),
+            "the game never reached a level");
+        var counter = new ProgressCounter();
+        Messenger.Subscribe(counter);
+        var input = run.Input;
+        int frame = 0;
+        long steadyBytes = 0, rebuildBytes = 0, edgeBytes = 0;
+        int steadyHeld = 0, rebuildFrames = 0, heldFrames = 0, edgeFrames = 0;
+        void Play(int frames, bool count)
+        {
+            for (int i = 0; i < frames; i++, frame++)
+            {
+                int phase = frame % 60;
+                if (phase == 0) input.Press(270, 480);
+                else if (phase < 14) input.MoveTo(270 + MathF.Sin(frame * 0.2f) * 12f, 480);
+                else if (phase == 14) input.Release();
+                int built = SnkeMeshGenerator.Instance!.GeneratedSegmentCount;
+                int messages = counter.Count;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                run.Step();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (!count) continue;
+                int sent = counter.Count - messages;
+                heldFrames += sent;
+                bool rebuilt = built != SnkeMeshGenerator.Instance!.GeneratedSegmentCount;
+                if (rebuilt) { rebuildFrames++; rebuildBytes += bytes; }
+                else if (phase is 0 or 14) { edgeFrames++; edgeBytes += bytes; }
+                else { steadyBytes += bytes; steadyHeld += sent; }
+            }
+        }
+        Play(120, count: false);
+        var worm = SnakeRunnerController.Instance!;
+        Assert.False(worm.isTeared, "the worm tore in the warm-up");
+        Play(600, count: true);
+        Assert.False(worm.isTeared, "the worm tore, so the frames were not steady play");
+        Assert.True(heldFrames > 100, $"only {heldFrames} progress messages: the worm was hardly held");
+
+        // What one progress message costs in this scene, averaged over a few sends.
+        var progress = new StageProgressMessage(0.3f);
+        Messenger.Send(progress);
+        long shareTotal = Allocated(() =>
+        {
+            for (int i = 0; i < 20; i++) Messenger.Send(new StageProgressMessage(0.3f + i * 0.01f));
+        });
+        long share = (shareTotal + 19) / 20;
+        long allowed = steadyHeld * share;
+        int steady = 600 - rebuildFrames - edgeFrames;
+        output.WriteLine($"600 frames of the first level: {heldFrames} held frames; {steady} steady frames allocated {steadyBytes} bytes " +
+            $"({steadyBytes / (double)steady:0.#} per frame) for {steadyHeld} progress messages of {share} bytes each (allowed {allowed}); " +
+            $"{edgeFrames} press/lift frames {edgeBytes} bytes; {rebuildFrames} frames rebuilt the body mesh, {rebuildBytes} bytes; " +
+            $"the message object alone is {ProgressMessageBytes()} bytes");
+        Assert.True(steadyBytes <= allowed, $"steady frames allocated {steadyBytes} bytes, more than their {steadyHeld} progress messages' {allowed}");
+    }
+}
