@@ -14,10 +14,16 @@ public abstract class Collider : Behaviour
     public bool IsTrigger { get; set; }
     /// <summary>Coulomb friction coefficient against particles (static and dynamic alike), 0 = ice.</summary>
     public float Friction { get; set; } = 0.3f;
+    Vector3 center;
+
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center { get => center; set { center = value; ShapeChanged(); } }
 
     [NonSerialized] internal int index = -1;
+    [NonSerialized] internal int shapeVersion;
+
+    /// <summary>Dimensions changed: the solver re-reads the shape at its next step.</summary>
+    protected void ShapeChanged() => shapeVersion++;
 
     /// <summary>The collider index in the collider world while enabled; −1 otherwise.</summary>
     public int Index => index;
@@ -46,12 +52,13 @@ public abstract class Collider : Behaviour
 /// <summary>A box of <see cref="Size"/> around <see cref="Collider.Center"/>, oriented with its object.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    Vector3 size = Vector3.One;
+    public Vector3 Size { get => size; set { size = value; ShapeChanged(); } }
     public override ColliderShape Shape => ColliderShape.Box;
 
     internal override void GetDimensions(Vector3 s, out Vector3 halfExtents, out float radius, out float halfHeight, out int axis)
     {
-        halfExtents = 0.5f * Size * Vector3.Abs(s);
+        halfExtents = 0.5f * size * Vector3.Abs(s);
         radius = 0; halfHeight = 0; axis = 1;
     }
 }
@@ -59,12 +66,13 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere of <see cref="Radius"/> (scaled by the largest axis of the object's scale).</summary>
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    float radius = 0.5f;
+    public float Radius { get => radius; set { radius = value; ShapeChanged(); } }
     public override ColliderShape Shape => ColliderShape.Sphere;
 
     internal override void GetDimensions(Vector3 s, out Vector3 halfExtents, out float radius, out float halfHeight, out int axis)
     {
-        radius = Radius * MathF.Max(MathF.Abs(s.X), MaxAbs(s.Y, s.Z));
+        radius = this.radius * MathF.Max(MathF.Abs(s.X), MaxAbs(s.Y, s.Z));
         halfExtents = new Vector3(radius);
         halfHeight = 0; axis = 1;
     }
@@ -74,9 +82,11 @@ public sealed class SphereCollider : Collider
 /// full length including the round caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
-    public int Direction { get; set; } = 1;
+    float radius = 0.5f, height = 2f;
+    int direction = 1;
+    public float Radius { get => radius; set { radius = value; ShapeChanged(); } }
+    public float Height { get => height; set { height = value; ShapeChanged(); } }
+    public int Direction { get => direction; set { direction = value; ShapeChanged(); } }
     public override ColliderShape Shape => ColliderShape.Capsule;
 
     internal override void GetDimensions(Vector3 s, out Vector3 halfExtents, out float radius, out float halfHeight, out int axis)
@@ -95,9 +105,11 @@ public sealed class CapsuleCollider : Collider
 /// a saw blade is a thin one.</summary>
 public sealed class CylinderCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 1f;
-    public int Direction { get; set; } = 1;
+    float radius = 0.5f, height = 1f;
+    int direction = 1;
+    public float Radius { get => radius; set { radius = value; ShapeChanged(); } }
+    public float Height { get => height; set { height = value; ShapeChanged(); } }
+    public int Direction { get => direction; set { direction = value; ShapeChanged(); } }
     public override ColliderShape Shape => ColliderShape.Cylinder;
 
     internal override void GetDimensions(Vector3 s, out Vector3 halfExtents, out float radius, out float halfHeight, out int axis)

@@ -60,6 +60,7 @@ internal struct ColliderPose
 
     /// <summary>Signed distance from <paramref name="world"/> to the surface (negative inside), the outward unit
     /// normal and the closest surface point.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public readonly float Distance(Vector3 world, out Vector3 normal, out Vector3 surface)
     {
         var p = Aligned ? world - Position : Vector3.Transform(world - Position, Quaternion.Conjugate(Rotation));
@@ -86,6 +87,7 @@ internal struct ColliderPose
         return len - r;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static float Box(Vector3 p, Vector3 e, out Vector3 n)
     {
         var a = Vector3.Abs(p);

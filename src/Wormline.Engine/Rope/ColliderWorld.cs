@@ -14,6 +14,7 @@ public sealed class ColliderWorld
         public Vector3 LinearVelocity, AngularVelocity;
         public bool Moving;
         public bool HasPose;
+        public int TransformVersion, ShapeVersion;
     }
 
     internal Entry[] entries = new Entry[32];
@@ -90,7 +91,19 @@ public sealed class ColliderWorld
             var c = e.Owner;
             if (c is null) continue;
             if (!c.IsAlive) { e.Owner = null; c.index = -1; free.Push(i); count--; continue; }
+            var t = c.Transform;
+            if (e.HasPose && t.Version == e.TransformVersion && c.shapeVersion == e.ShapeVersion)
+            {
+                // Unchanged since the last step: at rest.
+                e.Previous = e.Current;
+                e.Moving = false;
+                e.LinearVelocity = Vector3.Zero;
+                e.AngularVelocity = Vector3.Zero;
+                continue;
+            }
             var pose = ColliderPose.From(c);
+            e.TransformVersion = t.Version;
+            e.ShapeVersion = c.shapeVersion;
             if (!e.HasPose || !Finite(pose) || Vector3.Distance(pose.Position, e.Current.Position) > teleportDistance)
             {
                 if (!Finite(pose)) pose = e.HasPose ? e.Current : pose;

@@ -63,13 +63,23 @@ public sealed class Rope : Behaviour
     [NonSerialized] internal int[] bendA = new int[16], bendB = new int[16], bendC = new int[16];
     [NonSerialized] internal int bendCount;
     // Per-step solver data: XPBD denominators and scaled rest lengths.
-    [NonSerialized] internal float[] distInvDenominator = new float[16], distScaledRest = new float[16], bendInvDenominator = new float[16];
+    [NonSerialized] internal float[] distScaledRest = new float[16], bendInvDenominator = new float[16];
+
+    // The chain's tridiagonal system, solved directly each substep.
+    [NonSerialized] internal float[] distDiagonal = new float[16], distLower = new float[16], distRhs = new float[16], distPivot = new float[16];
+    [NonSerialized] internal Vector4[] distDirection = new Vector4[16];
+    [NonSerialized] internal bool[] distLinked = new bool[16];
 
     internal void EnsureDenominators()
     {
-        EnsureCapacity(ref distInvDenominator, distCount);
         EnsureCapacity(ref distScaledRest, distCount);
         EnsureCapacity(ref bendInvDenominator, bendCount);
+        EnsureCapacity(ref distDiagonal, distCount);
+        EnsureCapacity(ref distLower, distCount);
+        EnsureCapacity(ref distRhs, distCount);
+        EnsureCapacity(ref distPivot, distCount);
+        EnsureCapacity(ref distDirection, distCount);
+        EnsureCapacity(ref distLinked, distCount);
     }
 
     /// <summary>True once the rope has particles in a solver.</summary>

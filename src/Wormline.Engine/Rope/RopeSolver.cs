@@ -319,34 +319,63 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
         }
     }
 
-    /// <summary>Distance constraint per element: C = |xb − xa| − s·rest, compliance α·s·rest (XPBD: α̃ = α/h²).
-    /// The inverse masses do not change within a step, so 1 / (wa + wb + α̃) is taken once per step.</summary>
+    /// <summary>Distance constraint per element: C = |xb − xa| − s·rest, compliance α·s·rest (XPBD: α̃ = α/h²),
+    /// all the elements of a rope at once: a chain's linearised XPBD system
+    /// (J W Jᵀ + α̃) Δλ = −C is tridiagonal (neighbouring elements share one particle), so it is solved exactly in
+    /// O(n) by forward elimination and back substitution. Unlike one Gauss-Seidel sweep, the pull at one end reaches
+    /// the other within the substep, so a long or finely divided rope is as stiff as its compliance says.
+    /// The system is diagonally dominant (|off-diagonals| ≤ wa + wb ≤ diagonal), so no pivoting is needed.</summary>
     void SolveStretch(Rope rope)
     {
-        // Even elements, then odd ones: within a pass no two share a particle, so the CPU can overlap them.
-        for (int start = 0; start < 2; start++)
-            StretchPass(rope, start);
-    }
-
-    void StretchPass(Rope rope, int start)
-    {
-        var a = rope.distA; var b = rope.distB; var rest = rope.distScaledRest; var inv = rope.distInvDenominator;
+        int n = rope.distCount;
+        if (n == 0) return;
+        var a = rope.distA; var b = rope.distB; var rest = rope.distScaledRest;
+        var diag = rope.distDiagonal; var lower = rope.distLower; var rhs = rope.distRhs; var pivot = rope.distPivot;
+        var dir = rope.distDirection; var linked = rope.distLinked;
         var x = positions;
-        for (int c = start; c < rope.distCount; c += 2)
+
+        // Forward: directions, errors, the coupling to the previous element through their shared particle, and
+        // elimination of that coupling (pivot holds the reciprocals of the eliminated diagonal).
+        float prevPivot = 0, prevRhs = 0;
+        var prevDir = Vector4.Zero;
+        for (int c = 0; c < n; c++)
         {
-            float k = inv[c];
-            if (k == 0) continue;
             int i = a[c], j = b[c];
-            ref var xi = ref x[i];
-            ref var xj = ref x[j];
-            var d = xj - xi;
+            var d = x[j] - x[i];
             d.W = 0;
             float len2 = d.LengthSquared();
-            if (len2 < 1e-18f) continue; // coincident: no direction to push along
-            float len = MathF.Sqrt(len2);
-            float dl = (rest[c] - len) * k / len;
-            xi -= d * (dl * w[i]);
-            xj += d * (dl * w[j]);
+            float r = 0;
+            var nd = Vector4.Zero;
+            if (len2 >= 1e-18f && diag[c] > 0)
+            {
+                float len = MathF.Sqrt(len2);
+                nd = d * (1f / len);
+                r = rest[c] - len;
+            }
+            // Coincident or immovable rows ask for nothing and couple to nothing.
+            float l = c > 0 && linked[c] ? -w[i] * Vector4.Dot(prevDir, nd) : 0;
+            float p = diag[c] > 0 ? diag[c] : 1;
+            float m = l * prevPivot;
+            prevPivot = 1f / (p - m * l);
+            prevRhs = r - m * prevRhs;
+            dir[c] = nd;
+            lower[c] = l;
+            pivot[c] = prevPivot;
+            rhs[c] = prevRhs;
+            prevDir = nd;
+        }
+
+        // Back substitution, moving the particles as each Δλ is known.
+        float next = 0;
+        for (int c = n - 1; c >= 0; c--)
+        {
+            float dl = (rhs[c] - (c + 1 < n ? lower[c + 1] * next : 0)) * pivot[c];
+            if (!float.IsFinite(dl)) dl = 0;
+            next = dl;
+            if (dl == 0) continue;
+            int i = a[c], j = b[c];
+            x[i] -= dir[c] * (dl * w[i]);
+            x[j] += dir[c] * (dl * w[j]);
         }
     }
 
@@ -393,7 +422,8 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
         {
             float ws = w[rope.distA[c]] + w[rope.distB[c]];
             float rest = rope.distRest[c] * scale;
-            rope.distInvDenominator[c] = ws > 0 ? 1f / (ws + alpha * rest) : 0;
+            rope.distDiagonal[c] = ws > 0 ? ws + alpha * rest : 0;
+            rope.distLinked[c] = c > 0 && rope.distA[c] == rope.distB[c - 1];
             rope.distScaledRest[c] = rest;
         }
         float beta = Compliance(rope.BendCompliance, h);
@@ -424,8 +454,8 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
             }
             var v = (x - prev[i]) * inv;
             v.W = 0;
-            float sp = v.Length();
-            if (sp > max) v *= max / sp;
+            float sp2 = v.LengthSquared();
+            if (sp2 > max * max) v *= max / MathF.Sqrt(sp2);
             velocities[i] = new Vector4(v.X, v.Y, v.Z, velocities[i].W);
         }
     }
