@@ -40,7 +40,7 @@ public class LevelReaderTests
     [InlineData("""{ "track": [ { "position": [0,0,0], "materials": ["MATERIAL_NOPE"] } ], "finish": { "position": [0,0,0] } }""", "track[0].materials[0]", "not a material slot")]
     [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "saws": [ { "position": [0,0,0], "moveDuration": 0 } ] }""", "saws[0].moveDuration", "at least 0.05")]
     [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "candies": [ { "position": [0,0,0], "candyAddLength": "big" } ] }""", "candies[0].candyAddLength", "must be a number")]
-    [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "worm": { "particles": 2.5 } }""", "worm.particles", "whole number")]
+    [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "worm": { "substeps": 2.5 } }""", "worm.substeps", "whole number")]
     [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "worm": { "maxLength": 0.5 } }""", "worm.maxLength", "never stretch")]
     [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "checkpoints": [ { "trigger": { "position": [0,0,0] }, "startPoint": [0,0,0], "endPoint": [0,0,0], "tailFix": [0,0,0], "path": [[0,0,0]] } ] }""", "checkpoints[0].path", "at least 2")]
     [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "checkpoints": [ { "trigger": { "position": [0,0,0] }, "startPoint": [0,0,0], "endPoint": [0,0,0], "path": [[0,0,0],[0,0,0]] } ] }""", "checkpoints[0].tailFix", "is missing")]

@@ -28,9 +28,15 @@ public class WormControllerTests
         using var f = new WormFixture(frozen: true);
         float L = f.Worm.Rope.CalculateLength();
         f.Worm._maxHeight = 10f;
+        f.Worm._lenghtSegments = 4f;
+        f.Worm._startLenghtSegments = 0.25f;
         f.Host.Step(1);
-        // 0.5 + (1 - 0.3 L / 10) L with the defaults.
-        Assert.Equal(Mathx.RoundToInt(0.5f + (1f - 0.03f * L) * L), SnkeMeshGenerator.Instance!._segmentCount);
+        // 0.5 + (1 - 0.3 L / 10) (L - 0.25) 4
+        Assert.Equal(Mathx.RoundToInt(0.5f + (1f - 0.03f * L) * (L - 0.25f) * 4f), SnkeMeshGenerator.Instance!._segmentCount);
+        // Past 3.33 times the maximum the factor would go negative; the count stops at its base.
+        f.Worm._maxHeight = 0.2f;
+        f.Host.Step(1);
+        Assert.Equal(0, SnkeMeshGenerator.Instance!._segmentCount);
     }
 
     [Theory]

@@ -81,19 +81,18 @@ public sealed class AttachmentData
 
 public sealed class WormData
 {
-    public Vector3 Start = new(0f, 0.35f, 0f);
-    public int Particles = 16;
+    public Vector3 Start = new(0f, 0.3f, 0f);
     public float Radius = 0.22f;
-    public float Spacing = 0.1f;
+    public float Spacing = 0.4f;
     public float Speed = 10f;
     public float DefaultLength = 1f;
     public float MaxLength = 3f;
     public float TimeToTear = 2f;
-    public float DensityTest = 0.5f;
+    public float DensityTest = 0.24f;
     public float StartSegments = 0.5f;
-    public float LengthSegments = 1f;
+    public float LengthSegments = 3.3f;
     public float StartLengthSegments = 0f;
-    public float StretchCompliance = 0.0002f;
+    public float StretchCompliance = 0.0005f;
     public float BendCompliance = 0.02f;
     public float MaxBending = 0.02f;
     public int Substeps = 6;

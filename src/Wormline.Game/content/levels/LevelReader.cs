@@ -253,7 +253,7 @@ public static class LevelReader
 
     static readonly string[] wormKeys =
     {
-        "start", "particles", "radius", "spacing", "speed", "defaultLength", "maxLength", "timeToTear", "densityTest",
+        "start", "radius", "spacing", "speed", "defaultLength", "maxLength", "timeToTear", "densityTest",
         "startSegments", "lengthSegments", "startLengthSegments", "stretchCompliance", "bendCompliance", "maxBending",
         "substeps", "gravity", "damping", "headAttachment", "tailAttachment", "thickness",
     };
@@ -265,7 +265,6 @@ public static class LevelReader
         if (!IsObject(e, path, c)) return d;
         CheckKeys(e, path, wormKeys, c);
         d.Start = VecField(e, path, "start", c, d.Start);
-        d.Particles = Int(e, path, "particles", c, d.Particles, 3, 200);
         d.Radius = Num(e, path, "radius", c, d.Radius, min: 0.02f, max: 2f);
         d.Spacing = Num(e, path, "spacing", c, d.Spacing, min: 0.01f, max: 2f);
         d.Speed = Num(e, path, "speed", c, d.Speed, min: 0f);
