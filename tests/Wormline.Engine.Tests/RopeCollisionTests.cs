@@ -208,4 +208,23 @@ public class RopeCollisionTests
         rig.Steps(1);
         Assert.Contains(rig.Solver.Contacts, c => c.ColliderIndex == candy.Index && c.Particle == rig.Rope.HeadParticle && c.Distance < 0);
     }
+
+    [Fact]
+    public void ChangesToAColliderAtRestAreSeenByTheNextStep()
+    {
+        using var rig = new RopeRig(RopeRig.Line(new Vector3(0, 0.8f, 0), new Vector3(0, 3.8f, 0)), radius: Radius, gravity: Vector3.Zero);
+        var holder = new SceneObject("Holder", rig.Root.Transform);
+        var ball = new SceneObject("Ball", holder.Transform).AddComponent<SphereCollider>();
+        ball.Radius = 0.5f;
+        ball.IsTrigger = true;
+        float HeadDistance() => rig.Solver.Contacts.Single(c => c.Particle == rig.Rope.HeadParticle).Distance;
+        rig.Steps(3);
+        Assert.Empty(rig.Solver.Contacts); // 0.2 away
+        ball.Radius = 0.68f;
+        rig.Steps(1);
+        Assert.Equal(0.02f, HeadDistance(), 4);
+        holder.Transform.Position = new Vector3(0, 0.1f, 0); // the parent moves, the collider with it
+        rig.Steps(1);
+        Assert.Equal(-0.08f, HeadDistance(), 4);
+    }
 }
