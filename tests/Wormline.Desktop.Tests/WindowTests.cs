@@ -97,7 +97,7 @@ public sealed class WindowTests(WindowRunner runner, ITestOutputHelper output)
         Assert.True(TestScenes.Near(centre, expectRed ? Color.Red : Color.Blue), $"centre pixel {centre}");
     }
 
-    [SkippableFact]
+    [Fact]
     public void RecalculatedCubeNormalsMatchTheWinding()
     {
         // The engine's own normals (from the winding) must point out of the cube, or lighting would be inside out.
