@@ -65,6 +65,12 @@ public static class Program
             Console.Error.WriteLine($"Wormline.Desktop: {e.Message}");
             exit = 1;
         }
+        catch (Exception e)
+        {
+            // The frame runner already catches what components throw; this is the host or the set-up failing.
+            Console.Error.WriteLine($"Wormline.Desktop: stopped by an unexpected error: {e}");
+            exit = 1;
+        }
         finally
         {
             if (options.Report is not null)
