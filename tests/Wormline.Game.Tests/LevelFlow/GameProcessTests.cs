@@ -153,3 +153,42 @@ public class GameProcessTests
         return (e.Kind, e.Level, e.Score);
     }
 }
+
+public class GameplaySceneTests
+{
+    [Fact]
+    public void No_templates_at_all_leaves_the_player_on_working_screens()
+    {
+        using var f = new FlowFixture();
+        using var log = Log.Capture();
+        var p = f.StartGameplay(FlowFixture.Templates());
+        f.Host.Step(10);
+        Assert.Null(p.mapModule!.Level);
+        Assert.Contains(log.Errors, e => e.Contains("No level templates"));
+        var screens = p.mainMenuModule!;
+        Assert.True(screens.mainMenu!.SceneObject.ActiveSelf);
+        screens.mainMenu._settingsButton!.Press();
+        Assert.True(screens.settings!.GetActiveState());
+        screens.settings.HomeButton!.Press();
+        f.AwaitReload(p);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_level_file_that_fails_to_load_is_reported_and_left_out()
+    {
+        using var f = new FlowFixture();
+        using var log = Log.Capture();
+        var assets = Path.Combine(Path.GetTempPath(), "wormline-assets-" + Guid.NewGuid().ToString("N"));
+        var levels = Directory.CreateDirectory(Path.Combine(assets, "levels")).FullName;
+        try
+        {
+            File.Copy(Path.Combine(GameRun.LevelsDir, "Level_Test_New_1.json"), Path.Combine(levels, "Level_Test_New_1.json"));
+            File.WriteAllText(Path.Combine(levels, "Broken.json"), "{ \"name\": \"Broken\", \"track\": [ ");
+            var library = global::Wormline.Game.Content.GameplayLevels.For(f.Host.World, assets);
+            Assert.Equal(new[] { "Level_Test_New_1" }, library.Templates.Select(t => t.SceneObject.Name));
+            Assert.Contains(log.Errors, e => e.Contains("Broken.json"));
+        }
+        finally { Directory.Delete(assets, true); }
+    }
+}
