@@ -62,7 +62,7 @@ public sealed class Rope : Behaviour
     [NonSerialized] internal int distCount;
     [NonSerialized] internal int[] bendA = new int[16], bendB = new int[16], bendC = new int[16];
     [NonSerialized] internal int bendCount;
-    // Per-step solver data: XPBD denominators and scaled rest lengths.
+    // Per-step solver data: scaled rest lengths and the bending denominators.
     [NonSerialized] internal float[] distScaledRest = new float[16], bendInvDenominator = new float[16];
 
     // The chain's tridiagonal system, solved directly each substep.

@@ -412,7 +412,8 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
         }
     }
 
-    /// <summary>Per step: the XPBD denominators 1 / (Σ w|∇C|² + α̃) of every constraint (0 where nothing can move).</summary>
+    /// <summary>Per step (inverse masses and compliances hold for the whole step): the stretch system's diagonal
+    /// wa + wb + α̃·rest, and each bending triplet's 1 / (Σ w|∇C|² + α̃); 0 where nothing can move.</summary>
     void PrepareConstraints(Rope rope, float h)
     {
         float alpha = Compliance(rope.StretchCompliance, h);
