@@ -52,6 +52,7 @@ public sealed class DesktopWindow : IDisposable
 
         // The F3 overlay lives outside the game's scenes and survives their loads.
         overlay = new SceneObject("DiagnosticsOverlay");
+        overlay.AddComponent<OverlayBackdrop>(); // first, so it draws under the panel's text
         overlay.AddComponent<FPSPanel>();
         SceneObject.DontDestroyOnLoad(overlay);
         overlay.SetActive(false);
