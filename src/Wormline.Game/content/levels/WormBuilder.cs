@@ -43,7 +43,7 @@ static class WormBuilder
 
         // Body: the generator builds a straight worm, the renderer bends it along the smoothed rope.
         var body = WormArt.CreateWormBody(wormObject);
-        body.Renderer.volumeScaling = 0.5f;
+        body.Renderer.volumeScaling = 0.15f;
         float thickness = d.Radius / WormArt.BodyRadius * d.Thickness;
         body.Renderer.scale = new Vector3(thickness, thickness, 1f);
 
