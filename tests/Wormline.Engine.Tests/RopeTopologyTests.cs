@@ -272,4 +272,39 @@ public class RopeTopologyTests
         Assert.True(rig.Solver.GetVelocity(rig.Rope.HeadParticle).Length() < 1e-3f);
         Assert.All(rig.Rope.SolverIndices, i => Assert.True(rig.Solver.GetVelocity(i).Length() <= rig.Solver.MaxVelocity * 1.001f));
     }
+
+    [Fact]
+    public void TwoRopesShareASolverWithoutTouchingEachOthersParticles()
+    {
+        using var rig = Straight(2);
+        rig.AddFloor();
+        var other = new SceneObject("Second", rig.Root.Transform).AddComponent<Rope>();
+        other.PathPoints = new List<Vector3> { new(2, 0.1f, 0), new(2, 0.1f, -3) };
+        Assert.Empty(rig.Rope.SolverIndices.Intersect(other.SolverIndices));
+        var firstIndices = rig.Rope.SolverIndices.ToArray();
+        var firstPositions = rig.Particles().ToArray();
+        rig.Steps(30);
+        Assert.Equal(2, rig.Solver.Ropes.Count);
+        Assert.Equal(rig.Rope.ParticleCount + other.ParticleCount, rig.Solver.ParticleCount);
+        Assert.Equal(3, other.CalculateLength(), 2);
+
+        // Removing the second rope frees its slots; the first rope is not renumbered and a third reuses them.
+        other.SceneObject.DestroyImmediate();
+        Assert.Equal(firstIndices, rig.Rope.SolverIndices);
+        Assert.Equal(rig.Rope.ParticleCount, rig.Solver.ParticleCount);
+        int slots = rig.Solver.IndexCount;
+        var third = new SceneObject("Third", rig.Root.Transform).AddComponent<Rope>();
+        third.PathPoints = new List<Vector3> { new(-2, 0.1f, 0), new(-2, 0.1f, -2) };
+        Assert.Equal(slots, rig.Solver.IndexCount);
+        rig.Steps(30);
+        Assert.Equal(firstIndices, rig.Rope.SolverIndices);
+        for (int k = 0; k < firstPositions.Length; k++) Assert.True(Vector3.Distance(firstPositions[k], rig.P(k)) < 0.01f);
+        Assert.Equal(2, third.CalculateLength(), 2);
+
+        // A new path lays a loaded rope out again, on the same solver indices when the count is the same.
+        var before = third.SolverIndices.ToArray();
+        third.PathPoints = new List<Vector3> { new(-3, 0.1f, 0), new(-3, 0.1f, -2) };
+        Assert.Equal(before, third.SolverIndices);
+        Assert.Equal(new Vector3(-3, 0.1f, 0), rig.Solver.GetPosition(third.HeadParticle));
+    }
 }

@@ -23,8 +23,20 @@ public sealed class Rope : Behaviour
         set => solverReference = value;
     }
 
-    /// <summary>The rope's initial shape, in the object's local space, from the head end to the tail end.</summary>
-    public List<Vector3> PathPoints { get; set; } = new() { Vector3.Zero, new Vector3(0, 0, -1) };
+    List<Vector3> pathPoints = new() { Vector3.Zero, new Vector3(0, 0, -1) };
+
+    /// <summary>The rope's initial shape, in the object's local space, from the head end to the tail end.
+    /// Giving a loaded rope a new path lays it out again along it, at rest (with new solver indices).</summary>
+    public List<Vector3> PathPoints
+    {
+        get => pathPoints;
+        set
+        {
+            pathPoints = value ?? new List<Vector3>();
+            if (IsLoaded) ResetToPath();
+        }
+    }
+
     /// <summary>Largest rest distance between neighbouring particles; also the spacing of particles added by the cursor.</summary>
     public float RestSpacing { get; set; } = 0.4f;
     /// <summary>Collision radius (half the thickness) of every particle.</summary>
@@ -194,7 +206,8 @@ public sealed class Rope : Behaviour
     {
         if (solver is null) { Load(); return; }
         var s = solver;
-        foreach (var i in solverIndices) s.FreeParticle(i);
+        // Freed last-first, so that the new particles take the old indices in the same order.
+        for (int k = solverIndices.Count - 1; k >= 0; k--) s.FreeParticle(solverIndices[k]);
         solverIndices.Clear();
         foreach (var e in elements) elementPool.Push(e);
         elements.Clear();
@@ -204,8 +217,8 @@ public sealed class Rope : Behaviour
     void BuildAlongPath()
     {
         var s = solver!;
-        var pts = new List<Vector3>(PathPoints.Count);
-        foreach (var p in PathPoints)
+        var pts = new List<Vector3>(pathPoints.Count);
+        foreach (var p in pathPoints)
         {
             var w = Transform.TransformPoint(p);
             if (Mathx.IsFinite(w) && (pts.Count == 0 || Vector3.Distance(pts[^1], w) > 1e-6f)) pts.Add(w);
