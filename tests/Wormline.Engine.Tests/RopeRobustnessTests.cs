@@ -77,10 +77,19 @@ public class RopeRobustnessTests
             case Abuse.BadStepTimes: s.Step(float.NaN); s.Step(-1); s.Step(0); s.Step(float.PositiveInfinity); break;
             case Abuse.NaNSettings:
                 rig.Rope.StretchCompliance = float.NaN; rig.Rope.BendCompliance = float.PositiveInfinity; rig.Rope.MaxBending = float.NaN;
-                rig.Rope.StretchingScale = float.NaN; s.Gravity = new Vector3(float.NaN); s.Damping = float.NaN; break;
+                rig.Rope.StretchingScale = float.NaN; s.Gravity = new Vector3(float.NaN); s.Damping = float.NaN;
+                s.ContactMargin = float.NaN; s.MaxVelocity = float.NaN; s.TeleportDistance = float.NaN; break;
             case Abuse.TeleportedTarget: rig.TailPin.Target!.Position = new Vector3(500, 0, -500); break;
             case Abuse.NaNTarget: rig.TailPin.Target!.Position = new Vector3(float.NaN, 0, 0); break;
             case Abuse.FarAwayPosition: s.Positions[mid] = new Vector4(1e30f, 0, 0, 0); break;
+        }
+        if (abuse == Abuse.NaNSettings)
+        {
+            // Bad settings fall back to sound ones: the rope still moves and still touches the floor.
+            var head = s.GetPosition(idx[0]);
+            rig.DriveHead(new Vector3(0, 0, 3), 10);
+            Assert.True(s.GetPosition(idx[0]).Z > head.Z + 0.2f, "the rope froze");
+            Assert.NotEmpty(s.Contacts);
         }
         if (abuse == Abuse.NaNPosition || abuse == Abuse.FarAwayPosition)
         {
@@ -94,7 +103,7 @@ public class RopeRobustnessTests
             {
                 Assert.True(Mathx.IsFinite(s.Positions[i]), $"{abuse}: position {i} {s.Positions[i]}");
                 Assert.True(Mathx.IsFinite(s.Velocities[i]), $"{abuse}: velocity {i}");
-                Assert.True(s.GetVelocity(i).Length() <= s.MaxVelocity * 1.001f);
+                Assert.True(s.GetVelocity(i).Length() <= (float.IsFinite(s.MaxVelocity) ? s.MaxVelocity : 100f) * 1.001f);
             }
             Assert.True(float.IsFinite(rig.Rope.CalculateLength()));
             foreach (var c in s.Contacts) Assert.True(float.IsFinite(c.Distance) && Mathx.IsFinite(c.Normal));

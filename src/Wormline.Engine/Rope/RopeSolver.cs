@@ -21,10 +21,12 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
     /// <summary>Velocity damping, 1/s (the fraction of speed lost per second, roughly).</summary>
     public float Damping { get; set; } = 0.1f;
-    /// <summary>No particle moves faster than this, world units/s.</summary>
+    /// <summary>No particle moves faster than this, world units/s (a value that is not positive and finite means 100).</summary>
     public float MaxVelocity { get; set; } = 100f;
     /// <summary>Contacts are reported for particles whose surface is closer than this to a collider's surface.</summary>
     public float ContactMargin { get; set; } = 0.05f;
+    float Margin => float.IsFinite(ContactMargin) ? MathF.Max(0, ContactMargin) : 0.05f;
+
     /// <summary>A longer step is shortened to this, s (a stalled frame must not explode the rope).</summary>
     public float MaxStepTime { get; set; } = 1f / 15f;
     /// <summary>A collider or attachment target that jumps farther than this within one step is taken as
@@ -306,7 +308,8 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
     {
         var g = new Vector4(Gravity, 0) * h;
         if (!Mathx.IsFinite(g)) g = Vector4.Zero;
-        float keep = MathF.Max(0, 1 - MathF.Max(0, Damping) * h);
+        float damping = float.IsFinite(Damping) ? MathF.Max(0, Damping) : 0;
+        float keep = MathF.Max(0, 1 - damping * h);
         for (int k = 0; k < activeCount; k++)
         {
             int i = active[k];
@@ -440,7 +443,7 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
 
     void UpdateVelocities(float h)
     {
-        float max = MaxVelocity > 0 ? MaxVelocity : float.MaxValue;
+        float max = MaxVelocity > 0 && float.IsFinite(MaxVelocity) ? MaxVelocity : 100f;
         float inv = 1f / h;
         for (int k = 0; k < activeCount; k++)
         {
@@ -471,7 +474,7 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
         int n = world.IndexCount;
         if (posesAtT.Length < n) Array.Resize(ref posesAtT, Math.Max(n, posesAtT.Length * 2));
         if (reach.Length < positions.Length) reach = new float[positions.Length];
-        float margin = MathF.Max(0, ContactMargin);
+        float margin = Margin;
         // How far each particle may get this step, and the bounds of all of them, to skip far colliders at once.
         var all0 = new Vector3(float.MaxValue);
         var all1 = new Vector3(float.MinValue);
@@ -567,7 +570,7 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
     {
         contacts.Clear();
         var entries = world.entries;
-        float margin = ContactMargin;
+        float margin = Margin;
         for (int k = 0; k < candCount; k++)
         {
             int i = candParticle[k], c = candCollider[k];
