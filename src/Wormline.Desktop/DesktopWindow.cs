@@ -77,7 +77,7 @@ public sealed class DesktopWindow : IDisposable
         for (int frame = 0; options.Frames is not { } n || frame < n; frame++)
         {
             beforeFrame?.Invoke(frame);
-            bool closing = Raylib.WindowShouldClose();
+            bool closing = Raylib.WindowShouldClose() || Program.StopRequested;
             bool lastFrame = closing || (options.Frames is { } m && frame == m - 1);
             if (Raylib.IsWindowResized()) SyncScreen();
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Wormline.Engine;
 using Wormline.Game.Content;
 
@@ -18,6 +19,11 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+
+        // Ctrl+C or a termination request ends the loop after the current frame, so the report is written and
+        // the game shuts down through its destroy path; a second one stops at once.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
 
         // A data folder that cannot be made is reported and the default one used (the engine's rule).
         return Run(options, DataFolder.Resolve(options.DataDir));
@@ -88,6 +94,16 @@ public static class Program
         return exit;
     }
 
+    /// <summary>Set by Ctrl+C or SIGTERM: the loops finish the frame they are in and stop.</summary>
+    public static volatile bool StopRequested;
+
+    static void RequestStop(PosixSignalContext context)
+    {
+        if (StopRequested) return;
+        StopRequested = true;
+        context.Cancel = true;
+    }
+
     internal static void RunHeadless(World world, HostOptions options, ScriptedInput? script, FrameStats stats)
     {
         float dt = options.EffectiveFixedDt ?? 1f / 60f;
@@ -97,7 +113,7 @@ public static class Program
             long t0 = Stopwatch.GetTimestamp();
             world.RunFrame(dt);
             stats.Add(FrameStats.Ms(Stopwatch.GetTimestamp() - t0), 0);
-            if (options.Frames is null && script is { Finished: true }) break;
+            if (options.Frames is null && script is { Finished: true } || StopRequested) break;
         }
     }
 

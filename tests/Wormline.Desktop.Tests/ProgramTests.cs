@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Xunit.Abstractions;
 
@@ -56,6 +58,39 @@ public sealed class ProgramTests(WindowRunner runner, ITestOutputHelper output)
         finally
         {
             foreach (var rep in reports) if (File.Exists(rep)) File.Delete(rep);
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    [SkippableFact]
+    public void TerminationEndsTheRunAfterTheFrameAndStillWritesTheReport()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "needs POSIX signals");
+        var data = Temp("");
+        var report = Temp(".json");
+        try
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "Wormline.Desktop.dll");
+            var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet")
+            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { dll, "--headless", "--frames", "2000000000", "--data-dir", data, "--report", report }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            Thread.Sleep(1500);
+            Assert.False(p.HasExited, stderr.IsCompleted ? stderr.Result : "exited early");
+            Assert.Equal(0, kill(p.Id, 15));
+            Assert.True(p.WaitForExit(20000), "the program did not stop on SIGTERM");
+            Assert.Equal(0, p.ExitCode);
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            Assert.True(doc.RootElement.GetProperty("frames").GetInt32() > 0);
+        }
+        finally
+        {
+            if (File.Exists(report)) File.Delete(report);
             if (Directory.Exists(data)) Directory.Delete(data, true);
         }
     }
