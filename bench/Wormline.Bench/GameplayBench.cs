@@ -8,7 +8,8 @@ namespace Wormline.Bench;
 
 /// <summary>A whole headless frame of the Sandbox level in the level lab while the player holds: input routing,
 /// the rope step with its contacts, the worm controller, the mesh bending, the camera and the overlay.
-/// "Short" is the worm at its starting maximum; "Grown" after a candy, three times as long.</summary>
+/// At 3 the worm holds at its starting maximum; at 9 it eats the candy in its path and grows to 15 against the
+/// second platform's step (the checkpoint is switched off so that the worm stays in play).</summary>
 [MemoryDiagnoser]
 public class GameplayBench
 {
@@ -34,12 +35,14 @@ public class GameplayBench
         GameSetup.Install(host.World, new GameSetupOptions { StartLevel = "Sandbox", AssetsDir = AssetsDir(), DataDir = data });
         host.Step(3);
         var worm = SnakeRunnerController.Instance!;
+        if (MaxLength > 3f)
+            foreach (var cp in SceneObject.FindAll<CheckPoint>()) cp.SceneObject.SetActive(false);
         worm._maxHeight = MaxLength;
         worm._defaultMaxHeight = MaxLength;
         // Held for good: the worm stays stretched at its maximum without ever tearing.
         worm._timeToTear = float.MaxValue;
         host.PointerDown(270, 480);
-        host.RunFor(1.5f);
+        host.RunFor(2f);
         if (worm.isTeared || worm.IsRollback) throw new InvalidOperationException("the worm left play during the warm-up");
     }
 
