@@ -10,6 +10,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Ctrl+C or a termination request ends the loop after the current frame, so the report is written and
+        // the game shuts down through its destroy path; a second one stops at once.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
         HostOptions options;
         try { options = CommandLine.Parse(args); }
         catch (UsageException e)
@@ -19,11 +23,6 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
-
-        // Ctrl+C or a termination request ends the loop after the current frame, so the report is written and
-        // the game shuts down through its destroy path; a second one stops at once.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
 
         // A data folder that cannot be made is reported and the default one used (the engine's rule).
         return Run(options, DataFolder.Resolve(options.DataDir));

@@ -80,7 +80,7 @@ public sealed class ProgramTests(WindowRunner runner, ITestOutputHelper output)
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
-            Thread.Sleep(1500);
+            Thread.Sleep(3000); // well past start-up, where the handlers are installed
             Assert.False(p.HasExited, stderr.IsCompleted ? stderr.Result : "exited early");
             Assert.Equal(0, kill(p.Id, 15));
             Assert.True(p.WaitForExit(20000), "the program did not stop on SIGTERM");
