@@ -227,4 +227,58 @@ public class RopeCollisionTests
         rig.Steps(1);
         Assert.Equal(-0.08f, HeadDistance(), 4);
     }
+
+    [Fact]
+    public void AParticleLetGoInsideTheFloorComesOutGentlyInsteadOfBeingShotOut()
+    {
+        const float worm = 0.22f;
+        using var rig = new RopeRig(RopeRig.Line(new Vector3(0, worm, 0), new Vector3(0, worm, -2)), radius: worm);
+        rig.AddFloor();
+        // As the win does: the tail is held at floor level, half sunk.
+        rig.TailPin.Target = rig.AddTarget("Ground", new Vector3(0, 0, -2));
+        rig.TailPin.Enabled = true;
+        rig.Steps(30);
+        Assert.Equal(0f, rig.Tail.Y, 4);
+        rig.TailPin.Enabled = false;
+        float fastest = 0, highest = 0;
+        for (int f = 0; f < 60; f++)
+        {
+            rig.Steps(1);
+            foreach (var i in rig.Rope.SolverIndices) fastest = MathF.Max(fastest, rig.Solver.GetVelocity(i).Length());
+            highest = MathF.Max(highest, rig.Tail.Y);
+        }
+        Assert.True(fastest <= rig.Solver.MaxDepenetrationSpeed * 1.5f, $"shot out at {fastest}");
+        Assert.True(highest < worm + 0.05f, $"hopped to {highest}");
+        Assert.Equal(worm, rig.Tail.Y, 2); // and it is out, resting on the floor
+    }
+
+    [Fact]
+    public void SwitchingSelfCollisionsOnInAFoldedRopeOpensItGently()
+    {
+        (float fastest, float closest) Open(float depenetrationSpeed)
+        {
+            // Folded back on itself, the two runs overlapping by three quarters of a diameter.
+            var path = new[] { new Vector3(0, Radius, 0), new Vector3(0, Radius, -3), new Vector3(0.05f, Radius, -3.2f), new Vector3(0.05f, Radius, 0) };
+            using var rig = new RopeRig(path, radius: Radius, configure: r => r.BendCompliance = 0.01f);
+            rig.Solver.MaxDepenetrationSpeed = depenetrationSpeed;
+            rig.AddFloor();
+            rig.Steps(10);
+            rig.Rope.SelfCollisions = true;
+            float fastest = 0;
+            for (int f = 0; f < 60; f++)
+            {
+                rig.Steps(1);
+                foreach (var i in rig.Rope.SolverIndices) fastest = MathF.Max(fastest, rig.Solver.GetVelocity(i).Length());
+            }
+            var ps = rig.Particles().ToArray();
+            float closest = float.MaxValue;
+            for (int i = 0; i < ps.Length; i++)
+                for (int j = i + 4; j < ps.Length; j++) closest = MathF.Min(closest, Vector3.Distance(ps[i], ps[j]));
+            return (fastest, closest);
+        }
+        var gentle = Open(1f);
+        var abrupt = Open(1000f);
+        Assert.True(gentle.fastest < 0.5f * abrupt.fastest, $"gentle {gentle.fastest}, abrupt {abrupt.fastest}");
+        Assert.True(gentle.closest > 2 * Radius - 0.03f, $"still overlapping: {gentle.closest}");
+    }
 }

@@ -27,6 +27,11 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
     public float ContactMargin { get; set; } = 0.05f;
     float Margin => float.IsFinite(ContactMargin) ? MathF.Max(0, ContactMargin) : 0.05f;
 
+    /// <summary>How fast a particle that is already inside a collider or another particle at the start of a step is
+    /// let out, world units/s (a fresh overlap is undone at once).</summary>
+    public float MaxDepenetrationSpeed { get; set; } = 1f;
+    float Depenetration => float.IsFinite(MaxDepenetrationSpeed) && MaxDepenetrationSpeed > 0 ? MaxDepenetrationSpeed : 1f;
+
     /// <summary>A longer step is shortened to this, s (a stalled frame must not explode the rope).</summary>
     public float MaxStepTime { get; set; } = 1f / 15f;
     /// <summary>A collider or attachment target that jumps farther than this within one step is taken as
@@ -59,6 +64,7 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
 
     // ---- per-step scratch ----
     [NonSerialized] int[] candParticle = new int[256], candCollider = new int[256];
+    [NonSerialized] float[] candAllowed = new float[256]; // penetration found at the start of the step, let out slowly
     [NonSerialized] int candCount;
     [NonSerialized] float[] reach = new float[128];
     [NonSerialized] ColliderPose[] posesAtT = new ColliderPose[32];
@@ -213,7 +219,7 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
             }
             ApplyAttachments(t);
             SolveCollisions(colliders, h, t);
-            if (self) SolveSelfCollisions();
+            if (self) SolveSelfCollisions(h);
             UpdateVelocities(h);
         }
 
@@ -518,9 +524,17 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
                 {
                     Array.Resize(ref candParticle, candCount * 2);
                     Array.Resize(ref candCollider, candCount * 2);
+                    Array.Resize(ref candAllowed, candCount * 2);
                 }
                 candParticle[candCount] = i;
                 candCollider[candCount] = c;
+                float allowed = 0;
+                if (!e.Owner.IsTrigger)
+                {
+                    float d0 = e.Previous.Distance(new Vector3(x.X, x.Y, x.Z), out _, out _) - radii[i];
+                    if (d0 < 0) allowed = -d0;
+                }
+                candAllowed[candCount] = allowed;
                 candCount++;
             }
         }
@@ -530,6 +544,7 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
     /// the particle's motion relative to the collider's surface (so a moving collider carries particles along).</summary>
     void SolveCollisions(ColliderWorld world, float h, float t)
     {
+        float depenetration = Depenetration;
         var entries = world.entries;
         int n = world.IndexCount;
         for (int c = 0; c < n; c++)
@@ -548,8 +563,19 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
             var x3 = new Vector3(x.X, x.Y, x.Z);
             float d = pose.Distance(x3, out var normal, out _) - radii[i];
             if (d >= 0) continue;
-            float pen = -d;
+            // A fresh penetration is undone at once. A particle that started the step inside (placed there, or
+            // held there until now) is let out at a limited speed, and that slow lift is not turned into velocity:
+            // it comes out and stays, instead of being shot out.
+            ref float allowed = ref candAllowed[k];
+            float depth = -d;
+            float fresh = MathF.Max(0, depth - allowed);
+            float rest = depth - fresh;
+            if (allowed > 0) allowed = MathF.Max(0, allowed - depenetration * h);
+            float lift = MathF.Max(0, rest - allowed);
+            float pen = fresh + lift;
+            if (pen <= 0) continue;
             x3 += normal * pen;
+            if (lift > 0) prev[i] += new Vector4(normal * lift, 0);
             float mu = owner.Friction;
             if (mu > 0)
             {
@@ -603,9 +629,10 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
         return Math.Min(ex, 16);
     }
 
-    void SolveSelfCollisions()
+    void SolveSelfCollisions(float h)
     {
-        var pa = selfGrid.PairA; var pb = selfGrid.PairB;
+        var pa = selfGrid.PairA; var pb = selfGrid.PairB; var allowedOverlap = selfGrid.Allowed;
+        float depenetration = Depenetration;
         for (int k = 0; k < selfGrid.PairCount; k++)
         {
             int i = pa[k], j = pb[k];
@@ -614,12 +641,25 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
             var d = positions[j] - positions[i];
             d.W = 0;
             float len = d.Length();
-            float min = radii[i] + radii[j];
-            if (len >= min || len < 1e-9f) continue;
+            // Overlaps present when the step began (self-collisions just switched on, say) open up gently, and the
+            // opening is not turned into velocity.
+            ref float allowed = ref allowedOverlap[k];
+            float overlap = radii[i] + radii[j] - len;
+            if (overlap <= 0 || len < 1e-9f) { allowed = MathF.Min(allowed, MathF.Max(0, overlap)); continue; }
+            float fresh = MathF.Max(0, overlap - allowed);
+            float old = overlap - fresh;
+            if (allowed > 0) allowed = MathF.Max(0, allowed - depenetration * h);
+            float lift = MathF.Max(0, old - allowed);
             var n = d / len;
-            float C = len - min;
-            positions[i] += n * (C * w[i] / wsum);
-            positions[j] -= n * (C * w[j] / wsum);
+            var push = n * ((fresh + lift) / wsum);
+            positions[i] -= push * w[i];
+            positions[j] += push * w[j];
+            if (lift > 0)
+            {
+                var quiet = n * (lift / wsum);
+                prev[i] -= quiet * w[i];
+                prev[j] += quiet * w[j];
+            }
         }
     }
 }

@@ -13,6 +13,8 @@ internal sealed class SelfCollisionGrid
     float spacing = 1;
 
     public int[] PairA = new int[256], PairB = new int[256];
+    /// <summary>Per pair: how deep the two overlapped when the step began.</summary>
+    public float[] Allowed = new float[256];
     public int PairCount;
 
     public void Build(Vector4[] x, Vector4[] v, float[] r, int[] active, int activeCount, int[] ropeOf, int[] order, float dt, int exclusion)
@@ -66,8 +68,10 @@ internal sealed class SelfCollisionGrid
                     float lim = r[i] + r[j] + 2 * maxTravel;
                     if (d.LengthSquared() > lim * lim) continue;
                     if (Contains(i, j)) continue;
-                    if (PairCount == PairA.Length) { Array.Resize(ref PairA, PairCount * 2); Array.Resize(ref PairB, PairCount * 2); }
-                    PairA[PairCount] = i; PairB[PairCount] = j; PairCount++;
+                    if (PairCount == PairA.Length) { Array.Resize(ref PairA, PairCount * 2); Array.Resize(ref PairB, PairCount * 2); Array.Resize(ref Allowed, PairCount * 2); }
+                    PairA[PairCount] = i; PairB[PairCount] = j;
+                    Allowed[PairCount] = MathF.Max(0, r[i] + r[j] - MathF.Sqrt(d.LengthSquared()));
+                    PairCount++;
                 }
             }
         }
