@@ -15,13 +15,16 @@ try
     using var window = new DesktopWindow(world, options, null);
     Showcase.Build(world);
     if (noShadows) SceneLighting.Of(world).ShadowDistance = 0;
+    long allocStart = 0;
     var collect = new List<double>(); var shadowPass = new List<double>(); var colour = new List<double>();
     window.Run(stats, f =>
     {
+        if (f == 100) allocStart = GC.GetAllocatedBytesForCurrentThread();
         if (f == 0) return;
         var sr = window.Renderer.Scene;
         collect.Add(FrameStats.Ms(sr.CollectTicks)); shadowPass.Add(FrameStats.Ms(sr.ShadowTicks)); colour.Add(FrameStats.Ms(sr.ColorTicks));
     });
+    Console.WriteLine($"allocated per frame after warm-up: {(GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)(stats.Count - 100):F0} bytes; gen0 collections {GC.CollectionCount(0)}");
     Console.WriteLine($"showcase: {Showcase.Triangles} triangles, {window.Renderer.Scene.DrawCalls} draw calls, {stats.Count} frames");
     Console.WriteLine($"update p50 {FrameStats.Percentile(stats.Update, 50):F3} ms  p95 {FrameStats.Percentile(stats.Update, 95):F3} ms");
     Console.WriteLine($"draw   p50 {FrameStats.Percentile(stats.Draw, 50):F3} ms  p95 {FrameStats.Percentile(stats.Draw, 95):F3} ms  max {stats.Draw.Max():F3} ms");

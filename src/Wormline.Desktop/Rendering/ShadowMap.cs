@@ -16,7 +16,7 @@ sealed class ShadowMap : IDisposable
         Size = size;
         fbo = Rlgl.LoadFramebuffer();
         uint tex = Rlgl.LoadTextureDepth(size, size, false);
-        DepthTexture = new Texture2D { Id = tex, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 /* depth, raylib's internal value */ };
+        DepthTexture = new Texture2D { Id = tex, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 /* one channel: raylib has no depth format of its own */ };
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Ready = fbo != 0 && tex != 0 && Rlgl.FramebufferComplete(fbo);
