@@ -11,6 +11,9 @@ namespace Game.Gameplay;
 // The timed behaviours beside the per-frame step: tear, win, roll-back onto a checkpoint, and the pin after release.
 public sealed partial class SnakeRunnerController
 {
+    /// <summary>Longest wait, in seconds, for the body to follow the roll-back's shortening.</summary>
+    public const float ShortenGrace = 1f;
+
     public void Tear()
     {
         if (isTeared || _isRollback) return;
@@ -121,10 +124,14 @@ public sealed partial class SnakeRunnerController
         _attachmentStart.Enabled = true;
         rope.StretchCompliance = 0f;
 
-        while (rope.CalculateLength() > _defaultLenght)
+        // The body follows the shortened rest length within a few frames; one caught on something may never get
+        // all the way, and the roll-back must still finish, so it waits at most a second once the rest length is down.
+        float waited = 0f;
+        while (rope.CalculateLength() > _defaultLenght && waited < ShortenGrace)
         {
             float r = rope.RestLength;
             _ropeCursor!.ChangeLength(Mathx.Clamp(r - 5f * _speed * Time.DeltaTime, _defaultLenght, rope.CalculateLength()));
+            if (rope.RestLength <= _defaultLenght + 1e-4f) waited += Time.DeltaTime;
             yield return null;
         }
 

@@ -194,4 +194,20 @@ public class WormSequenceTests
         Assert.False(f.Worm.isTeared);
         Assert.Equal(0, f.Messages.Count("failed"));
     }
+
+    [Fact]
+    public void A_roll_back_whose_body_cannot_follow_the_shortening_still_finishes()
+    {
+        // With the solver stopped the particles never move, so the measured length stays where it was.
+        using var f = new WormFixture(WithCheckpoint, frozen: true);
+        var cp = SceneObject.FindFirst<CheckPoint>()!;
+        f.Worm._maxHeight = 9f;
+        var t = f.Worm.TailPosition;
+        f.SetHead(t + new Vector3(0, 0, 4f)); // stretched to about 4 over a rest length of 1
+        f.Rig.GameController.ToCheckPoint(cp);
+        Assert.True(f.Worm.IsRollback);
+        Assert.True(f.Host.RunUntil(() => !f.Worm.IsRollback, 600), "the roll-back never finished");
+        Assert.Equal(f.Worm._defaultLenght, f.Worm.Rope.RestLength, 3);
+        Assert.True(f.Worm._attachmentEnd!.Enabled);
+    }
 }
