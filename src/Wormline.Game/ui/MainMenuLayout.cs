@@ -31,6 +31,7 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
     [NonSerialized] private float _progress;
     [NonSerialized] private Tween? _progressRectTween;
     [NonSerialized] private Tween? _progressColorTween;
+    [NonSerialized] private bool? _iconsUnderWay;
 
     public float Progress => _progress;
 
@@ -78,16 +79,18 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
         UpdateLevelProgressBar(currentProgress);
     }
 
-    void ShowReplayButton()
-    {
-        FadeIcon(_settingsPauseIcon, 1f);
-        FadeIcon(_settingsIcon, 0f);
-    }
+    void ShowReplayButton() => SetUnderWay(true);
 
-    void HideReplayButton()
+    void HideReplayButton() => SetUnderWay(false);
+
+    // The icons fade only when the state flips: a progress message arrives every held frame, and restarting the
+    // same fades each frame would only churn tweens (each fade still ends at the same alpha).
+    void SetUnderWay(bool underWay)
     {
-        FadeIcon(_settingsPauseIcon, 0f);
-        FadeIcon(_settingsIcon, 1f);
+        if (_iconsUnderWay == underWay) return;
+        _iconsUnderWay = underWay;
+        FadeIcon(_settingsPauseIcon, underWay ? 1f : 0f);
+        FadeIcon(_settingsIcon, underWay ? 0f : 1f);
     }
 
     static void FadeIcon(Image? icon, float alpha)

@@ -12,11 +12,13 @@ public class TutorTextAnimator : BaseMonoController
 {
     public TextLabel? _tutorText;
     [NonSerialized] private Sequence? _tutorTextSequence;
+    [NonSerialized] private bool hiding;
 
     public Sequence? Running => _tutorTextSequence;
 
     public void ShowTutorText()
     {
+        hiding = false;
         _tutorTextSequence?.Kill();
         var label = _tutorText!;
         var rect = label.Transform;
@@ -45,6 +47,10 @@ public class TutorTextAnimator : BaseMonoController
 
     public void HideTutorText()
     {
+        // The worm reports progress every held frame with an empty text: a hide under way or done is left to
+        // finish rather than rebuilt each frame (it ends in the same place).
+        if (hiding) return;
+        hiding = true;
         _tutorTextSequence?.Kill();
         var label = _tutorText!;
         var s = ScreenTweens.Sequence();

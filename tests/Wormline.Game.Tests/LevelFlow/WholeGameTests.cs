@@ -59,10 +59,10 @@ public class WholeGameTests
     [Fact]
     public void A_torn_worm_shows_the_failed_screen_and_retry_replays_the_same_level()
     {
-        // The second level's pillar stops a worm that is not steered.
-        using var run = new GameRun(storedLevel: 1);
+        // On the fourth level a worm held straight out lies in the saw's lane.
+        using var run = new GameRun(storedLevel: 3);
         var first = run.AwaitProcess();
-        run.Host.Step(30);
+        run.Host.Step(120);
         // Hold far past the maximum length until the worm tears.
         run.Host.PointerDown(270, 480);
         Assert.True(run.Host.RunUntil(() => run.Failed > 0, 8 * 60), "the worm did not tear");
@@ -74,9 +74,9 @@ public class WholeGameTests
 
         run.Click(screens.levelFailed._nextLevelButton!);
         var again = run.AwaitProcess(first);
-        Assert.Equal(1, Prefs.GetInt(SaveKeys.CURRENT_LEVEL, -1));
-        Assert.Equal("Level_Test_New_2", again.mapModule!.Level!.SceneObject.Name);
-        Assert.Equal(new (string, int, int?)[] { ("level_start", 2, null), ("level_fail", 1, 0), ("level_start", 2, null) },
+        Assert.Equal(3, Prefs.GetInt(SaveKeys.CURRENT_LEVEL, -1));
+        Assert.Equal("Level_Test_4", again.mapModule!.Level!.SceneObject.Name);
+        Assert.Equal(new (string, int, int?)[] { ("level_start", 4, null), ("level_fail", 3, 0), ("level_start", 4, null) },
             run.AnalyticsLines());
         Assert.Empty(run.Kit.AdRequests);
     }
