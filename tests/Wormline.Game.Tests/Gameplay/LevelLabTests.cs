@@ -54,6 +54,8 @@ public class LevelLabTests
         Assert.Equal(3.0, (double)worm["maxHeight"], 3);
         var messages = Assert.IsAssignableFrom<IDictionary<string, int>>(sections[LevelLabReport.MessagesSection]);
         Assert.Equal(1, messages["StageProgressMessage"]); // the level root's "Hold to Stretch"
+        Assert.Equal(7, messages.Count);
+        Assert.Equal(0, messages["LevelFailedMessage"]);
         CoreStatics.ResetAll();
     }
 

@@ -52,7 +52,13 @@ public sealed class LevelLabReport : Behaviour,
     }
 
     // Counted here and copied out when the report is written, so that a counted message costs no allocation.
-    [NonSerialized] readonly Dictionary<string, int> counts = new(StringComparer.Ordinal);
+    // Every type starts at 0, so the report lists the ones never sent too.
+    [NonSerialized] readonly Dictionary<string, int> counts = new(StringComparer.Ordinal)
+    {
+        [nameof(LevelCompleteMessage)] = 0, [nameof(LevelFailedMessage)] = 0, [nameof(StageProgressMessage)] = 0,
+        [nameof(ReplayLevelMessage)] = 0, [nameof(LoadLevelMessage)] = 0, [nameof(LoadNextLevelMessage)] = 0,
+        [nameof(LoadPreviousLevelMessage)] = 0,
+    };
 
     public IReadOnlyDictionary<string, int> Counts => counts;
 
