@@ -43,6 +43,7 @@ public class MeshBendBench
             rig.Generator._segmentCount = Segments;
         }
         renderer = rig.Renderer;
+        generator = rig.Generator;
         var link = new WormBodyLink(renderer, rope);
         SnkeMeshGenerator.FindWorm = () => link;
         host.Step(5);
@@ -55,6 +56,21 @@ public class MeshBendBench
 
     [Benchmark]
     public void BendWholeWorm() => renderer.UpdateRenderer(rope);
+
+    SnkeMeshGenerator generator = null!;
+    int toggle;
+
+    /// <summary>A whole headless frame in which the worm gains or loses a segment (rebuild, re-preparation, bend).</summary>
+    [Benchmark]
+    public void FrameWithSegmentChange()
+    {
+        generator._segmentCount = Segments + (toggle ^= 1);
+        host.Step();
+    }
+
+    /// <summary>The same frame without a segment change, for comparison.</summary>
+    [Benchmark]
+    public void FrameWithoutSegmentChange() => host.Step();
 
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();

@@ -222,12 +222,14 @@ public sealed class SnkeMeshGenerator : Behaviour
     {
         var worm = FindWorm();
         if (worm is null) return;
-        // The renderer keeps the mesh it is given, so each build hands over fresh arrays.
+        // The mesh takes the working buffers themselves: every later change of N starts with Array.Resize, which moves
+        // the buffers to new arrays before anything is written, so a mesh handed over is never touched again.
+        // Normals are the exception (the mesh recalculates its own in place), so they are copied.
         var mesh = new Mesh { Name = "WormMesh" };
-        mesh.Vertices = (Vector3[])verticies.Clone();
-        mesh.Triangles = (int[])triangles.Clone();
+        mesh.Vertices = verticies;
+        mesh.Triangles = triangles;
         mesh.Normals = (Vector3[])normals.Clone();
-        mesh.Uv = (Vector2[])uv.Clone();
+        mesh.Uv = uv;
         mesh.RecalculateNormals();
         mesh.RecalculateTangents();
         mesh.RecalculateBounds();

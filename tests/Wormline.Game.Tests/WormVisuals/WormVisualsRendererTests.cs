@@ -310,4 +310,31 @@ public sealed class WormVisualsRendererTests : IDisposable
             Assert.Equal(expected, radial, 4);
         }
     }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 7)]
+    [InlineData(2, 500)]
+    [InlineData(3, 1001)]
+    public void AxisOrderSortKeepsEveryVertexAndOrdersThem(int pattern, int n)
+    {
+        var rng = new Random(pattern * 31 + n);
+        var keys = Enumerable.Range(0, n).Select(i => pattern switch
+        {
+            0 => 1f,
+            1 => (float)(n - i),                              // one long descending stretch
+            2 => (i % 40) * 0.1f + (i / 40) * 0.25f,          // overlapping ascending runs, like segments
+            _ => (float)Math.Round(rng.NextDouble() * 20, 1), // random with many ties
+        }).ToArray();
+        var original = (float[])keys.Clone();
+        var items = Enumerable.Range(0, n).ToArray();
+        SweepMath.SortByKey(keys, items);
+        Assert.Equal(Enumerable.Range(0, n), items.OrderBy(i => i));
+        for (int i = 0; i < n; i++) Assert.Equal(original[items[i]], keys[i]);
+        for (int i = 1; i < n; i++)
+        {
+            Assert.True(keys[i - 1] <= keys[i]);
+            if (keys[i - 1] == keys[i]) Assert.True(items[i - 1] < items[i]); // ties keep their order
+        }
+    }
 }
