@@ -56,12 +56,14 @@ public static class Program
             {
                 world.Input.Source = script ?? (IInputSource)new InjectedInput();
                 GameSetup.Install(world, setup);
+                InstallDemoAdverts(world, options);
                 RunHeadless(world, options, script, stats);
             }
             else
             {
                 using var window = new DesktopWindow(world, options, script);
                 GameSetup.Install(world, setup);
+                InstallDemoAdverts(world, options);
                 window.Run(stats);
             }
         }
@@ -91,6 +93,12 @@ public static class Program
             world.Dispose();
         }
         return exit;
+    }
+
+    static void InstallDemoAdverts(World world, HostOptions options)
+    {
+        if (options.AdsDemo && !DemoAdverts.Install(world))
+            Log.Warning("--ads demo: the game runs without the local publisher kit, so no stand-in adverts are shown");
     }
 
     /// <summary>Set by Ctrl+C or SIGTERM: the loops finish the frame they are in and stop.</summary>

@@ -120,6 +120,29 @@ public sealed class UiWindowTests(WindowRunner runner, ITestOutputHelper output)
         Assert.InRange(inside.Average(p => p.x), 165, 195);
     }
 
+    [SkippableTheory]
+    [InlineData(0f, false)]
+    [InlineData(8f, true)]
+    public void ALabelOutlineRingsTheGlyphs(float outline, bool expectRing)
+    {
+        var png = Render(360, 640, _ =>
+        {
+            var canvas = Canvas();
+            var rt = Child("Label", canvas, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 200));
+            var label = rt.SceneObject.AddComponent<TextLabel>();
+            label.Text = "WORM";
+            label.FontSize = 120;
+            label.Color = Color.White;
+            label.OutlineWidth = outline;
+            label.OutlineColor = Color.Red;
+        });
+        int ring = png.Find(p => TestScenes.Near(p, Color.Red)).Count;
+        int bright = png.Find(p => p.r > 200 && p.g > 200 && p.b > 200).Count;
+        output.WriteLine($"outline {ring}, glyphs {bright}");
+        Assert.True(bright > 300);
+        Assert.Equal(expectRing, ring > 300);
+    }
+
     [SkippableFact]
     public void RoundedRectanglesHaveRoundCornersAndSpritesDrawUpright()
     {

@@ -9,8 +9,16 @@ static class TextLayout
 {
     [ThreadStatic] static List<string>? lines;
 
+    /// <summary>Unit directions of the copies that make an outline (eight around the glyphs).</summary>
+    static readonly Vector2[] Ring =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
+
     public static void Draw(FontBank fonts, string text, float x, float y, float w, float h, float size, TextAnchor align,
-        Raylib_cs.Color color, bool bold = true, bool wrap = false, float lineSpacing = 1f)
+        Raylib_cs.Color color, bool bold = true, bool wrap = false, float lineSpacing = 1f,
+        float outline = 0f, Raylib_cs.Color outlineColor = default)
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
         var list = lines ??= new List<string>();
@@ -29,7 +37,17 @@ static class TextLayout
         {
             float lw = fonts.Measure(list[i], size, bold).X;
             float left = col switch { 0 => x, 1 => x + (w - lw) / 2f, _ => x + w - lw };
-            fonts.Draw(list[i], new Vector2(left, top + i * lineH), size, color, bold);
+            var at = new Vector2(left, top + i * lineH);
+            if (outline > 0 && outlineColor.A > 0)
+            {
+                // Copies of the line around it in the outline colour; a wide outline gets an inner ring too.
+                foreach (var d in Ring)
+                {
+                    fonts.Draw(list[i], at + d * outline, size, outlineColor, bold);
+                    if (outline >= 3f) fonts.Draw(list[i], at + d * (outline * 0.5f), size, outlineColor, bold);
+                }
+            }
+            fonts.Draw(list[i], at, size, color, bold);
         }
     }
 

@@ -34,7 +34,8 @@ sealed class UiRenderer
             }
             var color = Convert.ToRaylib(it.Color);
             if (it.Kind == UiDrawKind.Text)
-                TextLayout.Draw(frame.Fonts, it.Text ?? "", r.X, r.Y, r.Width, r.Height, it.FontSize, it.Alignment, color, it.Bold, it.WordWrap, it.LineSpacing);
+                TextLayout.Draw(frame.Fonts, it.Text ?? "", r.X, r.Y, r.Width, r.Height, it.FontSize, it.Alignment, color, it.Bold, it.WordWrap, it.LineSpacing,
+                    it.OutlineWidth, Convert.ToRaylib(it.OutlineColor));
             else DrawImage(it, r, color, frame.Textures);
             if (rotated) Rlgl.PopMatrix();
         }
