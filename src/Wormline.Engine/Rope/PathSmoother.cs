@@ -191,10 +191,15 @@ public sealed class PathSmoother : Behaviour
             var v2 = ti - tl;
             float c2 = Vector3.Dot(v2, v2);
             if (c2 > 1e-14f) r -= (2 / c2) * Vector3.Dot(v2, r) * v2;
-            // Re-orthonormalise against round-off.
-            r -= ti * Vector3.Dot(r, ti);
-            float rl = r.Length();
-            nrm = rl > 1e-6f && float.IsFinite(rl) ? r / rl : AnyPerpendicular(ti);
+            // Two reflections keep a unit normal unit and perpendicular; clean up round-off now and then, and at once
+            // if a degenerate step spoiled it.
+            if ((i & 15) == 0 || !(MathF.Abs(Vector3.Dot(r, ti)) < 1e-3f) || !(MathF.Abs(r.LengthSquared() - 1) < 1e-3f))
+            {
+                r -= ti * Vector3.Dot(r, ti);
+                float rl = r.Length();
+                r = rl > 1e-6f && float.IsFinite(rl) ? r / rl : AnyPerpendicular(ti);
+            }
+            nrm = r;
             f[i].Normal = nrm;
             f[i].Binormal = Vector3.Cross(nrm, ti);
         }
