@@ -57,6 +57,8 @@ public static class GameSetup
         world.Scenes.Register(LoaderScene.Name, LoaderScene.Build);
         world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
 
+        // The run report's worm state and message counts, for the whole run.
+        LevelLabReport.Install(world);
         // --level NAME: straight into the level lab instead of the loader.
         if (LevelLab.TryStart(world, options)) return;
         world.Scenes.LoadSceneNow(LoaderScene.Name);
