@@ -1,0 +1,221 @@
+using System.Reflection;
+using Core;
+using Core.Events;
+using Core.Messaging;
+using Game.Data;
+using Game.GameProcess;
+using Game.Gameplay;
+using Game.Map;
+using Game.Layout;
+using Game.MainMenu;
+using Game.UI;
+using Wormline.Desktop;
+using Wormline.Engine;
+using Xunit.Abstractions;
+
+namespace Wormline.Quality.Tests.Soak;
+
+/// <summary>Boots the game from "Loader" and changes level many times the ways a player and a tester do, through the
+/// real buttons; after every change nothing of the old scene may linger and the framework's lists stay the same.</summary>
+[Trait("Category", "Soak")]
+public sealed class SoakTests(ITestOutputHelper output)
+{
+    enum Change { Win, TearAndReplay, DebugNext, DebugPrevious, DebugLoad, SettingsHome }
+
+    sealed class Driver(GameRun run)
+    {
+        public readonly GameRun Run = run;
+        public int Frames;
+
+        public void Step(int n = 1) { Run.Step(n); Frames += n; }
+
+        public bool Until(Func<bool> condition, int maxFrames)
+        {
+            for (int i = 0; i < maxFrames; i++)
+            {
+                if (condition()) return true;
+                Step();
+            }
+            return condition();
+        }
+
+        /// <summary>Clicks a button with the pointer at its centre, as a player would; fails if the click does not reach it.</summary>
+        public void Click(Button? button, string what)
+        {
+            Assert.True(button is { IsAlive: true }, $"{what}: no such button");
+            Assert.True(Until(() => button!.IsInteractable(), 120), $"{what}: the button never became clickable");
+            bool clicked = false;
+            Action hit = () => clicked = true;
+            button!.OnClick.AddListener(hit);
+            var centre = ((RectTransform)button.Transform).ScreenRect.Center;
+            Run.Input.Press(centre.X, centre.Y);
+            Step();
+            Run.Input.Release();
+            Step();
+            if (button.IsAlive) button.OnClick.RemoveListener(hit);
+            Assert.True(clicked, $"{what}: a click at {centre} did not reach the button");
+        }
+    }
+
+    static LevelsData Levels => GlobalManager.GetModule<DataModule>()!.GetLevelsData();
+
+    static T Find<T>() where T : Component =>
+        SceneObject.FindAll<T>(includeInactive: true).FirstOrDefault(c => c.IsAlive) ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} in the scene");
+
+    /// <summary>Waits until a level other than <paramref name="previous"/> is in play and its HUD is up.</summary>
+    static SnakeRunnerController WaitForLevel(Driver d, SnakeRunnerController? previous, string after)
+    {
+        Assert.True(d.Until(() => SnakeRunnerController.Instance is { IsAlive: true } w && w != previous
+            && SceneObject.FindFirst<GameProcessModule>() is not null, 1200), $"no new level after {after}");
+        d.Step(40); // the HUD's fade-in
+        return SnakeRunnerController.Instance!;
+    }
+
+    /// <summary>Everything the framework keeps between scenes: the registry's modules, every messenger list and every hub.</summary>
+    static List<string> FrameworkState()
+    {
+        var state = new List<string>();
+        foreach (var m in GlobalManager.NonUpdateableModules) state.Add("module " + m.GetModuleId());
+        foreach (var m in GlobalManager.UpdateableModules) state.Add("updateable " + m.GetModuleId());
+        var listeners = (System.Collections.IDictionary)typeof(Messenger).GetField("_listeners", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
+        foreach (System.Collections.DictionaryEntry e in listeners)
+            state.Add($"messenger {((Type)e.Key).Name} {((System.Collections.IList)e.Value!).Count}");
+        foreach (var hub in new[] { typeof(GameStateEvents), typeof(LayoutEvents) })
+            foreach (var f in hub.GetFields(BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Static))
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType))
+                    state.Add($"hub {hub.Name}.{f.Name} {((Delegate?)f.GetValue(null))?.GetInvocationList().Length ?? 0}");
+        state.Sort(StringComparer.Ordinal);
+        return state;
+    }
+
+    static long SettledMemory()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+        }
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    static string? WinScript(string levelName)
+    {
+        var path = Path.Combine(AssetFolder.Find()!, "levels", levelName + ".win.txt");
+        return File.Exists(path) ? path : null;
+    }
+
+    void Perform(Driver d, Change change, Random rng)
+    {
+        switch (change)
+        {
+            case Change.Win:
+                {
+                    var script = new ScriptedInput(InputScript.FromArgument(WinScript(Levels.GetCurrentLevelName())!),
+                        () => new System.Numerics.Vector2(d.Run.World.Screen.Width, d.Run.World.Screen.Height));
+                    d.Run.World.Input.Source = script;
+                    try
+                    {
+                        for (int i = 0; i < 60 * 120 && !script.Finished; i++) { script.Advance(GameRun.Dt); d.Step(); }
+                    }
+                    finally { d.Run.World.Input.Source = d.Run.Input; }
+                    var complete = Find<LevelCompleteLayout>();
+                    Assert.True(d.Until(() => complete.GetActiveState(), 600), $"the winning script of {Levels.GetCurrentLevelName()} did not win");
+                    d.Click(complete._nextLevelButton, "level complete: next");
+                    break;
+                }
+            case Change.TearAndReplay:
+                {
+                    // Held straight on until the worm tears (or, on a short level, wins).
+                    var failed = Find<LevelFailedLayout>();
+                    var complete = Find<LevelCompleteLayout>();
+                    d.Run.Input.Press(270, 480);
+                    bool ended = d.Until(() => failed.GetActiveState() || complete.GetActiveState(), 60 * 20);
+                    d.Run.Input.Release();
+                    var w = SnakeRunnerController.Instance!;
+                    Assert.True(ended, $"holding for 20 s neither tore the worm nor won (torn {w.isTeared}, pressed {w.IsPressed}, head {w.HeadPosition}, failed layout {failed.SceneObject.ActiveInHierarchy} {failed.LayoutGroup?.Alpha})");
+                    d.Step();
+                    if (failed.GetActiveState()) d.Click(failed._nextLevelButton, "level failed: replay");
+                    else d.Click(complete._nextLevelButton, "level complete: next");
+                    break;
+                }
+            case Change.DebugNext:
+            case Change.DebugPrevious:
+            case Change.DebugLoad:
+                {
+                    var menu = Find<DebugMenuLayout>();
+                    d.Click(menu._showHideButton, "debug menu: show");
+                    if (change == Change.DebugNext) d.Click(menu._nextLevelButton, "debug menu: next");
+                    else if (change == Change.DebugPrevious) d.Click(menu._previousLevelButton, "debug menu: previous");
+                    else
+                    {
+                        var slider = menu._setLevelSlider!;
+                        slider.Value = rng.Next((int)slider.MinValue, (int)slider.MaxValue + 1);
+                        d.Click(menu._setLevelButton, "debug menu: load");
+                    }
+                    break;
+                }
+            case Change.SettingsHome:
+                {
+                    d.Click(Find<MainMenuLayout>()._settingsButton, "settings");
+                    var settings = Find<SettingsLayout>();
+                    Assert.True(d.Until(() => settings.GetActiveState(), 120), "the settings screen did not open");
+                    d.Click(settings.HomeButton, "settings: home");
+                    break;
+                }
+        }
+    }
+
+    [Fact]
+    public void ManyLevelChangesLeaveNoTraceBehind()
+    {
+        int changes = Knobs.SoakChanges;
+        var rng = new Random(Knobs.FuzzSeed);
+        using var run = new GameRun(debugMenu: true);
+        var d = new Driver(run);
+        var worm = WaitForLevel(d, null, "the boot");
+        var baseline = FrameworkState();
+        var objectsPerLevel = new Dictionary<string, int>();
+        var gone = new List<(WeakReference Ref, string What)>();
+        var counts = new Dictionary<Change, int>();
+        long memoryAtTen = 0;
+        var kinds = Enum.GetValues<Change>();
+        for (int c = 1; c <= changes; c++)
+        {
+            var change = kinds[rng.Next(kinds.Length)];
+            // A level without a winning script (or the fallback of a level index outside the list) is torn instead.
+            if (change == Change.Win && (Levels.CurrentLevel < 0 || WinScript(Levels.GetCurrentLevelName()) is null)) change = Change.TearAndReplay;
+            // Below level 0 the debug menu's previous would only go further down; the tester goes up again.
+            if (change == Change.DebugPrevious && Levels.CurrentLevel <= 0) change = Change.DebugNext;
+            counts[change] = counts.GetValueOrDefault(change) + 1;
+
+            // What must be gone once the next scene is in: the old scene's objects and a few of its components.
+            var oldScene = run.World.Scenes.ActiveScene;
+            foreach (var root in oldScene.RootObjects) gone.Add((new WeakReference(root), $"object {root.Name} of change {c}"));
+            gone.Add((new WeakReference(worm), $"the worm of change {c}"));
+            gone.Add((new WeakReference(Find<GameProcessModule>()), $"the game process of change {c}"));
+            gone.Add((new WeakReference(Find<MainMenuLayout>()), $"the HUD of change {c}"));
+
+            Perform(d, change, rng);
+            worm = WaitForLevel(d, worm, $"change {c} ({change})");
+
+            Assert.Equal(baseline, FrameworkState());
+            // What the game holds is what it stored.
+            Assert.Equal(Levels.CurrentLevel, new FilePrefsStore(Path.Combine(run.DataDir, Prefs.FileName)).GetInt("CurrentLevel", int.MinValue));
+            // The same level built again is the same number of live objects.
+            string built = Find<MapModule>().Level?.Name ?? "?";
+            int live = run.World.LiveObjectCount;
+            if (objectsPerLevel.TryGetValue(built, out int first)) Assert.True(first == live, $"change {c}: level {built} holds {live} live objects, {first} the first time");
+            else objectsPerLevel[built] = live;
+
+            if (c == Math.Min(10, changes)) memoryAtTen = SettledMemory();
+        }
+        long memoryAtEnd = SettledMemory();
+        var lingering = gone.Where(g => g.Ref.IsAlive).Select(g => g.What).ToList();
+        output.WriteLine($"{changes} level changes in {d.Frames} frames ({string.Join(", ", counts.Select(kv => $"{kv.Key} {kv.Value}"))}); " +
+            $"levels seen: {string.Join(", ", objectsPerLevel.Select(kv => $"{kv.Key} ({kv.Value} objects)"))}; " +
+            $"managed memory after change {Math.Min(10, changes)}: {memoryAtTen} bytes, at the end: {memoryAtEnd} bytes ({(memoryAtEnd - memoryAtTen) * 100.0 / memoryAtTen:+0.00;-0.00} %); " +
+            $"{gone.Count} old objects and components watched, {lingering.Count} still reachable");
+        Assert.True(lingering.Count == 0, "still reachable: " + string.Join("; ", lingering.Take(10)));
+        Assert.InRange(memoryAtEnd, (long)(memoryAtTen * 0.95), (long)(memoryAtTen * 1.05));
+    }
+}
