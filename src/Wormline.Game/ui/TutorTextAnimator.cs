@@ -45,6 +45,13 @@ public class TutorTextAnimator : BaseMonoController
         _tutorTextSequence = s;
     }
 
+    // The bounce restarts itself for ever; left running, it would keep this screen (and its scene) alive after a reload.
+    protected override void OnDestroy()
+    {
+        _tutorTextSequence?.Kill();
+        _tutorTextSequence = null;
+    }
+
     public void HideTutorText()
     {
         // The worm reports progress every held frame with an empty text: a hide under way or done is left to

@@ -65,9 +65,10 @@ public sealed class SoakTests(ITestOutputHelper output)
     /// <summary>Waits until a level other than <paramref name="previous"/> is in play and its HUD is up.</summary>
     static SnakeRunnerController WaitForLevel(Driver d, SnakeRunnerController? previous, string after)
     {
+        // The level is built when the game process has initialised; a winning script starts from that frame.
         Assert.True(d.Until(() => SnakeRunnerController.Instance is { IsAlive: true } w && w != previous
-            && SceneObject.FindFirst<GameProcessModule>() is not null, 1200), $"no new level after {after}");
-        d.Step(40); // the HUD's fade-in
+            && GlobalManager.NonUpdateableModules.OfType<GameProcessModule>().SingleOrDefault() is { mapModule.Level: not null }, 1200),
+            $"no new level after {after}");
         return SnakeRunnerController.Instance!;
     }
 
@@ -104,7 +105,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         return File.Exists(path) ? path : null;
     }
 
-    void Perform(Driver d, Change change, Random rng)
+    static void Perform(Driver d, Change change, Random rng, int? loadLevel)
     {
         switch (change)
         {
@@ -128,6 +129,7 @@ public sealed class SoakTests(ITestOutputHelper output)
                     // Held straight on until the worm tears (or, on a short level, wins).
                     var failed = Find<LevelFailedLayout>();
                     var complete = Find<LevelCompleteLayout>();
+                    d.Step(5); // the touch surface is laid out in the level's first frames
                     d.Run.Input.Press(270, 480);
                     bool ended = d.Until(() => failed.GetActiveState() || complete.GetActiveState(), 60 * 20);
                     d.Run.Input.Release();
@@ -149,7 +151,7 @@ public sealed class SoakTests(ITestOutputHelper output)
                     else
                     {
                         var slider = menu._setLevelSlider!;
-                        slider.Value = rng.Next((int)slider.MinValue, (int)slider.MaxValue + 1);
+                        slider.Value = loadLevel ?? rng.Next((int)slider.MinValue, (int)slider.MaxValue + 1);
                         d.Click(menu._setLevelButton, "debug menu: load");
                     }
                     break;
@@ -165,20 +167,37 @@ public sealed class SoakTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public void ManyLevelChangesLeaveNoTraceBehind()
+    /// <summary>Notes what must be gone once the next scene is in: the scene's objects and a few of its components.
+    /// A method of its own, so that no local of the test keeps them alive.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void Watch(List<(WeakReference Ref, string What)> gone, GameRun run, SnakeRunnerController worm, int change)
     {
-        int changes = Knobs.SoakChanges;
+        foreach (var root in run.World.Scenes.ActiveScene.RootObjects) gone.Add((new WeakReference(root), $"object {root.Name} of change {change}"));
+        gone.Add((new WeakReference(worm), $"the worm of change {change}"));
+        gone.Add((new WeakReference(Find<GameProcessModule>()), $"the game process of change {change}"));
+        gone.Add((new WeakReference(Find<MainMenuLayout>()), $"the HUD of change {change}"));
+    }
+
+    sealed class Outcome
+    {
+        public readonly List<(WeakReference Ref, string What)> Gone = new();
+        public readonly Dictionary<string, int> ObjectsPerLevel = new();
+        public readonly Dictionary<Change, int> Counts = new();
+        public long MemoryAtTen, MemoryAtEnd;
+        public int MemoryChange;
+        public readonly List<string> MemorySeries = new();
+    }
+
+    /// <summary>The changes themselves, in a method of their own: when it returns, none of its locals holds an old scene.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void PlayChanges(Driver d, int changes, Outcome o)
+    {
+        var run = d.Run;
         var rng = new Random(Knobs.FuzzSeed);
-        using var run = new GameRun(debugMenu: true);
-        var d = new Driver(run);
         var worm = WaitForLevel(d, null, "the boot");
         var baseline = FrameworkState();
-        var objectsPerLevel = new Dictionary<string, int>();
-        var gone = new List<(WeakReference Ref, string What)>();
-        var counts = new Dictionary<Change, int>();
-        long memoryAtTen = 0;
         var kinds = Enum.GetValues<Change>();
+        o.MemoryChange = Math.Min(10, changes);
         for (int c = 1; c <= changes; c++)
         {
             var change = kinds[rng.Next(kinds.Length)];
@@ -186,16 +205,13 @@ public sealed class SoakTests(ITestOutputHelper output)
             if (change == Change.Win && (Levels.CurrentLevel < 0 || WinScript(Levels.GetCurrentLevelName()) is null)) change = Change.TearAndReplay;
             // Below level 0 the debug menu's previous would only go further down; the tester goes up again.
             if (change == Change.DebugPrevious && Levels.CurrentLevel <= 0) change = Change.DebugNext;
-            counts[change] = counts.GetValueOrDefault(change) + 1;
+            // Memory is compared on the same level, freshly loaded: the first one, at change 10, every 50th and the last.
+            bool measure = c == o.MemoryChange || c % 50 == 0 || c == changes;
+            if (measure) change = Change.DebugLoad;
+            o.Counts[change] = o.Counts.GetValueOrDefault(change) + 1;
 
-            // What must be gone once the next scene is in: the old scene's objects and a few of its components.
-            var oldScene = run.World.Scenes.ActiveScene;
-            foreach (var root in oldScene.RootObjects) gone.Add((new WeakReference(root), $"object {root.Name} of change {c}"));
-            gone.Add((new WeakReference(worm), $"the worm of change {c}"));
-            gone.Add((new WeakReference(Find<GameProcessModule>()), $"the game process of change {c}"));
-            gone.Add((new WeakReference(Find<MainMenuLayout>()), $"the HUD of change {c}"));
-
-            Perform(d, change, rng);
+            Watch(o.Gone, run, worm, c);
+            Perform(d, change, rng, measure ? 0 : null);
             worm = WaitForLevel(d, worm, $"change {c} ({change})");
 
             Assert.Equal(baseline, FrameworkState());
@@ -204,18 +220,38 @@ public sealed class SoakTests(ITestOutputHelper output)
             // The same level built again is the same number of live objects.
             string built = Find<MapModule>().Level?.Name ?? "?";
             int live = run.World.LiveObjectCount;
-            if (objectsPerLevel.TryGetValue(built, out int first)) Assert.True(first == live, $"change {c}: level {built} holds {live} live objects, {first} the first time");
-            else objectsPerLevel[built] = live;
+            if (o.ObjectsPerLevel.TryGetValue(built, out int first)) Assert.True(first == live, $"change {c}: level {built} holds {live} live objects, {first} the first time");
+            else o.ObjectsPerLevel[built] = live;
 
-            if (c == Math.Min(10, changes)) memoryAtTen = SettledMemory();
+            if (measure)
+            {
+                // Tweens killed with the old scene leave the tween lists in the next frame.
+                d.Step(2);
+                long bytes = SettledMemory();
+                if (c == o.MemoryChange) o.MemoryAtTen = bytes;
+                if (c == changes) o.MemoryAtEnd = bytes;
+                o.MemorySeries.Add($"{c}: {bytes}");
+            }
         }
-        long memoryAtEnd = SettledMemory();
-        var lingering = gone.Where(g => g.Ref.IsAlive).Select(g => g.What).ToList();
-        output.WriteLine($"{changes} level changes in {d.Frames} frames ({string.Join(", ", counts.Select(kv => $"{kv.Key} {kv.Value}"))}); " +
-            $"levels seen: {string.Join(", ", objectsPerLevel.Select(kv => $"{kv.Key} ({kv.Value} objects)"))}; " +
-            $"managed memory after change {Math.Min(10, changes)}: {memoryAtTen} bytes, at the end: {memoryAtEnd} bytes ({(memoryAtEnd - memoryAtTen) * 100.0 / memoryAtTen:+0.00;-0.00} %); " +
-            $"{gone.Count} old objects and components watched, {lingering.Count} still reachable");
+    }
+
+    [Fact]
+    public void ManyLevelChangesLeaveNoTraceBehind()
+    {
+        int changes = Math.Max(Knobs.SoakChanges, 11);
+        using var run = new GameRun(debugMenu: true);
+        var d = new Driver(run);
+        var o = new Outcome();
+        PlayChanges(d, changes, o);
+        long memoryAtEnd = o.MemoryAtEnd;
+        SettledMemory();
+        var lingering = o.Gone.Where(g => g.Ref.IsAlive).Select(g => g.What).ToList();
+        output.WriteLine($"{changes} level changes in {d.Frames} frames ({string.Join(", ", o.Counts.Select(kv => $"{kv.Key} {kv.Value}"))}); " +
+            $"levels seen: {string.Join(", ", o.ObjectsPerLevel.Select(kv => $"{kv.Key} ({kv.Value} objects)"))}; " +
+            $"managed memory on level 1 after change {o.MemoryChange}: {o.MemoryAtTen} bytes, after change {changes}: {memoryAtEnd} bytes " +
+            $"({(memoryAtEnd - o.MemoryAtTen) * 100.0 / o.MemoryAtTen:+0.00;-0.00} %; by change: {string.Join(", ", o.MemorySeries)}); " +
+            $"{o.Gone.Count} old objects and components watched, {lingering.Count} still reachable");
         Assert.True(lingering.Count == 0, "still reachable: " + string.Join("; ", lingering.Take(10)));
-        Assert.InRange(memoryAtEnd, (long)(memoryAtTen * 0.95), (long)(memoryAtTen * 1.05));
+        Assert.InRange(memoryAtEnd, (long)(o.MemoryAtTen * 0.95), (long)(o.MemoryAtTen * 1.05));
     }
 }
