@@ -397,7 +397,7 @@ public sealed class World : IDisposable
                 case Routine other:
                     r.resumeFrame = next; r.waitingFor = other; return;
                 case SceneLoadOperation op:
-                    r.resumeFrame = next; r.until = () => op.IsDone; return;
+                    r.resumeFrame = next; r.until = LoadDone(op); return;
                 case IEnumerator nested:
                     r.stack.Push(nested); continue;
                 default:
@@ -405,6 +405,9 @@ public sealed class World : IDisposable
             }
         }
     }
+
+    // A lambda inside Advance would make the compiler allocate its closure on every resume of every routine.
+    static Func<bool> LoadDone(SceneLoadOperation op) => () => op.IsDone;
 
     // ---- delayed calls ----
 

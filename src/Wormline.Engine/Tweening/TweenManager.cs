@@ -27,8 +27,12 @@ public sealed class TweenManager : IFrameSystem
         }
     }
 
+    /// <summary>Top-level tweens and sequences made so far (diagnostics and tests: tells a frame that started some).</summary>
+    public long CreatedCount { get; private set; }
+
     internal void Add(Tween t)
     {
+        if (t.parent is null) CreatedCount++;
         t.manager = this;
         tweens.Add(t);
     }

@@ -5,6 +5,7 @@ using Game.Gameplay;
 using Game.Messages;
 using Wormline.Desktop;
 using Wormline.Engine;
+using Wormline.Engine.Tweening;
 using Wormline.Game.Content;
 using Wormline.Game.Content.Art;
 using Wormline.Game.Content.Levels;
@@ -134,33 +135,47 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
         public void OnMessage(StageProgressMessage message) => Count++;
     }
 
-    /// <summary>600 frames of the first level in play (booted from the loader as the program boots), the pointer pressed
+    /// <summary>600 frames of the seventh level in play (booted from the loader as the program boots), the pointer pressed
     /// and lifted in bursts with a little steering. The share of a held frame is what one progress message costs
     /// where it lands: the message, and the HUD's answer to it (its percent text and the fades and tweens it restarts
     /// for every message). A frame in which the worm's segment count changes rebuilds the body mesh, which resizes its
-    /// arrays, and a frame in which the finger goes down or up starts the worm's timed routines: such frames are counted
-    /// and reported apart, and every other frame must stay within its share.</summary>
+    /// arrays, and a frame in which the finger goes down or up, a candy is eaten or a checkpoint's roll-back starts or ends
+    /// starts timed routines and tweens: such frames are counted and reported apart, and every other frame must stay
+    /// within its share.</summary>
     [Fact]
     public void SteadyFramesOfALevelInPlayAllocateOnlyTheirProgressMessages()
     {
-        using var run = new GameRun();
+        // A long level (the seventh: three pads and two candies), so that short presses keep it in play.
+        using var data = new TempFolder();
+        FilePrefsStore.InFolder(data.Path).SetInt("CurrentLevel", 6);
+        using var run = new GameRun(data.Path);
         Assert.True(run.RunUntil(() => SnakeRunnerController.Instance is { IsAlive: true } && SnkeMeshGenerator.Instance is not null, 900),
             "the game never reached a level");
         var counter = new ProgressCounter();
         Messenger.Subscribe(counter);
+        // How many tweens the HUD starts for one progress message, to tell them from tweens that mark an event.
+        long created = TweenManager.For(run.World).CreatedCount;
+        for (int i = 0; i < 10; i++) Messenger.Send(new StageProgressMessage(0.2f + i * 0.01f));
+        long tweensPerMessage = (TweenManager.For(run.World).CreatedCount - created) / 10;
+        Assert.True(tweensPerMessage > 0);
         var input = run.Input;
         int frame = 0;
-        long steadyBytes = 0, rebuildBytes = 0, edgeBytes = 0;
-        int steadyHeld = 0, rebuildFrames = 0, heldFrames = 0, edgeFrames = 0;
+        long steadyBytes = 0, rebuildBytes = 0, eventBytes = 0, growthBytes = 0;
+        int steadyHeld = 0, rebuildFrames = 0, heldFrames = 0, eventFrames = 0, growthFrames = 0, mostParticles = 0, mostFrames = 0;
         void Play(int frames, bool count)
         {
             for (int i = 0; i < frames; i++, frame++)
             {
                 int phase = frame % 60;
                 if (phase == 0) input.Press(270, 480);
-                else if (phase < 14) input.MoveTo(270 + MathF.Sin(frame * 0.2f) * 12f, 480);
-                else if (phase == 14) input.Release();
+                else if (phase < 8) input.MoveTo(270 + MathF.Sin(frame * 0.2f) * 12f, 480);
+                else if (phase == 8) input.Release();
                 int built = SnkeMeshGenerator.Instance!.GeneratedSegmentCount;
+                var w = SnakeRunnerController.Instance!;
+                float boost = w.CandyBoostLeft;
+                bool rollback = w.IsRollback;
+                long tweens = TweenManager.For(run.World).CreatedCount;
+                bool pins = w._attachmentStart!.Enabled, tailPin = w._attachmentEnd!.Enabled;
                 int messages = counter.Count;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 run.Step();
@@ -169,17 +184,43 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
                 int sent = counter.Count - messages;
                 heldFrames += sent;
                 bool rebuilt = built != SnkeMeshGenerator.Instance!.GeneratedSegmentCount;
+                // The rope longer than ever before makes room for its new particles and curve frames once.
+                var chunks = w.Rope.GetComponent<PathSmoother>()!.SmoothChunks;
+                int curve = 0;
+                for (int k = 0; k < chunks.Count; k++) curve += chunks[k].Count;
+                bool grew = w.Rope.ParticleCount > mostParticles || curve > mostFrames;
+                mostParticles = Math.Max(mostParticles, w.Rope.ParticleCount);
+                mostFrames = Math.Max(mostFrames, curve);
+                // A press or lift, a candy eaten, a checkpoint's roll-back starting or ending, a pin let go or taken, or any tween started beyond
+                // the HUD's own for its messages begins timed routines and tweens.
+                bool started = phase is 0 or 8 || w.CandyBoostLeft > boost || w.IsRollback != rollback
+                    || w._attachmentStart.Enabled != pins || w._attachmentEnd.Enabled != tailPin
+                    || TweenManager.For(run.World).CreatedCount - tweens > sent * tweensPerMessage;
                 if (rebuilt) { rebuildFrames++; rebuildBytes += bytes; }
-                else if (phase is 0 or 14) { edgeFrames++; edgeBytes += bytes; }
-                else { steadyBytes += bytes; steadyHeld += sent; }
+                else if (started) { eventFrames++; eventBytes += bytes; }
+                else if (grew) { growthFrames++; growthBytes += bytes; }
+                else
+                {
+                    steadyBytes += bytes;
+                    steadyHeld += sent;
+                }
             }
         }
+        // A first play of the same 720 frames wakes what is made once per process (caches, first-use paths); then the
+        // level is replayed, as the settings screen's home button does, and measured with the same input.
+        Play(720, count: false);
+        var first = SnakeRunnerController.Instance!;
+        Messenger.Send<ReplayLevelMessage>();
+        Assert.True(run.RunUntil(() => SnakeRunnerController.Instance is { IsAlive: true } w && w != first
+            && GlobalManager.NonUpdateableModules.OfType<global::Game.GameProcess.GameProcessModule>().SingleOrDefault() is { mapModule.Level: not null }, 900),
+            "the level did not come back after the replay");
+        frame = 0;
         Play(120, count: false);
         var worm = SnakeRunnerController.Instance!;
         Assert.False(worm.isTeared, "the worm tore in the warm-up");
         Play(600, count: true);
         Assert.False(worm.isTeared, "the worm tore, so the frames were not steady play");
-        Assert.True(heldFrames > 100, $"only {heldFrames} progress messages: the worm was hardly held");
+        Assert.True(heldFrames > 60, $"only {heldFrames} progress messages: the worm was hardly held");
 
         // What one progress message costs in this scene, averaged over a few sends.
         var progress = new StageProgressMessage(0.3f);
@@ -190,10 +231,11 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
         });
         long share = (shareTotal + 19) / 20;
         long allowed = steadyHeld * share;
-        int steady = 600 - rebuildFrames - edgeFrames;
-        output.WriteLine($"600 frames of the first level: {heldFrames} held frames; {steady} steady frames allocated {steadyBytes} bytes " +
+        int steady = 600 - rebuildFrames - eventFrames - growthFrames;
+        output.WriteLine($"600 frames of the seventh level: {heldFrames} held frames; {steady} steady frames allocated {steadyBytes} bytes " +
             $"({steadyBytes / (double)steady:0.#} per frame) for {steadyHeld} progress messages of {share} bytes each (allowed {allowed}); " +
-            $"{edgeFrames} press/lift frames {edgeBytes} bytes; {rebuildFrames} frames rebuilt the body mesh, {rebuildBytes} bytes; " +
+            $"{eventFrames} frames of a press, lift, candy, roll-back, pin or new tween: {eventBytes} bytes; {growthFrames} frames of the rope's first growth to a new length: {growthBytes} bytes; " +
+            $"{rebuildFrames} frames rebuilt the body mesh, {rebuildBytes} bytes; " +
             $"the message object alone is {ProgressMessageBytes()} bytes");
         Assert.True(steadyBytes <= allowed, $"steady frames allocated {steadyBytes} bytes, more than their {steadyHeld} progress messages' {allowed}");
     }
