@@ -19,7 +19,9 @@ public sealed class ColliderWorld
 
     internal Entry[] entries = new Entry[32];
     int highWater;
-    readonly Stack<int> free = new();
+    // Lowest free index first: a scene loaded after the last one is gone gets the same indices, in creation order,
+    // whatever was played before, so the solver meets its colliders in the same order and a replay stays exact.
+    readonly PriorityQueue<int, int> free = new();
     int count;
 
     /// <summary>The collider world of the current engine world (created on first use).</summary>
@@ -59,7 +61,7 @@ public sealed class ColliderWorld
     {
         if (c.index >= 0) return;
         int i;
-        if (free.Count > 0) i = free.Pop();
+        if (free.Count > 0) i = free.Dequeue();
         else
         {
             if (highWater == entries.Length) Array.Resize(ref entries, entries.Length * 2);
@@ -76,7 +78,7 @@ public sealed class ColliderWorld
         if (i < 0 || i >= highWater || entries[i].Owner != c) { c.index = -1; return; }
         entries[i] = default;
         c.index = -1;
-        free.Push(i);
+        free.Enqueue(i, i);
         count--;
     }
 
@@ -90,7 +92,7 @@ public sealed class ColliderWorld
             ref var e = ref entries[i];
             var c = e.Owner;
             if (c is null) continue;
-            if (!c.IsAlive) { e.Owner = null; c.index = -1; free.Push(i); count--; continue; }
+            if (!c.IsAlive) { e.Owner = null; c.index = -1; free.Enqueue(i, i); count--; continue; }
             var t = c.Transform;
             if (e.HasPose && t.Version == e.TransformVersion && c.shapeVersion == e.ShapeVersion)
             {

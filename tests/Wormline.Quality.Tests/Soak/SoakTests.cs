@@ -197,6 +197,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         var worm = WaitForLevel(d, null, "the boot");
         var baseline = FrameworkState();
         var kinds = Enum.GetValues<Change>();
+        var history = new List<string>();
         o.MemoryChange = Math.Min(10, changes);
         for (int c = 1; c <= changes; c++)
         {
@@ -211,7 +212,12 @@ public sealed class SoakTests(ITestOutputHelper output)
             o.Counts[change] = o.Counts.GetValueOrDefault(change) + 1;
 
             Watch(o.Gone, run, worm, c);
-            Perform(d, change, rng, measure ? 0 : null);
+            history.Add($"{c}: {change} on level {Levels.CurrentLevel} ({Levels.GetCurrentLevelName()})");
+            try { Perform(d, change, rng, measure ? 0 : null); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw new Xunit.Sdk.XunitException($"change {c} failed: {e.Message}\nlast changes:\n  " + string.Join("\n  ", history.TakeLast(6)));
+            }
             worm = WaitForLevel(d, worm, $"change {c} ({change})");
 
             Assert.Equal(baseline, FrameworkState());
