@@ -178,4 +178,34 @@ public sealed class WormVisualsArtTests : IDisposable
         host.RunFor(7f);
         Assert.True(copy.IsDestroyed);
     }
+
+    [Fact]
+    public void ALiveEffectBurstsWithItsOwnColoursWhereItIsPut()
+    {
+        var fx = Effects.TearBurst(null, position: new Vector3(4, 1, 2)).GetComponent<ParticleEffect>()!;
+        Assert.Equal(36, fx.ParticleCount);
+        var palette = fx.Palette.ToHashSet();
+        Assert.All(fx.Particles.ToArray(), p =>
+        {
+            Assert.Equal(new Vector3(4, 1, 2), p.Position);
+            Assert.Contains(p.Color, palette);
+        });
+    }
+
+    [Fact]
+    public void AnEffectKeptForLaterIsNotClearedAway()
+    {
+        // Built inside a batch, as level content is, so the switch applies before it wakes.
+        SceneObject kept;
+        using (host.World.BeginBatch())
+        {
+            kept = Effects.CandyBurst(new SceneObject("Controller").Transform);
+            kept.GetComponent<ParticleEffect>()!.PlayOnAwake = false;
+        }
+        host.RunFor(8f);
+        Assert.False(kept.IsDestroyed);
+        kept.GetComponent<ParticleEffect>()!.Play();
+        host.RunFor(2f);
+        Assert.True(kept.IsDestroyed);
+    }
 }

@@ -1,72 +1,72 @@
+using System.Numerics;
 using Wormline.Engine;
 
 namespace Wormline.Game.Content.Art;
 
 /// <summary>Particle effect presets. Each builds an object with a <see cref="ParticleEffect"/> that plays when it wakes
-/// and removes itself when done; pass no parent and <c>asTemplate</c> for a template to copy where it is needed.</summary>
+/// and removes itself when done; pass no parent and <c>asTemplate</c> for a template to copy where it is needed.
+/// A live effect is configured before it wakes, so its first burst already has its colours and sits at <c>position</c>.</summary>
 public static class Effects
 {
-    static SceneObject Create(string name, Transform? parent, bool asTemplate)
+    static SceneObject Build(string name, Transform? parent, bool asTemplate, Vector3? position, Action<SceneObject, ParticleEffect> setUp)
     {
-        var o = asTemplate && parent is null ? SceneObject.CreateTemplate(name) : new SceneObject(name, parent);
+        bool template = asTemplate && parent is null;
+        using var batch = template ? null : World.Current?.BeginBatch();
+        var o = template ? SceneObject.CreateTemplate(name) : new SceneObject(name, parent);
+        if (position is { } p) o.Transform.Position = p;
         o.AddComponent<EffectLifetime>();
+        setUp(o, o.AddComponent<ParticleEffect>());
         return o;
     }
 
     /// <summary>A pop of sweet sparkles where candy was eaten.</summary>
-    public static SceneObject CandyBurst(Transform? parent = null, bool asTemplate = false)
-    {
-        var o = Create("CandyBurst", parent, asTemplate);
-        var e = o.AddComponent<ParticleEffect>();
-        e.BurstCount = 28;
-        e.Duration = 0.2f;
-        e.StartSpeedMin = 2.5f; e.StartSpeedMax = 5.5f;
-        e.LifeMin = 0.35f; e.LifeMax = 0.8f;
-        e.StartSize = 0.2f; e.EndSize = 0.02f;
-        e.Gravity = 7f;
-        e.Spread = 1f;
-        e.Palette = new[] { Color.FromBytes(255, 79, 154), Color.FromBytes(255, 224, 74), Color.FromBytes(90, 220, 255), Color.White };
-        e.EndColor = new Color(1, 1, 1, 0);
-        return o;
-    }
+    public static SceneObject CandyBurst(Transform? parent = null, bool asTemplate = false, Vector3? position = null) =>
+        Build("CandyBurst", parent, asTemplate, position, (o, e) =>
+        {
+            e.BurstCount = 28;
+            e.Duration = 0.2f;
+            e.StartSpeedMin = 2.5f; e.StartSpeedMax = 5.5f;
+            e.LifeMin = 0.35f; e.LifeMax = 0.8f;
+            e.StartSize = 0.2f; e.EndSize = 0.02f;
+            e.Gravity = 7f;
+            e.Spread = 1f;
+            e.Palette = new[] { Color.FromBytes(255, 79, 154), Color.FromBytes(255, 224, 74), Color.FromBytes(90, 220, 255), Color.White };
+            e.EndColor = new Color(1, 1, 1, 0);
+        });
 
     /// <summary>A splash of goo where the worm tears.</summary>
-    public static SceneObject TearBurst(Transform? parent = null, bool asTemplate = false)
-    {
-        var o = Create("TearBurst", parent, asTemplate);
-        var e = o.AddComponent<ParticleEffect>();
-        e.BurstCount = 36;
-        e.Duration = 0.3f;
-        e.StartSpeedMin = 2f; e.StartSpeedMax = 6.5f;
-        e.LifeMin = 0.45f; e.LifeMax = 1.0f;
-        e.StartSize = 0.26f; e.EndSize = 0.04f;
-        e.Gravity = 11f;
-        e.Spread = 1f;
-        e.Palette = new[] { Color.FromBytes(240, 40, 60), Color.FromBytes(255, 110, 120), Color.FromBytes(123, 216, 58), Color.FromBytes(255, 240, 240) };
-        e.EndColor = new Color(1, 1, 1, 0);
-        return o;
-    }
+    public static SceneObject TearBurst(Transform? parent = null, bool asTemplate = false, Vector3? position = null) =>
+        Build("TearBurst", parent, asTemplate, position, (o, e) =>
+        {
+            e.BurstCount = 36;
+            e.Duration = 0.3f;
+            e.StartSpeedMin = 2f; e.StartSpeedMax = 6.5f;
+            e.LifeMin = 0.45f; e.LifeMax = 1.0f;
+            e.StartSize = 0.26f; e.EndSize = 0.04f;
+            e.Gravity = 11f;
+            e.Spread = 1f;
+            e.Palette = new[] { Color.FromBytes(240, 40, 60), Color.FromBytes(255, 110, 120), Color.FromBytes(123, 216, 58), Color.FromBytes(255, 240, 240) };
+            e.EndColor = new Color(1, 1, 1, 0);
+        });
 
     /// <summary>Confetti showering over the finish for a couple of seconds.</summary>
-    public static SceneObject WinConfetti(Transform? parent = null, bool asTemplate = false)
-    {
-        var o = Create("WinConfetti", parent, asTemplate);
-        o.GetComponent<EffectLifetime>()!.maxLifetime = 6f;
-        var e = o.AddComponent<ParticleEffect>();
-        e.BurstCount = 60;
-        e.RatePerSecond = 90f;
-        e.Duration = 2.2f;
-        e.StartSpeedMin = 6f; e.StartSpeedMax = 10f;
-        e.LifeMin = 1.2f; e.LifeMax = 2.2f;
-        e.StartSize = 0.16f; e.EndSize = 0.12f;
-        e.Gravity = 6f;
-        e.Spread = 0.7f;
-        e.Palette = new[]
+    public static SceneObject WinConfetti(Transform? parent = null, bool asTemplate = false, Vector3? position = null) =>
+        Build("WinConfetti", parent, asTemplate, position, (o, e) =>
         {
-            Color.FromBytes(255, 79, 154), Color.FromBytes(255, 224, 74), Color.FromBytes(90, 220, 255),
-            Color.FromBytes(123, 216, 58), Color.FromBytes(180, 120, 255), Color.White,
-        };
-        e.EndColor = new Color(1, 1, 1, 0.6f);
-        return o;
-    }
+            o.GetComponent<EffectLifetime>()!.maxLifetime = 6f;
+            e.BurstCount = 60;
+            e.RatePerSecond = 90f;
+            e.Duration = 2.2f;
+            e.StartSpeedMin = 6f; e.StartSpeedMax = 10f;
+            e.LifeMin = 1.2f; e.LifeMax = 2.2f;
+            e.StartSize = 0.16f; e.EndSize = 0.12f;
+            e.Gravity = 6f;
+            e.Spread = 0.7f;
+            e.Palette = new[]
+            {
+                Color.FromBytes(255, 79, 154), Color.FromBytes(255, 224, 74), Color.FromBytes(90, 220, 255),
+                Color.FromBytes(123, 216, 58), Color.FromBytes(180, 120, 255), Color.White,
+            };
+            e.EndColor = new Color(1, 1, 1, 0.6f);
+        });
 }

@@ -45,18 +45,22 @@ public sealed class PropIdleMotion : Behaviour
     }
 }
 
-/// <summary>Destroys an effect's object once its particles are gone.</summary>
+/// <summary>Destroys an effect's object once its particles are gone (or after <see cref="maxLifetime"/> of playing).
+/// An effect that has not played yet is left alone, so one kept for later is not cleared away.</summary>
 public sealed class EffectLifetime : Behaviour
 {
     public float maxLifetime = 5f;
     [NonSerialized] float age;
+    [NonSerialized] bool played;
     [NonSerialized] ParticleEffect? effect;
 
     protected override void Start() => effect = GetComponent<ParticleEffect>();
 
     protected override void Update()
     {
+        if (effect is not null && !played && !effect.IsPlaying) return;
+        played = true;
         age += Time.DeltaTime;
-        if (age >= maxLifetime || (effect is not null && !effect.IsPlaying && age > 0.1f)) SceneObject.Destroy();
+        if (age >= maxLifetime || (effect is not null && !effect.IsPlaying)) SceneObject.Destroy();
     }
 }

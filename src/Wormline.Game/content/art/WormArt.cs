@@ -179,16 +179,16 @@ public static class WormArt
         return b.Build("Pupil");
     }
 
-    /// <summary>Two crossed bars lying on the eyeball where the pupil would be, facing up and back towards the camera.</summary>
+    /// <summary>Two crossed bars lying over the eyeball's top and back, where the camera behind the worm sees it.</summary>
     static Mesh CreateCrossMesh()
     {
         var b = new MeshBuilder();
-        var facing = Vector3.Normalize(new Vector3(0, 0.8f, 0.35f));
-        var place = Matrix4x4.CreateFromQuaternion(Mathx.FromToRotation(Vector3.UnitY, facing)) * Matrix4x4.CreateTranslation(facing * 0.105f);
+        var facing = Vector3.Normalize(new Vector3(0, 0.8f, -0.45f));
+        var place = Matrix4x4.CreateFromQuaternion(Mathx.FromToRotation(Vector3.UnitY, facing)) * Matrix4x4.CreateTranslation(facing * 0.1f);
         foreach (float angle in new[] { 45f, -45f })
         {
             var m = Matrix4x4.CreateRotationY(angle * Mathx.Deg2Rad) * place;
-            b.Box(Vector3.Zero, new Vector3(0.2f, 0.035f, 0.045f), m);
+            b.Box(Vector3.Zero, new Vector3(0.26f, 0.04f, 0.055f), m);
         }
         return b.Build("DeadEyeCross");
     }
