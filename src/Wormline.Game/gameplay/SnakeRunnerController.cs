@@ -94,7 +94,13 @@ public sealed partial class SnakeRunnerController : Behaviour
         _ropeCursor!.ChangeLength(_defaultLenght);
         _headFreeze = new SceneObject("HeadFreeze").Transform;
         _inputController = InputController.Instance;
-        if (_inputController is not null) Subscribe(_inputController);
+        if (_inputController is not null)
+        {
+            Subscribe(_inputController);
+            // The surface routes pointers before first-frame set-up: a press in the scene's first frame has already
+            // been raised, so take it up here rather than make the player press again.
+            if (_inputController.IsSwipeActive) OnPressed();
+        }
         _finishZone = FinishLevel.Instance?.Transform;
         _startPos = HeadPosition;
         SnkeMeshGenerator.Instance?.GenerateParts();

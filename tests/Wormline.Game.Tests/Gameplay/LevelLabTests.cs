@@ -74,6 +74,18 @@ public class LevelLabTests
         CoreStatics.ResetAll();
     }
 
+    [Fact]
+    public void A_press_in_the_scenes_first_frame_is_not_lost()
+    {
+        using var host = Start("Sandbox", AssetsDir());
+        host.PointerDown(270, 480);
+        host.Step(1);
+        Assert.True(SnakeRunnerController.Instance!.IsPressed);
+        host.Step(20);
+        Assert.True(SnakeRunnerController.Instance!.HeadPosition.Z > 1f);
+        CoreStatics.ResetAll();
+    }
+
     sealed class TempAssets : IDisposable
     {
         public readonly string Root = Directory.CreateTempSubdirectory("wormline-assets-").FullName;
