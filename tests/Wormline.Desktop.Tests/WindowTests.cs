@@ -170,6 +170,66 @@ public sealed class WindowTests(WindowRunner runner, ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public void AMeshPastSixtyFiveThousandVerticesIsDrawnInChunksWhole()
+    {
+        // 301 × 241 = 72,541 vertices: more than 16-bit indices reach, so it must be split.
+        const int cols = 300, rows = 240;
+        var v = new Vector3[(cols + 1) * (rows + 1)];
+        for (int y = 0; y <= rows; y++)
+            for (int x = 0; x <= cols; x++) v[y * (cols + 1) + x] = new Vector3(x / (float)cols - 0.5f, y / (float)rows - 0.5f, 0);
+        var tris = new List<int>();
+        for (int y = 0; y < rows; y++)
+            for (int x = 0; x < cols; x++)
+            {
+                int a = y * (cols + 1) + x, b = a + cols + 1;
+                tris.AddRange(new[] { a, b, b + 1, a, b + 1, a + 1 }); // clockwise from −z
+            }
+        var mesh = new Mesh { Name = "Grid" };
+        mesh.Vertices = v;
+        mesh.Triangles = tris.ToArray();
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        int chunks = 0;
+        var png = RenderWith(100, 100, window =>
+        {
+            TestScenes.AddCamera(new Vector3(0, 0, -10), Sky);
+            TestScenes.AddMesh("Grid", mesh, Vector3.Zero, new Vector3(10, 10, 1), TestScenes.Unlit(Color.Red));
+        }, window => chunks = window.Renderer.Scene.Meshes.Get(mesh)!.SubMeshes[0].Length);
+        Assert.Equal(2, chunks);
+        // The grid fills rows 7..93 of the frame; the second chunk holds its top tenth (rows 7..15).
+        Assert.True(TestScenes.Near(png[50, 90], Color.Red), $"bottom {png[50, 90]}");
+        Assert.True(TestScenes.Near(png[50, 10], Color.Red), $"top {png[50, 10]}");
+        Assert.True(TestScenes.Near(png[50, 50], Color.Red), $"middle {png[50, 50]}");
+        Assert.False(TestScenes.Near(png[50, 2], Color.Red), "the grid should end inside the frame");
+    }
+
+    /// <summary>Like <see cref="Render"/>, with a look at the window after the frames.</summary>
+    Png RenderWith(int width, int height, Action<DesktopWindow> build, Action<DesktopWindow> after, int frames = 2)
+    {
+        Skip.If(runner.SkipReason is not null, runner.SkipReason);
+        var file = Path.Combine(Path.GetTempPath(), $"wormline-test-{Guid.NewGuid():N}.png");
+        try
+        {
+            runner.Run(() =>
+            {
+                var world = new World();
+                try
+                {
+                    var options = new HostOptions { Width = width, Height = height, FixedDt = 1f / 60f, Frames = frames, Screenshot = file };
+                    using var window = new DesktopWindow(world, options, null);
+                    build(window);
+                    window.Run(new FrameStats());
+                    after(window);
+                }
+                finally { world.Dispose(); }
+                return 0;
+            });
+            return Png.Read(file);
+        }
+        finally { if (File.Exists(file)) File.Delete(file); }
+    }
+
+    [SkippableFact]
     public void TheSunCastsAShadowOnTheFloor()
     {
         var png = Render(160, 160, world =>
