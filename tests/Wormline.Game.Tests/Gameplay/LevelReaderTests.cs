@@ -28,6 +28,20 @@ public class LevelReaderTests
         Assert.Equal(3f, l.Worm.MaxLength);
         Assert.Equal(new Vector3(6, 2, 1), l.Finish.Size);
         Assert.Empty(l.Candies);
+        Assert.Null(l.LightDirection);
+    }
+
+    [Fact]
+    public void A_level_light_turns_the_sun_when_its_camera_is_placed()
+    {
+        CoreStatics.ResetAll();
+        using var host = new HeadlessHost();
+        var r = LevelReader.Read(Minimal.Replace("\"finish\"", "\"light\": [0, -2, 0], \"finish\""), "L.json", "L");
+        Assert.Equal(new Vector3(0, -2, 0), r.Level!.LightDirection);
+        var rig = LevelLab.BuildGameplayRig(host.World.Scenes.ActiveScene);
+        LevelLab.PlaceCamera(rig, r.Level);
+        Assert.Equal(new Vector3(0, -1, 0), SceneLighting.Of(host.World).SunDirection);
+        Assert.False(LevelReader.Read(Minimal.Replace("\"finish\"", "\"light\": [0, 0, 0], \"finish\""), "L.json", "L").Ok);
     }
 
     [Theory]

@@ -16,7 +16,8 @@ public sealed class LevelData
     public FinishData Finish = new();
     public WormData Worm = new();
     public CameraData Camera = new();
-    public Vector3 LightDirection = new(-0.4f, -1f, 0.6f);
+    /// <summary>The sun's direction; null keeps the scene's own.</summary>
+    public Vector3? LightDirection;
 }
 
 public enum PropShape { Box, Cylinder }

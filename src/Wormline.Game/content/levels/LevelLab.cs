@@ -83,7 +83,8 @@ public static class LevelLab
         return new GameplayRig(root, follow, cam, width, input, haptic, switcher, controller);
     }
 
-    /// <summary>Places the camera rig behind a level's worm with the level's camera offsets.</summary>
+    /// <summary>Places the camera rig behind a level's worm with the level's camera offsets, and turns the sun
+    /// the way the level asks.</summary>
     public static void PlaceCamera(GameplayRig rig, LevelData level)
     {
         var c = level.Camera;
@@ -93,6 +94,8 @@ public static class LevelLab
         rig.Camera.Transform.LocalRotation = Mathx.Euler(c.Pitch, 0, 0);
         rig.Camera.FieldOfView = c.FieldOfView;
         rig.ConstantWidth.InitialFov = c.FieldOfView;
+        if (level.LightDirection is { } sun && World.Current is { } world)
+            SceneLighting.Of(world).SunDirection = Vector3.Normalize(sun);
     }
 
     static void Build(Scene scene, GameSetupOptions options)

@@ -126,7 +126,7 @@ public static class LevelReader
         else level.Finish = ReadFinish(finish, "finish", c);
         if (root.TryGetProperty("worm", out var worm)) level.Worm = ReadWorm(worm, "worm", c);
         if (root.TryGetProperty("camera", out var cam)) level.Camera = ReadCamera(cam, "camera", c);
-        if (root.TryGetProperty("light", out var light)) level.LightDirection = Vec(light, "light", c, level.LightDirection, nonZero: true);
+        if (root.TryGetProperty("light", out var light)) level.LightDirection = Vec(light, "light", c, Vector3.UnitY * -1f, nonZero: true);
         return level;
     }
 
