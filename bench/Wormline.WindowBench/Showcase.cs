@@ -50,11 +50,15 @@ static class Showcase
         Add("Centre", big, new Vector3(0, 2.2f, 9), new Vector3(3.2f), new Material("Centre") { Color = new Color(1f, 0.55f, 0.3f) });
         Triangles += big.Triangles.Length / 3;
 
-        var fx = new SceneObject("Burst");
-        fx.Transform.Position = new Vector3(0, 4.5f, 9);
-        var p = fx.AddComponent<ParticleEffect>();
-        p.Loop = true; p.Duration = 0.6f; p.BurstCount = 120; p.StartSpeedMin = 2; p.StartSpeedMax = 6; p.StartSize = 0.35f; p.EndSize = 0.05f;
-        p.Palette = palette;
+        // In a batch, so the effect wakes (and bursts) with the settings below.
+        using (world.BeginBatch())
+        {
+            var fx = new SceneObject("Burst");
+            fx.Transform.Position = new Vector3(0, 4.5f, 9);
+            var p = fx.AddComponent<ParticleEffect>();
+            p.Loop = true; p.Duration = 0.6f; p.BurstCount = 120; p.StartSpeedMin = 2; p.StartSpeedMax = 6; p.StartSize = 0.35f; p.EndSize = 0.05f;
+            p.Palette = palette;
+        }
 
         var canvasObj = SceneObject.Create<RectTransform>("Canvas");
         canvasObj.AddComponent<Canvas>();
