@@ -14,7 +14,7 @@ public class MeshBendBench
     RopeMeshRenderer renderer = null!;
     Rope rope = null!;
 
-    [Params(33)]
+    [Params(25)]
     public int Segments;
 
     public int VertexCount => renderer.DeformedMesh?.VertexCount ?? 0;

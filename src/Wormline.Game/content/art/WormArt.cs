@@ -41,7 +41,9 @@ public static class WormArt
         return new MeshBuilder().Lathe(profile, Sides).Build("WormHead", recalculateNormals: true);
     }
 
-    /// <summary>One body segment centred on z = 0, one step long, slightly swollen in its middle like a ring of a worm.</summary>
+    /// <summary>One body segment centred on z = 0, one step long, slightly swollen in its middle like a ring of a worm.
+    /// Both ends are closed by flat caps: inside the whole worm they sit back to back where segments meet and are never
+    /// seen, but they close the torn halves, which would otherwise show the inside of an open tube.</summary>
     public static Mesh CreateSegmentMesh()
     {
         var profile = new List<Vector2>();
@@ -52,7 +54,13 @@ public static class WormArt
             float r = BodyRadius * (0.97f + 0.03f * MathF.Cos(MathF.Tau * z / SegmentLength));
             profile.Add(new Vector2(z, r));
         }
-        return new MeshBuilder().Lathe(profile, Sides).Build("WormSegment", recalculateNormals: true);
+        var b = new MeshBuilder().Lathe(profile, Sides);
+        // Discs lie in x-z facing y; turning them a quarter about x makes them face +z (or −z for the front one).
+        var toFront = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, 0, -SegmentLength / 2f);
+        var toBack = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, 0, SegmentLength / 2f);
+        b.Disc(Vector3.Zero, SeamRadius, Sides, up: false, toFront);
+        b.Disc(Vector3.Zero, SeamRadius, Sides, up: true, toBack);
+        return b.Build("WormSegment", recalculateNormals: true);
     }
 
     /// <summary>The tail: hidden inside the last segment from −0.15 to 0.15, then tapering to a rounded point at 0.75.
