@@ -35,6 +35,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<DrawItem> opaque = new(256);
     readonly List<DrawItem> transparent = new(64);
     readonly List<ParticleEffect> effects = new(16);
+    readonly Comparison<DrawItem> frontToBack = (a, b) => a.SortKey.CompareTo(b.SortKey);
     readonly Comparison<DrawItem> backToFront = (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.SortKey.CompareTo(a.SortKey);
 
     // lit shader uniforms
@@ -123,6 +124,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DisableColorBlend();
         Culled = 0;
+        opaque.Sort(frontToBack);
         foreach (var item in opaque)
         {
             if (item.Cullable && Outside(item.Bounds, item.Model * viewProj)) { Culled++; continue; }
@@ -251,13 +253,19 @@ sealed unsafe class SceneRenderer : IDisposable
                 Chunks = entry.SubMeshes[s], Material = mat, Model = model, CastShadows = r.CastShadows, Order = r.SortingOrder,
                 Bounds = mesh.Bounds, Cullable = !mesh.IsDynamic && mesh.Bounds.Extents != Vector3.Zero,
             };
+            if (!keyDone) { key = Vector3.Distance(Vector3.Transform(mesh.Bounds.Center, model), eye); keyDone = true; }
             if (mat.Blend == Engine.BlendMode.Transparent)
             {
-                if (!keyDone) { key = Vector3.DistanceSquared(Vector3.Transform(mesh.Bounds.Center, model), eye); keyDone = true; }
                 item.SortKey = key;
                 transparent.Add(item);
             }
-            else opaque.Add(item);
+            else
+            {
+                // Near and small first, so that the depth test spares the shading of what they hide (floors and
+                // walls, large, come late).
+                item.SortKey = key + Vector3.TransformNormal(mesh.Bounds.Extents, model).Length();
+                opaque.Add(item);
+            }
         }
     }
 
