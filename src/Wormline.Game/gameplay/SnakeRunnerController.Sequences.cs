@@ -60,17 +60,21 @@ public sealed partial class SnakeRunnerController
 
         var tailTarget = _attachmentEnd.Target;
         var chunks = Smoother?.SmoothChunks;
+        // The tail is laid on the ground it rests on: a finish on a raised pad must not pin it inside the pad, which
+        // squeezes particles out through the collider and off the level.
+        float groundY = 0f;
         if (tailTarget is not null && chunks is not null && chunks.Count > 0 && chunks[0].Count > 0)
         {
             var f = chunks[0][chunks[0].Count - 1].Position;
-            tailTarget.Position = new Vector3(f.X, 0f, f.Z);
+            groundY = MathF.Max(0f, TailPosition.Y - _rope!.ParticleRadius);
+            tailTarget.Position = new Vector3(f.X, groundY, f.Z);
         }
         var q = freeze.Position;
         _attachmentEnd.Enabled = true;
         if (tailTarget is not null)
         {
             var ground = q + new Vector3(0, 0, 1) * 3f + new Vector3(0, 0, -1) * 3f;
-            tailTarget.TweenPosition(new Vector3(ground.X, 0f, ground.Z), 0.5f).SetEase(Ease.OutSine);
+            tailTarget.TweenPosition(new Vector3(ground.X, groundY, ground.Z), 0.5f).SetEase(Ease.OutSine);
         }
         var renderer = _renderer;
         if (renderer is not null)
