@@ -16,11 +16,11 @@ public sealed class MeshRendererChunkPart
         _preprocessedMeshes = list;
     }
 
-    /// <summary>Part i follows chunk i; extra chunks beyond the parts are left alone.</summary>
-    public void RerenderMeshes<TCurve>(IReadOnlyList<TCurve> chunks, float lenght, float restLength, float volumeScaling,
-        Vector3 scale, float tearValue, float scaleSquash) where TCurve : ICurveFrames
+    /// <summary>Part i follows chunk i with length i; chunks beyond the parts are left alone.</summary>
+    public void RerenderMeshes<TCurve>(IReadOnlyList<TCurve> chunks, IReadOnlyList<float> lenghts, float restLength,
+        float volumeScaling, Vector3 scale, float tearValue, float scaleSquash) where TCurve : ICurveFrames
     {
-        for (int i = 0; i < _preprocessedMeshes.Count && i < chunks.Count; i++)
-            _preprocessedMeshes[i].UpdateRender(chunks[i], lenght, restLength, volumeScaling, scale, tearValue, scaleSquash);
+        for (int i = 0; i < _preprocessedMeshes.Count && i < chunks.Count && i < lenghts.Count; i++)
+            _preprocessedMeshes[i].UpdateRender(chunks[i], lenghts[i], restLength, volumeScaling, scale, tearValue, scaleSquash);
     }
 }

@@ -39,6 +39,7 @@ public sealed partial class RopeMeshRenderer : Behaviour
     [NonSerialized] float _tearSize;
     [NonSerialized] public Transform? _tearEffect;
     [NonSerialized] Mesh? deformedMesh;
+    [NonSerialized] readonly float[] partLengths = new float[2];
 
     /// <summary>The straight mesh to bend; setting it prepares the working arrays.</summary>
     public Mesh? SourceMesh { get => mesh; set { mesh = value; PreprocessInputMesh(); } }
@@ -265,7 +266,9 @@ public sealed partial class RopeMeshRenderer : Behaviour
     {
         IsTornMode = true;
         var parts = _meshRendererChunkPart._preprocessedMeshes;
-        _meshRendererChunkPart.RerenderMeshes(chunks, totalLength, restLength, volumeScaling, scale, _tearValue, _tearSize);
+        // Both parts are laid out against the whole smoothed length.
+        partLengths[0] = partLengths[1] = totalLength;
+        _meshRendererChunkPart.RerenderMeshes(chunks, partLengths, restLength, volumeScaling, scale, _tearValue, _tearSize);
         foreach (var holder in _meshFiltersChunks)
             if (holder?.GetComponent<MeshRenderer>() is { } r) r.Enabled = true;
         if (parts.Count == 0 || chunks.Count == 0) return;
