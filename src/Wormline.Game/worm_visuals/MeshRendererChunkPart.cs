@@ -17,10 +17,10 @@ public sealed class MeshRendererChunkPart
     }
 
     /// <summary>Part i follows chunk i with length i; chunks beyond the parts are left alone.</summary>
-    public void RerenderMeshes<TCurve>(IReadOnlyList<TCurve> chunks, IReadOnlyList<float> lenghts, float restLength,
-        float volumeScaling, Vector3 scale, float tearValue, float scaleSquash) where TCurve : ICurveFrames
+    public void RerenderMeshes<TCurve>(IReadOnlyList<TCurve> chunks, IReadOnlyList<float> lenghts, float volumeScaling,
+        Vector3 scale, float tearValue, float scaleSquash) where TCurve : ICurveFrames
     {
         for (int i = 0; i < _preprocessedMeshes.Count && i < chunks.Count && i < lenghts.Count; i++)
-            _preprocessedMeshes[i].UpdateRender(chunks[i], lenghts[i], restLength, volumeScaling, scale, tearValue, scaleSquash);
+            _preprocessedMeshes[i].UpdateRender(chunks[i], lenghts[i], volumeScaling, scale, tearValue, scaleSquash);
     }
 }

@@ -37,10 +37,14 @@ public sealed class PreprocessedMesh
             out vertices, out normals, out tangents, out meshSizeAlongAxis);
     }
 
-    /// <summary>Bends the part along <paramref name="chunk"/>: <paramref name="tearValue"/> scales it along the rope,
-    /// <paramref name="scaleSquash"/> its cross-section. The rope's rest length comes from <see cref="actor"/>
-    /// unless the caller passes one.</summary>
-    public void UpdateRender<TCurve>(in TCurve chunk, float lenghtChunk, float restLength, float volumeScaling, Vector3 scale,
+    /// <summary>Bends the part along <paramref name="chunk"/>, stretched by the chunk's length over the rope's rest
+    /// length: <paramref name="tearValue"/> scales it along the rope, <paramref name="scaleSquash"/> its cross-section.
+    /// (<paramref name="volumeScaling"/> is taken for symmetry with the whole worm and not applied.)</summary>
+    public void UpdateRender<TCurve>(in TCurve chunk, float lenghtChunk, float volumeScaling, Vector3 scale,
+        float tearValue, float scaleSquash) where TCurve : ICurveFrames
+        => Bend(chunk, lenghtChunk, actor?.RestLength ?? 0f, scale, tearValue, scaleSquash);
+
+    internal void Bend<TCurve>(in TCurve chunk, float lenghtChunk, float restLength, Vector3 scale,
         float tearValue, float scaleSquash) where TCurve : ICurveFrames
     {
         int n = chunk.Count;

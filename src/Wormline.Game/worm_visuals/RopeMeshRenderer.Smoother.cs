@@ -81,6 +81,6 @@ public sealed partial class RopeMeshRenderer
         tornChunks.Clear();
         var chunks = s.SmoothChunks;
         for (int i = 0; i < chunks.Count; i++) tornChunks.Add(new ChunkCurve(chunks[i]));
-        UpdateParts(tornChunks, s.SmoothLength, actor.RestLength);
+        UpdateParts(tornChunks, s.SmoothLength);
     }
 }

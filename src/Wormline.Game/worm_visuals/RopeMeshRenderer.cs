@@ -262,13 +262,13 @@ public sealed partial class RopeMeshRenderer : Behaviour
 
     /// <summary>Bends the part meshes along the first pieces of the torn rope and keeps the tear effect where the
     /// head part ends.</summary>
-    public void UpdateParts<TCurve>(IReadOnlyList<TCurve> chunks, float totalLength, float restLength) where TCurve : ICurveFrames
+    public void UpdateParts<TCurve>(IReadOnlyList<TCurve> chunks, float totalLength) where TCurve : ICurveFrames
     {
         IsTornMode = true;
         var parts = _meshRendererChunkPart._preprocessedMeshes;
         // Both parts are laid out against the whole smoothed length.
         partLengths[0] = partLengths[1] = totalLength;
-        _meshRendererChunkPart.RerenderMeshes(chunks, partLengths, restLength, volumeScaling, scale, _tearValue, _tearSize);
+        _meshRendererChunkPart.RerenderMeshes(chunks, partLengths, volumeScaling, scale, _tearValue, _tearSize);
         foreach (var holder in _meshFiltersChunks)
             if (holder?.GetComponent<MeshRenderer>() is { } r) r.Enabled = true;
         if (parts.Count == 0 || chunks.Count == 0) return;
