@@ -120,6 +120,7 @@ public sealed class WormVisualsRopeTests : IDisposable
         rig.Renderer.TweenTear();
         host.Step(2);
         Assert.True(rig.Renderer.IsTornMode);
+        Assert.InRange(rig.Eyes.Root.Transform.LocalScale.X, 0f, 0.5f); // still flat, like the halves
         Assert.False(rig.BodyRenderer.Enabled);
         Assert.All(rig.PartHolders, h => Assert.True(h.GetComponent<MeshRenderer>()!.Enabled));
         var parts = rig.Renderer.ChunkParts._preprocessedMeshes;
@@ -131,6 +132,8 @@ public sealed class WormVisualsRopeTests : IDisposable
         var head = solver.GetPosition(rope.HeadParticle);
         Assert.True(parts[0].deformedMesh.Vertices.Min(v => Vector3.Distance(v, head)) < 0.4f);
         Assert.Equal(0.2f, effect.Transform.Position.Y, 4);
+        // The eyes have popped with the head half and settled back to their size.
+        Assert.Equal(1f, rig.Eyes.Root.Transform.LocalScale.X, 3);
         // Nothing switches back once torn.
         host.Step(5);
         Assert.False(rig.BodyRenderer.Enabled);

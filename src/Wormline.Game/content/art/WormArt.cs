@@ -248,6 +248,7 @@ public static class WormArt
         generator._offset = SegmentLength;
 
         var eyes = CreateEyes(ropeObject.Transform);
+        eyes.Root.GetComponent<WormEyeAnimation>()!._renderer = renderer;
         return new WormBodyRig(renderer, generator, body, parts, eyes);
     }
 }

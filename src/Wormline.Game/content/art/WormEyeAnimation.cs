@@ -16,6 +16,8 @@ public sealed class WormEyeAnimation : Behaviour
 
     public Animator? _animator;
     public List<Transform> _eyes = new();
+    /// <summary>The worm's renderer, when the eyes belong to one: after a tear the eyes pop with the head half.</summary>
+    public Wormline.Game.WormVisuals.RopeMeshRenderer? _renderer;
 
     [NonSerialized] float chompTime = -1f;
     [NonSerialized] Vector3[] restPositions = Array.Empty<Vector3>();
@@ -40,6 +42,10 @@ public sealed class WormEyeAnimation : Behaviour
             chompTime += Time.DeltaTime;
             if (chompTime >= ChompDuration) chompTime = -1f;
         }
+        // The torn head half starts flat and swells to 1.7 times its thickness before settling; the eyes follow it,
+        // rather than being swallowed by it.
+        float pop = _renderer is { IsTornMode: true } r ? Mathx.Clamp(r.TearSize, 0f, 2f) : 1f;
+        Transform.LocalScale = new Vector3(pop, pop, pop);
         float blend = Mathx.Clamp01(_animator.GetFloat(BlendHash));
         var (squeeze, hop) = Chomp(chompTime);
         for (int i = 0; i < _eyes.Count && i < restPositions.Length; i++)
