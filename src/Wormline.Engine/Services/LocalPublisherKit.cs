@@ -25,6 +25,10 @@ public sealed class LocalPublisherKit : IPublisherKit, IFrameSystem
     readonly World world;
     readonly LocalKitOptions options;
     readonly double startTime;
+    /// <summary>How many of the latest adverts and level events are kept in memory; a long session must not grow
+    /// without end (the analytics log on disk keeps every event).</summary>
+    public const int MaxKept = 1024;
+
     readonly List<AdRequest> adRequests = new();
     readonly List<LevelEvent> levelEvents = new();
     bool ready;
@@ -112,7 +116,7 @@ public sealed class LocalPublisherKit : IPublisherKit, IFrameSystem
     public void ShowInterstitial(string adPlace)
     {
         var request = new AdRequest(AdKind.Interstitial, adPlace, world.Time.UnscaledTimeAsDouble);
-        adRequests.Add(request);
+        Keep(adRequests, request);
         if (options.AdsDemo) DemoPresenter?.Invoke(request, _ => { });
     }
 
@@ -121,7 +125,7 @@ public sealed class LocalPublisherKit : IPublisherKit, IFrameSystem
     public void ShowRewarded(string adPlace, Action<bool> onClosed)
     {
         var request = new AdRequest(AdKind.Rewarded, adPlace, world.Time.UnscaledTimeAsDouble);
-        adRequests.Add(request);
+        Keep(adRequests, request);
         if (!IsRewardedAvailable(adPlace)) { onClosed?.Invoke(false); return; }
         if (DemoPresenter is { } presenter) presenter(request, ok => onClosed?.Invoke(ok));
         else onClosed?.Invoke(true);
@@ -133,7 +137,7 @@ public sealed class LocalPublisherKit : IPublisherKit, IFrameSystem
 
     void Track(LevelEvent e)
     {
-        levelEvents.Add(e);
+        Keep(levelEvents, e);
         var path = options.AnalyticsPath;
         if (string.IsNullOrEmpty(path) || analyticsFailed) return;
         try
@@ -150,6 +154,12 @@ public sealed class LocalPublisherKit : IPublisherKit, IFrameSystem
             analyticsFailed = true;
             Log.Error($"Analytics log '{path}' could not be written ({ex.Message}); level events are kept in memory only.");
         }
+    }
+
+    static void Keep<T>(List<T> list, T item)
+    {
+        if (list.Count == MaxKept) list.RemoveRange(0, MaxKept / 2);
+        list.Add(item);
     }
 
     public static string ToJsonLine(LevelEvent e)

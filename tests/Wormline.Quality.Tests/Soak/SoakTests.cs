@@ -26,6 +26,8 @@ public sealed class SoakTests(ITestOutputHelper output)
     {
         public readonly GameRun Run = run;
         public int Frames;
+        /// <summary>The worm in play; kept here rather than in a local, so that no stack slot holds an old one.</summary>
+        public SnakeRunnerController? Worm;
 
         public void Step(int n = 1) { Run.Step(n); Frames += n; }
 
@@ -170,17 +172,21 @@ public sealed class SoakTests(ITestOutputHelper output)
     /// <summary>Notes what must be gone once the next scene is in: the scene's objects and a few of its components.
     /// A method of its own, so that no local of the test keeps them alive.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    static void Watch(List<(WeakReference Ref, string What)> gone, GameRun run, SnakeRunnerController worm, int change)
+    static void Watch(List<(WeakReference Ref, string What, int Change)> gone, GameRun run, SnakeRunnerController worm, int change)
     {
-        foreach (var root in run.World.Scenes.ActiveScene.RootObjects) gone.Add((new WeakReference(root), $"object {root.Name} of change {change}"));
-        gone.Add((new WeakReference(worm), $"the worm of change {change}"));
-        gone.Add((new WeakReference(Find<GameProcessModule>()), $"the game process of change {change}"));
-        gone.Add((new WeakReference(Find<MainMenuLayout>()), $"the HUD of change {change}"));
+        foreach (var root in run.World.Scenes.ActiveScene.RootObjects) gone.Add((new WeakReference(root), root.Name, change));
+        gone.Add((new WeakReference(worm), "the worm", change));
+        gone.Add((new WeakReference(Find<GameProcessModule>()), "the game process", change));
+        gone.Add((new WeakReference(Find<MainMenuLayout>()), "the HUD", change));
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void NextLevel(Driver d, string after) => d.Worm = WaitForLevel(d, d.Worm, after);
 
     sealed class Outcome
     {
-        public readonly List<(WeakReference Ref, string What)> Gone = new();
+        public readonly List<(WeakReference Ref, string What, int Change)> Gone = new();
+        public int Watched;
         public readonly Dictionary<string, int> ObjectsPerLevel = new();
         public readonly Dictionary<Change, int> Counts = new();
         public long MemoryAtTen, MemoryAtEnd;
@@ -194,10 +200,10 @@ public sealed class SoakTests(ITestOutputHelper output)
     {
         var run = d.Run;
         var rng = new Random(Knobs.FuzzSeed);
-        var worm = WaitForLevel(d, null, "the boot");
+        NextLevel(d, "the boot");
         var baseline = FrameworkState();
         var kinds = Enum.GetValues<Change>();
-        var history = new List<string>();
+        var history = new Queue<string>();
         o.MemoryChange = Math.Min(10, changes);
         for (int c = 1; c <= changes; c++)
         {
@@ -211,14 +217,15 @@ public sealed class SoakTests(ITestOutputHelper output)
             if (measure) change = Change.DebugLoad;
             o.Counts[change] = o.Counts.GetValueOrDefault(change) + 1;
 
-            Watch(o.Gone, run, worm, c);
-            history.Add($"{c}: {change} on level {Levels.CurrentLevel} ({Levels.GetCurrentLevelName()})");
+            Watch(o.Gone, run, d.Worm!, c);
+            history.Enqueue($"{c}: {change} on level {Levels.CurrentLevel} ({Levels.GetCurrentLevelName()})");
+            if (history.Count > 6) history.Dequeue();
             try { Perform(d, change, rng, measure ? 0 : null); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                throw new Xunit.Sdk.XunitException($"change {c} failed: {e.Message}\nlast changes:\n  " + string.Join("\n  ", history.TakeLast(6)));
+                throw new Xunit.Sdk.XunitException($"change {c} failed: {e.Message}\nlast changes:\n  " + string.Join("\n  ", history));
             }
-            worm = WaitForLevel(d, worm, $"change {c} ({change})");
+            NextLevel(d, $"change {c} ({change})");
 
             Assert.Equal(baseline, FrameworkState());
             // What the game holds is what it stored.
@@ -233,6 +240,12 @@ public sealed class SoakTests(ITestOutputHelper output)
             {
                 // Tweens killed with the old scene leave the tween lists in the next frame.
                 d.Step(2);
+                SettledMemory();
+                // What the earlier changes left must be gone by now (the scene left by this change is checked at the next
+                // point, or at the end). Checked entries are dropped, so the watch list stays short.
+                var lingering = o.Gone.Where(g => g.Change < c && g.Ref.IsAlive).Select(g => $"{g.What} of change {g.Change}").ToList();
+                Assert.True(lingering.Count == 0, $"after change {c}, still reachable: " + string.Join("; ", lingering.Take(10)));
+                o.Watched += o.Gone.RemoveAll(g => g.Change < c);
                 long bytes = SettledMemory();
                 if (c == o.MemoryChange) o.MemoryAtTen = bytes;
                 if (c == changes) o.MemoryAtEnd = bytes;
@@ -251,12 +264,13 @@ public sealed class SoakTests(ITestOutputHelper output)
         PlayChanges(d, changes, o);
         long memoryAtEnd = o.MemoryAtEnd;
         SettledMemory();
-        var lingering = o.Gone.Where(g => g.Ref.IsAlive).Select(g => g.What).ToList();
+        var lingering = o.Gone.Where(g => g.Ref.IsAlive).Select(g => $"{g.What} of change {g.Change}").ToList();
+        o.Watched += o.Gone.Count;
         output.WriteLine($"{changes} level changes in {d.Frames} frames ({string.Join(", ", o.Counts.Select(kv => $"{kv.Key} {kv.Value}"))}); " +
             $"levels seen: {string.Join(", ", o.ObjectsPerLevel.Select(kv => $"{kv.Key} ({kv.Value} objects)"))}; " +
             $"managed memory on level 1 after change {o.MemoryChange}: {o.MemoryAtTen} bytes, after change {changes}: {memoryAtEnd} bytes " +
             $"({(memoryAtEnd - o.MemoryAtTen) * 100.0 / o.MemoryAtTen:+0.00;-0.00} %; by change: {string.Join(", ", o.MemorySeries)}); " +
-            $"{o.Gone.Count} old objects and components watched, {lingering.Count} still reachable");
+            $"{o.Watched} old objects and components watched, {lingering.Count} still reachable");
         Assert.True(lingering.Count == 0, "still reachable: " + string.Join("; ", lingering.Take(10)));
         Assert.InRange(memoryAtEnd, (long)(o.MemoryAtTen * 0.95), (long)(o.MemoryAtTen * 1.05));
     }
