@@ -58,11 +58,12 @@ public sealed class DemoAdvertView : Behaviour
         float w = Screen.Width, h = Screen.Height;
         Gui.Box(new Rect(0, 0, w, h), Backdrop);
         title.FontSize = (int)(h * 0.06f);
-        detail.FontSize = (int)(h * 0.025f);
+        detail.FontSize = (int)MathF.Min(h * 0.025f, w * 0.045f);
         Gui.Label(new Rect(0, h * 0.35f, w, h * 0.1f), "Advert", title);
         string kind = Request.Kind == AdKind.Rewarded ? "rewarded" : "interstitial";
-        Gui.Label(new Rect(0, h * 0.47f, w, h * 0.05f), $"demo stand-in · {kind} · {Request.Place}", detail);
+        // The place names are long: they get a line of their own.
+        Gui.Label(new Rect(0, h * 0.46f, w, h * 0.08f), $"demo stand-in · {kind}\n{Request.Place}", detail);
         int left = Math.Max(1, (int)MathF.Ceiling(Seconds - Elapsed));
-        Gui.Label(new Rect(0, h * 0.55f, w, h * 0.05f), $"closes in {left}", detail);
+        Gui.Label(new Rect(0, h * 0.57f, w, h * 0.05f), $"closes in {left}", detail);
     }
 }

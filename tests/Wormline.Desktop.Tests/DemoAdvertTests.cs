@@ -24,7 +24,7 @@ public sealed class DemoAdvertTests
             kit.ShowRewarded("ad_rewarded_skip", ok => result = ok);
             host.Step(2);
             Assert.Contains(host.World.GuiCommands, c => c.Text == "Advert");
-            Assert.Contains(host.World.GuiCommands, c => c.Text.Contains("rewarded · ad_rewarded_skip"));
+            Assert.Contains(host.World.GuiCommands, c => c.Text.Contains("rewarded") && c.Text.Contains("ad_rewarded_skip"));
             host.World.Time.TimeScale = 0; // a paused game does not hold the advert open
             host.RunFor(DemoAdverts.RewardedSeconds - 0.2f);
             Assert.Null(result);
