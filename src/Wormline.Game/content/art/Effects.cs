@@ -54,14 +54,15 @@ public static class Effects
         Build("WinConfetti", parent, asTemplate, position, (o, e) =>
         {
             o.GetComponent<EffectLifetime>()!.maxLifetime = 6f;
-            e.BurstCount = 60;
+            // A low, wide fountain: the camera looks down at the finish, so confetti must stay in its view.
+            e.BurstCount = 80;
             e.RatePerSecond = 90f;
             e.Duration = 2.2f;
-            e.StartSpeedMin = 6f; e.StartSpeedMax = 10f;
-            e.LifeMin = 1.2f; e.LifeMax = 2.2f;
-            e.StartSize = 0.16f; e.EndSize = 0.12f;
-            e.Gravity = 6f;
-            e.Spread = 0.7f;
+            e.StartSpeedMin = 4f; e.StartSpeedMax = 7.5f;
+            e.LifeMin = 1.3f; e.LifeMax = 2.3f;
+            e.StartSize = 0.22f; e.EndSize = 0.16f;
+            e.Gravity = 5f;
+            e.Spread = 1f;
             e.Palette = new[]
             {
                 Color.FromBytes(255, 79, 154), Color.FromBytes(255, 224, 74), Color.FromBytes(90, 220, 255),
