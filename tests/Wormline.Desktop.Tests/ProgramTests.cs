@@ -109,9 +109,10 @@ public sealed class ProgramTests(WindowRunner runner, ITestOutputHelper output)
         Assert.Contains("usage: Wormline.Desktop", r.Stderr);
     }
 
-    [Fact]
+    [SkippableFact]
     public void WithoutADisplayTheWindowReportsTheProblem()
     {
+        Skip.IfNot(OperatingSystem.IsLinux(), "only X11/Wayland desktops can be without a display");
         var data = Temp("");
         try
         {
