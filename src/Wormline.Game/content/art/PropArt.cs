@@ -33,7 +33,9 @@ public static class PropArt
     {
         var b = new MeshBuilder();
         var alongX = Matrix4x4.CreateRotationY(MathF.PI / 2f);
-        switch (((style % CandyStyleCount) + CandyStyleCount) % CandyStyleCount)
+        // Any number picks a style, wrapping (negative ones too).
+        style = ((style % CandyStyleCount) + CandyStyleCount) % CandyStyleCount;
+        switch (style)
         {
             case 0:
                 // Bonbon: a round sweet with two pleated bow-tie ends.
@@ -72,7 +74,7 @@ public static class PropArt
                 WrapperEnd(b, -1f, 0.26f, 0.44f, 0.14f, 6);
                 break;
         }
-        return b.Build("Candy" + CandyStyleNames[((style % CandyStyleCount) + CandyStyleCount) % CandyStyleCount], recalculateNormals: true);
+        return b.Build("Candy" + CandyStyleNames[style], recalculateNormals: true);
     }
 
     // A pleated cone of wrapper twisting out of the sweet along ±x: a narrow neck flaring to a frilled rim.
@@ -133,7 +135,7 @@ public static class PropArt
             Prism(b, p0, p1, tip, thick * 0.8f, upright);
         }
         b.SubMesh(1).Cylinder(new Vector3(0, -thick * 0.9f, 0), radius * 0.22f, thick * 1.8f, 20, upright);
-        b.Torus(Vector3.Zero, radius * 0.55f, thick * 0.35f, 32, 6, Matrix4x4.CreateScale(1f, 1f, 1f) * upright);
+        b.Torus(Vector3.Zero, radius * 0.55f, thick * 0.35f, 32, 6, upright);
         return b.Build("SawBlade", recalculateNormals: false);
     }
 
