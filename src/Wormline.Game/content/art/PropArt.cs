@@ -135,7 +135,8 @@ public static class PropArt
             Prism(b, p0, p1, tip, thick * 0.8f, upright);
         }
         b.SubMesh(1).Cylinder(new Vector3(0, -thick * 0.9f, 0), radius * 0.22f, thick * 1.8f, 20, upright);
-        b.Torus(Vector3.Zero, radius * 0.55f, thick * 0.35f, 32, 6, upright);
+        // A raised ring in the hub colour, so the spin reads on the flat blade.
+        b.Torus(Vector3.Zero, radius * 0.55f, thick * 0.75f, 32, 6, upright);
         return b.Build("SawBlade", recalculateNormals: false);
     }
 
