@@ -60,6 +60,8 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
 
     public void UpdateLevelProgress(float currentProgress, string tutorMessage)
     {
+        // NaN would print as a garbage percentage and poison the bar's anchors; it reads as no progress.
+        if (float.IsNaN(currentProgress)) currentProgress = 0f;
         int k = (int)MathF.Floor(currentProgress * 100f);
         _progress = k;
         if (_progressText is not null) _progressText.Text = string.Format(ProgressTextFormat, k);
@@ -104,8 +106,6 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
     {
         _progressRectTween?.Kill();
         _progressColorTween?.Kill();
-        // NaN would poison the bar's anchors; treat it as no progress.
-        if (float.IsNaN(progress)) progress = _progressMin;
         progress = Math.Clamp(progress, _progressMin, 1f);
         _progress = progress;
         var rect = _progressBarFillImage?.RectTransform;

@@ -27,6 +27,7 @@ public class HudTests
     [InlineData(0.999f, "99%", true, 0.999f, 0.4f)]
     [InlineData(1f, "100%", false, 1f, 0.4f)]
     [InlineData(1.5f, "150%", false, 1f, 0.4f)]
+    [InlineData(float.NaN, "0%", false, 0.0001f, 0f)]
     public void Progress_sets_percentage_icons_and_bar(float progress, string text, bool underWay, float barEnd, float barSeconds)
     {
         using var f = new FlowFixture();
