@@ -52,13 +52,4 @@ public static class MaterialTypes
         Array.Sort(list);
         return list;
     }
-
-    /// <summary>Reads a slot from a number or a name as level files write it; false if it names no slot.</summary>
-    public static bool TryParse(string? text, out MaterialType type)
-    {
-        type = default;
-        if (string.IsNullOrWhiteSpace(text)) return false;
-        if (int.TryParse(text, out int n)) { type = (MaterialType)n; return n >= 0 && n < SlotCount; }
-        return Enum.TryParse(text, ignoreCase: false, out type) && Enum.IsDefined(type);
-    }
 }
