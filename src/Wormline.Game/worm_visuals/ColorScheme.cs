@@ -63,12 +63,4 @@ public sealed class ColorScheme
     public Material? GetMaterial(MaterialType type) => _materials.TryGetValue(type, out var m) ? m : null;
 
     public Dictionary<MaterialType, Material> GetMaterials() => _materials;
-
-    /// <summary>The reference for a slot by its field (the first field whose slot it is, in declaration order),
-    /// for content code that fills schemes by slot.</summary>
-    public MaterialReference Reference(MaterialType type)
-    {
-        foreach (var r in References()) if (r.materialType == type) return r;
-        throw new ArgumentOutOfRangeException(nameof(type));
-    }
 }

@@ -88,11 +88,4 @@ public sealed class ColorSchemeSwitcher : Behaviour
     void ApplyMaterial(MaterialType type, Material newMaterial) => _materials[type] = newMaterial;
 
     public Material? GetMaterial(MaterialType type) => _materials.TryGetValue(type, out var m) ? m : null;
-
-    /// <summary>The default reference for a slot (the first field in insertion order that carries it).</summary>
-    public MaterialReference Reference(MaterialType type)
-    {
-        foreach (var r in References()) if (r.materialType == type) return r;
-        throw new ArgumentOutOfRangeException(nameof(type));
-    }
 }

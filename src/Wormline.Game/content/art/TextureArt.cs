@@ -39,20 +39,6 @@ public static class TextureArt
         return tex;
     }
 
-    /// <summary>Diagonal two-colour stripes, for candy wrappers and the finish banner.</summary>
-    public static Texture2D Stripes(Color a, Color b, int stripes = 4, int size = 32)
-    {
-        var tex = new Texture2D(size, size) { Name = "Stripes", Wrap = TextureWrap.Repeat, Filter = TextureFilter.Bilinear };
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float t = ((x + y) / (float)size * stripes) % 1f;
-                tex.SetPixel(x, y, t < 0.5f ? a : b);
-            }
-        tex.Apply();
-        return tex;
-    }
-
     /// <summary>A black and white checker (the finish line).</summary>
     public static Texture2D Checker(Color a, Color b, int cells = 8, int size = 32)
     {
