@@ -15,7 +15,8 @@ sealed class GameRun : IDisposable
     public string DataDir { get; }
     public const float Dt = 1f / 60f;
 
-    public GameRun(string? dataDir = null, string? startLevel = null, bool debugMenu = true, int seed = 0)
+    public GameRun(string? dataDir = null, string? startLevel = null, bool debugMenu = true, int seed = 0,
+        string? assetsDir = null, string? remoteConfig = null)
     {
         Log.ConsoleEnabled = false;
         if (dataDir is null) { ownData = new TempFolder(); dataDir = ownData.Path; }
@@ -26,7 +27,8 @@ sealed class GameRun : IDisposable
         World.Input.Source = Input;
         GameSetup.Install(World, new GameSetupOptions
         {
-            DataDir = dataDir, AssetsDir = AssetFolder.Find()!, StartLevel = startLevel, DebugMenu = debugMenu, Seed = seed,
+            DataDir = dataDir, AssetsDir = assetsDir ?? AssetFolder.Find()!, StartLevel = startLevel, DebugMenu = debugMenu, Seed = seed,
+            RemoteConfigPath = remoteConfig,
         });
     }
 
