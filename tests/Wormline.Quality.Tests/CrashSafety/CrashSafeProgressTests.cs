@@ -82,7 +82,8 @@ public sealed class CrashSafeProgressTests(ITestOutputHelper output)
         {
             int delay = rng.Next(10) == 0 ? -rng.Next(0, 40) : rng.Next(1, 60);
             int stored = RunAndKill("analytics", dir.Path, next, delay);
-            var bytes = File.ReadAllBytes(path.Length > 0 && File.Exists(path) ? path : throw new Xunit.Sdk.XunitException("no analytics log"));
+            // A kill before the first event leaves no log at all, which reads as none.
+            var bytes = File.Exists(path) ? File.ReadAllBytes(path) : Array.Empty<byte>();
             using var log = Log.Capture();
             var events = AnalyticsLog.Read(path);
             // Only a line without its line break may be unreadable, and it is reported.
