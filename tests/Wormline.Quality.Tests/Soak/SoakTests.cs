@@ -272,6 +272,13 @@ public sealed class SoakTests(ITestOutputHelper output)
             $"({(memoryAtEnd - o.MemoryAtTen) * 100.0 / o.MemoryAtTen:+0.00;-0.00} %; by change: {string.Join(", ", o.MemorySeries)}); " +
             $"{o.Watched} old objects and components watched, {lingering.Count} still reachable");
         Assert.True(lingering.Count == 0, "still reachable: " + string.Join("; ", lingering.Take(10)));
+        // Every level start went to the analytics log, whole and readable: the boot's level and one per change.
+        using (var log = Log.Capture())
+        {
+            var events = Wormline.Engine.Services.AnalyticsLog.Read(Path.Combine(run.DataDir, Wormline.Game.Content.GameSetup.AnalyticsFileName));
+            Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+            Assert.Equal(changes + 1, events.Count(e => e.Kind == Wormline.Engine.Services.LevelEventKind.Start));
+        }
         Assert.InRange(memoryAtEnd, (long)(o.MemoryAtTen * 0.95), (long)(o.MemoryAtTen * 1.05));
     }
 }
