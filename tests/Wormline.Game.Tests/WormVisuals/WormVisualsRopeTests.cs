@@ -111,7 +111,10 @@ public sealed class WormVisualsRopeTests : IDisposable
     [Fact]
     public void ATearHidesTheWholeWormAndBendsTheTwoParts()
     {
+        // A worm drawn 1.5 times as thick carries its eyes 1.5 times as big.
+        rig.Renderer.scale = new Vector3(1.5f, 1.5f, 1f);
         host.Step(10);
+        Assert.Equal(1.5f, rig.Eyes.Root.Transform.LocalScale.X, 4);
         rig.Generator.GenerateParts();
         var effect = new SceneObject("TearEffect");
         rig.Renderer._tearEffect = effect.Transform;
@@ -133,7 +136,7 @@ public sealed class WormVisualsRopeTests : IDisposable
         Assert.True(parts[0].deformedMesh.Vertices.Min(v => Vector3.Distance(v, head)) < 0.4f);
         Assert.Equal(0.2f, effect.Transform.Position.Y, 4);
         // The eyes have popped with the head half and settled back to their size.
-        Assert.Equal(1f, rig.Eyes.Root.Transform.LocalScale.X, 3);
+        Assert.Equal(1.5f, rig.Eyes.Root.Transform.LocalScale.X, 3);
         // Nothing switches back once torn.
         host.Step(5);
         Assert.False(rig.BodyRenderer.Enabled);

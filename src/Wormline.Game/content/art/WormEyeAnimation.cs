@@ -42,10 +42,16 @@ public sealed class WormEyeAnimation : Behaviour
             chompTime += Time.DeltaTime;
             if (chompTime >= ChompDuration) chompTime = -1f;
         }
-        // The torn head half starts flat and swells to 1.7 times its thickness before settling; the eyes follow it,
-        // rather than being swallowed by it.
-        float pop = _renderer is { IsTornMode: true } r ? Mathx.Clamp(r.TearSize, 0f, 2f) : 1f;
-        Transform.LocalScale = new Vector3(pop, pop, pop);
+        // The eyes are sized for the model's body; a worm drawn thicker (the renderer's scale) carries them bigger and
+        // further out, so they stay on its head. The torn head half starts flat and swells to 1.7 times its thickness
+        // before settling; the eyes follow it rather than being swallowed by it.
+        float size = 1f;
+        if (_renderer is { } r)
+        {
+            size = Mathx.Clamp((r.scale.X + r.scale.Y) * 0.5f, 0.1f, 10f);
+            if (r.IsTornMode) size *= Mathx.Clamp(r.TearSize, 0f, 2f);
+        }
+        Transform.LocalScale = new Vector3(size, size, size);
         float blend = Mathx.Clamp01(_animator.GetFloat(BlendHash));
         var (squeeze, hop) = Chomp(chompTime);
         for (int i = 0; i < _eyes.Count && i < restPositions.Length; i++)
