@@ -65,7 +65,9 @@ public sealed class CrashSafeProgressTests(ITestOutputHelper output)
             // The child had asked for stored + 1 when it was killed, if it was inside a write.
             Assert.True(found == stored || found == stored + 1, $"round {round}: the file holds {found}, the child had stored {stored}");
             if (found == stored + 1) inFlightKills++;
-            Assert.Equal(16 * 1024, store.GetString("Padding").Length);
+            // The other keys come through whole too (unless the very first kill came before they were written).
+            if (store.HasKey("Padding")) Assert.Equal(16 * 1024, store.GetString("Padding").Length);
+            else Assert.Equal(0, stored);
             next = found + 1;
         }
         output.WriteLine($"{Rounds} kills; the file held the value being written in {inFlightKills} of them, the one before in the rest; last level {next - 1}");
