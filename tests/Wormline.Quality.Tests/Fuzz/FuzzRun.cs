@@ -41,7 +41,8 @@ static class FuzzRun
                 }
             }
         });
-        var limit = deadline ?? TimeSpan.FromSeconds(120);
+        // Generous (a case takes well under a millisecond), but a reader that hangs still fails the run.
+        var limit = deadline ?? TimeSpan.FromSeconds(Math.Max(120, cases / 25.0));
         bool finished = work.Wait(limit);
         Log.ConsoleEnabled = console;
         if (!finished)

@@ -45,6 +45,7 @@ public sealed class LevelFileFuzzTests(ITestOutputHelper output)
     {
         var doc = sample.DeepClone();
         var raw = new List<string>();
+        var badRaw = new List<int>();
         int edits = f.Rng.Next(0, 4);
         for (int e = 0; e < edits; e++)
         {
@@ -61,8 +62,9 @@ public sealed class LevelFileFuzzTests(ITestOutputHelper output)
                     {
                         string token = f.Pick("NaN", "Infinity", "-Infinity", "01", "0x10", "tru", "'x'", ".5");
                         raw.Add(token);
+                        badRaw.Add(raw.Count - 1);
                         Set(parent, slot, JsonValue.Create(Marker + (raw.Count - 1) + Marker));
-                        f.Note($"{slot} = {token}", breaks: true);
+                        f.Note($"{slot} = {token}");
                         break;
                     }
                 case 2:
@@ -97,8 +99,10 @@ public sealed class LevelFileFuzzTests(ITestOutputHelper output)
             }
         }
         string text = doc.ToJsonString(new JsonSerializerOptions { WriteIndented = f.Chance(0.5) });
-        for (int i = 0; i < raw.Count; i++)
-            text = text.Replace("\"" + Marker.Replace("\u0001", "\\u0001") + i + Marker.Replace("\u0001", "\\u0001") + "\"", raw[i]);
+        string Quoted(int i) => "\"" + Marker.Replace("\u0001", "\\u0001") + i + Marker.Replace("\u0001", "\\u0001") + "\"";
+        // A bad token makes the file certainly malformed only if a later edit did not remove it again.
+        if (badRaw.Any(i => text.Contains(Quoted(i)))) f.Note("a bad token is in the file", breaks: true);
+        for (int i = 0; i < raw.Count; i++) text = text.Replace(Quoted(i), raw[i]);
         return f.Finish(index, f.Damage(text, truncationBreaks: true));
     }
 
