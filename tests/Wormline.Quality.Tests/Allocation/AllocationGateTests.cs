@@ -139,9 +139,9 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
     /// and lifted in bursts with a little steering. The share of a held frame is what one progress message costs
     /// where it lands: the message, and the HUD's answer to it (its percent text and the fades and tweens it restarts
     /// for every message). A frame in which the worm's segment count changes rebuilds the body mesh, which resizes its
-    /// arrays, and a frame in which the finger goes down or up, a candy is eaten or a checkpoint's roll-back starts or ends
-    /// starts timed routines and tweens: such frames are counted and reported apart, and every other frame must stay
-    /// within its share.</summary>
+    /// arrays; a frame in which the finger goes down or up, a candy is eaten, a checkpoint's roll-back starts or ends or a
+    /// pin is taken or let go starts timed routines and tweens; the rope's first growth to a new length makes room once:
+    /// such frames are counted and reported apart, and every other frame must stay within its share.</summary>
     [Fact]
     public void SteadyFramesOfALevelInPlayAllocateOnlyTheirProgressMessages()
     {
@@ -237,6 +237,8 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
             $"{eventFrames} frames of a press, lift, candy, roll-back, pin or new tween: {eventBytes} bytes; {growthFrames} frames of the rope's first growth to a new length: {growthBytes} bytes; " +
             $"{rebuildFrames} frames rebuilt the body mesh, {rebuildBytes} bytes; " +
             $"the message object alone is {ProgressMessageBytes()} bytes");
+        // Most frames must count as steady, held ones among them, or the gate would prove little.
+        Assert.True(steady >= 400 && steadyHeld >= 30, $"only {steady} steady frames ({steadyHeld} held) of 600");
         Assert.True(steadyBytes <= allowed, $"steady frames allocated {steadyBytes} bytes, more than their {steadyHeld} progress messages' {allowed}");
     }
 }
