@@ -13,31 +13,11 @@ public sealed class UiWindowTests(WindowRunner runner, ITestOutputHelper output)
     static readonly Color Sky = new(0.1f, 0.1f, 0.1f);
 
     Png Render(int width, int height, Action<World> build, int frames = 3, Action<World, int>? beforeFrame = null)
-    {
-        Skip.If(runner.SkipReason is not null, runner.SkipReason);
-        var file = Path.Combine(Path.GetTempPath(), $"wormline-ui-{Guid.NewGuid():N}.png");
-        try
+        => runner.Render(output, width, height, world =>
         {
-            runner.Run(() =>
-            {
-                var world = new World();
-                try
-                {
-                    var options = new HostOptions { Width = width, Height = height, FixedDt = 1f / 60f, Frames = frames, Screenshot = file };
-                    using var window = new DesktopWindow(world, options, null);
-                    TestScenes.AddCamera(new Vector3(0, 0, -10), Sky);
-                    build(world);
-                    window.Run(new FrameStats(), beforeFrame is null ? null : f => beforeFrame(world, f));
-                }
-                finally { world.Dispose(); }
-                return 0;
-            });
-            var png = Png.Read(file);
-            output.WriteLine($"rendered {png.Width}x{png.Height}");
-            return png;
-        }
-        finally { if (File.Exists(file)) File.Delete(file); }
-    }
+            TestScenes.AddCamera(new Vector3(0, 0, -10), Sky);
+            build(world);
+        }, frames, beforeFrame);
 
     static RectTransform Canvas()
     {

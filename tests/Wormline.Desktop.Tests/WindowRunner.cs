@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Wormline.Engine;
 using Xunit.Abstractions;
 
 namespace Wormline.Desktop.Tests;
@@ -27,6 +28,34 @@ public sealed class WindowRunner : IDisposable
         work.Add(() => { try { done.SetResult(f()); } catch (Exception e) { done.SetException(e); } });
         if (!done.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("window work did not finish in 60 s");
         return done.Task.Result;
+    }
+
+    /// <summary>Builds a scene in a fresh world, draws <paramref name="frames"/> frames in a window and returns the last one.</summary>
+    public Png Render(ITestOutputHelper output, int width, int height, Action<World> build, int frames, Action<World, int>? beforeFrame = null)
+    {
+        Skip.If(SkipReason is not null, SkipReason);
+        var file = Path.Combine(Path.GetTempPath(), $"wormline-test-{Guid.NewGuid():N}.png");
+        try
+        {
+            Run(() =>
+            {
+                var world = new World();
+                try
+                {
+                    world.Screen.Width = width; world.Screen.Height = height;
+                    var options = new HostOptions { Width = width, Height = height, FixedDt = 1f / 60f, Frames = frames, Screenshot = file };
+                    using var window = new DesktopWindow(world, options, null);
+                    build(world);
+                    window.Run(new FrameStats(), beforeFrame is null ? null : f => beforeFrame(world, f));
+                }
+                finally { world.Dispose(); }
+                return 0;
+            });
+            var png = Png.Read(file);
+            output.WriteLine($"rendered {png.Width}x{png.Height}");
+            return png;
+        }
+        finally { if (File.Exists(file)) File.Delete(file); }
     }
 
     public void Dispose() { work.CompleteAdding(); thread.Join(5000); }

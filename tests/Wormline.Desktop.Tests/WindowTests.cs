@@ -10,33 +10,8 @@ public sealed class WindowTests(WindowRunner runner, ITestOutputHelper output)
 {
     static readonly Color Sky = new(0.1f, 0.1f, 0.1f);
 
-    /// <summary>Builds a scene in a fresh world, draws <paramref name="frames"/> frames in a window and returns the last one.</summary>
     Png Render(int width, int height, Action<World> build, int frames = 2, Action<World, int>? beforeFrame = null)
-    {
-        Skip.If(runner.SkipReason is not null, runner.SkipReason);
-        var file = Path.Combine(Path.GetTempPath(), $"wormline-test-{Guid.NewGuid():N}.png");
-        try
-        {
-            runner.Run(() =>
-            {
-                var world = new World();
-                try
-                {
-                    world.Screen.Width = width; world.Screen.Height = height;
-                    var options = new HostOptions { Width = width, Height = height, FixedDt = 1f / 60f, Frames = frames, Screenshot = file };
-                    using var window = new DesktopWindow(world, options, null);
-                    build(world);
-                    window.Run(new FrameStats(), beforeFrame is null ? null : f => beforeFrame(world, f));
-                }
-                finally { world.Dispose(); }
-                return 0;
-            });
-            var png = Png.Read(file);
-            output.WriteLine($"rendered {png.Width}x{png.Height}");
-            return png;
-        }
-        finally { if (File.Exists(file)) File.Delete(file); }
-    }
+        => runner.Render(output, width, height, build, frames, beforeFrame);
 
     [SkippableFact]
     public void AnObjectAtPlusXAppearsRightOfCentre()
