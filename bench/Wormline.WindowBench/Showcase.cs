@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wormline.Engine;
+using Wormline.Game.Content.Art;
 
 namespace Wormline.WindowBench;
 
@@ -31,7 +32,7 @@ static class Showcase
 
         var palette = new[] { new Color(1f, 0.45f, 0.55f), new Color(0.4f, 0.8f, 0.45f), new Color(1f, 0.8f, 0.3f), new Color(0.45f, 0.6f, 1f), new Color(0.85f, 0.5f, 1f) };
         var sphere = Sphere(22, 16); // 672 triangles
-        var cube = Cube();
+        var cube = new MeshBuilder().Box(Vector3.Zero, Vector3.One).Build("Cube");
         var rng = new Random(5);
         Triangles = 2;
         for (int i = 0; i < 30; i++)
@@ -133,26 +134,6 @@ static class Showcase
         var m = new Mesh { Name = "Sphere" };
         m.Vertices = v.ToArray(); m.Uv = uv.ToArray(); m.Triangles = t.ToArray();
         m.RecalculateNormals();
-        m.RecalculateBounds();
-        return m;
-    }
-
-    static Mesh Cube()
-    {
-        var v = new List<Vector3>(); var n = new List<Vector3>(); var t = new List<int>();
-        foreach (var normal in new[] { Mathx.Right, Mathx.Left, Mathx.Up, Mathx.Down, Mathx.Forward, Mathx.Back })
-        {
-            var up = MathF.Abs(normal.Y) > 0.5f ? Mathx.Forward : Mathx.Up;
-            var right = Vector3.Cross(up, -normal);
-            var c = normal * 0.5f;
-            int b = v.Count;
-            v.Add(c - right * 0.5f - up * 0.5f); v.Add(c - right * 0.5f + up * 0.5f);
-            v.Add(c + right * 0.5f + up * 0.5f); v.Add(c + right * 0.5f - up * 0.5f);
-            for (int k = 0; k < 4; k++) n.Add(normal);
-            t.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
-        }
-        var m = new Mesh { Name = "Cube" };
-        m.Vertices = v.ToArray(); m.Normals = n.ToArray(); m.Triangles = t.ToArray();
         m.RecalculateBounds();
         return m;
     }
