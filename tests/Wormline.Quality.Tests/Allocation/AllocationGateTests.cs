@@ -218,6 +218,11 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
         Play(120, count: false);
         var worm = SnakeRunnerController.Instance!;
         Assert.False(worm.isTeared, "the worm tore in the warm-up");
+        // Settle the heap first: a full collection falling inside the measured frames empties the runtime's shared
+        // array pools, and the next rent on this thread then allocates, which is the runtime's cost, not the game's.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         Play(600, count: true);
         Assert.False(worm.isTeared, "the worm tore, so the frames were not steady play");
         Assert.True(heldFrames > 60, $"only {heldFrames} progress messages: the worm was hardly held");
