@@ -24,6 +24,9 @@ public static class CommandLine
                                  (seconds; pixels from the top-left corner, as measured on a screenshot)
           --report FILE          at exit, write a JSON summary (frames, time, game sections, frame-time percentiles)
           --level NAME           start straight in the named level template
+          --watch                with --level: rebuild the level each time its file (or --input script) is saved
+          --check-levels         validate every level file and replay every winning script headless, one line per
+                                 level; exit code 1 if any fails (--fixed-dt sets the frame time)
           --seed N               the random seed (default 0)
           --safe-area X,Y,W,H    simulate a notch: the safe area in pixels from the top-left corner
           --ads demo             show stand-in adverts when the game asks for one
@@ -95,10 +98,16 @@ public static class CommandLine
                         break;
                     }
                 case "--debug-menu": NoValue(); o.DebugMenu = true; break;
+                case "--watch": NoValue(); o.Watch = true; break;
+                case "--check-levels": NoValue(); o.CheckLevels = true; break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown flag '{flag}'" : $"unexpected argument '{arg}'");
             }
         }
+        if (o.Watch && o.Level is null) throw new UsageException("--watch needs --level NAME: it watches that level's file");
+        if (o.Watch && o.Headless) throw new UsageException("--watch needs the window: it cannot be used with --headless");
+        if (o.CheckLevels && o.Level is not null) throw new UsageException("--check-levels checks every level; it cannot be used with --level");
+        if (o.CheckLevels) return o;
         if (o.Headless && o.Screenshot is not null)
             throw new UsageException("--screenshot needs the window: it cannot be used with --headless");
         if (o.Headless && o.Frames is null && o.Input is null)

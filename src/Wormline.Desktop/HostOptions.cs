@@ -21,6 +21,10 @@ public sealed class HostOptions
     public bool AdsDemo { get; set; }
     public bool DebugMenu { get; set; }
     public bool Help { get; set; }
+    /// <summary>Rebuild the --level level in the open window whenever its file is saved.</summary>
+    public bool Watch { get; set; }
+    /// <summary>Validate and replay every level, print the table, exit.</summary>
+    public bool CheckLevels { get; set; }
     /// <summary>4× multisampling (tools measure the cost of turning it off).</summary>
     public bool Multisample { get; set; } = true;
 

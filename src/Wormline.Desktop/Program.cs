@@ -23,6 +23,11 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (options.CheckLevels)
+        {
+            if (AssetFolder.Find() is not { } assets) { Console.Error.WriteLine("Wormline.Desktop: --check-levels: no assets folder found"); return 1; }
+            return LevelCheck.Run(assets, Console.Out, options.FixedDt ?? 1f / 60f);
+        }
 
         // A data folder that cannot be made is reported and the default one used (the engine's rule).
         return Run(options, DataFolder.Resolve(options.DataDir));

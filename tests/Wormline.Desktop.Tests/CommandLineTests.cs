@@ -68,6 +68,9 @@ public sealed class CommandLineTests
     [InlineData("--frames 3 --frames 4", "--frames is given twice")]
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--level", "--level needs a value")]
+    [InlineData("--watch", "--watch needs --level NAME")]
+    [InlineData("--level Sandbox --watch --headless --frames 3", "--watch needs the window")]
+    [InlineData("--check-levels --level Sandbox", "--check-levels checks every level")]
     public void BadFlagsAndValuesAreNamed(string line, string message)
     {
         var e = Assert.Throws<UsageException>(() => Parse(line));
