@@ -35,11 +35,28 @@ sealed class FrameRenderer : IFrameSystem, IDisposable
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var cam = Engine.Camera.Main;
         Raylib.ClearBackground(Convert.ToRaylib(cam?.BackgroundColor ?? EmptySky));
+        if (cam?.BackgroundTopColor is { } top) DrawSky(cam, top, w, h);
         if (cam is not null) scene.Draw(world, cam, w, h);
         Rlgl.DrawRenderBatchActive();
         ui.Draw(world, this);
         GuiDrawer.Draw(world.GuiCommands, fonts);
         LastDrawTicks = Stopwatch.GetTimestamp() - t0;
+    }
+
+    /// <summary>The sky behind the scene: the top colour at the top of the view fading to the background colour at
+    /// the horizon, which is where the fog ends too, so far floors melt into it.</summary>
+    static void DrawSky(Engine.Camera cam, Engine.Color top, int w, int h)
+    {
+        if (cam.Orthographic || h <= 0) return;
+        var forward = cam.Transform.Forward;
+        float pitchDown = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
+        float tanHalf = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        if (tanHalf <= 1e-4f) return;
+        // Screen row of the horizon: above the centre by tan(pitch) over tan(half the field of view).
+        float ndc = MathF.Tan(pitchDown) / tanHalf;
+        int horizon = (int)MathF.Round(h * 0.5f * (1f - ndc));
+        if (horizon <= 0) return;
+        Raylib.DrawRectangleGradientV(0, 0, w, Math.Min(horizon, h), Convert.ToRaylib(top), Convert.ToRaylib(cam.BackgroundColor));
     }
 
     public UiRenderer Ui => ui;

@@ -9,6 +9,9 @@ public sealed class Camera : Behaviour
     public float NearClip { get; set; } = 0.1f;
     public float FarClip { get; set; } = 500f;
     public Color BackgroundColor { get; set; } = new(0.55f, 0.8f, 1f, 1f);
+    /// <summary>When set, the background fades from this colour at the top of the view to
+    /// <see cref="BackgroundColor"/> at the horizon (a sky); the fog still fades into the background colour.</summary>
+    public Color? BackgroundTopColor { get; set; }
     /// <summary>Width over height; follows the screen unless set.</summary>
     float? aspect;
     public float Aspect { get => aspect ?? (Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 1f); set => aspect = value; }

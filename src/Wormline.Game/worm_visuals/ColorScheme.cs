@@ -6,6 +6,9 @@ namespace Wormline.Game.WormVisuals;
 public sealed class ColorScheme
 {
     public string name = "ColorScheme";
+    /// <summary>The sky this scheme is drawn under: top of the view and horizon (fog); none keeps the camera's.</summary>
+    public Color? skyTop;
+    public Color? skyHorizon;
 
     public MaterialReference worm = new(MaterialType.MATERIAL_WORM);
     public MaterialReference wormEye = new(MaterialType.MATERIAL_WORM_EYE);

@@ -51,13 +51,34 @@ public sealed class ColorSchemeSwitcher : Behaviour
         checlPointFloor, conveerGate, gearSmall, gearMedium1, gearMedium2, gearBig1, gearBig2,
     };
 
+    /// <summary>The entry of <see cref="schemes"/> the table was built with; -1 when none was.</summary>
+    public int CurrentSchemeIndex { get; private set; } = -1;
+    public ColorScheme? CurrentScheme => CurrentSchemeIndex >= 0 && CurrentSchemeIndex < schemes.Length ? schemes[CurrentSchemeIndex] : null;
+
     protected override void Awake()
     {
         Instance = this;
+        Build(activeColorSchemeIndex);
+    }
+
+    void Build(int index)
+    {
         _materials = new Dictionary<MaterialType, Material?>();
         foreach (var reference in References()) SetMaterial(reference);
-        var index = activeColorSchemeIndex;
-        SetColorScheme(index >= 0 && index < schemes.Length ? schemes[index] : null);
+        bool inRange = index >= 0 && index < schemes.Length;
+        CurrentSchemeIndex = inRange ? index : -1;
+        Apply(inRange ? schemes[index] : null, index);
+    }
+
+    /// <summary>Rebuilds the table for a level that picks its own scheme. The debug menu's index shifts every
+    /// level's pick by the same amount (wrapping), so stepping it still walks through all schemes.
+    /// Call before the level's appliers start; an applier that has started keeps its materials.</summary>
+    public void UseLevelScheme(int levelScheme)
+    {
+        if (schemes.Length == 0) return;
+        int n = schemes.Length;
+        int index = ((levelScheme + activeColorSchemeIndex) % n + n) % n;
+        if (index != CurrentSchemeIndex) Build(index);
     }
 
     void SetMaterial(MaterialReference? reference)
@@ -67,9 +88,11 @@ public sealed class ColorSchemeSwitcher : Behaviour
         _materials[reference.materialType] = reference.material;
     }
 
-    public void SetColorScheme(ColorScheme? scheme)
+    public void SetColorScheme(ColorScheme? scheme) => Apply(scheme, activeColorSchemeIndex);
+
+    void Apply(ColorScheme? scheme, int index)
     {
-        Log.Info("Current color scheme: " + activeColorSchemeIndex);
+        Log.Info("Current color scheme: " + index);
         if (scheme is null) return;
         scheme.Init();
         var map = scheme.GetMaterials();

@@ -8,7 +8,12 @@ namespace Wormline.Game.Content.Art;
 public static class ColorSchemes
 {
     /// <summary>One palette: the worm's two stripe colours and a colour per slot.</summary>
-    public sealed record Palette(string Name, Color WormMain, Color WormStripe, Color Eye, IReadOnlyDictionary<MaterialType, Color> Slots);
+    public sealed record Palette(string Name, Color WormMain, Color WormStripe, Color Eye, IReadOnlyDictionary<MaterialType, Color> Slots)
+    {
+        /// <summary>The sky: the top of the view fading to the horizon, which is also the fog colour.</summary>
+        public Color SkyTop { get; init; } = Hex("#5AAEF5");
+        public Color SkyHorizon { get; init; } = Hex("#9ED6FF");
+    }
 
     static Color Hex(string hex) => Color.TryParseHex(hex, out var c) ? c : Color.White;
 
@@ -62,19 +67,19 @@ public static class ColorSchemes
             saw1: "#F0F0F5", saw2: "#3A2E5C", sawPlatform: "#C04A7A", axe: "#EDE6F5", axePlatform: "#5A3C99",
             candyParticle: "#8AF0FF", conveer1: "#5A3C70", conveer2: "#FFB36B", conveer3: "#3A2448", conveerWorms: "#FFD36B",
             check1: "#FFE066", check2: "#FFFFFF", check3: "#FF7AA8", checkFloor: "#FFD86B",
-            gearSmall: "#FF6B8A", gearMedium1: "#FFB36B", gearMedium2: "#FF8FA3", gearBig1: "#7A5BD8", gearBig2: "#A78BFA")),
+            gearSmall: "#FF6B8A", gearMedium1: "#FFB36B", gearMedium2: "#FF8FA3", gearBig1: "#7A5BD8", gearBig2: "#A78BFA")) { SkyTop = Hex("#8E7BE0"), SkyHorizon = Hex("#FFCFA6") },
         new("Bubblegum", Hex("#FF6FB5"), Hex("#B57BFF"), Color.White, Slots(
             candy: "#FFD23F", floor1: "#A8F0D8", floor2: "#3FBF9F", walls: "#FF9ECF", pillar1: "#6FC8FF", pillar2: "#FFFFFF",
             saw1: "#F5F7FA", saw2: "#FF4F7B", sawPlatform: "#3FA7A0", axe: "#F0F0F0", axePlatform: "#2F8F8A",
             candyParticle: "#FF8AD8", conveer1: "#3F6F78", conveer2: "#FFD23F", conveer3: "#28464C", conveerWorms: "#FF6FB5",
             check1: "#FFD23F", check2: "#FFFFFF", check3: "#6FC8FF", checkFloor: "#FFE27A",
-            gearSmall: "#FF6FB5", gearMedium1: "#6FC8FF", gearMedium2: "#A8F0D8", gearBig1: "#FFD23F", gearBig2: "#FFE98A")),
+            gearSmall: "#FF6FB5", gearMedium1: "#6FC8FF", gearMedium2: "#A8F0D8", gearBig1: "#FFD23F", gearBig2: "#FFE98A")) { SkyTop = Hex("#B79BFF"), SkyHorizon = Hex("#FFD9EE") },
         new("Lagoon", Hex("#2FC9E8"), Hex("#D7F75B"), Color.White, Slots(
             candy: "#FF7A3D", floor1: "#FFE7A8", floor2: "#E0A95C", walls: "#3FA0FF", pillar1: "#2F6FE0", pillar2: "#9FE0FF",
             saw1: "#EEF2F6", saw2: "#FF3D5A", sawPlatform: "#2F4FA0", axe: "#E6EEF6", axePlatform: "#24407A",
             candyParticle: "#FFB36B", conveer1: "#2E4E6E", conveer2: "#FFD36B", conveer3: "#1C3048", conveerWorms: "#7AF0D8",
             check1: "#7AF0A0", check2: "#FFFFFF", check3: "#FFD36B", checkFloor: "#8AF5B0",
-            gearSmall: "#FF7A3D", gearMedium1: "#3FA0FF", gearMedium2: "#9FE0FF", gearBig1: "#2FC9E8", gearBig2: "#8AE8F5")),
+            gearSmall: "#FF7A3D", gearMedium1: "#3FA0FF", gearMedium2: "#9FE0FF", gearBig1: "#2FC9E8", gearBig2: "#8AE8F5")) { SkyTop = Hex("#1F8FE0"), SkyHorizon = Hex("#BDF2FF") },
     };
 
     /// <summary>A plain lit material of one colour.</summary>
@@ -119,9 +124,13 @@ public static class ColorSchemes
     public static Material DefaultMaterial(MaterialType slot) => MaterialFor(Default, slot);
 
     /// <summary>A scheme asset holding a material for every slot of the palette.</summary>
+    /// <summary>The index in <see cref="Schemes"/> of the palette with this name (any case), or -1.</summary>
+    public static int IndexOf(string name) =>
+        Array.FindIndex(Schemes, p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase));
+
     public static ColorScheme CreateScheme(Palette palette)
     {
-        var scheme = new ColorScheme { name = palette.Name };
+        var scheme = new ColorScheme { name = palette.Name, skyTop = palette.SkyTop, skyHorizon = palette.SkyHorizon };
         foreach (var r in scheme.References())
             r.material = MaterialFor(palette, r.materialType);
         return scheme;

@@ -16,6 +16,10 @@ public static class LevelBuilder
     {
         var root = SceneObject.CreateTemplate(level.Name);
         root.AddComponent<Level>();
+        var look = root.AddComponent<LevelLook>();
+        look.ColorScheme = level.ColorScheme ?? 0;
+        look.SkyTop = level.SkyTop;
+        look.SkyHorizon = level.SkyHorizon;
         var solver = root.AddComponent<RopeSolver>();
         var worm = level.Worm;
         solver.Substeps = worm.Substeps;

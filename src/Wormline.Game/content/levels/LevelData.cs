@@ -18,6 +18,10 @@ public sealed class LevelData
     public CameraData Camera = new();
     /// <summary>The sun's direction; null keeps the scene's own.</summary>
     public Vector3? LightDirection;
+    /// <summary>Index of the level's colour scheme; null for the first one.</summary>
+    public int? ColorScheme;
+    /// <summary>The sky's top and horizon colours; null takes the colour scheme's.</summary>
+    public Wormline.Engine.Color? SkyTop, SkyHorizon;
 }
 
 public enum PropShape { Box, Cylinder }

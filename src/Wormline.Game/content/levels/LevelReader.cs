@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Wormline.Game.Content.Art;
 using Wormline.Game.WormVisuals;
 
 namespace Wormline.Game.Content.Levels;
@@ -99,7 +100,7 @@ public static class LevelReader
 
     // ---- the level ----
 
-    static readonly string[] levelKeys = { "name", "track", "candies", "saws", "checkpoints", "finish", "worm", "camera", "light" };
+    static readonly string[] levelKeys = { "name", "track", "candies", "saws", "checkpoints", "finish", "worm", "camera", "light", "colorScheme", "sky" };
 
     static LevelData ReadLevel(JsonElement root, Ctx c, string levelName)
     {
@@ -127,7 +128,45 @@ public static class LevelReader
         if (root.TryGetProperty("worm", out var worm)) level.Worm = ReadWorm(worm, "worm", c);
         if (root.TryGetProperty("camera", out var cam)) level.Camera = ReadCamera(cam, "camera", c);
         if (root.TryGetProperty("light", out var light)) level.LightDirection = Vec(light, "light", c, Vector3.UnitY * -1f, nonZero: true);
+        if (root.TryGetProperty("colorScheme", out var scheme)) level.ColorScheme = ReadColorScheme(scheme, "colorScheme", c);
+        if (root.TryGetProperty("sky", out var sky)) ReadSky(sky, "sky", c, level);
         return level;
+    }
+
+    // The look of a level never stops it: a wrong value is a warning and the default look is used.
+
+    static int? ReadColorScheme(JsonElement e, string path, Ctx c)
+    {
+        var names = string.Join(", ", ColorSchemes.Schemes.Select(p => p.Name));
+        int last = ColorSchemes.Schemes.Length - 1;
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            int i = ColorSchemes.IndexOf(e.GetString()!);
+            if (i >= 0) return i;
+            c.Warn(path, $"is \"{e.GetString()}\", which is not a colour scheme (use one of {names}); the first scheme is used");
+            return null;
+        }
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n) && n >= 0 && n <= last) return n;
+        c.Warn(path, $"must be a scheme name ({names}) or a number from 0 to {last}, not {Kind(e)}; the first scheme is used");
+        return null;
+    }
+
+    static readonly string[] skyKeys = { "top", "horizon" };
+
+    static void ReadSky(JsonElement e, string path, Ctx c, LevelData level)
+    {
+        if (e.ValueKind != JsonValueKind.Object) { c.Warn(path, $"must be an object, not {Kind(e)}; the scheme's sky is used"); return; }
+        CheckKeys(e, path, skyKeys, c);
+        level.SkyTop = SkyColor(e, path, "top", c);
+        level.SkyHorizon = SkyColor(e, path, "horizon", c);
+    }
+
+    static Wormline.Engine.Color? SkyColor(JsonElement e, string path, string key, Ctx c)
+    {
+        if (!e.TryGetProperty(key, out var v)) return null;
+        if (v.ValueKind == JsonValueKind.String && Wormline.Engine.Color.TryParseHex(v.GetString()!, out var color)) return color;
+        c.Warn(Join(path, key), $"must be a colour such as \"#9ED6FF\", not {Kind(v)}; the scheme's is used");
+        return null;
     }
 
     static readonly string[] propKeys = { "name", "shape", "kind", "position", "rotation", "size", "radius", "height", "materials", "collides" };
