@@ -44,19 +44,22 @@ sealed class FrameRenderer : IFrameSystem, IDisposable
     }
 
     /// <summary>The sky behind the scene: the top colour at the top of the view fading to the background colour at
-    /// the horizon, which is where the fog ends too, so far floors melt into it.</summary>
+    /// the horizon, which is also the fog's colour so far pieces melt into it. A camera looking down past its
+    /// horizon sees only the void beside the track; that gets the whole fade from top to bottom.</summary>
     static void DrawSky(Engine.Camera cam, Engine.Color top, int w, int h)
     {
-        if (cam.Orthographic || h <= 0) return;
-        var forward = cam.Transform.Forward;
-        float pitchDown = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
-        float tanHalf = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
-        if (tanHalf <= 1e-4f) return;
-        // Screen row of the horizon: above the centre by tan(pitch) over tan(half the field of view).
-        float ndc = MathF.Tan(pitchDown) / tanHalf;
-        int horizon = (int)MathF.Round(h * 0.5f * (1f - ndc));
-        if (horizon <= 0) return;
-        Raylib.DrawRectangleGradientV(0, 0, w, Math.Min(horizon, h), Convert.ToRaylib(top), Convert.ToRaylib(cam.BackgroundColor));
+        if (h <= 0) return;
+        int end = h;
+        if (!cam.Orthographic)
+        {
+            var forward = cam.Transform.Forward;
+            float pitchDown = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
+            float tanHalf = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+            // Screen row of the horizon: above the centre by tan(pitch) over tan(half the field of view).
+            int horizon = tanHalf > 1e-4f ? (int)MathF.Round(h * 0.5f * (1f - MathF.Tan(pitchDown) / tanHalf)) : h;
+            if (horizon >= h / 3) end = Math.Min(horizon, h);
+        }
+        Raylib.DrawRectangleGradientV(0, 0, w, end, Convert.ToRaylib(top), Convert.ToRaylib(cam.BackgroundColor));
     }
 
     public UiRenderer Ui => ui;
