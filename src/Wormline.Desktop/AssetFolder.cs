@@ -7,6 +7,13 @@ public static class AssetFolder
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "assets");
         if (Directory.Exists(beside)) return beside;
+        return FindSource();
+    }
+
+    /// <summary>The assets folder of the source tree around the working directory: the files a designer edits
+    /// (the build's copy beside the program only changes on the next build).</summary>
+    public static string? FindSource()
+    {
         for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d is not null; d = d.Parent)
         {
             var candidate = Path.Combine(d.FullName, "assets");

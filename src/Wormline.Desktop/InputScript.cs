@@ -134,7 +134,7 @@ public sealed class InputScript
 /// is seen by the game.</summary>
 public sealed class ScriptedInput : IInputSource
 {
-    readonly IReadOnlyList<ScriptCommand> commands;
+    IReadOnlyList<ScriptCommand> commands;
     readonly Func<Vector2> screenSize;
     int index;
     double now;
@@ -156,6 +156,21 @@ public sealed class ScriptedInput : IInputSource
     {
         commands = script.Commands;
         this.screenSize = screenSize;
+        Position = screenSize() / 2f;
+        Finished = commands.Count == 0;
+    }
+
+    /// <summary>Plays <paramref name="script"/> from its start, the finger lifted and the pointer at the centre
+    /// (a watched level replays its script after each rebuild).</summary>
+    public void Restart(InputScript script)
+    {
+        commands = script.Commands;
+        index = 0;
+        now = 0;
+        stepStart = double.NaN;
+        clickReleasePending = keyReleasePending = false;
+        Down = false;
+        KeyHeld = Key.None;
         Position = screenSize() / 2f;
         Finished = commands.Count == 0;
     }

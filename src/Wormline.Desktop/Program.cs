@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Wormline.Engine;
 using Wormline.Game.Content;
+using Wormline.Game.Content.Levels;
 
 namespace Wormline.Desktop;
 
@@ -55,7 +56,9 @@ public static class Program
                 DebugMenu = options.DebugMenu,
                 StartLevel = options.Level,
                 Seed = options.Seed,
-                AssetsDir = AssetFolder.Find() ?? "",
+                AssetsDir = (options.Watch ? AssetFolder.FindSource() ?? AssetFolder.Find() : AssetFolder.Find()) ?? "",
+                Watch = options.Watch,
+                WatchScriptPath = options.Watch && options.Input is { } watched && File.Exists(watched.Origin) ? Path.GetFullPath(watched.Origin) : null,
             };
             if (options.Headless)
             {
@@ -68,6 +71,7 @@ public static class Program
             {
                 using var window = new DesktopWindow(world, options, script);
                 GameSetup.Install(world, setup);
+                if (script is not null) ReplayOnRebuild(world, setup, script, options.Input!);
                 InstallDemoAdverts(world, options);
                 window.Run(stats);
             }
@@ -98,6 +102,23 @@ public static class Program
             world.Dispose();
         }
         return exit;
+    }
+
+    /// <summary>A watched level replays the script from its start after each rebuild, re-reading a saved script
+    /// file; a script that no longer reads is reported and the one before it replayed.</summary>
+    internal static void ReplayOnRebuild(World world, GameSetupOptions setup, ScriptedInput script, InputScript first)
+    {
+        if (LevelWatcher.Of(world) is not { } watcher) return;
+        var current = first;
+        watcher.Rebuilt += scriptChanged =>
+        {
+            if (setup.WatchScriptPath is { } path && scriptChanged)
+            {
+                try { current = InputScript.FromArgument(path); }
+                catch (InputScriptException e) { Log.Error($"Input script '{path}': {e.Message}; the script before this save is replayed."); }
+            }
+            script.Restart(current);
+        };
     }
 
     static void InstallDemoAdverts(World world, HostOptions options)

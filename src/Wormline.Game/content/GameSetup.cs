@@ -20,6 +20,10 @@ public sealed class GameSetupOptions
     /// <summary>Start straight in this level template (the level lab) instead of the loader.</summary>
     public string? StartLevel { get; set; }
     public int Seed { get; set; }
+    /// <summary>With <see cref="StartLevel"/>: rebuild the level each time its file (or the script below) is saved.</summary>
+    public bool Watch { get; set; }
+    /// <summary>The input script file that a watched level replays; its saves rebuild the level too.</summary>
+    public string? WatchScriptPath { get; set; }
     /// <summary>Folder holding levels/ and fonts/; found next to the program or in the source tree when empty.</summary>
     public string AssetsDir { get; set; } = "";
     /// <summary>Seconds of real time the local publisher kit takes to become ready.</summary>

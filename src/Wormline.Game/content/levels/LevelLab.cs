@@ -34,6 +34,8 @@ public static class LevelLab
     {
         if (string.IsNullOrEmpty(options.StartLevel)) return false;
         Register(world, options);
+        if (options.Watch && LevelLibrary.IsPlainName(options.StartLevel))
+            LevelWatcher.Install(world, LevelLibrary.PathOf(options.AssetsDir, options.StartLevel), options.WatchScriptPath);
         world.Scenes.LoadSceneNow(SceneName);
         return true;
     }
@@ -113,6 +115,7 @@ public static class LevelLab
                 return;
             }
             PlaceCamera(rig, level);
+            LevelWatcher.Of(World.Current!)?.OnBuilt(rig);
             var template = LevelBuilder.BuildTemplate(level);
             var instance = SceneObject.Instantiate(template);
             status.Controller = rig.GameController;

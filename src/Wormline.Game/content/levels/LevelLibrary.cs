@@ -10,6 +10,9 @@ public static class LevelLibrary
     /// <summary>The folder holding the level files under <paramref name="assetsDir"/>.</summary>
     public static string LevelsDir(string assetsDir) => Path.Combine(assetsDir, LevelsFolder);
 
+    /// <summary>The file of the level called <paramref name="name"/>.</summary>
+    public static string PathOf(string assetsDir, string name) => Path.Combine(LevelsDir(assetsDir), name + ".json");
+
     /// <summary>Reads one level by name; problems are written to the log. Null when the level cannot be played.</summary>
     public static LevelData? Load(string assetsDir, string name)
     {
@@ -18,7 +21,7 @@ public static class LevelLibrary
             Log.Error($"Level name \"{name}\" is not a plain file name; levels are looked up in {LevelsDir(assetsDir)} by name only.");
             return null;
         }
-        var path = Path.Combine(LevelsDir(assetsDir), name + ".json");
+        var path = PathOf(assetsDir, name);
         if (!File.Exists(path))
         {
             Log.Error($"Level file '{path}': not found.");
