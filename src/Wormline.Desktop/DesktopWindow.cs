@@ -41,8 +41,10 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces itself so that the time of the buffer swap can be measured apart from the wait.
         Raylib.SetTargetFPS(0);
-        try { renderer = new FrameRenderer(AssetFolder.Find()); }
+        var assets = AssetFolder.Find();
+        try { renderer = new FrameRenderer(assets); }
         catch { Raylib.CloseWindow(); throw; }
+        if (assets is not null) SetIcon(assets);
 
         world.Screen.Dpi = RaylibInput.MonitorDpi();
         SyncScreen();
@@ -56,6 +58,17 @@ public sealed class DesktopWindow : IDisposable
         overlay.AddComponent<FPSPanel>();
         SceneObject.DontDestroyOnLoad(overlay);
         overlay.SetActive(false);
+    }
+
+    /// <summary>The window's icon from assets/icon; a missing or unreadable file leaves the system's default.</summary>
+    static void SetIcon(string assets)
+    {
+        var path = Path.Combine(assets, "icon", "wormline.png");
+        if (!File.Exists(path)) return;
+        var image = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(image)) { Log.Warning($"{path}: not a readable PNG image; the window keeps the default icon"); return; }
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     void SyncScreen()

@@ -11,7 +11,34 @@ public sealed class FrameStats
     readonly List<double> draw = new(4096);
     readonly List<double> present = new(4096);
 
-    public void Add(double updateMs, double drawMs, double presentMs = 0) { update.Add(updateMs); draw.Add(drawMs); present.Add(presentMs); }
+    public void Add(double updateMs, double drawMs, double presentMs = 0)
+    {
+        update.Add(updateMs); draw.Add(drawMs); present.Add(presentMs);
+        if (update.Count == 1) FirstFrameMs = SinceProcessStartMs();
+        if (FirstPlayableFrame is null && LevelInPlay())
+        {
+            FirstPlayableFrame = update.Count - 1;
+            BootMs = SinceProcessStartMs();
+        }
+    }
+
+    /// <summary>Index of the first frame that ended with a level in play (the worm alive and its body built), and
+    /// the wall time from the start of the process to the end of that frame: what a player waits for.
+    /// <para>The loader screen shows for a while by design before the level starts; <see cref="FirstFrameMs"/>, the
+    /// same wall time to the end of the very first frame, is the start-up cost alone.</para></summary>
+    public int? FirstPlayableFrame { get; private set; }
+    public double? FirstFrameMs { get; private set; }
+    public double? BootMs { get; private set; }
+
+    static bool LevelInPlay() =>
+        global::Game.Gameplay.SnakeRunnerController.Instance is { IsAlive: true }
+        && Wormline.Game.WormVisuals.SnkeMeshGenerator.Instance is { IsAlive: true, GeneratedMesh: not null };
+
+    static double SinceProcessStartMs()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
     public int Count => update.Count;
     public IReadOnlyList<double> Update => update;
     public IReadOnlyList<double> Draw => draw;

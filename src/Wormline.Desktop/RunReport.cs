@@ -59,6 +59,9 @@ public static class RunReport
             // Wall-clock figures last: they differ between otherwise identical runs.
             w.WriteStartObject("timing");
             w.WriteNumber("samples", stats.Count);
+            if (stats.FirstFrameMs is { } firstMs) w.WriteNumber("firstFrameMs", Math.Round(firstMs, 1)); else w.WriteNull("firstFrameMs");
+            if (stats.FirstPlayableFrame is { } first) w.WriteNumber("firstPlayableFrame", first); else w.WriteNull("firstPlayableFrame");
+            if (stats.BootMs is { } boot) w.WriteNumber("bootMs", Math.Round(boot, 1)); else w.WriteNull("bootMs");
             Percentiles(w, "updateMs", stats.Update);
             Percentiles(w, "drawMs", stats.Draw);
             Percentiles(w, "presentMs", stats.Present);

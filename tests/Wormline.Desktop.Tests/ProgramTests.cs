@@ -34,6 +34,33 @@ public sealed class ProgramTests(WindowRunner runner, ITestOutputHelper output)
     }
 
     [Fact]
+    public void AHeadlessBootReportsWhenTheFirstLevelBecamePlayable()
+    {
+        var data = Temp("");
+        var report = Temp(".json");
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            var r = ProgramRun.Start(new[] { "--headless", "--frames", "150", "--data-dir", data, "--report", report }, withDisplay: false);
+            double lifetime = clock.Elapsed.TotalMilliseconds;
+            Assert.Equal(0, r.ExitCode);
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            var timing = doc.RootElement.GetProperty("timing");
+            // The loader screen comes first, so the level starts some frames in, and not after the run ended.
+            int first = timing.GetProperty("firstPlayableFrame").GetInt32();
+            Assert.InRange(first, 10, 149);
+            double firstFrame = timing.GetProperty("firstFrameMs").GetDouble(), boot = timing.GetProperty("bootMs").GetDouble();
+            Assert.True(firstFrame > 0 && firstFrame < boot && boot < lifetime,
+                $"first frame at {firstFrame} ms, level playable at {boot} ms, process lived {lifetime} ms");
+        }
+        finally
+        {
+            if (File.Exists(report)) File.Delete(report);
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
     public void TwoHeadlessRunsWriteTheSameReportUpToTheTimings()
     {
         var data = Temp("");
