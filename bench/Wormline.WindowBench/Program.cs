@@ -12,12 +12,12 @@ var world = new World();
 var stats = new FrameStats();
 try
 {
-    using var window = new DesktopWindow(world, options, null);
+    using var window = new DesktopWindow(world, options) { Stats = stats };
     Showcase.Build(world);
     if (noShadows) SceneLighting.Of(world).ShadowDistance = 0;
     long allocStart = 0;
     var collect = new List<double>(); var shadowPass = new List<double>(); var colour = new List<double>();
-    window.Run(stats, f =>
+    window.Run(f =>
     {
         if (f == 100) allocStart = GC.GetAllocatedBytesForCurrentThread();
         if (f == 0) return;

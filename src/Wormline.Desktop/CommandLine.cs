@@ -1,4 +1,5 @@
 using System.Globalization;
+using Wormline.Engine;
 
 namespace Wormline.Desktop;
 

@@ -2,33 +2,36 @@ using System.Diagnostics;
 using Raylib_cs;
 using Wormline.Desktop.Rendering;
 using Wormline.Engine;
+using Wormline.Game.Content;
 using Wormline.Game.Diagnostics;
 
 namespace Wormline.Desktop;
 
-/// <summary>The game in a native window: raylib's window and OpenGL context, the frame loop paced to the engine's
-/// target frame rate, input from the mouse and keyboard (or a script), drawing after the engine's frame stages,
-/// F3 for the frame-time overlay, and the screenshot of the last frame.</summary>
-public sealed class DesktopWindow : IDisposable
+/// <summary>The game in a native window: raylib's window and OpenGL context, frames paced to the engine's target
+/// frame rate, input from the mouse and keyboard (or a script), drawing in the engine's drawing stage, F3 for the
+/// frame-time overlay, and the screenshot of the last frame. The loop itself is the engine's <see cref="Host"/>.</summary>
+public sealed class DesktopWindow : Host
 {
     public const string Title = "Wormline";
     public const int DefaultFrameRate = 60;
 
-    readonly World world;
     readonly HostOptions options;
-    readonly ScriptedInput? script;
-    readonly RaylibInput input = new();
+    readonly RaylibInput input;
     readonly FrameRenderer renderer;
     readonly SceneObject overlay;
+    readonly Stopwatch clock = new();
+    long last, next;
     bool closed;
 
     internal FrameRenderer Renderer => renderer;
 
-    public DesktopWindow(World world, HostOptions options, ScriptedInput? script)
+    public DesktopWindow(World world, HostOptions options) : this(world, options, new RaylibInput()) { }
+
+    DesktopWindow(World world, HostOptions options, RaylibInput input) : base(world, input)
     {
-        this.world = world;
         this.options = options;
-        this.script = script;
+        this.input = input;
+        FrameLimit = options.Frames;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new WindowException("no display to open the window on (DISPLAY is not set); run with --headless, or under xvfb-run -a");
@@ -48,9 +51,6 @@ public sealed class DesktopWindow : IDisposable
 
         world.Screen.Dpi = RaylibInput.MonitorDpi();
         SyncScreen();
-        if (script is not null) { input.KeysOnly = true; script.Keyboard = input; world.Input.Source = script; }
-        else world.Input.Source = input;
-        world.DrawSystems.Add(renderer);
 
         // The F3 overlay lives outside the game's scenes and survives their loads.
         overlay = new SceneObject("DiagnosticsOverlay");
@@ -75,50 +75,61 @@ public sealed class DesktopWindow : IDisposable
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w <= 0 || h <= 0) return;
-        world.Screen.Width = w;
-        world.Screen.Height = h;
-        Program.ApplySafeArea(world, options, w, h);
+        World.Screen.Width = w;
+        World.Screen.Height = h;
+        options.ApplySafeArea(World.Screen, w, h);
     }
 
-    /// <summary>Runs frames until the window is closed or the frame count is reached;
-    /// <paramref name="beforeFrame"/> (for tools and tests) is called with the frame index before each frame.</summary>
-    public void Run(FrameStats stats, Action<int>? beforeFrame = null)
+    protected override bool CloseRequested() => Raylib.WindowShouldClose();
+
+    protected override void BeginFrame()
     {
-        var clock = Stopwatch.StartNew();
-        long last = clock.ElapsedTicks;
-        long next = last;
-        for (int frame = 0; options.Frames is not { } n || frame < n; frame++)
-        {
-            beforeFrame?.Invoke(frame);
-            bool closing = Raylib.WindowShouldClose() || Program.StopRequested;
-            bool lastFrame = closing || (options.Frames is { } m && frame == m - 1);
-            if (Raylib.IsWindowResized()) SyncScreen();
+        if (Raylib.IsWindowResized()) SyncScreen();
+    }
 
-            long now = clock.ElapsedTicks;
-            float dt = options.EffectiveFixedDt ?? (float)((now - last) / (double)Stopwatch.Frequency);
-            if (frame == 0 && options.EffectiveFixedDt is null) dt = 1f / DefaultFrameRate;
-            last = now;
+    protected override float NextFrameTime()
+    {
+        if (!clock.IsRunning) { clock.Start(); last = next = clock.ElapsedTicks; }
+        long now = clock.ElapsedTicks;
+        float dt = options.EffectiveFixedDt ?? (float)((now - last) / (double)Stopwatch.Frequency);
+        if (FramesRun == 0 && options.EffectiveFixedDt is null) dt = 1f / DefaultFrameRate;
+        last = now;
+        return dt;
+    }
 
-            script?.Advance(dt);
-            long t0 = Stopwatch.GetTimestamp();
-            world.RunFrame(dt);
-            long frameTicks = Stopwatch.GetTimestamp() - t0;
-            long drawTicks = renderer.LastDrawTicks;
-            if (world.Input.GetKeyDown(Key.F3)) overlay.SetActive(!overlay.ActiveSelf);
-            if (lastFrame && options.Screenshot is not null) SaveScreenshot(options.Screenshot);
-            long presentTicks = renderer.EndFrame();
-            stats.Add(FrameStats.Ms(frameTicks - drawTicks), FrameStats.Ms(drawTicks), FrameStats.Ms(presentTicks));
-            if (closing) break;
+    protected override void DrawFrame()
+    {
+        if (!closed) renderer.Run(World);
+    }
 
-            // Pace to the target frame rate the game asked for.
-            int fps = world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : DefaultFrameRate;
-            next += Stopwatch.Frequency / fps;
-            long wait = next - clock.ElapsedTicks;
-            if (wait <= 0) { next = clock.ElapsedTicks; continue; }
-            double ms = wait * 1000.0 / Stopwatch.Frequency;
-            if (ms > 1.5) Thread.Sleep((int)(ms - 1));
-            while (clock.ElapsedTicks < next) Thread.SpinWait(64);
-        }
+    protected override void EndFrame(bool lastFrame)
+    {
+        if (World.Input.GetKeyDown(Key.F3)) overlay.SetActive(!overlay.ActiveSelf);
+        if (lastFrame && options.Screenshot is not null) SaveScreenshot(options.Screenshot);
+    }
+
+    protected override void Present()
+    {
+        if (!closed) renderer.EndFrame();
+    }
+
+    /// <summary>Holds the target frame rate the game asked for.</summary>
+    protected override void Pace()
+    {
+        int fps = World.Time.TargetFrameRate > 0 ? World.Time.TargetFrameRate : DefaultFrameRate;
+        next += Stopwatch.Frequency / fps;
+        long wait = next - clock.ElapsedTicks;
+        if (wait <= 0) { next = clock.ElapsedTicks; return; }
+        double ms = wait * 1000.0 / Stopwatch.Frequency;
+        if (ms > 1.5) Thread.Sleep((int)(ms - 1));
+        while (clock.ElapsedTicks < next) Thread.SpinWait(64);
+    }
+
+    /// <summary>Under a script the pointer is the script's; the real keyboard still counts.</summary>
+    protected override void ScriptChanged(ScriptedInput? script)
+    {
+        input.KeysOnly = script is not null;
+        if (script is not null) script.Keyboard = input;
     }
 
     void SaveScreenshot(string path)
@@ -130,11 +141,9 @@ public sealed class DesktopWindow : IDisposable
         if (!ok) Log.Error($"Screenshot {path} could not be written");
     }
 
-    public void Dispose()
+    protected override void Shutdown()
     {
-        if (closed) return;
         closed = true;
-        world.DrawSystems.Remove(renderer);
         renderer.Dispose();
         Raylib.CloseWindow();
     }

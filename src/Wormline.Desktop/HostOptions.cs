@@ -1,3 +1,5 @@
+using Wormline.Engine;
+
 namespace Wormline.Desktop;
 
 /// <summary>What the command line asked for.</summary>
@@ -30,4 +32,15 @@ public sealed class HostOptions
 
     /// <summary>Frame duration of the loop: the fixed one when given, else 1/60 headless and real time in a window.</summary>
     public float? EffectiveFixedDt => FixedDt ?? (Headless ? 1f / 60f : null);
+
+    /// <summary>Sets the simulated safe area on <paramref name="screen"/> for a window of the given size: it follows
+    /// the window as it is resized (it is given for the starting size).</summary>
+    public void ApplySafeArea(ScreenInfo screen, int width, int height)
+    {
+        if (SafeArea is not { } sa) { screen.ResetSafeArea(); return; }
+        float sx = (float)width / Width, sy = (float)height / Height;
+        // Given from the top-left corner; the engine's screen rectangles start bottom-left.
+        float bottom = Height - (sa.y + sa.h);
+        screen.SafeArea = new Rect(sa.x * sx, bottom * sy, sa.w * sx, sa.h * sy);
+    }
 }

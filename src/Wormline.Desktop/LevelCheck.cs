@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text;
 using Core;
 using Game.Data;
@@ -81,14 +80,12 @@ public static class LevelCheck
     static LevelCheckResult Play(string assetsDir, string name, InputScript script, float dt)
     {
         var dataDir = Directory.CreateTempSubdirectory("wormline-check-").FullName;
-        var world = new World(Seed);
+        var host = new HeadlessHost(dt, Seed);
+        var world = host.World;
         using var log = Log.Capture();
         try
         {
-            world.Screen.Width = 540;
-            world.Screen.Height = 960;
-            var input = new ScriptedInput(script, () => new Vector2(world.Screen.Width, world.Screen.Height));
-            world.Input.Source = input;
+            var input = host.UseScript(script)!;
             GameSetup.Install(world, new GameSetupOptions { StartLevel = name, AssetsDir = assetsDir, DataDir = dataDir, Seed = Seed });
             var report = SceneObject.FindFirst<LevelLabReport>();
             float longest = 0;
@@ -97,8 +94,7 @@ public static class LevelCheck
             int maxFrames = (int)(MaxSeconds / dt);
             while (!input.Finished && frames < maxFrames)
             {
-                input.Advance(dt);
-                world.RunFrame(dt);
+                host.StepFrame();
                 frames++;
                 // Up to the finish: the win sequence that follows pulls the worm on by itself.
                 if (finishedAt is null && SnakeRunnerController.Instance is { IsAlive: true, _rope: { IsLoaded: true } rope })
@@ -115,7 +111,7 @@ public static class LevelCheck
         }
         finally
         {
-            world.Dispose();
+            host.Dispose();
             CoreStatics.ResetAll();
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Wormline.Engine;
 using Wormline.Game.Content;
@@ -40,11 +38,10 @@ public static class Program
         var world = new World(options.Seed);
         world.Screen.Width = options.Width;
         world.Screen.Height = options.Height;
-        ApplySafeArea(world, options, options.Width, options.Height);
+        options.ApplySafeArea(world.Screen, options.Width, options.Height);
 
-        ScriptedInput? script = options.Input is null ? null
-            : new ScriptedInput(options.Input, () => new Vector2(world.Screen.Width, world.Screen.Height));
         var stats = new FrameStats();
+        Host? host = null;
         int exit = 0;
         try
         {
@@ -60,21 +57,15 @@ public static class Program
                 Watch = options.Watch,
                 WatchScriptPath = options.Watch && options.Input is { } watched && File.Exists(watched.Origin) ? Path.GetFullPath(watched.Origin) : null,
             };
-            if (options.Headless)
-            {
-                world.Input.Source = script ?? (IInputSource)new InjectedInput();
-                GameSetup.Install(world, setup);
-                InstallDemoAdverts(world, options);
-                RunHeadless(world, options, script, stats);
-            }
-            else
-            {
-                using var window = new DesktopWindow(world, options, script);
-                GameSetup.Install(world, setup);
-                if (script is not null) ReplayOnRebuild(world, setup, script, options.Input!);
-                InstallDemoAdverts(world, options);
-                window.Run(stats);
-            }
+            host = CreateHost(world, options);
+            host.Stats = stats;
+            var script = host.UseScript(options.Input);
+            running = host;
+            if (StopRequested) host.RequestStop();
+            GameSetup.Install(world, setup);
+            if (!options.Headless && script is not null) ReplayOnRebuild(world, setup, script, options.Input!);
+            InstallDemoAdverts(world, options);
+            host.Run();
         }
         catch (WindowException e)
         {
@@ -89,6 +80,7 @@ public static class Program
         }
         finally
         {
+            running = null;
             if (options.Report is not null)
             {
                 try { RunReport.Write(options.Report, world, options, log, stats); }
@@ -98,7 +90,8 @@ public static class Program
                     exit = exit == 0 ? 1 : exit;
                 }
             }
-            // Destroys every scene's objects, the persistent ones too, so the game's destroy path runs.
+            // Closes the window, then destroys every scene's objects, the persistent ones too, so the game's destroy path runs.
+            host?.Dispose();
             world.Dispose();
         }
         return exit;
@@ -121,42 +114,33 @@ public static class Program
         };
     }
 
+    /// <summary>The window, or with --headless the fixed-clock host that runs until its frames are done or its script
+    /// has played out.</summary>
+    internal static Host CreateHost(World world, HostOptions options)
+    {
+        if (!options.Headless) return new DesktopWindow(world, options);
+        return new HeadlessHost(world, options.EffectiveFixedDt ?? 1f / 60f)
+        {
+            FrameLimit = options.Frames,
+            StopAtScriptEnd = true,
+        };
+    }
+
     static void InstallDemoAdverts(World world, HostOptions options)
     {
         if (options.AdsDemo && !DemoAdverts.Install(world))
             Log.Warning("--ads demo: the game runs without the local publisher kit, so no stand-in adverts are shown");
     }
 
-    /// <summary>Set by Ctrl+C or SIGTERM: the loops finish the frame they are in and stop.</summary>
+    /// <summary>Set by Ctrl+C or SIGTERM: the host finishes the frame it is in and stops.</summary>
     public static volatile bool StopRequested;
+    static volatile Host? running;
 
     static void RequestStop(PosixSignalContext context)
     {
         if (StopRequested) return;
         StopRequested = true;
+        running?.RequestStop();
         context.Cancel = true;
-    }
-
-    internal static void RunHeadless(World world, HostOptions options, ScriptedInput? script, FrameStats stats)
-    {
-        float dt = options.EffectiveFixedDt ?? 1f / 60f;
-        for (int frame = 0; options.Frames is not { } n || frame < n; frame++)
-        {
-            script?.Advance(dt);
-            long t0 = Stopwatch.GetTimestamp();
-            world.RunFrame(dt);
-            stats.Add(FrameStats.Ms(Stopwatch.GetTimestamp() - t0), 0);
-            if (options.Frames is null && script is { Finished: true } || StopRequested) break;
-        }
-    }
-
-    /// <summary>The simulated safe area follows the window as it is resized (it is given for the starting size).</summary>
-    internal static void ApplySafeArea(World world, HostOptions options, int width, int height)
-    {
-        if (options.SafeArea is not { } sa) { world.Screen.ResetSafeArea(); return; }
-        float sx = (float)width / options.Width, sy = (float)height / options.Height;
-        // Given from the top-left corner; the engine's screen rectangles start bottom-left.
-        float bottom = options.Height - (sa.y + sa.h);
-        world.Screen.SafeArea = new Rect(sa.x * sx, bottom * sy, sa.w * sx, sa.h * sy);
     }
 }

@@ -82,12 +82,12 @@ public sealed class CommandLineTests
     {
         var o = Parse("--size 200x400 --safe-area 0,40,200,300");
         using var host = new HeadlessHost();
-        Program.ApplySafeArea(host.World, o, 200, 400);
+        o.ApplySafeArea(host.World.Screen, 200, 400);
         // 40 px cut at the top and 60 px at the bottom, in the engine's bottom-left frame.
         Assert.Equal(new Rect(0, 60, 200, 300), host.World.Screen.SafeArea);
-        Program.ApplySafeArea(host.World, o, 400, 800);
+        o.ApplySafeArea(host.World.Screen, 400, 800);
         Assert.Equal(new Rect(0, 120, 400, 600), host.World.Screen.SafeArea);
-        Program.ApplySafeArea(host.World, Parse(""), 400, 800);
+        Parse("").ApplySafeArea(host.World.Screen, 400, 800);
         Assert.Equal(new Rect(0, 0, 540, 960), host.World.Screen.SafeArea); // the window, whatever its size
     }
 }

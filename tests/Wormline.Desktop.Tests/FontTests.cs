@@ -1,5 +1,6 @@
 using Wormline.Desktop.Rendering;
 using Wormline.Engine;
+using Wormline.Game.Content;
 
 namespace Wormline.Desktop.Tests;
 

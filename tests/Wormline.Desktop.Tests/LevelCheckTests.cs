@@ -1,3 +1,5 @@
+using Wormline.Game.Content;
+
 namespace Wormline.Desktop.Tests;
 
 /// <summary><c>--check-levels</c> over the shipped levels and over small folders of good and bad levels.</summary>

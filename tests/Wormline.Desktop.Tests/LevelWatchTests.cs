@@ -14,7 +14,8 @@ public sealed class LevelWatchTests : IDisposable
     const string Name = "Level_Test_New_1";
     readonly string assets = Directory.CreateTempSubdirectory("wormline-watch-").FullName;
     readonly string dataDir = Directory.CreateTempSubdirectory("wormline-watch-data-").FullName;
-    readonly World world = new(7);
+    readonly HeadlessHost host = new(1f / 60f, 7);
+    World world => host.World;
     readonly LogCapture log = Log.Capture();
     readonly ScriptedInput input;
     readonly string levelFile, scriptFile, original;
@@ -30,11 +31,8 @@ public sealed class LevelWatchTests : IDisposable
         File.Copy(Path.Combine(shipped, Name + ".win.txt"), scriptFile);
         original = File.ReadAllText(levelFile);
 
-        world.Screen.Width = 540;
-        world.Screen.Height = 960;
         var script = InputScript.FromArgument(scriptFile);
-        input = new ScriptedInput(script, () => new Vector2(540, 960));
-        world.Input.Source = input;
+        input = host.UseScript(script)!;
         var setup = new GameSetupOptions { StartLevel = Name, AssetsDir = assets, DataDir = dataDir, Watch = true, WatchScriptPath = scriptFile };
         GameSetup.Install(world, setup);
         Program.ReplayOnRebuild(world, setup, input, script);
@@ -43,7 +41,7 @@ public sealed class LevelWatchTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        world.Dispose();
+        host.Dispose();
         CoreStatics.ResetAll();
         foreach (var d in new[] { assets, dataDir }) try { Directory.Delete(d, true); } catch (IOException) { }
     }
@@ -54,7 +52,7 @@ public sealed class LevelWatchTests : IDisposable
 
     void Run(float seconds)
     {
-        for (int i = 0; i < (int)(seconds * 60); i++) { input.Advance(1f / 60f); world.RunFrame(1f / 60f); }
+        host.Step((int)(seconds * 60));
     }
 
     // Saves the file with a new stamp even when the test writes twice within the clock's resolution.

@@ -13,16 +13,14 @@ public class SandboxPlayTests
 {
     sealed class Play : IDisposable
     {
-        public readonly World World = new(0);
+        readonly HeadlessHost host = new(1f / 60f, 0);
+        public World World => host.World;
         readonly ScriptedInput input;
         readonly string dataDir = Directory.CreateTempSubdirectory("wormline-play-").FullName;
 
         public Play(string script)
         {
-            World.Screen.Width = 540;
-            World.Screen.Height = 960;
-            input = new ScriptedInput(InputScript.FromArgument(script), () => new Vector2(540, 960));
-            World.Input.Source = input;
+            input = host.UseScript(InputScript.FromArgument(script))!;
             GameSetup.Install(World, new GameSetupOptions { StartLevel = "Sandbox", AssetsDir = AssetFolder.Find()!, DataDir = dataDir });
         }
 
@@ -35,8 +33,7 @@ public class SandboxPlayTests
 
         void Frame()
         {
-            input.Advance(1f / 60f);
-            World.RunFrame(1f / 60f);
+            host.StepFrame();
         }
 
         public int Messages(string type) =>
@@ -47,7 +44,7 @@ public class SandboxPlayTests
 
         public void Dispose()
         {
-            World.Dispose();
+            host.Dispose();
             CoreStatics.ResetAll();
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }

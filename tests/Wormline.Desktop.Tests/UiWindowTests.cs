@@ -163,10 +163,10 @@ public sealed class UiWindowTests(WindowRunner runner, ITestOutputHelper output)
                     try
                     {
                         var options = new HostOptions { Width = 300, Height = 400, FixedDt = 1f / 60f, Frames = 8, Screenshot = file };
-                        var input = new ScriptedInput(InputScript.Parse(script), () => new Vector2(300, 400));
-                        using var window = new DesktopWindow(world, options, input);
+                        using var window = new DesktopWindow(world, options);
+                        window.UseScript(InputScript.Parse(script));
                         TestScenes.AddCamera(new Vector3(0, 0, -10), Color.Black);
-                        window.Run(new FrameStats());
+                        window.Run();
                     }
                     finally { world.Dispose(); }
                     return 0;

@@ -44,9 +44,9 @@ public sealed class WindowRunner : IDisposable
                 {
                     world.Screen.Width = width; world.Screen.Height = height;
                     var options = new HostOptions { Width = width, Height = height, FixedDt = 1f / 60f, Frames = frames, Screenshot = file };
-                    using var window = new DesktopWindow(world, options, null);
+                    using var window = new DesktopWindow(world, options);
                     build(world);
-                    window.Run(new FrameStats(), beforeFrame is null ? null : f => beforeFrame(world, f));
+                    window.Run(beforeFrame is null ? null : f => beforeFrame(world, f));
                 }
                 finally { world.Dispose(); }
                 return 0;

@@ -117,10 +117,10 @@ public sealed class WindowTests(WindowRunner runner, ITestOutputHelper output)
                 try
                 {
                     var options = new HostOptions { Width = 100, Height = 100, FixedDt = 1f / 60f, Frames = 6, Screenshot = file };
-                    using var window = new DesktopWindow(world, options, null);
+                    using var window = new DesktopWindow(world, options);
                     TestScenes.AddCamera(new Vector3(0, 0, -10), Sky);
                     TestScenes.AddMesh("Dyn", mesh, Vector3.Zero, new Vector3(3, 3, 1), TestScenes.Unlit(Color.Red));
-                    window.Run(new FrameStats(), f =>
+                    window.Run(f =>
                     {
                         if (f < 2) return;
                         // Slide the quad to the right, in place, one step per frame.
@@ -191,9 +191,9 @@ public sealed class WindowTests(WindowRunner runner, ITestOutputHelper output)
                 try
                 {
                     var options = new HostOptions { Width = width, Height = height, FixedDt = 1f / 60f, Frames = frames, Screenshot = file };
-                    using var window = new DesktopWindow(world, options, null);
+                    using var window = new DesktopWindow(world, options);
                     build(window);
-                    window.Run(new FrameStats());
+                    window.Run();
                     after(window);
                 }
                 finally { world.Dispose(); }

@@ -2,29 +2,42 @@ using System.Numerics;
 
 namespace Wormline.Engine;
 
-/// <summary>Runs the engine's frame loop without a window: a fixed frame time and injected input.
-/// Tests and benchmarks play the game through it; the desktop host runs the same loop with a window.</summary>
-public sealed class HeadlessHost : IDisposable
+/// <summary>The frame loop without a window: a fixed frame time and injected input (or a script). The headless
+/// program, tests and benchmarks play the game through it.</summary>
+public class HeadlessHost : Host
 {
-    public World World { get; }
-    public InjectedInput Input { get; } = new();
+    public InjectedInput Input { get; }
+    /// <summary>Seconds each frame stands for.</summary>
     public float FrameTime { get; set; }
 
     public HeadlessHost(float frameTime = 1f / 60f, int seed = 0, int width = 540, int height = 960)
+        : this(NewWorld(seed, width, height), frameTime) { }
+
+    /// <summary>Runs an existing world (its screen size as it is).</summary>
+    public HeadlessHost(World world, float frameTime = 1f / 60f) : this(world, new InjectedInput(), frameTime) { }
+
+    HeadlessHost(World world, InjectedInput input, float frameTime) : base(world, input)
     {
+        Input = input;
         FrameTime = frameTime;
-        World = new World(seed);
-        World.Screen.Width = width;
-        World.Screen.Height = height;
-        World.Input.Source = Input;
     }
+
+    static World NewWorld(int seed, int width, int height)
+    {
+        var world = new World(seed);
+        world.Screen.Width = width;
+        world.Screen.Height = height;
+        return world;
+    }
+
+    protected override float NextFrameTime() => FrameTime;
 
     public int Frame => World.Time.FrameCount;
 
+    /// <summary>Runs <paramref name="frames"/> frames (fewer if the frame limit is reached first).</summary>
     public void Step(int frames = 1)
     {
-        World.MakeCurrent();
-        for (int i = 0; i < frames; i++) World.RunFrame(FrameTime);
+        for (int i = 0; i < frames; i++) StepFrame();
     }
 
     /// <summary>Runs whole frames until at least <paramref name="seconds"/> of real time have passed.</summary>
@@ -52,6 +65,4 @@ public sealed class HeadlessHost : IDisposable
     public Vector2 PointerPosition => Input.Position;
     public void KeyDown(Key k) => Input.Keys.Add(k);
     public void KeyUp(Key k) => Input.Keys.Remove(k);
-
-    public void Dispose() => World.Dispose();
 }

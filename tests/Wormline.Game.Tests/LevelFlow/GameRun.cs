@@ -5,7 +5,6 @@ using Core.Save;
 using Game.GameProcess;
 using Game.Messages;
 using Game.Platform;
-using Wormline.Desktop;
 using Wormline.Engine;
 using Wormline.Engine.Services;
 using Wormline.Game.Content;
@@ -14,7 +13,7 @@ using Wormline.Game.Tests.Core;
 namespace Wormline.Game.Tests.LevelFlow;
 
 /// <summary>The whole game in a headless world with its own data folder: started as a host starts it, driven by
-/// pointer input or by an input script played through the desktop program's script player.</summary>
+/// pointer input or by an input script played through the host as <c>--input</c> plays it.</summary>
 sealed class GameRun : IDisposable, IMessageListener<LevelCompleteMessage>, IMessageListener<LevelFailedMessage>
 {
     public const float Dt = 1f / 60f;
@@ -57,15 +56,9 @@ sealed class GameRun : IDisposable, IMessageListener<LevelCompleteMessage>, IMes
     /// <summary>Plays a script file to its end; the host's own pointer takes over again afterwards.</summary>
     public void Play(string scriptFile)
     {
-        var script = new ScriptedInput(InputScript.FromArgument(scriptFile),
-            () => new Vector2(Host.World.Screen.Width, Host.World.Screen.Height));
-        Host.World.Input.Source = script;
-        for (int i = 0; i < 120 / Dt && !script.Finished; i++)
-        {
-            script.Advance(Dt);
-            Host.World.RunFrame(Dt);
-        }
-        Host.World.Input.Source = Host.Input;
+        var script = Host.UseScript(InputScript.FromArgument(scriptFile))!;
+        for (int i = 0; i < 120 / Dt && !script.Finished; i++) Host.Step();
+        Host.UseScript(null);
         Assert.True(script.Finished, "the script did not finish");
     }
 

@@ -3,7 +3,6 @@ using Core;
 using Core.Messaging;
 using Game.Gameplay;
 using Game.Messages;
-using Wormline.Desktop;
 using Wormline.Engine;
 using Wormline.Engine.Tweening;
 using Wormline.Game.Content;

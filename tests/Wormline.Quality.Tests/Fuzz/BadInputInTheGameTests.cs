@@ -1,8 +1,8 @@
 using Core;
 using Game.Data;
 using Game.GameProcess;
-using Wormline.Desktop;
 using Wormline.Engine;
+using Wormline.Game.Content;
 
 namespace Wormline.Quality.Tests.Fuzz;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Wormline.Desktop;
 using Wormline.Engine;
 using Xunit.Abstractions;
 

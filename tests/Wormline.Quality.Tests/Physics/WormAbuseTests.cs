@@ -64,8 +64,9 @@ public sealed class WormAbuseTests
         var rng = new Random(5);
         void Frame(float dt, string when)
         {
-            run.World.MakeCurrent();
-            run.World.RunFrame(dt);
+            run.Host.FrameTime = dt;
+            run.Host.StepFrame();
+            run.Host.FrameTime = GameRun.Dt;
             Check(when, space);
         }
         switch (abuse)

@@ -7,6 +7,7 @@ using Game.GameProcess;
 using Game.Gameplay;
 using Wormline.Desktop;
 using Wormline.Engine;
+using Wormline.Game.Content;
 using Xunit.Abstractions;
 
 namespace Wormline.Quality.Tests.Replay;
@@ -81,10 +82,9 @@ public sealed class ReplayTests(ITestOutputHelper output)
     /// position at the end, as raw bits.</summary>
     static int[] PlayFromHere(GameRun run, string level)
     {
-        var script = new ScriptedInput(InputScript.FromArgument(WinScript(level)), () => new System.Numerics.Vector2(540, 960));
-        run.World.Input.Source = script;
-        for (int i = 0; i < 60 * 120 && !script.Finished; i++) { script.Advance(GameRun.Dt); run.Step(); }
-        run.World.Input.Source = run.Input;
+        var script = run.Host.UseScript(InputScript.FromArgument(WinScript(level)))!;
+        for (int i = 0; i < 60 * 120 && !script.Finished; i++) run.Step();
+        run.Host.UseScript(null);
         var worm = SnakeRunnerController.Instance!;
         var bits = new List<int>();
         foreach (int p in worm.Rope.SolverIndices)

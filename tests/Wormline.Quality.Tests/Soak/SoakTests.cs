@@ -9,8 +9,8 @@ using Game.Map;
 using Game.Layout;
 using Game.MainMenu;
 using Game.UI;
-using Wormline.Desktop;
 using Wormline.Engine;
+using Wormline.Game.Content;
 using Xunit.Abstractions;
 
 namespace Wormline.Quality.Tests.Soak;
@@ -113,14 +113,12 @@ public sealed class SoakTests(ITestOutputHelper output)
         {
             case Change.Win:
                 {
-                    var script = new ScriptedInput(InputScript.FromArgument(WinScript(Levels.GetCurrentLevelName())!),
-                        () => new System.Numerics.Vector2(d.Run.World.Screen.Width, d.Run.World.Screen.Height));
-                    d.Run.World.Input.Source = script;
+                    var script = d.Run.Host.UseScript(InputScript.FromArgument(WinScript(Levels.GetCurrentLevelName())!))!;
                     try
                     {
-                        for (int i = 0; i < 60 * 120 && !script.Finished; i++) { script.Advance(GameRun.Dt); d.Step(); }
+                        for (int i = 0; i < 60 * 120 && !script.Finished; i++) d.Step();
                     }
-                    finally { d.Run.World.Input.Source = d.Run.Input; }
+                    finally { d.Run.Host.UseScript(null); }
                     var complete = Find<LevelCompleteLayout>();
                     Assert.True(d.Until(() => complete.GetActiveState(), 600), $"the winning script of {Levels.GetCurrentLevelName()} did not win");
                     d.Click(complete._nextLevelButton, "level complete: next");

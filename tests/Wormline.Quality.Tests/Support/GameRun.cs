@@ -1,16 +1,16 @@
 using Core;
-using Wormline.Desktop;
 using Wormline.Engine;
 using Wormline.Game.Content;
 
 namespace Wormline.Quality.Tests;
 
-/// <summary>The whole game in a headless world, booted from "Loader" as the desktop program boots it, with
+/// <summary>The whole game in a headless host, booted from "Loader" as the desktop program boots it, with
 /// injected pointer input (pixels, origin bottom-left) and a data folder of its own.</summary>
 sealed class GameRun : IDisposable
 {
-    public readonly World World;
-    public readonly InjectedInput Input = new();
+    public readonly HeadlessHost Host;
+    public World World => Host.World;
+    public InjectedInput Input => Host.Input;
     readonly TempFolder? ownData;
     public string DataDir { get; }
     public const float Dt = 1f / 60f;
@@ -21,10 +21,7 @@ sealed class GameRun : IDisposable
         Log.ConsoleEnabled = false;
         if (dataDir is null) { ownData = new TempFolder(); dataDir = ownData.Path; }
         DataDir = dataDir;
-        World = new World(seed);
-        World.Screen.Width = 540;
-        World.Screen.Height = 960;
-        World.Input.Source = Input;
+        Host = new HeadlessHost(Dt, seed);
         GameSetup.Install(World, new GameSetupOptions
         {
             DataDir = dataDir, AssetsDir = assetsDir ?? AssetFolder.Find()!, StartLevel = startLevel, DebugMenu = debugMenu, Seed = seed,
@@ -34,25 +31,13 @@ sealed class GameRun : IDisposable
 
     public int Frame => World.Time.FrameCount;
 
-    public void Step(int frames = 1)
-    {
-        World.MakeCurrent();
-        for (int i = 0; i < frames; i++) World.RunFrame(Dt);
-    }
+    public void Step(int frames = 1) => Host.Step(frames);
 
-    public bool RunUntil(Func<bool> condition, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            Step();
-        }
-        return condition();
-    }
+    public bool RunUntil(Func<bool> condition, int maxFrames) => Host.RunUntil(condition, maxFrames);
 
     public void Dispose()
     {
-        World.Dispose();
+        Host.Dispose();
         CoreStatics.ResetAll();
         ownData?.Dispose();
     }

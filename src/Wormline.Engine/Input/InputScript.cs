@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Wormline.Engine;
 
-namespace Wormline.Desktop;
+namespace Wormline.Engine;
 
 /// <summary>A script problem; the message names where (line and column) and the word.</summary>
 public sealed class InputScriptException(string message) : Exception(message);

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Wormline.Desktop;
+namespace Wormline.Engine;
 
 /// <summary>Per-frame times in ms: the update (the engine's frame without its drawing stage), the drawing
 /// (building and submitting the 3D view, the UI and the GUI) and the present (flushing and swapping the buffers,

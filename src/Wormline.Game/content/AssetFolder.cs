@@ -1,4 +1,4 @@
-namespace Wormline.Desktop;
+namespace Wormline.Game.Content;
 
 /// <summary>Finds the assets folder: copied next to the program by the build, else the source tree's.</summary>
 public static class AssetFolder
