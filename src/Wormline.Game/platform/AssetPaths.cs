@@ -13,6 +13,9 @@ public static class AssetPaths
         set => assetsDir = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
     }
 
+    /// <summary>Forgets the folder a host set, so the next game started in this process finds its own.</summary>
+    public static void Reset() => assetsDir = null;
+
     public static string StreamingAssetsPath => Path.Combine(AssetsDir, "StreamingAssets");
 
     static string Find()

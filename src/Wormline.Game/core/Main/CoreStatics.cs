@@ -21,5 +21,6 @@ public static class CoreStatics
         CoreModules.SplashModule = null;
         CoreModules.GameProcessModule = null;
         UserPrefsModule.Instance = null;
+        Game.Platform.AssetPaths.Reset();
     }
 }
