@@ -13,8 +13,10 @@ public sealed class FinishLevel : Behaviour
 
     public void WinLevel()
     {
-        if (_winParticle is not null && !_winParticle.IsPlaying) _winParticle.Play();
         var worm = SnakeRunnerController.Instance;
+        // A torn half sliding into the finish has lost: no celebration behind the fail card.
+        if (worm is not null && worm.HasTorn) return;
+        if (_winParticle is not null && !_winParticle.IsPlaying) _winParticle.Play();
         if (worm is null) return;
         worm.Win();
         worm.isTeared = true;

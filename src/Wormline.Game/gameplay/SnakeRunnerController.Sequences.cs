@@ -25,6 +25,7 @@ public sealed partial class SnakeRunnerController
         foreach (var o in _normalEyes) o?.SetActive(false);
         foreach (var o in _deadEyes) o?.SetActive(true);
         isTeared = true;
+        HasTorn = true;
 
         rope.StretchingScale = 0.9f;
         rope.StretchCompliance = 3f * rope.StretchCompliance;

@@ -62,6 +62,8 @@ public sealed partial class SnakeRunnerController : Behaviour
     public float CandyBoostLeft => _candyEated;
     public float MaxHeight => _maxHeight;
     public Transform? HeadFreeze => _headFreeze;
+    /// <summary>True once the worm has torn (<see cref="isTeared"/> also covers a win, which ends play too).</summary>
+    public bool HasTorn { get; private set; }
 
     // The mesh generator finds the worm through this hook.
     static SnakeRunnerController() =>

@@ -22,6 +22,8 @@ public sealed partial class RopeMeshRenderer : Behaviour
     public float offset;
     public Vector3 scale = Vector3.One;
     public float scaleModifiCator = 1.0f;
+    /// <summary>The thinnest the body is drawn, as a share of its full width.</summary>
+    public const float MinWidth = 0.3f;
     [NonSerialized] float meshSizeAlongAxis = 1.0f;
     [NonSerialized] Vector3[] inputVertices = Array.Empty<Vector3>();
     [NonSerialized] Vector3[] inputNormals = Array.Empty<Vector3>();
@@ -166,7 +168,8 @@ public sealed partial class RopeMeshRenderer : Behaviour
             float w = SweepMath.Lerp(0.3f, 1f, 1f - smc2 * a * a * a);
             float bulge = EatedCandy(q);
 
-            var c = v * W * (Q * w * bulge);
+            // The volume squash may thin a stretched body, never past the thinning's own floor.
+            var c = v * W * (MathF.Max(Q * w, MinWidth) * bulge);
             SweepMath.Set(ref c, A, L);
             vertices[i] = origin + b0 * c.X + b1 * c.Y + b2 * c.Z;
             var nn = inN[i];

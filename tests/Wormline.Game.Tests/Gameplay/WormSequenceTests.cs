@@ -99,6 +99,20 @@ public class WormSequenceTests
     }
 
     [Fact]
+    public void A_torn_worm_reaching_the_finish_gets_no_win_effect_and_no_win()
+    {
+        using var f = new WormFixture();
+        var finish = FinishLevel.Instance!;
+        f.Worm.Tear();
+        f.Host.Step(5);
+        finish.WinLevel();
+        f.Host.RunFor(2.5f);
+        Assert.False(finish._winParticle!.IsPlaying);
+        Assert.Equal(0, f.Messages.Count("complete"));
+        Assert.Equal(1, f.Messages.Count("failed"));
+    }
+
+    [Fact]
     public void Guards_tear_after_win_win_after_tear_and_checkpoint_after_either_do_nothing()
     {
         using (var f = new WormFixture())

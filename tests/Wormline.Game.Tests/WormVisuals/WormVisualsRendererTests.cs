@@ -248,6 +248,24 @@ public sealed class WormVisualsRendererTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0.15f, 3f)] // the game's squash on a worm pulled to three times its rest length
+    [InlineData(1f, 3f)]
+    [InlineData(1f, 10f)]
+    public void TheVolumeSquashNeverThinsAStrainedBodyBelowThreeTenths(float volumeScaling, float stretch)
+    {
+        var source = Tube();
+        var r = Renderer(source);
+        r.volumeScaling = volumeScaling;
+        r.scaleModifiCator = 1f;
+        r.Deform(ArrayCurve.FromPoints(Straight(stretch, 60)), stretch, 1f);
+        var src = source.Vertices; var dst = r.DeformedMesh!.Vertices;
+        float thinnest = float.MaxValue;
+        for (int i = 0; i < src.Length; i++)
+            thinnest = MathF.Min(thinnest, new Vector2(dst[i].X, dst[i].Y).Length());
+        Assert.True(thinnest >= RopeMeshRenderer.MinWidth * Radius - 1e-5f, $"thinnest {thinnest / Radius:0.###} of full width");
+    }
+
     [Fact]
     public void ACurveOfOneFrameKeepsTheLastShape()
     {
