@@ -71,7 +71,7 @@ public sealed class GameController : Behaviour
             }
             if (obj.GetComponent<SawObstacle>() is not null)
             {
-                snake?.Tear();
+                snake?.Tear(TearCause.Saw);
                 continue;
             }
             obj.GetComponent<FinishLevel>()?.WinLevel();

@@ -14,10 +14,21 @@ public sealed partial class SnakeRunnerController
     /// <summary>Longest wait, in seconds, for the body to follow the roll-back's shortening.</summary>
     public const float ShortenGrace = 1f;
 
-    public void Tear()
+    public void Tear() => Tear(TearCause.OverStretch);
+
+    public void Tear(TearCause cause)
     {
         if (isTeared || _isRollback) return;
         var rope = _rope!;
+        // Set before the failure is announced, so that its listeners can tell the cause and the place.
+        TornBy = cause == TearCause.None ? TearCause.OverStretch : cause;
+        var parting = rope.Elements;
+        if (parting.Count > 0)
+        {
+            var e = parting[parting.Count / 2];
+            TearPoint = (ParticlePosition(e.Particle1) + ParticlePosition(e.Particle2)) * 0.5f;
+        }
+        else TearPoint = HeadPosition;
         _tearTimer = 0f;
         _materialHighlight?.SetTearColor(0f);
         HapticWrapper.TriggerHard();
@@ -25,7 +36,6 @@ public sealed partial class SnakeRunnerController
         foreach (var o in _normalEyes) o?.SetActive(false);
         foreach (var o in _deadEyes) o?.SetActive(true);
         isTeared = true;
-        HasTorn = true;
 
         rope.StretchingScale = 0.9f;
         rope.StretchCompliance = 3f * rope.StretchCompliance;

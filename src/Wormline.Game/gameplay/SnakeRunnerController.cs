@@ -63,7 +63,11 @@ public sealed partial class SnakeRunnerController : Behaviour
     public float MaxHeight => _maxHeight;
     public Transform? HeadFreeze => _headFreeze;
     /// <summary>True once the worm has torn (<see cref="isTeared"/> also covers a win, which ends play too).</summary>
-    public bool HasTorn { get; private set; }
+    public bool HasTorn => TornBy != TearCause.None;
+    /// <summary>What tore the worm, none while whole.</summary>
+    public TearCause TornBy { get; private set; }
+    /// <summary>Where the rope parted, in world space (set when it tears).</summary>
+    public Vector3 TearPoint { get; private set; }
 
     // The mesh generator finds the worm through this hook.
     static SnakeRunnerController() =>

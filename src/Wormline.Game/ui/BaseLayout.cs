@@ -18,6 +18,8 @@ public abstract class BaseLayout : BaseMonoController
     [NonSerialized] protected CanvasGroup? layoutGroup;
     [NonSerialized] private SafeAreaController? safeAreaController;
     [NonSerialized] private Tween? fadeTween;
+    /// <summary>Real seconds a screen waits before it fades in; it takes no input until then.</summary>
+    [NonSerialized] protected float appearDelay;
 
     public CanvasGroup? LayoutGroup => layoutGroup;
     public SafeAreaController? SafeArea => safeAreaController;
@@ -41,7 +43,10 @@ public abstract class BaseLayout : BaseMonoController
         // A fade still running from an earlier hide would otherwise finish later and hide the screen again.
         fadeTween?.Kill();
         layoutGroup.Alpha = 0f;
-        fadeTween = ScreenTweens.Fade(layoutGroup, 1f, Layouts.TRANSITION_BETWEEN_LAYOUTS, unscaled: true);
+        var group = layoutGroup;
+        group.Interactable = appearDelay <= 0f;
+        fadeTween = ScreenTweens.Fade(group, 1f, Layouts.TRANSITION_BETWEEN_LAYOUTS, unscaled: true);
+        if (appearDelay > 0f) fadeTween.SetDelay(appearDelay).OnStart(() => group.Interactable = true);
     }
 
     public virtual void OnTransitionOut(Action<bool>? request)
@@ -49,6 +54,7 @@ public abstract class BaseLayout : BaseMonoController
         layoutIsActive = false;
         if (layoutGroup is null) { request?.Invoke(true); return; }
         fadeTween?.Kill();
+        layoutGroup.Interactable = true;
         fadeTween = ScreenTweens.Fade(layoutGroup, 0f, Layouts.TRANSITION_BETWEEN_LAYOUTS, unscaled: true);
         fadeTween.OnComplete(() => request?.Invoke(true));
     }

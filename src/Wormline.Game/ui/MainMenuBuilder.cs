@@ -110,8 +110,8 @@ public static class MainMenuBuilder
         Panel(card, Paper, ImageShape.RoundedRectangle, 44f);
         var title = Label("Title", card, "Torn Apart!", Center, new Vector2(0f, 110f), new Vector2(540f, 110f), 76f, Coral);
         screen._completeLevelText = title;
-        Label("Subtitle", card, "The worm was torn in two.", Center, new Vector2(0f, 10f), new Vector2(520f, 60f), 34f, InkSoft, bold: false);
-        Label("Hint", card, "Let go in time, mind the saws!", Center, new Vector2(0f, -90f), new Vector2(520f, 60f), 34f, Ink);
+        screen._subtitleText = Label("Subtitle", card, LevelFailedLayout.DefaultSubtitle, Center, new Vector2(0f, 10f), new Vector2(520f, 60f), 34f, InkSoft, bold: false);
+        screen._hintText = Label("Hint", card, LevelFailedLayout.DefaultHint, Center, new Vector2(0f, -90f), new Vector2(520f, 60f), 34f, Ink);
 
         screen._nextLevelButton = Button("RetryButton", rt, "Try Again", Bottom, new Vector2(0f, 250f), new Vector2(460f, 128f),
             Orange, Color.White, 56f, UiIcons.Retry);

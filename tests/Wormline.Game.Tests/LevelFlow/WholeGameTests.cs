@@ -67,7 +67,8 @@ public class WholeGameTests
         run.Host.PointerDown(270, 480);
         Assert.True(run.Host.RunUntil(() => run.Failed > 0, 8 * 60), "the worm did not tear");
         run.Host.PointerUp();
-        run.Host.RunFor(0.6f);
+        // The card comes once the tear's moment has played out.
+        run.Host.RunFor(1.5f);
         var screens = first.mainMenuModule!;
         Assert.True(screens.levelFailed!.SceneObject.ActiveSelf);
         Assert.False(screens.mainMenu!.SceneObject.ActiveSelf);

@@ -49,6 +49,22 @@ public static class Effects
             e.EndColor = new Color(1, 1, 1, 0);
         });
 
+    /// <summary>The snap where the rope parts: a quick flat ring of white sparks, bright during the hit-stop.</summary>
+    public static SceneObject Snap(Transform? parent = null, bool asTemplate = false, Vector3? position = null) =>
+        Build("Snap", parent, asTemplate, position, (o, e) =>
+        {
+            e.BurstCount = 18;
+            e.Duration = 0.1f;
+            e.StartSpeedMin = 6f; e.StartSpeedMax = 9f;
+            e.LifeMin = 0.16f; e.LifeMax = 0.28f;
+            e.StartSize = 0.34f; e.EndSize = 0.02f;
+            e.Gravity = 0f;
+            // Wide spread: the sparks fly out flat, a ring seen from the camera above.
+            e.Spread = 6f;
+            e.Palette = new[] { Color.White, Color.FromBytes(255, 246, 190), Color.FromBytes(255, 225, 120) };
+            e.EndColor = new Color(1, 1, 1, 0);
+        });
+
     /// <summary>Confetti showering over the finish for a couple of seconds.</summary>
     public static SceneObject WinConfetti(Transform? parent = null, bool asTemplate = false, Vector3? position = null) =>
         Build("WinConfetti", parent, asTemplate, position, (o, e) =>

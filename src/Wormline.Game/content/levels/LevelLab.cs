@@ -59,6 +59,7 @@ public static class LevelLab
         cam.BackgroundColor = new Color(0.62f, 0.84f, 1f);
         cam.FarClip = 300f;
         var width = camObject.AddComponent<CameraConstantWidth>();
+        var shake = camObject.AddComponent<CameraShake>();
 
         var canvasObject = SceneObject.Create<RectTransform>("InputCanvas", root.Transform);
         canvasObject.AddComponent<Canvas>();
@@ -69,6 +70,9 @@ public static class LevelLab
         UiSystem.Install(World.Current!);
 
         var haptic = new SceneObject("TearHaptic", root.Transform).AddComponent<TearHaptic>();
+        var moment = haptic.SceneObject.AddComponent<TearMoment>();
+        moment._shake = shake;
+        moment._snapEffect = Effects.Snap(asTemplate: true);
         var switcher = new SceneObject("ColorSchemeSwitcher", root.Transform).AddComponent<ColorSchemeSwitcher>();
         ColorSchemes.SetUp(switcher);
 
