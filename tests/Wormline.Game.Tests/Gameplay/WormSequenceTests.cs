@@ -150,7 +150,8 @@ public class WormSequenceTests
         Assert.Equal(0.9f, f.Worm.Rope.StretchingScale);
         Assert.True(f.Worm.Rope.SelfCollisions);
         Assert.NotNull(f.Worm.ropeMeshRenderer._tearEffect);
-        f.Host.RunFor(0.7f);
+        // The tear's slow motion spreads the 0.6 s pop over about a second of real time.
+        f.Host.RunFor(1.5f);
         Assert.Equal(1f, f.Worm.ropeMeshRenderer.TearValue, 3);
         Assert.Equal(1f, f.Worm.ropeMeshRenderer.TearSize, 3);
     }
