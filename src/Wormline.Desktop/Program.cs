@@ -40,7 +40,7 @@ public static class Program
         world.Screen.Height = options.Height;
         options.ApplySafeArea(world.Screen, options.Width, options.Height);
 
-        var stats = new FrameStats();
+        var stats = new FrameStats { PlayableNow = LevelInPlay };
         Host? host = null;
         int exit = 0;
         try
@@ -125,6 +125,11 @@ public static class Program
             StopAtScriptEnd = true,
         };
     }
+
+    /// <summary>A level is in play: the worm alive and its body built.</summary>
+    static bool LevelInPlay() =>
+        global::Game.Gameplay.SnakeRunnerController.Instance is { IsAlive: true }
+        && Wormline.Game.WormVisuals.SnkeMeshGenerator.Instance is { IsAlive: true, GeneratedMesh: not null };
 
     static void InstallDemoAdverts(World world, HostOptions options)
     {

@@ -15,14 +15,14 @@ public sealed class FrameStats
     {
         update.Add(updateMs); draw.Add(drawMs); present.Add(presentMs);
         if (update.Count == 1) FirstFrameMs = SinceProcessStartMs();
-        if (FirstPlayableFrame is null && LevelInPlay())
+        if (FirstPlayableFrame is null && PlayableNow?.Invoke() == true)
         {
             FirstPlayableFrame = update.Count - 1;
             BootMs = SinceProcessStartMs();
         }
     }
 
-    /// <summary>Index of the first frame that ended with a level in play (the worm alive and its body built), and
+    /// <summary>Index of the first frame that ended with the game playable (see <see cref="PlayableNow"/>), and
     /// the wall time from the start of the process to the end of that frame: what a player waits for.
     /// <para>The loader screen shows for a while by design before the level starts; <see cref="FirstFrameMs"/>, the
     /// same wall time to the end of the very first frame, is the start-up cost alone.</para></summary>
@@ -30,9 +30,8 @@ public sealed class FrameStats
     public double? FirstFrameMs { get; private set; }
     public double? BootMs { get; private set; }
 
-    static bool LevelInPlay() =>
-        global::Game.Gameplay.SnakeRunnerController.Instance is { IsAlive: true }
-        && Wormline.Game.WormVisuals.SnkeMeshGenerator.Instance is { IsAlive: true, GeneratedMesh: not null };
+    /// <summary>Whether the frame just recorded ended with the game playable; the game knows, the engine does not.</summary>
+    public Func<bool>? PlayableNow { get; set; }
 
     static double SinceProcessStartMs()
     {
