@@ -32,6 +32,8 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
     [NonSerialized] private Tween? _progressRectTween;
     [NonSerialized] private Tween? _progressColorTween;
     [NonSerialized] private bool? _iconsUnderWay;
+    [NonSerialized] private int _shownPercent = -1;
+    [NonSerialized] private Action? _showFill;
 
     public float Progress => _progress;
 
@@ -62,9 +64,7 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
     {
         // NaN would print as a garbage percentage and poison the bar's anchors; it reads as no progress.
         if (float.IsNaN(currentProgress)) currentProgress = 0f;
-        int k = (int)MathF.Floor(currentProgress * 100f);
-        _progress = k;
-        if (_progressText is not null) _progressText.Text = string.Format(ProgressTextFormat, k);
+        _progress = (int)MathF.Floor(currentProgress * 100f);
 
         if (currentProgress < 1f && currentProgress > _progressMin) ShowReplayButton();
         else HideReplayButton();
@@ -102,6 +102,22 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
         ScreenTweens.Fade(icon, alpha, 0.5f);
     }
 
+    /// <summary>The label tells what the bar shows, not where it is heading: a label ahead of its bar reads as a
+    /// fault. The text changes only when the whole percent does.</summary>
+    void ShowFill()
+    {
+        var rect = _progressBarFillImage?.RectTransform;
+        if (_progressText is null || rect is null) return;
+        float fill = rect.AnchorMax.X <= _progressMin ? 0f : rect.AnchorMax.X;
+        int percent = Math.Clamp((int)MathF.Floor(fill * 100f + 1e-3f), 0, 100);
+        if (percent == _shownPercent) return;
+        _shownPercent = percent;
+        _progressText.Text = string.Format(ProgressTextFormat, percent);
+    }
+
+    /// <summary>The percentage the label shows.</summary>
+    public int ShownPercent => _shownPercent;
+
     void UpdateLevelProgressBar(float progress)
     {
         _progressRectTween?.Kill();
@@ -109,7 +125,13 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
         progress = Math.Clamp(progress, _progressMin, 1f);
         _progress = progress;
         var rect = _progressBarFillImage?.RectTransform;
-        if (_progressBarFillImage is null || rect is null) return;
+        if (_progressBarFillImage is null || rect is null)
+        {
+            // No bar to follow: the label shows the progress itself.
+            _shownPercent = -1;
+            if (_progressText is not null) _progressText.Text = string.Format(ProgressTextFormat, (int)MathF.Floor(progress * 100f));
+            return;
+        }
         if (progress == _progressMin)
         {
             // The bar empties at once rather than on the next tween step.
@@ -118,8 +140,10 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
         }
         else
         {
-            _progressRectTween = ScreenTweens.AnchorMax(rect, new Vector2(progress, 1f), 0.4f);
+            _showFill ??= ShowFill;
+            _progressRectTween = ScreenTweens.AnchorMax(rect, new Vector2(progress, 1f), 0.4f).OnUpdate(_showFill);
         }
+        ShowFill();
         if (progress >= 1f)
             _progressColorTween = ScreenTweens.Color(_progressBarFillImage, new Color(0f, 1f, 0f, 1f), 0.2f);
     }

@@ -26,7 +26,7 @@ public class HudTests
     [InlineData(0.374f, "37%", true, 0.374f, 0.4f)]
     [InlineData(0.999f, "99%", true, 0.999f, 0.4f)]
     [InlineData(1f, "100%", false, 1f, 0.4f)]
-    [InlineData(1.5f, "150%", false, 1f, 0.4f)]
+    [InlineData(1.5f, "100%", false, 1f, 0.4f)]
     [InlineData(float.NaN, "0%", false, 0.0001f, 0f)]
     public void Progress_sets_percentage_icons_and_bar(float progress, string text, bool underWay, float barEnd, float barSeconds)
     {
@@ -37,7 +37,6 @@ public class HudTests
         fill.AnchorMax = new Vector2(0.5f, 1f);
 
         Messenger.Send(new StageProgressMessage(progress));
-        Assert.Equal(text, hud._progressText!.Text);
         if (barSeconds == 0f) Assert.Equal(barEnd, fill.AnchorMax.X);
         else
         {
@@ -46,12 +45,35 @@ public class HudTests
         }
         f.Host.RunFor(0.6f);
         Assert.Equal(barEnd, fill.AnchorMax.X, 4);
+        Assert.Equal(text, hud._progressText!.Text);
         Assert.Equal(1f, fill.AnchorMax.Y);
         Assert.Equal(underWay ? 1f : 0f, hud._settingsPauseIcon!.Alpha, 3);
         Assert.Equal(underWay ? 0f : 1f, hud._settingsIcon!.Alpha, 3);
         var color = hud._progressBarFillImage.Color;
         if (progress >= 1f) Assert.Equal(new Color(0f, 1f, 0f, 1f), color);
         else Assert.Equal(startColor, color);
+    }
+
+    [Fact]
+    public void The_label_shows_the_bars_fill_while_it_moves_not_where_it_is_heading()
+    {
+        using var f = new FlowFixture();
+        var hud = f.BuildScreens().mainMenu!;
+        var fill = hud._progressBarFillImage!.RectTransform!;
+        Messenger.Send(new StageProgressMessage(0.4f));
+        f.Host.RunFor(0.6f);
+        // A win jumps the progress to 1 in one message; then the bar takes its time.
+        Messenger.Send(new StageProgressMessage(1f));
+        bool sawBetween = false;
+        for (int i = 0; i < 40; i++)
+        {
+            f.Host.Step(1);
+            int shown = int.Parse(hud._progressText!.Text.TrimEnd('%'));
+            Assert.Equal((int)MathF.Floor(fill.AnchorMax.X * 100f + 1e-3f), shown);
+            sawBetween |= shown > 40 && shown < 100;
+        }
+        Assert.True(sawBetween, "the bar never showed a value between the two");
+        Assert.Equal("100%", hud._progressText!.Text);
     }
 
     [Fact]
