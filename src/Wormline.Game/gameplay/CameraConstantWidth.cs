@@ -3,7 +3,9 @@ using Wormline.Engine;
 
 namespace Game.Gameplay;
 
-/// <summary>Keeps the camera's horizontal view the same on every screen shape, calibrated on 720 × 1280.</summary>
+/// <summary>Keeps the camera's horizontal view the same on every screen shape, calibrated on 720 × 1280. On a screen
+/// wider than that (a desktop window) it keeps the view's height instead: holding the width there would zoom in
+/// until the track ahead and the obstacles left the top of the screen.</summary>
 public sealed class CameraConstantWidth : Behaviour
 {
     public Vector2 DefaultResolution = new(720, 1280);
@@ -48,7 +50,9 @@ public sealed class CameraConstantWidth : Behaviour
     {
         var cam = componentCamera;
         if (cam is null) return;
-        if (cam.Orthographic) cam.OrthographicSize = initialSize * targetAspect / cam.Aspect;
-        else cam.FieldOfView = CalcVerticalFov(horizontalFov, cam.Aspect);
+        float aspect = cam.Aspect;
+        bool wider = aspect > targetAspect;
+        if (cam.Orthographic) cam.OrthographicSize = wider ? initialSize : initialSize * targetAspect / aspect;
+        else cam.FieldOfView = wider ? initialFov : CalcVerticalFov(horizontalFov, aspect);
     }
 }

@@ -116,9 +116,11 @@ public class InputHapticsCameraTests
     [Theory]
     [InlineData(720, 1280, 60f)]
     [InlineData(1080, 1920, 60f)]   // same shape
-    [InlineData(1200, 1600, 46.83f)] // wider: the vertical view shrinks
-    [InlineData(540, 1200, 71.64f)]  // narrower: it grows
-    public void Constant_width_keeps_the_horizontal_view_of_720_by_1280(int w, int h, float vertical)
+    [InlineData(540, 1200, 71.64f)]  // narrower: the vertical view grows so the width stays
+    [InlineData(1200, 1600, 60f)]    // wider: the height stays and more of the sides shows
+    [InlineData(1280, 720, 60f)]
+    [InlineData(1920, 1080, 60f)]
+    public void Constant_width_keeps_the_horizontal_view_of_720_by_1280_on_narrower_screens_and_the_height_on_wider(int w, int h, float vertical)
     {
         CoreStatics.ResetAll();
         using var host = new HeadlessHost(width: w, height: h);
@@ -132,18 +134,20 @@ public class InputHapticsCameraTests
         Assert.False(CameraConstantWidth.IsTablet());
     }
 
-    [Fact]
-    public void Orthographic_size_scales_with_the_aspect()
+    [Theory]
+    [InlineData(540, 1200, 5f * (720f / 1280f) / (540f / 1200f))] // narrower: taller so the width stays
+    [InlineData(1200, 1600, 5f)]                                   // wider: the height stays
+    public void Orthographic_size_follows_the_same_rule(int w, int h, float size)
     {
         CoreStatics.ResetAll();
-        using var host = new HeadlessHost(width: 1200, height: 1600);
+        using var host = new HeadlessHost(width: w, height: h);
         var o = new SceneObject("Cam");
         var cam = o.AddComponent<Camera>();
         cam.Orthographic = true;
         cam.OrthographicSize = 5f;
         o.AddComponent<CameraConstantWidth>();
         host.Step(1);
-        Assert.Equal(5f * (720f / 1280f) / (1200f / 1600f), cam.OrthographicSize, 4);
+        Assert.Equal(size, cam.OrthographicSize, 4);
     }
 
     [Fact]
