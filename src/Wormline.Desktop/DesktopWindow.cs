@@ -49,7 +49,6 @@ public sealed class DesktopWindow : Host
         catch { Raylib.CloseWindow(); throw; }
         if (assets is not null) SetIcon(assets);
 
-        world.Screen.Dpi = RaylibInput.MonitorDpi();
         SyncScreen();
 
         // The F3 overlay lives outside the game's scenes and survives their loads.
@@ -77,6 +76,8 @@ public sealed class DesktopWindow : Host
         if (w <= 0 || h <= 0) return;
         World.Screen.Width = w;
         World.Screen.Height = h;
+        // Moving the window to a monitor with another scale shows as a resize.
+        World.Screen.Dpi = RaylibInput.WindowDpi();
         options.ApplySafeArea(World.Screen, w, h);
     }
 

@@ -49,13 +49,10 @@ public sealed class RaylibInput : IInputSource
         }
     }
 
-    /// <summary>Dots per inch from the monitor's physical size when the system knows it, else 96.</summary>
-    public static float MonitorDpi()
-    {
-        int m = Raylib.GetCurrentMonitor();
-        int px = Raylib.GetMonitorWidth(m), mm = Raylib.GetMonitorPhysicalWidth(m);
-        if (px <= 0 || mm <= 0) return 96f;
-        float dpi = px / (mm / 25.4f);
-        return dpi is >= 50f and <= 1000f ? dpi : 96f;
-    }
+    /// <summary>The density the input measures drags in: a mouse moves in the desktop's logical pixels, so this is
+    /// 96 dots per inch times the system's display scale for the window, whatever the monitor's physical size.</summary>
+    public static float WindowDpi() => LogicalDpi(Raylib.GetWindowScaleDPI().X);
+
+    /// <summary>96 × the display scale; a scale the system does not report (0, NaN, absurd) counts as 1.</summary>
+    public static float LogicalDpi(float scale) => float.IsFinite(scale) && scale is >= 0.25f and <= 8f ? 96f * scale : 96f;
 }

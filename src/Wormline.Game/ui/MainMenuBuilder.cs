@@ -34,11 +34,12 @@ public static class MainMenuBuilder
         var hud = rt.SceneObject.AddComponent<MainMenuLayout>();
         hud.addSafeArea = true;
 
-        var levelPill = Rect("LevelPill", rt, Top, new Vector2(0f, -72f), new Vector2(250f, 74f));
+        var frame = Stretch("HudFrame", rt);
+        var levelPill = Rect("LevelPill", frame, Top, new Vector2(0f, -72f), new Vector2(250f, 74f));
         Panel(levelPill, Shade, ImageShape.Pill);
         hud._levelText = Label("LevelText", levelPill, "Level 1", Center, Vector2.Zero, new Vector2(250f, 74f), 44f, Color.White);
 
-        var bar = Rect("ProgressBar", rt, Top, new Vector2(0f, -148f), new Vector2(440f, 36f));
+        var bar = Rect("ProgressBar", frame, Top, new Vector2(0f, -148f), new Vector2(440f, 36f));
         Panel(bar, Shade, ImageShape.Pill);
         var inner = Rect("Track", bar, Center, Vector2.Zero, Vector2.Zero);
         inner.AnchorMin = Vector2.Zero; inner.AnchorMax = Vector2.One; inner.SizeDelta = new Vector2(-10f, -10f);
@@ -49,16 +50,23 @@ public static class MainMenuBuilder
         fill.AnchoredPosition = Vector2.Zero;
         fill.SizeDelta = Vector2.Zero;
         hud._progressBarFillImage = Panel(fill, Gold, ImageShape.RoundedRectangle, 13f);
-        hud._progressText = Outline(Label("ProgressText", rt, "0%", Top, new Vector2(0f, -196f), new Vector2(200f, 44f), 34f, Color.White), 3f);
+        hud._progressText = Outline(Label("ProgressText", frame, "0%", Top, new Vector2(0f, -196f), new Vector2(200f, 44f), 34f, Color.White), 3f);
 
-        var settings = IconButton("SettingsButton", rt, TopRight, new Vector2(-72f, -72f), 96f, Paper);
+        var settings = IconButton("SettingsButton", frame, TopRight, new Vector2(-72f, -72f), 96f, Paper);
         hud._settingsButton = settings;
         hud._settingsIcon = Icon("SettingsIcon", settings.Transform, UiIcons.Gear, Vector2.Zero, 58f, Ink);
         var pause = Icon("PauseIcon", settings.Transform, UiIcons.Pause, Vector2.Zero, 50f, Ink);
         pause.Alpha = 0f;
         hud._settingsPauseIcon = pause;
 
-        var tutor = Label("TutorText", rt, "Hold to Stretch", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(660f, 110f), 68f, Color.White);
+        var layout = rt.SceneObject.AddComponent<HudLayout>();
+        layout.frame = frame;
+        layout.levelPill = levelPill;
+        layout.progressBar = bar;
+        layout.progressText = (RectTransform)hud._progressText.Transform;
+        layout.settingsButton = (RectTransform)settings.Transform;
+
+        var tutor = Label("TutorText", frame, "Hold to Stretch", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(660f, 110f), 68f, Color.White);
         Outline(tutor, 5f);
         hud._tutorText = tutor;
         var animator = rt.SceneObject.AddComponent<TutorTextAnimator>();
