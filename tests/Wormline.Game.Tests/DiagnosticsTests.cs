@@ -121,7 +121,7 @@ public sealed class DiagnosticsTests
     [InlineData(0.02f, "20.0 ms (50 fps)")]
     [InlineData(1f / 60f, "16.7 ms (60 fps)")]
     [InlineData(0.1f, "100.0 ms (10 fps)")]
-    public void FpsPanelShowsTheSmoothedFrameTimeAcrossTheTop(float frameTime, string expected)
+    public void FpsPanelShowsTheSmoothedFrameTimeInTheBottomLeftCorner(float frameTime, string expected)
     {
         using var host = new HeadlessHost(frameTime, width: 540, height: 960);
         var panel = new SceneObject("Panel").AddComponent<FPSPanel>();
@@ -129,9 +129,12 @@ public sealed class DiagnosticsTests
         Assert.Equal(frameTime, panel.deltaTime, 5);
         var label = Assert.Single(host.World.GuiCommands);
         Assert.Equal(expected, label.Text);
-        Assert.Equal(new Rect(0, 0, 540, 48), label.Rect);
-        Assert.Equal(24, label.FontSize);
-        Assert.Equal(TextAnchor.UpperCenter, label.Alignment);
+        var r = label.Rect;
+        Assert.InRange(r.X, 1f, 30f);
+        Assert.InRange(960f - (r.Y + r.Height), 1f, 30f);
+        Assert.InRange(r.Width, 150f, 270f);
+        Assert.Equal(21, label.FontSize);
+        Assert.Equal(TextAnchor.MiddleCenter, label.Alignment);
         Assert.Equal(Color.White, label.Color);
     }
 

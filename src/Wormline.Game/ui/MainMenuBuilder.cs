@@ -82,22 +82,33 @@ public static class MainMenuBuilder
         var screen = rt.SceneObject.AddComponent<LevelCompleteLayout>();
         Panel(Stretch("Dim", rt), new Color(0.05f, 0.1f, 0.2f, 0.45f), ImageShape.Rectangle, raycast: true);
 
-        var badge = Rect("Badge", rt, Center, new Vector2(0f, 120f), new Vector2(250f, 250f));
+        // Laid out in the 720 x 1280 reference box, which every screen shape shows whole: title, badge, subtitle,
+        // then two columns of praise above the button, each piece in its own band so that none covers another.
+        var badge = Rect("Badge", rt, Center, new Vector2(0f, 170f), new Vector2(250f, 250f));
         Panel(badge, Gold, ImageShape.Ellipse);
         var ring = Rect("Ring", badge, Center, Vector2.Zero, new Vector2(210f, 210f));
         Panel(ring, new Color(1f, 0.9f, 0.45f, 1f), ImageShape.Ellipse);
         Icon("Star", badge, UiIcons.Star, new Vector2(0f, 4f), 160f, Color.White);
+        var burst = new List<Image>();
+        for (int i = 0; i < LevelCompleteLayout.BurstStars; i++)
+        {
+            var star = Icon("BurstStar" + i, badge, UiIcons.Star, Vector2.Zero, 54f, i % 2 == 0 ? Color.White : new Color(1f, 0.95f, 0.6f, 1f));
+            star.Alpha = 0f;
+            burst.Add(star);
+        }
+        screen._burstStars = burst.ToArray();
 
-        Outline(Label("Subtitle", rt, "Well stretched!", Center, new Vector2(0f, -70f), new Vector2(600f, 80f), 50f, Color.White), 4f);
-        screen._completeLevelText = Outline(Label("Title", rt, "Level 1 Complete!", Center, new Vector2(0f, 360f), new Vector2(700f, 110f), 70f, Color.White), 5f);
+        Outline(Label("Subtitle", rt, "Well stretched!", Center, new Vector2(0f, -30f), new Vector2(600f, 80f), 50f, Color.White), 4f);
+        screen._completeLevelText = Outline(Label("Title", rt, "Level 1 Complete!", Center, new Vector2(0f, 400f), new Vector2(640f, 100f), 60f, Color.White), 5f);
 
         var left = new List<TextLabel>();
         var right = new List<TextLabel>();
         Color[] colors = { Gold, Green, Sky, Coral, Orange, Color.White };
         for (int i = 0; i < 3; i++)
         {
-            left.Add(Outline(Label("PraiseLeft" + i, rt, PraiseWords[i], Center, new Vector2(-190f, -150f - 45f * i), new Vector2(320f, 80f), 56f, colors[i]), 4f));
-            right.Add(Outline(Label("PraiseRight" + i, rt, PraiseWords[i + 3], Center, new Vector2(190f, -150f - 45f * i), new Vector2(320f, 80f), 56f, colors[i + 3]), 4f));
+            float y = -130f - 75f * i;
+            left.Add(Outline(Label("PraiseLeft" + i, rt, PraiseWords[i], Center, new Vector2(-170f, y), new Vector2(280f, 64f), 48f, colors[i]), 4f));
+            right.Add(Outline(Label("PraiseRight" + i, rt, PraiseWords[i + 3], Center, new Vector2(170f, y), new Vector2(280f, 64f), 48f, colors[i + 3]), 4f));
         }
         screen._completeLeftText = left.ToArray();
         screen._completeRightText = right.ToArray();
