@@ -149,7 +149,7 @@ public sealed class UiWindowTests(WindowRunner runner, ITestOutputHelper output)
     }
 
     [SkippableFact]
-    public void F3TogglesTheFrameTimePanelAcrossTheTop()
+    public void F3TogglesTheFrameTimePanelInTheBottomLeftCorner()
     {
         Skip.If(runner.SkipReason is not null, runner.SkipReason);
         Png Run(string script)
@@ -175,9 +175,12 @@ public sealed class UiWindowTests(WindowRunner runner, ITestOutputHelper output)
             }
             finally { if (File.Exists(file)) File.Delete(file); }
         }
-        static int TopText(Png png) => png.Find(p => p.r > 150 && p.g > 150 && p.b > 150, 0, 0, png.Width, 20).Count;
-        Assert.Equal(0, TopText(Run("wait 0.05")));
-        Assert.True(TopText(Run("key F3")) > 20, "the panel's text should show in the top 5 % of the window");
-        Assert.Equal(0, TopText(Run("key F3; key F3")));
+        static int CornerText(Png png) => png.Find(p => p.r > 150 && p.g > 150 && p.b > 150, 0, png.Height - 30, png.Width / 2, 30).Count;
+        static int TopText(Png png) => png.Find(p => p.r > 150 && p.g > 150 && p.b > 150, 0, 0, png.Width, 40).Count;
+        Assert.Equal(0, CornerText(Run("wait 0.05")));
+        var shown = Run("key F3");
+        Assert.True(CornerText(shown) > 20, "the panel's text should show in the bottom-left corner");
+        Assert.Equal(0, TopText(shown));
+        Assert.Equal(0, CornerText(Run("key F3; key F3")));
     }
 }
