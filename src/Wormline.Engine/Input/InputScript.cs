@@ -6,7 +6,7 @@ namespace Wormline.Engine;
 /// <summary>A script problem; the message names where (line and column) and the word.</summary>
 public sealed class InputScriptException(string message) : Exception(message);
 
-public enum ScriptOp { Hold, Release, Drag, Move, Click, Wait, Key }
+public enum ScriptOp { Hold, Release, Drag, Move, Click, Wait, Key, KeyDown, KeyUp }
 
 /// <summary>One command of an input script. Positions are pixels from the top-left corner.</summary>
 public readonly record struct ScriptCommand(ScriptOp Op, float A, float B, Key Key, int Line, int Column);
@@ -112,17 +112,20 @@ public sealed class InputScript
             case "click": Arity(2, "a position (click X Y)"); return new(ScriptOp.Click, Pixels(w[1]), Pixels(w[2]), Key.None, head.Line, head.Column);
             case "wait": Arity(1, "seconds (wait S)"); return new(ScriptOp.Wait, Number(w[1], false, false), 0, Key.None, head.Line, head.Column);
             case "key":
+            case "keydown":
+            case "keyup":
                 {
-                    Arity(1, "a key name (key NAME)");
+                    var op = head.Text.ToLowerInvariant() switch { "keydown" => ScriptOp.KeyDown, "keyup" => ScriptOp.KeyUp, _ => ScriptOp.Key };
+                    Arity(1, $"a key name ({head.Text.ToLowerInvariant()} NAME)");
                     var name = w[1].Text;
                     if (!KeyAliases.TryGetValue(name, out var k)
                         // Enum.TryParse also takes numbers and comma-joined lists ("Left,Right"); only one named key counts.
                         && !(Enum.TryParse(name, true, out k) && k != Key.None && Enum.IsDefined(k) && !name.Contains(',') && !int.TryParse(name, out _)))
                         throw Fail(w[1], $"'{name}' is not a key name (A..Z, 0..9, Left, Right, Up, Down, Space, Enter, Escape, F1..F12, ...)");
-                    return new(ScriptOp.Key, 0, 0, k, head.Line, head.Column);
+                    return new(op, 0, 0, k, head.Line, head.Column);
                 }
             default:
-                throw Fail(head, $"'{head.Text}' is not a command (hold, release, drag, move, click, wait, key)");
+                throw Fail(head, $"'{head.Text}' is not a command (hold, release, drag, move, click, wait, key, keydown, keyup)");
         }
     }
 }
@@ -146,6 +149,9 @@ public sealed class ScriptedInput : IInputSource
     public Vector2 Position { get; private set; }
     public bool Down { get; private set; }
     public Key KeyHeld { get; private set; } = Key.None;
+    /// <summary>Keys put down by "keydown" and not yet lifted by "keyup": held across commands, as keys are in play.</summary>
+    public IReadOnlyCollection<Key> KeysDown => keysDown;
+    readonly HashSet<Key> keysDown = new();
     /// <summary>All commands have run (and the last one's frame has been seen).</summary>
     public bool Finished { get; private set; }
     /// <summary>Also report these keys (the real keyboard, in a window).</summary>
@@ -170,6 +176,7 @@ public sealed class ScriptedInput : IInputSource
         clickReleasePending = keyReleasePending = false;
         Down = false;
         KeyHeld = Key.None;
+        keysDown.Clear();
         Position = screenSize() / 2f;
         Finished = commands.Count == 0;
     }
@@ -232,6 +239,8 @@ public sealed class ScriptedInput : IInputSource
             case ScriptOp.Move: Position = new Vector2(c.A, c.B); break;
             case ScriptOp.Click: Position = new Vector2(c.A, c.B); Down = true; break;
             case ScriptOp.Key: KeyHeld = c.Key; break;
+            case ScriptOp.KeyDown: keysDown.Add(c.Key); break;
+            case ScriptOp.KeyUp: keysDown.Remove(c.Key); break;
         }
     }
 
@@ -245,5 +254,6 @@ public sealed class ScriptedInput : IInputSource
         pointerPosition = new Vector2(Position.X, h - Position.Y);
         if (Down) contacts.Add(new RawContact(0, pointerPosition));
         if (KeyHeld != Key.None) keysHeld.Add(KeyHeld);
+        foreach (var k in keysDown) keysHeld.Add(k);
     }
 }

@@ -17,15 +17,16 @@ public sealed class InputBindings
 {
     public readonly Dictionary<string, (Key[] negative, Key[] positive)> Axes = new()
     {
-        ["Horizontal"] = (new[] { Key.A, Key.Left }, new[] { Key.D, Key.Right }),
-        ["Vertical"] = (new[] { Key.S, Key.Down }, new[] { Key.W, Key.Up }),
+        ["Horizontal"] = (new[] { Key.A, Key.Left, Key.GamepadLeft }, new[] { Key.D, Key.Right, Key.GamepadRight }),
+        ["Vertical"] = (new[] { Key.S, Key.Down, Key.GamepadDown }, new[] { Key.W, Key.Up, Key.GamepadUp }),
     };
     public readonly Dictionary<string, Key[]> Buttons = new()
     {
-        ["Cancel"] = new[] { Key.Escape },
+        ["Cancel"] = new[] { Key.Escape, Key.GamepadStart },
         ["Retry"] = new[] { Key.R },
-        ["Submit"] = new[] { Key.Enter },
+        ["Submit"] = new[] { Key.Enter, Key.Space, Key.GamepadA },
         ["Jump"] = new[] { Key.Space },
+        ["Stretch"] = new[] { Key.Space, Key.Up, Key.W, Key.GamepadA },
     };
 }
 

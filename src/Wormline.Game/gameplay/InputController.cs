@@ -3,9 +3,18 @@ using Wormline.Engine;
 
 namespace Game.Gameplay;
 
-/// <summary>The play scene's touch surface: press, release and the finger's sideways travel per frame.</summary>
+/// <summary>The control the player used last, for prompts that name it.</summary>
+public enum ControlKind { Pointer, Keyboard, Gamepad }
+
+/// <summary>The play scene's touch surface: press, release and the finger's sideways travel per frame. On a desktop
+/// the "Stretch" button (Space, Up, W, a gamepad's A) holds as a press does and the "Horizontal" axis steers.</summary>
 public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
+    public const string StretchButton = "Stretch";
+    public const string SteerAxis = "Horizontal";
+    public const string KeyboardStartMessage = "Hold Space to Stretch";
+    public const string GamepadStartMessage = "Hold A to Stretch";
+
     public event Action OnDown = () => { };
     public event Action OnUp = () => { };
     public event Action<float> OnDrag = _ => { };
@@ -15,6 +24,21 @@ public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
     float _lastOffset;
     [NonSerialized] float _dpi = 1f;
     public float _referenceDPI = 96f;
+    /// <summary>Steering units per second with the axis fully over: the whole steering range in about a second,
+    /// as a brisk drag across the screen does.</summary>
+    public float _keySteerSpeed = 9f;
+    [NonSerialized] bool _heldByButton;
+
+    /// <summary>Survives level reloads so the next level's prompt names the same control; cleared by the statics reset.</summary>
+    public static ControlKind LastControl { get; set; } = ControlKind.Pointer;
+
+    /// <summary>The start prompt in the words of the control used last; other messages pass through.</summary>
+    public static string PromptFor(string message) => message != Game.Map.Level.StartMessage ? message : LastControl switch
+    {
+        ControlKind.Keyboard => KeyboardStartMessage,
+        ControlKind.Gamepad => GamepadStartMessage,
+        _ => message,
+    };
 
     public static InputController? Instance { get; private set; }
 
@@ -33,6 +57,8 @@ public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     public void PointerDown(Vector2 screenPosition)
     {
+        LastControl = ControlKind.Pointer;
+        _heldByButton = false;
         _isSwipeActive = true;
         _xPressPoint = screenPosition.X;
         _lastOffset = 0f;
@@ -41,6 +67,7 @@ public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     public void PointerUp()
     {
+        _heldByButton = false;
         _isSwipeActive = false;
         _lastOffset = 0f;
         OnUp();
@@ -48,10 +75,26 @@ public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     protected override void Update()
     {
+        if (!_isSwipeActive && Input.GetButtonDown(StretchButton)) HoldByButton();
+        else if (_heldByButton && !Input.GetButton(StretchButton)) { PointerUp(); return; }
         if (!_isSwipeActive) return;
-        float x = Input.MousePosition.X;
-        _lastOffset = (x - _xPressPoint) * _dpi * 0.07f;
-        _xPressPoint = x;
+        float steer = Input.GetAxis(SteerAxis) * _keySteerSpeed * Time.DeltaTime;
+        if (_heldByButton) _lastOffset = steer;
+        else
+        {
+            float x = Input.MousePosition.X;
+            _lastOffset = (x - _xPressPoint) * _dpi * 0.07f + steer;
+            _xPressPoint = x;
+        }
         OnDrag(_lastOffset);
+    }
+
+    void HoldByButton()
+    {
+        LastControl = Input.GetKey(Key.GamepadA) ? ControlKind.Gamepad : ControlKind.Keyboard;
+        _heldByButton = true;
+        _isSwipeActive = true;
+        _lastOffset = 0f;
+        OnDown();
     }
 }

@@ -25,6 +25,11 @@ public static class MainMenuBuilder
         module.creativeHand = BuildHand(t);
         module.debugMenu = BuildDebug(t);
         module.debugMenu.SceneObject.SetActive(debugMenu);
+        var keys = root.AddComponent<MenuKeys>();
+        keys.hud = module.mainMenu;
+        keys.settings = module.settings;
+        keys.levelComplete = module.levelComplete;
+        keys.levelFailed = module.levelFailed;
         return root;
     }
 

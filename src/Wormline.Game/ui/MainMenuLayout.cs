@@ -75,7 +75,7 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
         }
         else
         {
-            if (_tutorText is not null) _tutorText.Text = tutorMessage;
+            if (_tutorText is not null) _tutorText.Text = Game.Gameplay.InputController.PromptFor(tutorMessage);
             _tutorTextAnimator?.ShowTutorText();
         }
         UpdateLevelProgressBar(currentProgress);

@@ -70,7 +70,7 @@ public sealed class LevelLabStatus : Behaviour,
         Gui.Box(new Rect(w * 0.15f, 46, w * 0.7f, 14), new Color(0f, 0f, 0f, 0.25f));
         Gui.Box(new Rect(w * 0.15f, 46, w * 0.7f * progress, 14), new Color(1f, 0.55f, 0.25f, 1f));
         Gui.Label(new Rect(0, 12, w, 30), LevelName, title);
-        if (!everPressed && result.Length == 0) Gui.Label(new Rect(0, h * 0.72f, w, 60), "Hold to Stretch", hint);
+        if (!everPressed && result.Length == 0) Gui.Label(new Rect(0, h * 0.72f, w, 60), global::Game.Gameplay.InputController.PromptFor(global::Game.Map.Level.StartMessage), hint);
         if (result.Length > 0)
         {
             Gui.Label(new Rect(0, h * 0.35f, w, 80), result, big);

@@ -21,6 +21,7 @@ public static class CoreStatics
         CoreModules.SplashModule = null;
         CoreModules.GameProcessModule = null;
         UserPrefsModule.Instance = null;
+        Game.Gameplay.InputController.LastControl = Game.Gameplay.ControlKind.Pointer;
         Game.Platform.AssetPaths.Reset();
     }
 }

@@ -1,0 +1,110 @@
+using Core;
+using Game.Gameplay;
+using Wormline.Engine;
+
+namespace Wormline.Game.Tests.LevelFlow;
+
+/// <summary>The whole game played from the keyboard and a gamepad, through the engine's virtual axes and buttons.</summary>
+public class KeyboardPlayTests
+{
+    [Theory]
+    [InlineData(Key.Left, -1f, false)]
+    [InlineData(Key.A, -1f, false)]
+    [InlineData(Key.D, 1f, false)]
+    [InlineData(Key.GamepadLeft, -1f, false)]
+    [InlineData(Key.GamepadRight, 1f, false)]
+    [InlineData(Key.Space, 0f, true)]
+    [InlineData(Key.Up, 0f, true)]
+    [InlineData(Key.W, 0f, true)]
+    [InlineData(Key.GamepadA, 0f, true)]
+    [InlineData(Key.Enter, 0f, false)]
+    public void Keys_and_pad_buttons_reach_the_steering_axis_and_the_stretch_button(Key key, float steer, bool stretch)
+    {
+        using var host = new HeadlessHost();
+        host.Input.Keys.Add(key);
+        host.Step(1);
+        Assert.Equal(steer, host.World.Input.GetAxisRaw(InputController.SteerAxis));
+        Assert.Equal(stretch, host.World.Input.GetButton(InputController.StretchButton));
+    }
+
+    [Theory]
+    [InlineData(Key.Escape, "Cancel")]
+    [InlineData(Key.GamepadStart, "Cancel")]
+    [InlineData(Key.Enter, "Submit")]
+    [InlineData(Key.Space, "Submit")]
+    [InlineData(Key.GamepadA, "Submit")]
+    public void Menu_keys_map_to_cancel_and_submit(Key key, string button)
+    {
+        using var host = new HeadlessHost();
+        host.Input.Keys.Add(key);
+        host.Step(1);
+        Assert.True(host.World.Input.GetButtonDown(button));
+    }
+
+    [Theory]
+    [InlineData("Level_Test_New_1", "wait 0.5; keydown space; wait 0.6; keyup space; wait 3")]
+    [InlineData("Level_Test_4", "wait 0.5; keydown space; wait 0.05; keydown right; wait 0.7; keyup right; wait 0.4; keyup space; wait 3")]
+    [InlineData("Level_Test_4", "wait 0.5; keydown gamepada; wait 0.05; keydown gamepadright; wait 0.7; keyup gamepadright; wait 0.4; keyup gamepada; wait 3")]
+    public void A_key_script_wins_a_level_and_the_next_prompt_names_the_key(string level, string script)
+    {
+        using var run = new GameRun(startLevel: level);
+        run.Host.Step(2);
+        run.Play(script);
+        Assert.Equal(1, run.Completed);
+        Assert.Equal(0, run.Failed);
+        var expected = script.Contains("gamepada") ? InputController.GamepadStartMessage : InputController.KeyboardStartMessage;
+        Assert.Equal(expected, InputController.PromptFor(global::Game.Map.Level.StartMessage));
+        CoreStatics.ResetAll();
+    }
+
+    [Theory]
+    [InlineData(Key.Right, 1)]
+    [InlineData(Key.Left, -1)]
+    public void Holding_space_with_an_arrow_steers_the_head_that_way(Key arrow, int side)
+    {
+        using var run = new GameRun(startLevel: "Sandbox");
+        run.Host.Step(5);
+        float x0 = SnakeRunnerController.Instance!.HeadPosition.X;
+        run.Host.Input.Keys.Add(Key.Space);
+        run.Host.Step(3);
+        run.Host.Input.Keys.Add(arrow);
+        run.Host.Step(30);
+        float dx = SnakeRunnerController.Instance!.HeadPosition.X - x0;
+        Assert.True(dx * side > 0.3f, $"head moved {dx} sideways");
+        run.Host.Input.Keys.Clear();
+        run.Host.Step(2);
+        Assert.False(InputController.Instance!.IsSwipeActive);
+        CoreStatics.ResetAll();
+    }
+
+    [Fact]
+    public void Escape_pauses_and_resumes_and_enter_presses_the_next_button()
+    {
+        using var run = new GameRun();
+        var process = run.AwaitProcess();
+        var screens = process.mainMenuModule!;
+        // The mouse was last, so the prompt stays the plain one.
+        Assert.Equal(global::Game.Map.Level.StartMessage, screens.mainMenu!._tutorText!.Text);
+
+        void Tap(Key k) { run.Host.Input.Keys.Add(k); run.Host.Step(1); run.Host.Input.Keys.Remove(k); run.Host.Step(1); }
+        Tap(Key.Escape);
+        Assert.True(screens.settings!.GetActiveState());
+        Assert.Equal(0f, Time.TimeScale);
+        run.Host.Step(40);
+        Assert.True(screens.settings.GetActiveState());
+        Tap(Key.Escape);
+        Assert.False(screens.settings.GetActiveState());
+        Assert.Equal(1f, Time.TimeScale);
+
+        run.Play(Path.Combine(GameRun.LevelsDir, "Level_Test_New_1.win.txt"));
+        Assert.Equal(1, run.Completed);
+        run.Host.Step(60);
+        Assert.True(screens.levelComplete!.GetActiveState());
+        Tap(Key.Escape); // no pause screen over a result
+        Assert.False(screens.settings.GetActiveState());
+        Tap(Key.Enter);
+        var next = run.AwaitProcess(process);
+        Assert.Equal("Level_Test_New_2", next.mapModule!.Level!.SceneObject.Name);
+        CoreStatics.ResetAll();
+    }
+}
