@@ -43,7 +43,7 @@ public sealed class InputScriptTests
         {
             File.WriteAllText(path, "hold 1\nrelease\nclik 3 4\n");
             var e = Assert.Throws<InputScriptException>(() => InputScript.FromArgument(path));
-            Assert.Equal($"{path} line 3, column 1: 'clik' is not a command (hold, release, drag, move, click, wait, key)", e.Message);
+            Assert.Equal($"{path} line 3, column 1: 'clik' is not a command (hold, release, drag, move, click, wait, key, keydown, keyup)", e.Message);
         }
         finally { File.Delete(path); }
     }
@@ -107,6 +107,27 @@ public sealed class InputScriptTests
         var f = Play("wait 0.25; key esc; key esc", 25);
         Assert.Equal(new[] { 15, 17 }, f.Select((x, i) => (x, i)).Where(p => p.x.esc).Select(p => p.i));
         Assert.DoesNotContain(f, x => x.held);
+    }
+
+    [Fact]
+    public void KeydownHoldsAKeyAcrossCommandsUntilKeyup()
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var input = new ScriptedInput(InputScript.Parse("keydown space; keydown gamepadright; wait 0.5; keyup gamepadright; wait 0.25; keyup Space"), () => new Vector2(540, 960));
+        host.World.Input.Source = input;
+        var seen = new List<(bool space, bool right)>();
+        for (int i = 0; i < 60; i++)
+        {
+            input.Advance(1f / 60f);
+            host.Step();
+            seen.Add((host.World.Input.GetKey(Key.Space), host.World.Input.GetKey(Key.GamepadRight)));
+        }
+        // The waits count in time (0.75 s and 0.5 s); keydown and keyup add a frame or two.
+        Assert.InRange(seen.Count(x => x.space), 45, 49);
+        Assert.InRange(seen.Count(x => x.right), 30, 33);
+        Assert.All(seen.Where(x => x.right), x => Assert.True(x.space));
+        Assert.False(seen[^1].space);
+        Assert.True(input.Finished);
     }
 
     [Fact]

@@ -109,9 +109,27 @@ public sealed class InputState
 
     public float GetAxis(string name) => smoothAxes.TryGetValue(name, out float v) ? v : 0f;
 
-    public bool GetButton(string name) => Bindings.Buttons.TryGetValue(name, out var keys) && keys.Any(GetKey);
-    public bool GetButtonDown(string name) => Bindings.Buttons.TryGetValue(name, out var keys) && keys.Any(GetKeyDown);
-    public bool GetButtonUp(string name) => Bindings.Buttons.TryGetValue(name, out var keys) && keys.Any(GetKeyUp);
+    // Plain loops: the game asks for buttons every frame, and a method-group predicate would allocate each time.
+    public bool GetButton(string name)
+    {
+        if (!Bindings.Buttons.TryGetValue(name, out var keys)) return false;
+        foreach (var k in keys) if (GetKey(k)) return true;
+        return false;
+    }
+
+    public bool GetButtonDown(string name)
+    {
+        if (!Bindings.Buttons.TryGetValue(name, out var keys)) return false;
+        foreach (var k in keys) if (GetKeyDown(k)) return true;
+        return false;
+    }
+
+    public bool GetButtonUp(string name)
+    {
+        if (!Bindings.Buttons.TryGetValue(name, out var keys)) return false;
+        foreach (var k in keys) if (GetKeyUp(k)) return true;
+        return false;
+    }
 }
 
 /// <summary>Static access to the current world's input.</summary>
