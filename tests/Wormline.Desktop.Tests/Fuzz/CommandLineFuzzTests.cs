@@ -1,8 +1,9 @@
 using System.Text;
-using Wormline.Desktop;
+using Wormline.Quality.Tests;
+using Wormline.Quality.Tests.Fuzz;
 using Xunit.Abstractions;
 
-namespace Wormline.Quality.Tests.Fuzz;
+namespace Wormline.Desktop.Tests.Fuzz;
 
 public sealed class CommandLineFuzzTests(ITestOutputHelper output)
 {

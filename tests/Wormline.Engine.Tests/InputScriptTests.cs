@@ -1,7 +1,7 @@
 using System.Numerics;
 using Wormline.Engine;
 
-namespace Wormline.Desktop.Tests;
+namespace Wormline.Engine.Tests;
 
 public sealed class InputScriptTests
 {
