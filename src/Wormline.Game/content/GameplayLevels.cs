@@ -4,38 +4,38 @@ using Wormline.Game.Content.Levels;
 
 namespace Wormline.Game.Content;
 
-/// <summary>The level templates of the assets folder, read once per world (every level change reloads the scene,
-/// the files need not be read again). A file that fails to load is reported by the reader and left out.</summary>
-public sealed class GameplayLevels
+/// <summary>The level files of the assets folder, read and checked once per world (every level change reloads the
+/// scene, the files need not be read again). Only the level being played is built into a template: a file that
+/// fails to load is reported and left out, and a large level costs nothing until it is played.</summary>
+public sealed class GameplayLevels : ILevelTemplateSource
 {
-    readonly string assetsDir;
-    readonly Dictionary<string, LevelData?> data = new(StringComparer.Ordinal);
+    readonly Dictionary<string, LevelData> data;
+    readonly List<string> names;
+    string? builtName;
+    Level? built;
 
-    public IReadOnlyList<Level> Templates { get; }
+    public IReadOnlyList<string> Names => names;
 
     GameplayLevels(string assetsDir)
     {
-        this.assetsDir = assetsDir;
-        var list = new List<Level>();
-        foreach (var template in LevelLibrary.LoadAllTemplates(assetsDir))
-        {
-            var level = template.GetComponent<Level>();
-            if (level is not null) list.Add(level);
-        }
-        Templates = list;
+        var levels = LevelLibrary.ReadAll(assetsDir);
+        names = levels.Select(l => l.Name).ToList();
+        data = levels.ToDictionary(l => l.Name, StringComparer.Ordinal);
     }
 
     public static GameplayLevels For(World world, string assetsDir) =>
         world.GetService(_ => new GameplayLevels(assetsDir));
 
-    /// <summary>The data of a template by name (its camera), read once.</summary>
-    public LevelData? DataFor(string name)
+    /// <summary>The checked data of a level by name (its camera), or null when there is no playable file of that name.</summary>
+    public LevelData? DataFor(string name) => data.GetValueOrDefault(name);
+
+    public Level? Build(string name)
     {
-        if (!data.TryGetValue(name, out var d))
-        {
-            d = LevelLibrary.Load(assetsDir, name);
-            data[name] = d;
-        }
-        return d;
+        if (builtName == name && built is not null) return built;
+        if (!data.TryGetValue(name, out var level)) return null;
+        // The previous template is let go: replaying a level reuses it, another level replaces it.
+        built = LevelBuilder.BuildTemplate(level).GetComponent<Level>();
+        builtName = name;
+        return built;
     }
 }

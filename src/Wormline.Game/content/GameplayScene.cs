@@ -9,8 +9,8 @@ using Wormline.Game.Content.Levels;
 namespace Wormline.Game.Content;
 
 /// <summary>The play scene, loaded afresh for every level: the gameplay rig (camera, input surface, haptics, colour
-/// schemes, collision dispatcher), the "MainMenu" screens and the game process with its map, whose templates are
-/// every playable level file of the assets folder.</summary>
+/// schemes, collision dispatcher), the "MainMenu" screens and the game process with its map, which builds the
+/// played level from the checked level files of the assets folder.</summary>
 public static class GameplayScene
 {
     public const string Name = "Gameplay";
@@ -26,10 +26,11 @@ public static class GameplayScene
         var world = World.Current!;
         var options = world.Services.TryGetValue(typeof(GameSetupOptions), out var o) ? (GameSetupOptions)o : new GameSetupOptions();
         var library = GameplayLevels.For(world, AssetPaths.AssetsDir);
-        BuildInto(scene, library.Templates, options.DebugMenu || DebugBuild, library);
+        BuildInto(scene, Array.Empty<Level>(), options.DebugMenu || DebugBuild, library);
     }
 
-    /// <summary>Builds the scene's objects around the given level templates (tests pass small ones).</summary>
+    /// <summary>Builds the scene's objects around the given level templates (tests pass small ones), or around the
+    /// library's levels, built one at a time as they are played, when a library is given.</summary>
     public static GameProcessModule BuildInto(Scene scene, IReadOnlyList<Level> templates, bool debugMenu, GameplayLevels? library = null)
     {
         var rig = LevelLab.BuildGameplayRig(scene);
@@ -37,6 +38,7 @@ public static class GameplayScene
         var process = new SceneObject("GameProcess");
         var map = new SceneObject("Map", process.Transform).AddComponent<MapModule>();
         map.Levels = templates.ToArray();
+        map.Source = library;
         var screens = new SceneObject("Screens", process.Transform).AddComponent<MainMenuModule>();
         MainMenuBuilder.Build(screens, debugMenu);
 

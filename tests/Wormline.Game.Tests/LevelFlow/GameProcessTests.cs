@@ -186,7 +186,7 @@ public class GameplaySceneTests
             File.Copy(Path.Combine(GameRun.LevelsDir, "Level_Test_New_1.json"), Path.Combine(levels, "Level_Test_New_1.json"));
             File.WriteAllText(Path.Combine(levels, "Broken.json"), "{ \"name\": \"Broken\", \"track\": [ ");
             var library = global::Wormline.Game.Content.GameplayLevels.For(f.Host.World, assets);
-            Assert.Equal(new[] { "Level_Test_New_1" }, library.Templates.Select(t => t.SceneObject.Name));
+            Assert.Equal(new[] { "Level_Test_New_1" }, library.Names);
             Assert.Contains(log.Errors, e => e.Contains("Broken.json"));
         }
         finally { Directory.Delete(assets, true); }

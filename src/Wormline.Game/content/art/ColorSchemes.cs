@@ -121,7 +121,12 @@ public static class ColorSchemes
     }
 
     public static Material DefaultWormMaterial() => MaterialFor(Default, MaterialType.MATERIAL_WORM);
-    public static Material DefaultMaterial(MaterialType slot) => MaterialFor(Default, slot);
+    /// <summary>The default scheme's material of a slot, shared by every piece of a world that starts with it; the
+    /// worm's own slots get fresh ones, as their highlight and eye animation change them.</summary>
+    public static Material DefaultMaterial(MaterialType slot) =>
+        slot is MaterialType.MATERIAL_WORM or MaterialType.MATERIAL_WORM_EYE
+            ? MaterialFor(Default, slot)
+            : SharedArt.Material(slot, s => MaterialFor(Default, s));
 
     /// <summary>A scheme asset holding a material for every slot of the palette.</summary>
     /// <summary>The index in <see cref="Schemes"/> of the palette with this name (any case), or -1.</summary>

@@ -102,7 +102,7 @@ public static class PropArt
         for (int i = 0; i < CandyStyleCount; i++)
         {
             var o = new SceneObject("Candy" + CandyStyleNames[i], parent);
-            Dress(o, CreateCandyMesh(i), MaterialType.MATERIAL_CANDY, MaterialType.MATERIAL_CANDY_PARTICLE);
+            Dress(o, SharedArt.Mesh("candy", new Vector3(i, 0, 0), () => CreateCandyMesh(i)), MaterialType.MATERIAL_CANDY, MaterialType.MATERIAL_CANDY_PARTICLE);
             var idle = o.AddComponent<PropIdleMotion>();
             idle.bobHeight = 0.08f;
             idle.spinDegreesPerSecond = 70f + 15f * i;
@@ -169,7 +169,7 @@ public static class PropArt
     public static SceneObject CreateSaw(Transform parent, float radius = 0.8f, float spinDegreesPerSecond = 540f)
     {
         var o = new SceneObject("SawBlade", parent);
-        Dress(o, CreateSawMesh(radius), MaterialType.MATERIAL_SAW1, MaterialType.MATERIAL_SAW2);
+        Dress(o, SharedArt.Mesh("saw", new Vector3(radius, 0, 0), () => CreateSawMesh(radius)), MaterialType.MATERIAL_SAW1, MaterialType.MATERIAL_SAW2);
         var spin = o.AddComponent<SawSpin>();
         spin.degreesPerSecond = spinDegreesPerSecond;
         return o;
@@ -199,7 +199,7 @@ public static class PropArt
     public static SceneObject CreateFloor(Transform parent, Vector3 size)
     {
         var o = new SceneObject("Floor", parent);
-        Dress(o, CreateFloorMesh(size), MaterialType.MATERIAL_FLOOR1, MaterialType.MATERIAL_FLOOR2);
+        Dress(o, SharedArt.Mesh("floor", size, () => CreateFloorMesh(size)), MaterialType.MATERIAL_FLOOR1, MaterialType.MATERIAL_FLOOR2);
         return o;
     }
 
@@ -207,9 +207,12 @@ public static class PropArt
     public static SceneObject CreateWall(Transform parent, Vector3 size)
     {
         var o = new SceneObject("Wall", parent);
-        var b = new MeshBuilder();
-        b.Box(new Vector3(0, size.Y / 2f, 0), size);
-        Dress(o, b.Build("Wall"), MaterialType.MATERIAL_WALLS);
+        Dress(o, SharedArt.Mesh("wall", size, () =>
+        {
+            var b = new MeshBuilder();
+            b.Box(new Vector3(0, size.Y / 2f, 0), size);
+            return b.Build("Wall");
+        }), MaterialType.MATERIAL_WALLS);
         return o;
     }
 
@@ -226,7 +229,7 @@ public static class PropArt
     public static SceneObject CreatePillar(Transform parent, float radius, float height)
     {
         var o = new SceneObject("Pillar", parent);
-        Dress(o, CreatePillarMesh(radius, height), MaterialType.MATERIAL_PILLAR1, MaterialType.MATERIAL_PILLAR2);
+        Dress(o, SharedArt.Mesh("pillar", new Vector3(radius, height, 0), () => CreatePillarMesh(radius, height)), MaterialType.MATERIAL_PILLAR1, MaterialType.MATERIAL_PILLAR2);
         return o;
     }
 

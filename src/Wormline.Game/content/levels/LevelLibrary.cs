@@ -32,20 +32,25 @@ public static class LevelLibrary
         return result.Ok ? result.Level : null;
     }
 
-    /// <summary>Templates of every playable level file, by name; bad files are reported and left out.</summary>
-    public static List<SceneObject> LoadAllTemplates(string assetsDir)
+    /// <summary>The checked data of every playable level file, in file-name order; bad files are reported and left
+    /// out. Nothing is built here.</summary>
+    public static List<LevelData> ReadAll(string assetsDir)
     {
-        var list = new List<SceneObject>();
+        var levels = new List<LevelData>();
         var dir = LevelsDir(assetsDir);
-        if (!Directory.Exists(dir)) { Log.Error($"Level folder '{dir}': not found."); return list; }
+        if (!Directory.Exists(dir)) { Log.Error($"Level folder '{dir}': not found."); return levels; }
         foreach (var file in Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
         {
             var result = LevelReader.ReadFile(file);
             Report(result);
-            if (result.Ok) list.Add(LevelBuilder.BuildTemplate(result.Level!));
+            if (result.Ok) levels.Add(result.Level!);
         }
-        return list;
+        return levels;
     }
+
+    /// <summary>Templates of every playable level file (tools and tests; the game builds only the level it plays).</summary>
+    public static List<SceneObject> LoadAllTemplates(string assetsDir) =>
+        ReadAll(assetsDir).Select(LevelBuilder.BuildTemplate).ToList();
 
     static void Report(LevelReadResult result)
     {

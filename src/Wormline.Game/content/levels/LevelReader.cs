@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Wormline.Engine;
 using Wormline.Game.Content.Art;
 using Wormline.Game.WormVisuals;
 
@@ -32,25 +33,16 @@ public static class LevelReader
 
     public static LevelReadResult ReadFile(string path)
     {
-        string display = path;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        string text;
+        // Only a regular file within the size cap is read; broken UTF-8 is refused rather than decoded into U+FFFD.
+        try { text = OutsideFile.ReadText(path, LevelLimits.MaxFileBytes); }
+        catch (OutsideFileException e)
         {
             var r = new LevelReadResult();
-            r.Errors.Add(new LevelProblem(display, "", "cannot be read: " + e.Message));
+            r.Errors.Add(new LevelProblem(path, "", e.Problem));
             return r;
         }
-        // Decoding would quietly turn broken bytes into U+FFFD; a damaged file is refused instead.
-        ReadOnlySpan<byte> span = bytes;
-        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
-        if (!System.Text.Unicode.Utf8.IsValid(span))
-        {
-            var r = new LevelReadResult();
-            r.Errors.Add(new LevelProblem(display, "", "is not valid UTF-8 text"));
-            return r;
-        }
-        return Read(System.Text.Encoding.UTF8.GetString(span), display, Path.GetFileNameWithoutExtension(path));
+        return Read(text, path, Path.GetFileNameWithoutExtension(path));
     }
 
     public static LevelReadResult Read(string json, string fileName, string levelName)
@@ -119,10 +111,10 @@ public static class LevelReader
         }
 
         if (!root.TryGetProperty("track", out var track)) c.Error("track", "is missing; a level needs at least one floor piece");
-        else ReadArray(track, "track", c, (e, p) => level.Track.Add(ReadProp(e, p, c)), minCount: 1);
-        if (root.TryGetProperty("candies", out var candies)) ReadArray(candies, "candies", c, (e, p) => level.Candies.Add(ReadCandy(e, p, c)));
-        if (root.TryGetProperty("saws", out var saws)) ReadArray(saws, "saws", c, (e, p) => level.Saws.Add(ReadSaw(e, p, c)));
-        if (root.TryGetProperty("checkpoints", out var cps)) ReadArray(cps, "checkpoints", c, (e, p) => level.Checkpoints.Add(ReadCheckpoint(e, p, c)));
+        else ReadArray(track, "track", c, (e, p) => level.Track.Add(ReadProp(e, p, c)), minCount: 1, maxCount: LevelLimits.MaxTrackPieces);
+        if (root.TryGetProperty("candies", out var candies)) ReadArray(candies, "candies", c, (e, p) => level.Candies.Add(ReadCandy(e, p, c)), maxCount: LevelLimits.MaxCandies);
+        if (root.TryGetProperty("saws", out var saws)) ReadArray(saws, "saws", c, (e, p) => level.Saws.Add(ReadSaw(e, p, c)), maxCount: LevelLimits.MaxSaws);
+        if (root.TryGetProperty("checkpoints", out var cps)) ReadArray(cps, "checkpoints", c, (e, p) => level.Checkpoints.Add(ReadCheckpoint(e, p, c)), maxCount: LevelLimits.MaxCheckpoints);
         if (!root.TryGetProperty("finish", out var finish)) c.Error("finish", "is missing; a level needs a finish zone");
         else level.Finish = ReadFinish(finish, "finish", c);
         if (root.TryGetProperty("worm", out var worm)) level.Worm = ReadWorm(worm, "worm", c);
@@ -130,6 +122,7 @@ public static class LevelReader
         if (root.TryGetProperty("light", out var light)) level.LightDirection = Vec(light, "light", c, Vector3.UnitY * -1f, nonZero: true);
         if (root.TryGetProperty("colorScheme", out var scheme)) level.ColorScheme = ReadColorScheme(scheme, "colorScheme", c);
         if (root.TryGetProperty("sky", out var sky)) ReadSky(sky, "sky", c, level);
+        CheckWormSize(level, c);
         return level;
     }
 
@@ -167,6 +160,22 @@ public static class LevelReader
         if (v.ValueKind == JsonValueKind.String && Wormline.Engine.Color.TryParseHex(v.GetString()!, out var color)) return color;
         c.Warn(Join(path, key), $"must be a colour such as \"#9ED6FF\", not {Kind(v)}; the scheme's is used");
         return null;
+    }
+
+    // The worm grows by every candy it eats; at its full length it must still fit the particle limit, or one
+    // level could ask for millions of particles and stall or exhaust the game.
+    static void CheckWormSize(LevelData level, Ctx c)
+    {
+        var w = level.Worm;
+        double full = w.MaxLength;
+        foreach (var candy in level.Candies) full += candy.CandyAddLength + 1.0;
+        // Counted as the rope lays them out: whole spacings along the length, plus the head.
+        double particles = Math.Ceiling(full / w.Spacing - 1e-4) + 1;
+        if (particles <= LevelLimits.MaxWormParticles) return;
+        string candies = level.Candies.Count == 0 ? "" : $" (maxLength {Fmt(w.MaxLength)} plus what its {level.Candies.Count} candies add)";
+        c.Error("worm.spacing", $"is {Fmt(w.Spacing)}: at its full length of {Fmt((float)full)}{candies} the worm would have "
+            + $"{particles.ToString("N0", CultureInfo.InvariantCulture)} particles, and at most {LevelLimits.MaxWormParticles} are allowed; "
+            + "use a larger spacing or a shorter worm");
     }
 
     static readonly string[] propKeys = { "name", "shape", "kind", "position", "rotation", "size", "radius", "height", "materials", "collides" };
@@ -272,7 +281,7 @@ public static class LevelReader
         d.TailFix = VecField(e, path, "tailFix", c, Vector3.Zero);
         if (e.TryGetProperty("path", out var pts))
         {
-            ReadArray(pts, path + ".path", c, (p, pp) => d.Path.Add(Vec(p, pp, c, Vector3.Zero)), minCount: 2);
+            ReadArray(pts, path + ".path", c, (p, pp) => d.Path.Add(Vec(p, pp, c, Vector3.Zero)), minCount: 2, maxCount: LevelLimits.MaxPathPoints);
             if (d.Path.Count >= 2 && Vector3.Distance(d.Path[0], d.Path[1]) < 1e-4f)
                 c.Error(path + ".path", "its first two points coincide; the path must start with a segment of some length");
         }
@@ -309,8 +318,14 @@ public static class LevelReader
         d.Speed = Num(e, path, "speed", c, d.Speed, min: 0f);
         d.DefaultLength = Num(e, path, "defaultLength", c, d.DefaultLength, min: 0.05f);
         d.MaxLength = Num(e, path, "maxLength", c, d.MaxLength, min: 0.05f);
-        if (d.MaxLength <= d.DefaultLength && e.TryGetProperty("maxLength", out _))
-            c.Error(path + ".maxLength", $"is {Fmt(d.MaxLength)}, not more than defaultLength {Fmt(d.DefaultLength)}; the worm could never stretch");
+        // Checked against the default maximum too: a long worm under the default would snap short on the first press.
+        if (d.MaxLength <= d.DefaultLength)
+        {
+            if (e.TryGetProperty("maxLength", out _))
+                c.Error(path + ".maxLength", $"is {Fmt(d.MaxLength)}, not more than defaultLength {Fmt(d.DefaultLength)}; the worm could never stretch");
+            else
+                c.Error(path + ".defaultLength", $"is {Fmt(d.DefaultLength)}, not less than the default maxLength {Fmt(d.MaxLength)}; the worm would snap to {Fmt(d.MaxLength)} on the first press (give a larger maxLength)");
+        }
         d.TimeToTear = Num(e, path, "timeToTear", c, d.TimeToTear, min: 0f);
         d.DensityTest = Num(e, path, "densityTest", c, d.DensityTest, min: 0.001f);
         d.StartSegments = Num(e, path, "startSegments", c, d.StartSegments, min: 0f);
@@ -372,11 +387,13 @@ public static class LevelReader
 
     static string Join(string path, string key) => path.Length == 0 ? key : path + "." + key;
 
-    static void ReadArray(JsonElement e, string path, Ctx c, Action<JsonElement, string> item, int minCount = 0)
+    static void ReadArray(JsonElement e, string path, Ctx c, Action<JsonElement, string> item, int minCount = 0, int maxCount = LevelLimits.MaxListEntries)
     {
         if (e.ValueKind != JsonValueKind.Array) { c.Error(path, $"must be a list, not {Kind(e)}"); return; }
         int n = e.GetArrayLength();
         if (n < minCount) c.Error(path, $"has {n} entries; it needs at least {minCount}");
+        // Past the limit nothing is read: the level is refused, and its entries would only cost memory.
+        if (n > maxCount) { c.Error(path, $"has {n} entries; at most {maxCount} are allowed"); return; }
         int i = 0;
         foreach (var x in e.EnumerateArray()) item(x, $"{path}[{i++}]");
     }

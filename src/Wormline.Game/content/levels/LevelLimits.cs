@@ -1,0 +1,20 @@
+namespace Wormline.Game.Content.Levels;
+
+/// <summary>The most a level file may ask for. Each was chosen by measuring a held frame of the heaviest level the
+/// reader still accepts (bench/LevelLimitsBench), so that every accepted level stays playable at 60 frames a
+/// second; docs/levels.md lists them for designers.</summary>
+public static class LevelLimits
+{
+    /// <summary>Largest level file read, in bytes.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+    /// <summary>Most particles the worm may have at its full length (maximum length plus what every candy adds).</summary>
+    public const int MaxWormParticles = 400;
+    public const int MaxTrackPieces = 600;
+    public const int MaxCandies = 300;
+    public const int MaxSaws = 100;
+    public const int MaxCheckpoints = 100;
+    /// <summary>Most points of one checkpoint's roll-back path.</summary>
+    public const int MaxPathPoints = 100;
+    /// <summary>Most entries of a piece's colour-slot list or a candy's style list.</summary>
+    public const int MaxListEntries = 32;
+}

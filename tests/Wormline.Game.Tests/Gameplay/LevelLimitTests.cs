@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Text;
+using Core;
+using Game.Map;
+using Wormline.Engine;
+using Wormline.Game.Content;
+using Wormline.Game.Content.Art;
+using Wormline.Game.Content.Levels;
+using Wormline.Game.Tests.Core;
+
+namespace Wormline.Game.Tests.Gameplay;
+
+public class LevelLimitTests
+{
+    static string Entries(string item, int n) => string.Join(",", Enumerable.Repeat(item, n));
+
+    static string Level(string track = """{ "position": [0, -0.5, 0], "size": [6, 1, 40] }""", string extra = "", string worm = "") =>
+        $$"""{ "track": [ {{track}} ], "finish": { "position": [0, 0.5, 12] } {{extra}} {{(worm.Length > 0 ? ", \"worm\": " + worm : "")}} }""";
+
+    const string Piece = """{ "position": [0, -0.5, 0] }""";
+    const string Candy = """{ "position": [0, 0.3, 2], "candyAddLength": 0 }""";
+    const string Saw = """{ "position": [0, 0.5, 4] }""";
+    const string Checkpoint = """{ "trigger": { "position": [0, 0.5, 6] }, "startPoint": [0, 0.3, 6], "endPoint": [0, 0.3, 8], "tailFix": [0, 0.3, 8], "path": [[0, 0.3, 6], [0, 0.3, 8]] }""";
+
+    public static TheoryData<string, string, string> ListsAtTheirLimit() => new()
+    {
+        { "track", Level(track: Entries(Piece, LevelLimits.MaxTrackPieces)), Level(track: Entries(Piece, LevelLimits.MaxTrackPieces + 1)) },
+        // Candies that add nothing but the fixed 1 each, on a worm spaced widely enough that only the count matters.
+        { "candies", Level(extra: ", \"candies\": [" + Entries(Candy, LevelLimits.MaxCandies) + "]", worm: """{ "spacing": 2 }"""),
+                     Level(extra: ", \"candies\": [" + Entries(Candy, LevelLimits.MaxCandies + 1) + "]", worm: """{ "spacing": 2 }""") },
+        { "saws", Level(extra: ", \"saws\": [" + Entries(Saw, LevelLimits.MaxSaws) + "]"), Level(extra: ", \"saws\": [" + Entries(Saw, LevelLimits.MaxSaws + 1) + "]") },
+        { "checkpoints", Level(extra: ", \"checkpoints\": [" + Entries(Checkpoint, LevelLimits.MaxCheckpoints) + "]"),
+                         Level(extra: ", \"checkpoints\": [" + Entries(Checkpoint, LevelLimits.MaxCheckpoints + 1) + "]") },
+        { "checkpoints[0].path", Level(extra: ", \"checkpoints\": [" + Checkpoint.Replace("[[0, 0.3, 6], [0, 0.3, 8]]", "[[0, 0.3, 6], " + Entries("[0, 0.3, 8]", LevelLimits.MaxPathPoints - 1) + "]") + "]"),
+                                 Level(extra: ", \"checkpoints\": [" + Checkpoint.Replace("[[0, 0.3, 6], [0, 0.3, 8]]", "[[0, 0.3, 6], " + Entries("[0, 0.3, 8]", LevelLimits.MaxPathPoints) + "]") + "]") },
+        { "track[0].materials", Level(track: """{ "position": [0, 0, 0], "materials": [""" + Entries("\"MATERIAL_WALLS\"", LevelLimits.MaxListEntries) + "] }"),
+                                Level(track: """{ "position": [0, 0, 0], "materials": [""" + Entries("\"MATERIAL_WALLS\"", LevelLimits.MaxListEntries + 1) + "] }") },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListsAtTheirLimit))]
+    public void A_list_at_its_limit_is_played_and_one_more_entry_refuses_the_level_naming_the_list(string field, string atLimit, string overLimit)
+    {
+        var ok = LevelReader.Read(atLimit, "levels/Big.json", "Big");
+        Assert.True(ok.Ok, string.Join("; ", ok.Errors));
+        var over = LevelReader.Read(overLimit, "levels/Big.json", "Big");
+        Assert.False(over.Ok);
+        var e = Assert.Single(over.Errors);
+        Assert.Equal(field, e.Field);
+        Assert.Contains("at most", e.Problem);
+    }
+
+    // Particles at full length: ceil(full / spacing) + 1, the full length being maxLength plus (candyAddLength + 1) per candy.
+    [Theory]
+    [InlineData("""{ "spacing": 0.1, "defaultLength": 1, "maxLength": 39.9 }""", "", true)]
+    [InlineData("""{ "spacing": 0.1, "defaultLength": 1, "maxLength": 40 }""", "", false)]
+    [InlineData("""{ "spacing": 0.01, "defaultLength": 1, "maxLength": 99999 }""", "", false)]
+    // Two candies adding 5 + 1 each bring a worm of 27.9 to the same 39.9, then one more tenth is too much.
+    [InlineData("""{ "spacing": 0.1, "defaultLength": 1, "maxLength": 27.9 }""", """, "candies": [ { "position": [0,0,1] }, { "position": [0,0,2] } ]""", true)]
+    [InlineData("""{ "spacing": 0.1, "defaultLength": 1, "maxLength": 28 }""", """, "candies": [ { "position": [0,0,1] }, { "position": [0,0,2] } ]""", false)]
+    public void The_worm_at_its_full_length_must_fit_the_particle_limit(string worm, string candies, bool accepted)
+    {
+        var r = LevelReader.Read(Level(extra: candies, worm: worm), "levels/W.json", "W");
+        Assert.Equal(accepted, r.Ok);
+        if (accepted) return;
+        var e = Assert.Single(r.Errors);
+        Assert.Equal("worm.spacing", e.Field);
+        Assert.Contains(LevelLimits.MaxWormParticles.ToString(CultureInfo.InvariantCulture), e.Problem);
+    }
+
+    [Fact]
+    public void A_default_length_past_the_default_maximum_is_refused_as_it_would_snap_short_on_the_first_press()
+    {
+        var r = LevelReader.Read(Level(worm: """{ "defaultLength": 10 }"""), "levels/D.json", "D");
+        var e = Assert.Single(r.Errors);
+        Assert.Equal("worm.defaultLength", e.Field);
+        Assert.Contains("snap to 3", e.Problem);
+        Assert.True(LevelReader.Read(Level(worm: """{ "defaultLength": 10, "maxLength": 12 }"""), "levels/D.json", "D").Ok);
+    }
+
+    [Fact]
+    public void A_file_over_the_size_cap_or_not_a_regular_file_is_refused_without_being_read_whole()
+    {
+        using var dir = new TempDir();
+        var big = Path.Combine(dir.Path, "Big.json");
+        // Valid JSON all the way: only the size is wrong.
+        var text = new StringBuilder(Level()[..^1]).Append(", \"pad\": \"").Append('x', (int)LevelLimits.MaxFileBytes).Append("\" }").ToString();
+        File.WriteAllText(big, text);
+        var r = LevelReader.ReadFile(big);
+        var e = Assert.Single(r.Errors);
+        Assert.Equal(big, e.File);
+        Assert.Contains("too large", e.Problem);
+
+        if (!OperatingSystem.IsLinux()) return;
+        var device = LevelReader.ReadFile("/dev/zero");
+        Assert.Contains("not a regular file", Assert.Single(device.Errors).Problem);
+    }
+}
