@@ -19,7 +19,7 @@ public class LevelLimitsBench
     HeadlessHost host = null!;
     string folder = "";
 
-    [Params("Worm", "Full")]
+    [Params("Worm", "Full", "Tiled")]
     public string Level = "Worm";
 
     [Params(6, 32)]
@@ -42,6 +42,18 @@ public class LevelLimitsBench
               "finish": { "position": [0, 0.5, {{F(2 * max + 40)}}] },
               {{Worm(spacing, max, Substeps)}} }
             """;
+    }
+
+    // The longest worm the particle limit allows at a wide spacing, lying across a floor of one-unit tiles: every
+    // particle meets colliders of its own.
+    string TiledLevel()
+    {
+        const float spacing = 0.8f;
+        float max = (LevelLimits.MaxWormParticles - 2) * spacing;
+        var s = new StringBuilder("{ \"track\": [");
+        for (int i = 0; i < LevelLimits.MaxTrackPieces; i++) s.Append($"{{ \"position\": [0, -0.5, {F(i - max - 10)}], \"size\": [8, 1, 1] }},");
+        s.Append($"], \"finish\": {{ \"position\": [0, 0.5, 500] }}, {Worm(spacing, max, Substeps)} }}");
+        return s.ToString();
     }
 
     string FullLevel()
@@ -80,7 +92,7 @@ public class LevelLimitsBench
         CoreStatics.ResetAll();
         folder = Directory.CreateTempSubdirectory("wormline-limits-").FullName;
         Directory.CreateDirectory(Path.Combine(folder, "levels"));
-        File.WriteAllText(Path.Combine(folder, "levels", "Heavy.json"), Level == "Full" ? FullLevel() : WormLevel());
+        File.WriteAllText(Path.Combine(folder, "levels", "Heavy.json"), Level switch { "Full" => FullLevel(), "Tiled" => TiledLevel(), _ => WormLevel() });
         var read = LevelReader.ReadFile(Path.Combine(folder, "levels", "Heavy.json"));
         if (!read.Ok) throw new InvalidOperationException("the level is refused: " + string.Join("; ", read.Errors));
         host = new HeadlessHost();

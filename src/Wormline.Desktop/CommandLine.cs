@@ -1,5 +1,6 @@
 using System.Globalization;
 using Wormline.Engine;
+using Wormline.Engine.Services;
 
 namespace Wormline.Desktop;
 
@@ -64,7 +65,7 @@ public static class CommandLine
                 case "--remote-config":
                     {
                         var f = NonEmpty(flag, Value());
-                        if (!File.Exists(f)) throw new UsageException($"{flag}: file not found: {f}");
+                        InputFile(flag, f, RemoteConfigReader.MaxFileBytes);
                         o.RemoteConfig = Path.GetFullPath(f);
                         break;
                     }
@@ -84,6 +85,8 @@ public static class CommandLine
                 case "--input":
                     {
                         var v = Value();
+                        // A path that names something is the script file, and must be one that can be read.
+                        if (File.Exists(v) || Directory.Exists(v)) InputFile(flag, v, MaxScriptBytes);
                         try { o.Input = InputScript.FromArgument(v); }
                         catch (InputScriptException e) { throw new UsageException($"{flag}: {e.Message}"); }
                         break;
@@ -116,6 +119,15 @@ public static class CommandLine
         if (o.SafeArea is { } sa && (sa.x + sa.w > o.Width || sa.y + sa.h > o.Height))
             throw new UsageException($"--safe-area {sa.x},{sa.y},{sa.w},{sa.h} reaches outside the {o.Width}x{o.Height} window");
         return o;
+    }
+
+    /// <summary>Largest input script file read.</summary>
+    public const long MaxScriptBytes = 1024 * 1024;
+
+    // A file the program reads: a regular file within its cap, or the run stops here with the file named.
+    static void InputFile(string flag, string path, long maxBytes)
+    {
+        if (OutsideFile.Problem(path, maxBytes) is { } problem) throw new UsageException($"{flag}: '{path}' {problem}");
     }
 
     static string NonEmpty(string flag, string v) =>

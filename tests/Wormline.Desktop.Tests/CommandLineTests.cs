@@ -62,7 +62,10 @@ public sealed class CommandLineTests
     [InlineData("--safe-area 0,0,100", "is not x,y,w,h")]
     [InlineData("--safe-area 0,0,0,100", "must be positive")]
     [InlineData("--safe-area 0,0,600,960", "reaches outside the 540x960 window")]
-    [InlineData("--remote-config /no/such/file.json", "file not found: /no/such/file.json")]
+    [InlineData("--remote-config /no/such/file.json", "'/no/such/file.json' is not found")]
+    [InlineData("--remote-config /dev/zero", "'/dev/zero' is not a regular file (a character device)")]
+    [InlineData("--remote-config /tmp", "'/tmp' is a folder")]
+    [InlineData("--input /dev/zero", "--input: '/dev/zero' is not a regular file")]
     [InlineData("--report /no/such/folder/r.json", "folder not found: /no/such/folder")]
     [InlineData("--headless --frames 3 --screenshot a.png", "--screenshot needs the window")]
     [InlineData("--frames 3 --frames 4", "--frames is given twice")]
@@ -75,6 +78,23 @@ public sealed class CommandLineTests
     {
         var e = Assert.Throws<UsageException>(() => Parse(line));
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void AnInputFileOverItsCapStopsTheRunNamingIt()
+    {
+        var dir = Directory.CreateTempSubdirectory("wormline-cli-").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "big.txt");
+            File.WriteAllText(script, "wait 1\n" + new string('#', (int)CommandLine.MaxScriptBytes));
+            var e = Assert.Throws<UsageException>(() => CommandLine.Parse(new[] { "--input", script }));
+            Assert.Contains($"--input: '{script}' is too large", e.Message);
+            var config = Path.Combine(dir, "config.json");
+            File.WriteAllText(config, new string(' ', (int)Wormline.Engine.Services.RemoteConfigReader.MaxFileBytes + 1));
+            Assert.Contains("too large", Assert.Throws<UsageException>(() => CommandLine.Parse(new[] { "--remote-config", config })).Message);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]

@@ -90,22 +90,15 @@ public sealed class LocalPublisherKit : IPublisherKit, IFrameSystem
             if (options.RemoteConfigNamedByUser) Report(path, "does not exist");
             return;
         }
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Only a regular file within the cap: a device or a huge file would stall the game; broken UTF-8 would
+        // quietly become U+FFFD inside level names.
+        string text;
+        try { text = OutsideFile.ReadText(path, RemoteConfigReader.MaxFileBytes); }
+        catch (OutsideFileException e)
         {
-            Report(path, "could not be read (" + e.Message + ")");
+            Report(path, e.Problem);
             return;
         }
-        // Decoding would quietly turn broken bytes into U+FFFD inside level names; refuse them instead.
-        ReadOnlySpan<byte> span = bytes;
-        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
-        if (!System.Text.Unicode.Utf8.IsValid(span))
-        {
-            Report(path, "is not valid UTF-8 text");
-            return;
-        }
-        string text = Encoding.UTF8.GetString(span);
         var problem = RemoteConfigReader.Apply(text, GameSettings);
         if (problem is not null) Report(path, problem);
     }

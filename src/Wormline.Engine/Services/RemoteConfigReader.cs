@@ -6,6 +6,9 @@ namespace Wormline.Engine.Services;
 /// <summary>Reads the remote configuration's "game_settings" object into a <see cref="MarloGameConfig"/>.</summary>
 public static class RemoteConfigReader
 {
+    /// <summary>Largest remote configuration file read: it carries a few settings, so anything near this is a mistake.</summary>
+    public const long MaxFileBytes = 256 * 1024;
+
     /// <summary>Fills <paramref name="config"/> from <paramref name="json"/>; returns null on success or the problem.
     /// On a problem the record keeps every value it had: nothing is half applied.</summary>
     public static string? Apply(string json, MarloGameConfig config)

@@ -9,10 +9,10 @@ public static class LevelLimits
     public const long MaxFileBytes = 1024 * 1024;
     /// <summary>Most particles the worm may have at its full length (maximum length plus what every candy adds).</summary>
     public const int MaxWormParticles = 400;
-    public const int MaxTrackPieces = 600;
-    public const int MaxCandies = 300;
-    public const int MaxSaws = 100;
-    public const int MaxCheckpoints = 100;
+    public const int MaxTrackPieces = 400;
+    public const int MaxCandies = 200;
+    public const int MaxSaws = 60;
+    public const int MaxCheckpoints = 60;
     /// <summary>Most points of one checkpoint's roll-back path.</summary>
     public const int MaxPathPoints = 100;
     /// <summary>Most entries of a piece's colour-slot list or a candy's style list.</summary>
