@@ -85,8 +85,6 @@ public static class CommandLine
                 case "--input":
                     {
                         var v = Value();
-                        // A path that names something is the script file, and must be one that can be read.
-                        if (File.Exists(v) || Directory.Exists(v)) InputFile(flag, v, MaxScriptBytes);
                         try { o.Input = InputScript.FromArgument(v); }
                         catch (InputScriptException e) { throw new UsageException($"{flag}: {e.Message}"); }
                         break;
@@ -120,9 +118,6 @@ public static class CommandLine
             throw new UsageException($"--safe-area {sa.x},{sa.y},{sa.w},{sa.h} reaches outside the {o.Width}x{o.Height} window");
         return o;
     }
-
-    /// <summary>Largest input script file read.</summary>
-    public const long MaxScriptBytes = 1024 * 1024;
 
     // A file the program reads: a regular file within its cap, or the run stops here with the file named.
     static void InputFile(string flag, string path, long maxBytes)

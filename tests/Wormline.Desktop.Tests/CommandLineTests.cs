@@ -66,6 +66,7 @@ public sealed class CommandLineTests
     [InlineData("--remote-config /dev/zero", "'/dev/zero' is not a regular file (a character device)")]
     [InlineData("--remote-config /tmp", "'/tmp' is a folder")]
     [InlineData("--input /dev/zero", "--input: '/dev/zero' is not a regular file")]
+    [InlineData("--input /tmp", "--input: '/tmp' is a folder")]
     [InlineData("--report /no/such/folder/r.json", "folder not found: /no/such/folder")]
     [InlineData("--headless --frames 3 --screenshot a.png", "--screenshot needs the window")]
     [InlineData("--frames 3 --frames 4", "--frames is given twice")]
@@ -87,7 +88,7 @@ public sealed class CommandLineTests
         try
         {
             var script = Path.Combine(dir, "big.txt");
-            File.WriteAllText(script, "wait 1\n" + new string('#', (int)CommandLine.MaxScriptBytes));
+            File.WriteAllText(script, "wait 1\n" + new string('#', (int)InputScript.MaxFileBytes));
             var e = Assert.Throws<UsageException>(() => CommandLine.Parse(new[] { "--input", script }));
             Assert.Contains($"--input: '{script}' is too large", e.Message);
             var config = Path.Combine(dir, "config.json");

@@ -20,19 +20,18 @@ public sealed class InputScript
 
     InputScript(List<ScriptCommand> commands, string origin) { Commands = commands; Origin = origin; }
 
-    /// <summary>The argument of --input: a file when one exists at that path, else the script text itself.</summary>
+    /// <summary>Largest script file read.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>The argument of --input: a file when something exists at that path, else the script text itself.
+    /// Only a regular file within <see cref="MaxFileBytes"/> is read: a device or a pipe would never end.</summary>
     public static InputScript FromArgument(string arg)
     {
-        if (File.Exists(arg))
+        if (File.Exists(arg) || Directory.Exists(arg))
         {
-            byte[] bytes;
-            try { bytes = File.ReadAllBytes(arg); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new InputScriptException($"cannot read {arg}: {e.Message}"); }
-            // Decoding would quietly turn broken bytes into U+FFFD; a damaged script is refused instead.
-            ReadOnlySpan<byte> span = bytes;
-            if (span.StartsWith("\uFEFF"u8)) span = span[3..];
-            if (!System.Text.Unicode.Utf8.IsValid(span)) throw new InputScriptException($"{arg}: the file is not valid UTF-8 text");
-            return Parse(System.Text.Encoding.UTF8.GetString(span), arg);
+            // Broken UTF-8 is refused rather than quietly decoded into U+FFFD.
+            try { return Parse(OutsideFile.ReadText(arg, MaxFileBytes), arg); }
+            catch (OutsideFileException e) { throw new InputScriptException(e.Message); }
         }
         return Parse(arg, "inline script");
     }
