@@ -65,8 +65,8 @@ public sealed class CommandLineTests
     [InlineData("--remote-config /no/such/file.json", "'/no/such/file.json' is not found")]
     [InlineData("--remote-config /dev/zero", "'/dev/zero' is not a regular file (a character device)")]
     [InlineData("--remote-config /tmp", "'/tmp' is a folder")]
-    [InlineData("--input /dev/zero", "--input: '/dev/zero' is not a regular file")]
-    [InlineData("--input /tmp", "--input: '/tmp' is a folder")]
+    [InlineData("--input /dev/zero", "--input: /dev/zero: is not a regular file")]
+    [InlineData("--input /tmp", "--input: /tmp: is a folder")]
     [InlineData("--report /no/such/folder/r.json", "folder not found: /no/such/folder")]
     [InlineData("--headless --frames 3 --screenshot a.png", "--screenshot needs the window")]
     [InlineData("--frames 3 --frames 4", "--frames is given twice")]
@@ -90,7 +90,7 @@ public sealed class CommandLineTests
             var script = Path.Combine(dir, "big.txt");
             File.WriteAllText(script, "wait 1\n" + new string('#', (int)InputScript.MaxFileBytes));
             var e = Assert.Throws<UsageException>(() => CommandLine.Parse(new[] { "--input", script }));
-            Assert.Contains($"--input: '{script}' is too large", e.Message);
+            Assert.Contains($"--input: {script}: is too large", e.Message);
             var config = Path.Combine(dir, "config.json");
             File.WriteAllText(config, new string(' ', (int)Wormline.Engine.Services.RemoteConfigReader.MaxFileBytes + 1));
             Assert.Contains("too large", Assert.Throws<UsageException>(() => CommandLine.Parse(new[] { "--remote-config", config })).Message);

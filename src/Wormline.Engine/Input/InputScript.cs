@@ -31,7 +31,7 @@ public sealed class InputScript
         {
             // Broken UTF-8 is refused rather than quietly decoded into U+FFFD.
             try { return Parse(OutsideFile.ReadText(arg, MaxFileBytes), arg); }
-            catch (OutsideFileException e) { throw new InputScriptException(e.Message); }
+            catch (OutsideFileException e) { throw new InputScriptException($"{arg}: {e.Problem}"); }
         }
         return Parse(arg, "inline script");
     }
