@@ -28,9 +28,24 @@ public static class Program
             return LevelCheck.Run(assets, Console.Out, options.FixedDt ?? 1f / 60f);
         }
 
-        // A data folder that cannot be made is reported and the default one used (the engine's rule).
-        return Run(options, DataFolder.Resolve(options.DataDir));
+        // A folder the user named that cannot be used stops here: playing on another folder would hide their progress.
+        if (!DataFolder.TryResolve(options.DataDir, out var dataDir, out var problem))
+        {
+            Console.Error.WriteLine($"Wormline.Desktop: {problem}");
+            return 2;
+        }
+        // One program per data folder; a second one leaves the folder untouched.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var inUse);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine($"Wormline.Desktop: {inUse}");
+            return DataFolderInUseExit;
+        }
+        return Run(options, dataDir);
     }
+
+    /// <summary>Exit code when the data folder is held by another program.</summary>
+    public const int DataFolderInUseExit = 3;
 
     static int Run(HostOptions options, string dataDir)
     {

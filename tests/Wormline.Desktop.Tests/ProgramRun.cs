@@ -7,7 +7,7 @@ static class ProgramRun
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Start(IEnumerable<string> args, bool withDisplay = true, int timeoutMs = 60000)
+    public static Result Start(IEnumerable<string> args, bool withDisplay = true, int timeoutMs = 60000, Dictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Wormline.Desktop.dll");
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -16,6 +16,7 @@ static class ProgramRun
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        foreach (var (k, v) in environment ?? new()) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -35,7 +35,7 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal("Wörm \"line\"\n✓", again.GetString("Name"));
         Assert.True(again.HasKey("Empty"));
         Assert.Equal("", again.GetString("Empty", "default"));
-        Assert.False(File.Exists(again.TempPath));
+        Assert.Empty(Directory.GetFiles(dir, again.TempPattern));
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(FilePath));
 
         // A real crash at that moment leaves a temporary file behind; the next run reads the old file.
-        File.WriteAllText(store.TempPath, "{ \"ints\": { \"CurrentLevel\": 9");
+        File.WriteAllText(FilePath + ".0123.tmp", "{ \"ints\": { \"CurrentLevel\": 9");
         var next = new FilePrefsStore(FilePath);
         Assert.Equal(4, next.GetInt("CurrentLevel"));
         Assert.Null(next.CorruptCopyPath);
@@ -203,6 +203,21 @@ public sealed class PrefsTests : IDisposable
             Assert.EndsWith(DataFolder.AppFolderName, DataFolder.Resolve("  "));
         }
         finally { Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, old); }
+    }
+
+    [Fact]
+    public void AnOversizedFileIsKeptAsideWholeAndTheStoreStartsEmpty()
+    {
+        // Valid JSON: only its size is wrong, and rewriting it on every change would stall the game.
+        var big = Encoding.UTF8.GetBytes("{ \"ints\": { \"CurrentLevel\": 7 }, \"strings\": { \"pad\": \"" + new string('x', (int)FilePrefsStore.MaxFileBytes) + "\" } }");
+        File.WriteAllBytes(FilePath, big);
+        using var log = Log.Capture();
+        var store = new FilePrefsStore(FilePath);
+        Assert.False(store.HasKey("CurrentLevel"));
+        Assert.Contains("too large", Assert.Single(log.Errors));
+        Assert.Equal(big, File.ReadAllBytes(store.CorruptCopyPath!));
+        store.SetInt("CurrentLevel", 1);
+        Assert.True(new FileInfo(FilePath).Length < 1000);
     }
 
     [Fact]

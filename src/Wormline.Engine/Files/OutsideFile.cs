@@ -69,6 +69,14 @@ public static partial class OutsideFile
         return System.Text.Encoding.UTF8.GetString(span);
     }
 
+    /// <summary>True when <paramref name="path"/> is a symbolic link (dangling ones too): a file the game writes must
+    /// not be one, or a link planted in its place would redirect the write.</summary>
+    public static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget is not null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>"1,048,576 bytes" style size, as the messages print it.</summary>
     public static string Bytes(long n) => n.ToString("N0", CultureInfo.InvariantCulture) + " bytes";
 

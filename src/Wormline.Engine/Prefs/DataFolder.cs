@@ -27,6 +27,24 @@ public static class DataFolder
         return DefaultFolder();
     }
 
+    /// <summary>The folder named by --data-dir, else by WORMLINE_DATA_DIR, created if missing; only when neither names
+    /// one, the default folder. A named folder that cannot be used gives false and the problem, naming the folder
+    /// and where it came from: a program must not quietly play on some other folder's progress.</summary>
+    public static bool TryResolve(string? cliValue, out string folder, out string? problem)
+    {
+        problem = null;
+        string? source = null, chosen = null;
+        if (!string.IsNullOrWhiteSpace(cliValue)) { chosen = cliValue; source = "--data-dir"; }
+        else if (Environment.GetEnvironmentVariable(EnvironmentVariable) is { } env && !string.IsNullOrWhiteSpace(env))
+        {
+            chosen = env; source = EnvironmentVariable;
+        }
+        if (chosen is null) { folder = DefaultFolder(); return true; }
+        if (TryCreate(chosen, out folder, out var why)) return true;
+        problem = $"the data folder '{chosen}' (from {source}) cannot be used: {why}";
+        return false;
+    }
+
     /// <summary>The local application data folder + "Wormline" (the temporary folder where there is none), created.</summary>
     public static string DefaultFolder()
     {

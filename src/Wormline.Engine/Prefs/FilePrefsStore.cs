@@ -5,8 +5,11 @@ namespace Wormline.Engine;
 
 /// <summary>Preferences kept in one JSON file, written through on every change: the whole store goes to a
 /// temporary file beside it, is flushed to disk and then renamed over the old file, so a crash at any moment
-/// leaves either the old or the new file whole. A file that cannot be understood is moved aside
-/// ("prefs.json.corrupt-1", …) with one error line, and the store starts empty.
+/// leaves either the old or the new file whole. The temporary file has a name of its own each time and is
+/// created exclusively, so nothing planted at that name (a link, another program's file) is written through.
+/// A file that cannot be understood, or is larger than <see cref="MaxFileBytes"/>, is moved aside
+/// ("prefs.json.corrupt-1", …) with one error line, and the store starts empty. A link in the file's place is
+/// reported and neither read nor replaced.
 /// <code>{ "ints": { "CurrentLevel": 3 }, "floats": { }, "strings": { } }</code></summary>
 public sealed class FilePrefsStore : PrefsStore
 {
@@ -15,8 +18,12 @@ public sealed class FilePrefsStore : PrefsStore
     bool writable = true;
     bool lastWriteFailed;
 
+    /// <summary>Largest preferences file read; the game stores a handful of keys, so a larger one is not its own.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     public string FilePath { get; }
-    public string TempPath => FilePath + ".tmp";
+    /// <summary>The temporary files a write makes beside the file match this pattern ("prefs.json.*.tmp").</summary>
+    public string TempPattern => Path.GetFileName(FilePath) + ".*.tmp";
     /// <summary>Where an unreadable file was moved this run, if one was.</summary>
     public string? CorruptCopyPath { get; private set; }
 
@@ -34,23 +41,47 @@ public sealed class FilePrefsStore : PrefsStore
 
     void Load()
     {
-        byte[] bytes;
-        try
+        RemoveLeftoverTemps();
+        if (OutsideFile.IsLink(FilePath))
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
+            // A link here could point anywhere: reading it could stall, replacing it would drop what it names.
+            writable = false;
+            Log.Error($"Preferences file '{FilePath}' is a symbolic link; it is neither read nor written through: playing with default preferences, and changes will not be saved this run.");
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!File.Exists(FilePath)) return;
+        byte[] bytes;
+        try { bytes = OutsideFile.ReadAllBytes(FilePath, MaxFileBytes); }
+        catch (OutsideFileException e) when (e.Problem.StartsWith("is too large", StringComparison.Ordinal))
+        {
+            // Kept whole beside, like a corrupt one: rewriting megabytes on every change would stall the game.
+            MoveAside("the file " + e.Problem);
+            return;
+        }
+        catch (OutsideFileException e)
         {
             // Unreadable is not the same as corrupt: leave the file alone and never write over it.
             writable = false;
-            Log.Error($"Preferences file '{FilePath}' could not be read ({e.Message}); playing with default preferences, and changes will not be saved this run.");
+            Log.Error($"Preferences file '{FilePath}' could not be read ({e.Problem}); playing with default preferences, and changes will not be saved this run.");
             return;
         }
         var problem = Parse(bytes, values);
         if (problem is null) return;
         values.Clear();
         MoveAside(problem);
+    }
+
+    // A crash between writing a temporary file and renaming it leaves one behind; the file itself is whole.
+    void RemoveLeftoverTemps()
+    {
+        var dir = Path.GetDirectoryName(FilePath);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        try
+        {
+            foreach (var temp in Directory.GetFiles(dir, TempPattern))
+                File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* they are harmless where they lie */ }
     }
 
     /// <summary>Fills <paramref name="into"/> from the file's bytes; returns what is wrong with them, or null.</summary>
@@ -134,18 +165,22 @@ public sealed class FilePrefsStore : PrefsStore
     void Write()
     {
         if (!writable) return;
+        string? temp = null;
         try
         {
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var bytes = Serialize();
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A fresh name, created exclusively: it fails rather than follow or reuse anything at that name.
+            temp = $"{FilePath}.{Guid.NewGuid():N}.tmp";
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             BeforeReplace?.Invoke();
-            File.Move(TempPath, FilePath, overwrite: true);
+            File.Move(temp, FilePath, overwrite: true);
+            temp = null;
             lastWriteFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -154,7 +189,8 @@ public sealed class FilePrefsStore : PrefsStore
             if (!lastWriteFailed)
                 Log.Error($"Preferences could not be saved to '{FilePath}' ({e.Message}); the change is kept for this run only.");
             lastWriteFailed = true;
-            try { File.Delete(TempPath); } catch (Exception) { /* the next write replaces it */ }
+            // Only this write's own file: never one another writer may still be using.
+            if (temp is not null) try { File.Delete(temp); } catch (Exception) { /* the next load removes it */ }
         }
     }
 

@@ -108,11 +108,12 @@ public static class AnalyticsLog
         return cut;
     }
 
-    /// <summary>Appends one event line and makes sure it reaches the disk before returning.</summary>
+    /// <summary>Appends one event line, whole in one write, and makes sure it reaches the disk before returning.</summary>
     internal static void Append(string path, string jsonLine)
     {
         var bytes = Encoding.UTF8.GetBytes(jsonLine + "\n");
-        using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        // Unbuffered, so the line goes out in a single write call and cannot reach the file in pieces.
+        using var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
         fs.Write(bytes);
         fs.Flush(flushToDisk: true);
     }

@@ -137,6 +137,13 @@ public sealed class LocalPublisherKit : IPublisherKit, IFrameSystem
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (OutsideFile.IsLink(path))
+            {
+                // A link planted in the log's place would have the game append to whatever it names.
+                analyticsFailed = true;
+                Log.Error($"Analytics log '{path}' is a symbolic link; it is not written through, and level events are kept in memory only.");
+                return;
+            }
             // A crash in an earlier run may have left half a line; the first event of this run must not join it.
             if (!analyticsTailChecked) { AnalyticsLog.CutTornTail(path); analyticsTailChecked = true; }
             AnalyticsLog.Append(path, ToJsonLine(e));
