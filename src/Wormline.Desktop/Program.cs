@@ -28,6 +28,13 @@ public static class Program
             return LevelCheck.Run(assets, Console.Out, options.FixedDt ?? 1f / 60f);
         }
 
+        // A level that cannot be played would leave a check relying on the exit code passing; the reader has logged
+        // why. With --watch the designer may be about to mend the file, so the window opens on the problem.
+        if (options.Level is { } level && !options.Watch && LevelLibrary.Load(AssetFolder.Find() ?? "", level) is null)
+        {
+            Console.Error.WriteLine($"Wormline.Desktop: --level {level}: the level cannot be played");
+            return 2;
+        }
         // A folder the user named that cannot be used stops here: playing on another folder would hide their progress.
         if (!DataFolder.TryResolve(options.DataDir, out var dataDir, out var problem))
         {

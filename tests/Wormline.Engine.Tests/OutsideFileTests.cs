@@ -34,7 +34,7 @@ public sealed class OutsideFileTests : IDisposable
     }
 
     [Fact]
-    public void FoldersMissingFilesDevicesAndPipesAreRefusedWithoutBlocking()
+    public async Task FoldersMissingFilesDevicesAndPipesAreRefusedWithoutBlocking()
     {
         Assert.Contains("folder", OutsideFile.Problem(dir, 100));
         Assert.Contains("not found", OutsideFile.Problem(Path.Combine(dir, "nope"), 100));
@@ -46,8 +46,8 @@ public sealed class OutsideFileTests : IDisposable
         var fifo = Path.Combine(dir, "pipe");
         using (var p = Process.Start("mkfifo", fifo)) p.WaitForExit();
         var read = Task.Run(() => Assert.Throws<OutsideFileException>(() => OutsideFile.ReadAllBytes(fifo, 100)));
-        Assert.True(read.Wait(TimeSpan.FromSeconds(10)), "reading a named pipe blocked");
-        Assert.Contains("named pipe", read.Result.Message);
+        Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))) == read, "reading a named pipe blocked");
+        Assert.Contains("named pipe", (await read).Message);
     }
 
     [Fact]

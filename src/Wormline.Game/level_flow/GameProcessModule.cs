@@ -95,7 +95,7 @@ public class GameProcessModule : BaseMonoModule,
     public void OnMessage(LoadNextLevelMessage message)
     {
         GamePlatform.Kit.ShowInterstitial(NextLevelInterstitialPlace);
-        Data.CurrentLevel = Data.CurrentLevel + 1;
+        Data.SetNextLevel();
         GameStateEvents.SendReloadStateEvent();
     }
 

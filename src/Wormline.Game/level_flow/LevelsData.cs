@@ -24,6 +24,9 @@ public class LevelsData : BaseDataController
     /// <summary>Reads the record through <paramref name="settings"/>, at load and at every lookup.</summary>
     public LevelsData(Func<MarloGameConfig> settings) { this.settings = settings; }
 
+    /// <summary>The highest level index: one below the int limit, so the number shown (index + 1) still fits.</summary>
+    public const int MaxLevelIndex = int.MaxValue - 1;
+
     public IReadOnlyList<string> Levels => levels;
 
     public int LevelCount => levels.Count;
@@ -56,13 +59,26 @@ public class LevelsData : BaseDataController
     {
         base.SaveInitialData();
         SaveModule.SaveInt(SaveKeys.CURRENT_LEVEL, 0, false);
-        _currentLevel = SaveModule.GetInt(SaveKeys.CURRENT_LEVEL);
+        int stored = SaveModule.GetInt(SaveKeys.CURRENT_LEVEL);
+        _currentLevel = stored;
+        // A stored index no level can have (edited by hand, or wrapped by an old build) is brought back in range.
+        if (stored < 0)
+        {
+            Log.Error($"Stored level index {stored} is negative; play goes on from the first level (index 0)");
+            CurrentLevel = 0;
+        }
+        else if (stored > MaxLevelIndex)
+        {
+            Log.Error($"Stored level index {stored} is past the last index {MaxLevelIndex}; play goes on from there");
+            CurrentLevel = MaxLevelIndex;
+        }
     }
 
     /// <summary>Comma-separated names; blank pieces dropped, the rest trimmed, order and duplicates kept.</summary>
     public static List<string> ParseList(string text) => LevelOrder.ParseList(text);
 
-    public void SetNextLevel() => CurrentLevel = CurrentLevel + 1;
+    /// <summary>One level on; at <see cref="MaxLevelIndex"/> the index stays, where adding one would wrap it negative.</summary>
+    public void SetNextLevel() => CurrentLevel = CurrentLevel >= MaxLevelIndex ? MaxLevelIndex : CurrentLevel + 1;
     public void SetPreviousLevel() => CurrentLevel = CurrentLevel - 1;
     public void SetLevel(int level) => CurrentLevel = level;
 

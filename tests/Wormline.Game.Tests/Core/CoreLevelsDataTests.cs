@@ -58,6 +58,28 @@ public class CoreLevelsDataTests
         }
     }
 
+    [Theory]
+    [InlineData(-5, 0, true)]
+    [InlineData(int.MinValue, 0, true)]
+    [InlineData(int.MaxValue, LevelsData.MaxLevelIndex, true)]
+    [InlineData(LevelsData.MaxLevelIndex, LevelsData.MaxLevelIndex, false)]
+    public void A_stored_index_out_of_range_is_brought_back_with_an_error_and_the_top_never_wraps(int stored, int expected, bool reported)
+    {
+        var (f, _) = Start();
+        using (f)
+        {
+            Prefs.SetInt(SaveKeys.CURRENT_LEVEL, stored);
+            using var log = Log.Capture();
+            var data = Load();
+            Assert.Equal(expected, data.CurrentLevel);
+            Assert.Equal(expected, Prefs.GetInt(SaveKeys.CURRENT_LEVEL));
+            Assert.Equal(reported, log.Errors.Any(e => e.Contains($"Stored level index {stored}")));
+            // A win at the top keeps the index there instead of wrapping it negative.
+            data.SetNextLevel();
+            Assert.Equal(expected == LevelsData.MaxLevelIndex ? expected : expected + 1, data.CurrentLevel);
+        }
+    }
+
     [Fact]
     public void Blank_pieces_are_dropped_and_names_trimmed_with_inner_spaces_kept()
     {
