@@ -145,6 +145,62 @@ public sealed class WindowTests(WindowRunner runner, ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public void AWormGainingAndLosingSegmentsKeepsItsGpuBuffers()
+    {
+        Skip.If(runner.SkipReason is not null, runner.SkipReason);
+        int rebuilds = 0, inPlace = 0, changes = 0;
+        var previous = Wormline.Game.WormVisuals.SnkeMeshGenerator.FindWorm;
+        try
+        {
+            runner.Run(() =>
+            {
+                var world = new World();
+                try
+                {
+                    var options = new HostOptions { Width = 160, Height = 160, FixedDt = 1f / 60f, Frames = 24 };
+                    using var window = new DesktopWindow(world, options, null);
+                    TestScenes.AddCamera(new Vector3(0, 6, -4), Sky).Transform.LookAt(new Vector3(0, 0, 2));
+                    Rope rope;
+                    Wormline.Game.Content.Art.WormBodyRig rig;
+                    // One batch, so the body's parts are all in place before its components wake.
+                    using (world.BeginBatch())
+                    {
+                        var root = new SceneObject("Level");
+                        root.AddComponent<RopeSolver>();
+                        var wormObject = new SceneObject("Worm", root.Transform);
+                        rope = wormObject.AddComponent<Rope>();
+                        rope.PathPoints = new List<Vector3> { new(0, 0.3f, 4), new(0, 0.3f, 0) };
+                        rope.RestSpacing = 0.35f;
+                        rope.ParticleRadius = 0.25f;
+                        wormObject.AddComponent<RopeCursor>();
+                        wormObject.AddComponent<PathSmoother>();
+                        rig = Wormline.Game.Content.Art.WormArt.CreateWormBody(wormObject);
+                        rig.Generator._segmentCount = 6;
+                    }
+                    var link = new Wormline.Game.WormVisuals.WormBodyLink(rig.Renderer, rope);
+                    Wormline.Game.WormVisuals.SnkeMeshGenerator.FindWorm = () => link;
+                    int[] counts = { 7, 5, 9, 6, 12, 3 };
+                    int last = -1;
+                    window.Run(new FrameStats(), f =>
+                    {
+                        if (rig.Generator.GeneratedSegmentCount != last) { changes++; last = rig.Generator.GeneratedSegmentCount; }
+                        if (f >= 4) rig.Generator._segmentCount = counts[f % counts.Length];
+                    });
+                    var entry = window.Renderer.Scene.Meshes.Get(rig.Renderer.DeformedMesh!)!;
+                    rebuilds = entry.Rebuilds; inPlace = entry.InPlaceUpdates;
+                }
+                finally { world.Dispose(); }
+                return 0;
+            });
+        }
+        finally { Wormline.Game.WormVisuals.SnkeMeshGenerator.FindWorm = previous; }
+        // Built once when first drawn; every later frame, most of them changing the segment count, refilled in place.
+        Assert.True(changes >= 15, $"the segment count changed {changes} times");
+        Assert.Equal(1, rebuilds);
+        Assert.True(inPlace >= 20, $"{inPlace} in-place updates");
+    }
+
+    [SkippableFact]
     public void AMeshPastSixtyFiveThousandVerticesIsDrawnInChunksWhole()
     {
         // 301 × 241 = 72,541 vertices: more than 16-bit indices reach, so it must be split.

@@ -90,11 +90,16 @@ public sealed class Mesh
         TopologyVersion++; Version++;
     }
 
-    public void RecalculateBounds()
+    public void RecalculateBounds() => RecalculateBounds(vertices.Length);
+
+    /// <summary>Bounds of the first <paramref name="count"/> vertices, for a mesh whose other vertices are known to lie
+    /// among them (room kept for growth, folded onto a vertex in use).</summary>
+    public void RecalculateBounds(int count)
     {
-        if (vertices.Length == 0) { Bounds = default; return; }
+        count = Math.Min(count, vertices.Length);
+        if (count <= 0) { Bounds = default; return; }
         var min = vertices[0]; var max = vertices[0];
-        for (int i = 1; i < vertices.Length; i++) { min = Vector3.Min(min, vertices[i]); max = Vector3.Max(max, vertices[i]); }
+        for (int i = 1; i < count; i++) { min = Vector3.Min(min, vertices[i]); max = Vector3.Max(max, vertices[i]); }
         Bounds = new Bounds((min + max) / 2f, max - min);
     }
 
@@ -115,12 +120,18 @@ public sealed class Mesh
         Normals = n;
     }
 
-    /// <summary>Tangents from the first UV set (w = handedness), for meshes with normals and UVs.</summary>
+    // Sums for the tangents, kept between calls: a mesh rebuilt in play recalculates without allocating.
+    Vector3[] tangentSums = Array.Empty<Vector3>(), bitangentSums = Array.Empty<Vector3>();
+
+    /// <summary>Tangents from the first UV set (w = handedness), for meshes with normals and UVs. The tangent array
+    /// is refilled in place when it already has one entry per vertex.</summary>
     public void RecalculateTangents()
     {
         int count = vertices.Length;
         var uv = uvs[0];
-        var tan = new Vector3[count]; var bit = new Vector3[count];
+        if (tangentSums.Length < count) { tangentSums = new Vector3[count]; bitangentSums = new Vector3[count]; }
+        var tan = tangentSums; var bit = bitangentSums;
+        Array.Clear(tan, 0, count); Array.Clear(bit, 0, count);
         if (uv.Length == count && normals.Length == count)
         {
             foreach (var tris in subMeshes)
@@ -138,7 +149,7 @@ public sealed class Mesh
                     bit[a] += bt; bit[b] += bt; bit[c] += bt;
                 }
         }
-        var result = new Vector4[count];
+        var result = tangents.Length == count ? tangents : new Vector4[count];
         for (int i = 0; i < count; i++)
         {
             var nrm = i < normals.Length ? normals[i] : Mathx.Up;

@@ -8,6 +8,7 @@ public sealed class PreprocessedMesh
 {
     public Mesh deformedMesh;
     int[] orderedVertices = Array.Empty<int>();
+    int orderedCount;
     readonly int instances = 1;
     Vector3[] inputVertices = Array.Empty<Vector3>();
     Vector3[] inputNormals = Array.Empty<Vector3>();
@@ -22,7 +23,7 @@ public sealed class PreprocessedMesh
 
     public static Axis axis => Axis.Z;
     public float MeshSizeAlongAxis => meshSizeAlongAxis;
-    public int VertexCount => orderedVertices.Length;
+    public int VertexCount => orderedCount;
 
     public PreprocessedMesh(Mesh? mesh, float offset, Rope? rope)
     {
@@ -32,9 +33,12 @@ public sealed class PreprocessedMesh
         deformedMesh.MarkDynamic();
         deformedMesh.Clear();
         if (mesh is null) return;
-        SweepMath.Prepare(mesh, (int)Axis.Z, instances, instanceSpacing, deformedMesh,
-            out inputVertices, out inputNormals, out inputTangents, out orderedVertices,
-            out vertices, out normals, out tangents, out meshSizeAlongAxis);
+        var b = new SweepBuffers();
+        b.Prepare(mesh, mesh.VertexCount, (int)Axis.Z, instances, instanceSpacing, deformedMesh);
+        inputVertices = b.InputVertices; inputNormals = b.InputNormals; inputTangents = b.InputTangents;
+        orderedVertices = b.Ordered; orderedCount = b.OrderedCount;
+        vertices = b.Vertices; normals = b.Normals; tangents = b.Tangents;
+        meshSizeAlongAxis = b.SizeAlongAxis;
     }
 
     /// <summary>Bends the part along <paramref name="chunk"/>, stretched by the chunk's length over the rope's rest
@@ -48,7 +52,7 @@ public sealed class PreprocessedMesh
         float tearValue, float scaleSquash) where TCurve : ICurveFrames
     {
         int n = chunk.Count;
-        if (n < 2 || orderedVertices.Length == 0) return;
+        if (n < 2 || orderedCount == 0) return;
         if (!(restLength > 0f) || !float.IsFinite(lenghtChunk)) return;
         float S = lenghtChunk / restLength;
         int k = 0;
@@ -56,7 +60,7 @@ public sealed class PreprocessedMesh
         SweepMath.Basis(chunk, 0, 2, out var b0, out var b1, out var b2);
         var origin = chunk.Position(0);
         float p = 0f, L = 0f;
-        for (int o = 0; o < orderedVertices.Length; o++)
+        for (int o = 0; o < orderedCount; o++)
         {
             int i = orderedVertices[o];
             var v = inputVertices[i];

@@ -63,7 +63,7 @@ public sealed partial class RopeMeshRenderer
             UpdateRenderersParts(actor);
             return;
         }
-        if (mesh is null || orderedVertices.Length == 0) return;
+        if (mesh is null || orderedCount == 0) return;
         if (chunks.Count == 0 || chunks[0].Count < 2) return;
         Deform(new SpanCurve(chunks[0].AsSpan()), s.SmoothLengths[0], actor.RestLength);
     }

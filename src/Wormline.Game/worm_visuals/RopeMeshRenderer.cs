@@ -32,6 +32,9 @@ public sealed partial class RopeMeshRenderer : Behaviour
     [NonSerialized] Vector3[] normals = Array.Empty<Vector3>();
     [NonSerialized] Vector4[] tangents = Array.Empty<Vector4>();
     [NonSerialized] int[] orderedVertices = Array.Empty<int>();
+    [NonSerialized] int orderedCount;
+    [NonSerialized] int sourceLive = -1;
+    [NonSerialized] readonly SweepBuffers buffers = new();
     [NonSerialized] float _eatedCandy = -1f;
     [NonSerialized] float _eatedCandySize;
     [NonSerialized] Tween? _eatedCandyTween;
@@ -43,8 +46,21 @@ public sealed partial class RopeMeshRenderer : Behaviour
     [NonSerialized] Mesh? deformedMesh;
     [NonSerialized] readonly float[] partLengths = new float[2];
 
-    /// <summary>The straight mesh to bend; setting it prepares the working arrays.</summary>
-    public Mesh? SourceMesh { get => mesh; set { mesh = value; PreprocessInputMesh(); } }
+    /// <summary>The straight mesh to bend, all of it; setting it prepares the working arrays.</summary>
+    public Mesh? SourceMesh { get => mesh; set { mesh = value; sourceLive = -1; PreprocessInputMesh(); } }
+
+    /// <summary>Bends only the first <paramref name="liveVertices"/> vertices of <paramref name="source"/>; the rest is
+    /// room kept for growth, folded onto one point so its triangles draw nothing. A source of the same size as the
+    /// last one reuses every buffer.</summary>
+    public void SetSourceMesh(Mesh source, int liveVertices)
+    {
+        mesh = source;
+        sourceLive = liveVertices;
+        PreprocessInputMesh();
+    }
+
+    /// <summary>How many source vertices are bent.</summary>
+    public int LiveVertexCount => orderedCount;
     public Axis SweepAxis { get => axis; set { axis = value; PreprocessInputMesh(); } }
     public int Instances { get => instances; set { instances = value; PreprocessInputMesh(); } }
     public float InstanceSpacing { get => instanceSpacing; set { instanceSpacing = value; PreprocessInputMesh(); } }
@@ -68,9 +84,9 @@ public sealed partial class RopeMeshRenderer : Behaviour
     // Length of the input along the axis: lo and hi of the sorted order.
     float AxisSpan()
     {
-        if (orderedVertices.Length == 0) return 0f;
+        if (orderedCount == 0) return 0f;
         int a = (int)axis;
-        return SweepMath.Get(inputVertices[orderedVertices[^1]], a) - SweepMath.Get(inputVertices[orderedVertices[0]], a);
+        return SweepMath.Get(inputVertices[orderedVertices[orderedCount - 1]], a) - SweepMath.Get(inputVertices[orderedVertices[0]], a);
     }
 
     public void PreprocessInputMesh()
@@ -82,16 +98,18 @@ public sealed partial class RopeMeshRenderer : Behaviour
             var holder = GetComponent<MeshHolder>() ?? SceneObject.AddComponent<MeshHolder>();
             holder.Mesh = deformedMesh;
         }
-        deformedMesh.Clear();
         if (mesh is null)
         {
-            orderedVertices = Array.Empty<int>();
+            deformedMesh.Clear();
+            orderedCount = 0;
             return;
         }
         instances = Math.Max(0, instances);
-        SweepMath.Prepare(mesh, (int)axis, instances, instanceSpacing, deformedMesh,
-            out inputVertices, out inputNormals, out inputTangents, out orderedVertices,
-            out vertices, out normals, out tangents, out meshSizeAlongAxis);
+        buffers.Prepare(mesh, sourceLive >= 0 ? sourceLive : mesh.VertexCount, (int)axis, instances, instanceSpacing, deformedMesh);
+        inputVertices = buffers.InputVertices; inputNormals = buffers.InputNormals; inputTangents = buffers.InputTangents;
+        orderedVertices = buffers.Ordered; orderedCount = buffers.OrderedCount;
+        vertices = buffers.Vertices; normals = buffers.Normals; tangents = buffers.Tangents;
+        meshSizeAlongAxis = buffers.SizeAlongAxis;
         // The new mesh would otherwise be drawn straight, at the rope object's origin, until the next physics step:
         // a visible flash whenever the worm gains or loses a segment. Bend it along the curve already at hand.
         RedrawWithLastCurve();
@@ -101,10 +119,10 @@ public sealed partial class RopeMeshRenderer : Behaviour
     /// for a rope of rest length <paramref name="restLength"/>. Does nothing for a curve of fewer than two frames.</summary>
     public void Deform<TCurve>(in TCurve curve, float chunkLength, float restLength) where TCurve : ICurveFrames, allows ref struct
     {
-        if (mesh is null || orderedVertices.Length == 0 || deformedMesh is null) return;
+        if (mesh is null || orderedCount == 0 || deformedMesh is null) return;
         int A = (int)axis;
         float lo = SweepMath.Get(inputVertices[orderedVertices[0]], A);
-        float hi = SweepMath.Get(inputVertices[orderedVertices[^1]], A);
+        float hi = SweepMath.Get(inputVertices[orderedVertices[orderedCount - 1]], A);
         float E = hi - lo;
         int n = curve.Count;
         if (n < 2) return;
@@ -132,7 +150,7 @@ public sealed partial class RopeMeshRenderer : Behaviour
         var ordered = orderedVertices;
         var inV = inputVertices; var inN = inputNormals; var inT = inputTangents;
 
-        for (int o = 0; o < ordered.Length; o++)
+        for (int o = 0; o < orderedCount; o++)
         {
             int i = ordered[o];
             var v = inV[i];
@@ -179,6 +197,8 @@ public sealed partial class RopeMeshRenderer : Behaviour
             tangents[i] = new Vector4(tr, tt.W);
             p = value;
         }
+        // Spare room folded onto the head end's first vertex: its triangles have no area and the bounds stay true.
+        if (orderedCount < vertices.Length) Array.Fill(vertices, vertices[ordered[0]], orderedCount, vertices.Length - orderedCount);
         CommitMeshData();
         DeformCount++;
     }
@@ -189,7 +209,7 @@ public sealed partial class RopeMeshRenderer : Behaviour
         deformedMesh.Vertices = vertices;
         deformedMesh.Normals = normals;
         deformedMesh.Tangents = tangents;
-        deformedMesh.RecalculateBounds();
+        deformedMesh.RecalculateBounds(orderedCount);
     }
 
     /// <summary>0 before <paramref name="startScaling"/>, rising linearly to 1 over <paramref name="lenghtScaling"/>,

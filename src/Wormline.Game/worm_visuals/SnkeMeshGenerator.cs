@@ -5,7 +5,8 @@ using Wormline.Engine;
 namespace Wormline.Game.WormVisuals;
 
 /// <summary>Builds the straight worm mesh (head, N body segments, tail, along +z) and hands it to the rope
-/// renderer, which bends it. N follows <see cref="_segmentCount"/>; a change only touches what depends on N.</summary>
+/// renderer, which bends it. N follows <see cref="_segmentCount"/>; a change only touches what depends on N, in
+/// buffers that keep room for more segments than are shown (see <see cref="SegmentCapacity"/>).</summary>
 public sealed class SnkeMeshGenerator : Behaviour
 {
     public Mesh? _head;
@@ -17,10 +18,18 @@ public sealed class SnkeMeshGenerator : Behaviour
     public int _constantSegments = 2;
     public float _constantSegmentsWidth = 2.0f;
 
-    [NonSerialized] Vector3[] verticies = new Vector3[1];
-    [NonSerialized] int[] triangles = new int[1];
-    [NonSerialized] Vector3[] normals = new Vector3[1];
-    [NonSerialized] Vector2[] uv = new Vector2[1];
+    [NonSerialized] Vector3[] verticies = Array.Empty<Vector3>();
+    [NonSerialized] int[] triangles = Array.Empty<int>();
+    [NonSerialized] Vector3[] normals = Array.Empty<Vector3>();
+    [NonSerialized] Vector2[] uv = Array.Empty<Vector2>();
+    [NonSerialized] Vector4[] tangents = Array.Empty<Vector4>();
+    // Smooth normals and tangents of each part on its own. The parts share no vertex in the combined mesh, so these
+    // are its normals and tangents too (a shift along z changes none of them), and a change of N copies them
+    // instead of recalculating the whole mesh.
+    [NonSerialized] Vector3[] headShading = Array.Empty<Vector3>(), segmentShading = Array.Empty<Vector3>(), tailShading = Array.Empty<Vector3>();
+    [NonSerialized] Vector4[] headTangents = Array.Empty<Vector4>(), segmentTangents = Array.Empty<Vector4>(), tailTangents = Array.Empty<Vector4>();
+    // Bounds of each part as modelled.
+    [NonSerialized] Vector3 headMin, headMax, segmentMin, segmentMax, tailMin, tailMax;
 
     [NonSerialized] Vector3[] _headVertexes = Array.Empty<Vector3>();
     [NonSerialized] int[] _headTriangles = Array.Empty<int>();
@@ -51,10 +60,6 @@ public sealed class SnkeMeshGenerator : Behaviour
     {
         Instance = this;
         GetMeshData();
-        verticies = new Vector3[1];
-        triangles = new int[1];
-        normals = new Vector3[1];
-        uv = new Vector2[1];
     }
 
     protected override void Start() => FirstGenerateOptimizedMesh();
@@ -70,6 +75,22 @@ public sealed class SnkeMeshGenerator : Behaviour
     }
 
     static T[] Copy<T>(T[]? a) => a is null ? Array.Empty<T>() : (T[])a.Clone();
+
+    /// <summary>A part's normals and tangents as the combined mesh would recalculate them. Its texture coordinates
+    /// run along z only (u is the same everywhere), so the tangents follow from the normals alone.</summary>
+    static void Shading(Vector3[] v, int[] tris, out Vector3[] normals, out Vector4[] tangents, out Vector3 min, out Vector3 max)
+    {
+        var m = new Mesh { Vertices = (Vector3[])v.Clone(), Triangles = tris };
+        var uv = new Vector2[v.Length];
+        for (int i = 0; i < v.Length; i++) uv[i] = new Vector2(0.1f, -v[i].Z);
+        m.Uv = uv;
+        m.RecalculateNormals();
+        m.RecalculateTangents();
+        normals = m.Normals;
+        tangents = m.Tangents;
+        min = max = v.Length > 0 ? v[0] : Vector3.Zero;
+        for (int i = 1; i < v.Length; i++) { min = Vector3.Min(min, v[i]); max = Vector3.Max(max, v[i]); }
+    }
 
     // Half the z depth of a source mesh's bounding box.
     static float HalfDepth(Vector3[] v)
@@ -88,25 +109,7 @@ public sealed class SnkeMeshGenerator : Behaviour
     {
         int n = Math.Max(0, _segmentCount);
         generatedSegmentCount = _segmentCount = n;
-        int hv = _headVertexes.Length, tv = _tailVertexes.Length, sv = _segmentVertexes.Length;
-        int ht = _headTriangles.Length, tt = _tailTriangles.Length, st = _segmentTriangles.Length;
-        verticies = new Vector3[hv + tv + n * sv];
-        normals = new Vector3[verticies.Length];
-        uv = new Vector2[verticies.Length];
-        triangles = new int[ht + tt + n * st];
-
-        float eH = EH, L = BodyLength(n, eH);
-        WriteHead(eH, L);
-        Array.Copy(_headTriangles, 0, triangles, 0, ht);
-        float maxZ = PlaceTail(n, eH, L);
-        for (int i = 0; i < tt; i++) triangles[ht + i] = _tailTriangles[i] + hv;
-        for (int k = 0; k < n; k++)
-        {
-            WriteSegmentPositions(k);
-            WriteSegmentUv(k, eH, L);
-            WriteSegmentIndices(k);
-        }
-        AssignToRenderer(Math.Max(eH, maxZ) - eH);
+        Build(n);
     }
 
     void UpdateMesh()
@@ -115,58 +118,120 @@ public sealed class SnkeMeshGenerator : Behaviour
         // A negative count means no segments; treating it as its own count would rebuild the mesh every frame.
         int n = Math.Max(0, _segmentCount);
         if (n == generatedSegmentCount) return;
-        int newVertexSize = _tailVertexes.Length + _headVertexes.Length + n * _segmentVertexes.Length;
-        int newTrianglesSize = _tailTriangles.Length + _headTriangles.Length + n * _segmentTriangles.Length;
-        if (n < generatedSegmentCount) GenerateReducedMesh(newVertexSize, newTrianglesSize);
-        else GenerateIncreacedMesh(newVertexSize, newTrianglesSize);
+        if (n < generatedSegmentCount) GenerateReducedMesh(n);
+        else GenerateIncreacedMesh(n);
         generatedSegmentCount = n;
     }
 
-    void GenerateReducedMesh(int newVertexSize, int newTrianglesSize)
+    /// <summary>Segments the working buffers have room for. The buffers keep that room as the worm shrinks, so a
+    /// worm that grows back, or grows within it, allocates nothing and its mesh keeps its size: the renderer and the
+    /// GPU copy are refilled in place. Only growth past the room makes new buffers, twice as large.</summary>
+    public int SegmentCapacity => capacity;
+    [NonSerialized] int capacity = -1;
+    // Segments whose positions are in the buffers (the others are folded onto the first head vertex).
+    [NonSerialized] int placedSegments;
+    const int MinCapacity = 16;
+
+    void GenerateReducedMesh(int n)
     {
-        int n = Math.Max(0, _segmentCount);
-        Array.Resize(ref verticies, newVertexSize);
-        Array.Resize(ref uv, newVertexSize);
-        Array.Resize(ref normals, newVertexSize);
-        Array.Resize(ref triangles, newTrianglesSize);
-        float eH = EH, L = BodyLength(n, eH);
-        WriteHeadUv(eH, L);
-        float maxZ = PlaceTail(n, eH, L);
-        for (int k = 0; k < n; k++) WriteSegmentUv(k, eH, L);
-        AssignToRenderer(Math.Max(eH, maxZ) - eH);
+        // The dropped segments fold away; their triangles stay in the index list with no area.
+        var fold = verticies.Length > 0 ? verticies[0] : Vector3.Zero;
+        for (int k = n; k < placedSegments; k++)
+            Array.Fill(verticies, fold, SegmentVertexStart(k), _segmentVertexes.Length);
+        placedSegments = Math.Min(placedSegments, n);
+        Build(n);
     }
 
-    void GenerateIncreacedMesh(int newVertexSize, int newTrianglesSize)
+    void GenerateIncreacedMesh(int n) => Build(n);
+
+    /// <summary>Lays out N segments in the buffers (growing them only past their room) and hands the mesh over.</summary>
+    void Build(int n)
     {
-        int n = Math.Max(0, _segmentCount);
-        Array.Resize(ref verticies, newVertexSize);
-        Array.Resize(ref uv, newVertexSize);
-        Array.Resize(ref normals, newVertexSize);
-        Array.Resize(ref triangles, newTrianglesSize);
+        if (n > capacity) Allocate(Math.Max(n, Math.Max(MinCapacity, capacity * 2)));
         float eH = EH, L = BodyLength(n, eH);
         WriteHeadUv(eH, L);
         float maxZ = PlaceTail(n, eH, L);
-        for (int k = 0; k < n; k++)
+        // Without a head the fold point is the tail's first vertex, which moves with N.
+        if (_headVertexes.Length == 0 && verticies.Length > 0 && n < capacity)
+            Array.Fill(verticies, verticies[0], SegmentVertexStart(n), (capacity - n) * _segmentVertexes.Length);
+        for (int k = placedSegments; k < n; k++) WriteSegmentPositions(k);
+        placedSegments = Math.Max(placedSegments, n);
+        for (int k = 0; k < n; k++) WriteSegmentUv(k, eH, L);
+        _mesh!.Bounds = LiveBounds(n);
+        AssignToRenderer(Math.Max(eH, maxZ) - eH, _headVertexes.Length + _tailVertexes.Length + n * _segmentVertexes.Length);
+    }
+
+    /// <summary>The bounds of the head, the tail at N·d and segments 1·d … N·d, from each part's own bounds: the same
+    /// box a pass over every vertex finds (the spare vertices sit on the head), without the pass.</summary>
+    Bounds LiveBounds(int n)
+    {
+        bool any = false;
+        Vector3 min = default, max = default;
+        void Add(Vector3 lo, Vector3 hi)
         {
-            if (k < generatedSegmentCount) { WriteSegmentUv(k, eH, L); continue; }
-            WriteSegmentPositions(k);
-            WriteSegmentUv(k, eH, L);
-            WriteSegmentIndices(k);
+            if (!any) { min = lo; max = hi; any = true; return; }
+            min = Vector3.Min(min, lo); max = Vector3.Max(max, hi);
         }
-        AssignToRenderer(Math.Max(eH, maxZ) - eH);
+        if (_headVertexes.Length > 0) Add(headMin, headMax);
+        if (_tailVertexes.Length > 0)
+        {
+            var t = new Vector3(0, 0, n * _offset);
+            Add(tailMin + t, tailMax + t);
+        }
+        if (_segmentVertexes.Length > 0 && n > 0)
+        {
+            // z rises with k for a positive offset and falls for a negative one; x and y are the same for every k.
+            var first = new Vector3(0, 0, _offset);
+            var last = new Vector3(0, 0, n * _offset);
+            Add(Vector3.Min(segmentMin + first, segmentMin + last), Vector3.Max(segmentMax + first, segmentMax + last));
+        }
+        if (!any) return default;
+        return new Bounds((min + max) / 2f, max - min);
+    }
+
+    void Allocate(int segments)
+    {
+        capacity = segments;
+        int hv = _headVertexes.Length, tv = _tailVertexes.Length, sv = _segmentVertexes.Length;
+        int ht = _headTriangles.Length, tt = _tailTriangles.Length, st = _segmentTriangles.Length;
+        verticies = new Vector3[hv + tv + segments * sv];
+        normals = new Vector3[verticies.Length];
+        uv = new Vector2[verticies.Length];
+        triangles = new int[ht + tt + segments * st];
+        tangents = new Vector4[verticies.Length];
+        if (headShading.Length != hv || segmentShading.Length != sv || tailShading.Length != tv)
+        {
+            Shading(_headVertexes, _headTriangles, out headShading, out headTangents, out headMin, out headMax);
+            Shading(_segmentVertexes, _segmentTriangles, out segmentShading, out segmentTangents, out segmentMin, out segmentMax);
+            Shading(_tailVertexes, _tailTriangles, out tailShading, out tailTangents, out tailMin, out tailMax);
+        }
+        WriteHead();
+        Array.Copy(_headTriangles, 0, triangles, 0, ht);
+        for (int i = 0; i < tt; i++) triangles[ht + i] = _tailTriangles[i] + hv;
+        // Every segment's triangles are in the list from the start; the unused ones fold onto one point.
+        for (int k = 0; k < segments; k++) WriteSegmentIndices(k);
+        if (verticies.Length > hv + tv) Array.Fill(verticies, hv > 0 ? verticies[0] : Vector3.Zero, hv + tv, segments * sv);
+        placedSegments = 0;
+        // New buffers: the mesh takes them, and its drawing copy is rebuilt once.
+        _mesh ??= new Mesh { Name = "WormMesh" };
+        _mesh.Vertices = verticies;
+        _mesh.Normals = normals;
+        _mesh.Uv = uv;
+        _mesh.Tangents = tangents;
+        _mesh.Triangles = triangles;
     }
 
     // L: the texture's length over the whole worm; depends on N, so every change of N rewrites v.
     float BodyLength(int n, float eH) => _offset * (n + 1) + eH + ET;
 
-    void WriteHead(float eH, float L)
+    void WriteHead()
     {
         for (int i = 0; i < _headVertexes.Length; i++)
         {
             verticies[i] = _headVertexes[i];
-            normals[i] = i < _headNormals.Length ? _headNormals[i] : Vector3.Zero;
+            normals[i] = headShading[i];
+            tangents[i] = headTangents[i];
         }
-        WriteHeadUv(eH, L);
     }
 
     void WriteHeadUv(float eH, float L)
@@ -184,7 +249,8 @@ public sealed class SnkeMeshGenerator : Behaviour
         {
             var p = _tailVertexes[i] + shift;
             verticies[hv + i] = p;
-            normals[hv + i] = i < _tailNormals.Length ? _tailNormals[i] : Vector3.Zero;
+            normals[hv + i] = tailShading[i];
+            tangents[hv + i] = tailTangents[i];
             uv[hv + i] = new Vector2(0.1f, (-p.Z - eH) / L);
             if (p.Z > maxZ) maxZ = p.Z;
         }
@@ -200,7 +266,8 @@ public sealed class SnkeMeshGenerator : Behaviour
         for (int i = 0; i < _segmentVertexes.Length; i++)
         {
             verticies[start + i] = _segmentVertexes[i] + shift;
-            normals[start + i] = i < _segmentNormals.Length ? _segmentNormals[i] : Vector3.Zero;
+            normals[start + i] = segmentShading[i];
+            tangents[start + i] = segmentTangents[i];
         }
     }
 
@@ -218,22 +285,13 @@ public sealed class SnkeMeshGenerator : Behaviour
         for (int i = 0; i < _segmentTriangles.Length; i++) triangles[at + i] = _segmentTriangles[i] + baseVertex;
     }
 
-    void AssignToRenderer(float meshLenght)
+    void AssignToRenderer(float meshLenght, int liveVertices)
     {
         var worm = FindWorm();
         if (worm is null) return;
-        // The mesh takes the working buffers themselves: every later change of N starts with Array.Resize, which moves
-        // the buffers to new arrays before anything is written, so a mesh handed over is never touched again.
-        // Normals are the exception (the mesh recalculates its own in place), so they are copied.
-        var mesh = new Mesh { Name = "WormMesh" };
-        mesh.Vertices = verticies;
-        mesh.Triangles = triangles;
-        mesh.Normals = (Vector3[])normals.Clone();
-        mesh.Uv = uv;
-        mesh.RecalculateNormals();
-        mesh.RecalculateTangents();
-        mesh.RecalculateBounds();
-        _mesh = mesh;
+        // The mesh holds the working buffers themselves, written in place above.
+        var mesh = _mesh!;
+        mesh.MarkChanged();
 
         var renderer = worm.Value.Renderer;
         float eS = ES;
@@ -244,7 +302,7 @@ public sealed class SnkeMeshGenerator : Behaviour
             renderer.headConstantWidth = (_constantSegmentsWidth * _offset + eS) / meshLenght;
         }
         renderer.offset = -0.5f * meshLenght;
-        renderer.SourceMesh = mesh;
+        renderer.SetSourceMesh(mesh, liveVertices);
     }
 
     public void GenerateParts()

@@ -38,96 +38,21 @@ internal static class SweepMath
         }
     }
 
-    /// <summary>Preprocessing shared by the renderer and the part meshes: one or more copies of the source laid end to end
-    /// along the axis (shifted by half a length so copy 0 starts where the source's centre was), the vertex order by
-    /// ascending axis coordinate, and the size along the axis. Written out with plain array copies: the worm is
-    /// re-prepared every time it gains or loses a segment, so this runs in play, not only at load.</summary>
-    public static void Prepare(Mesh source, int axis, int instances, float instanceSpacing, Mesh target,
-        out Vector3[] inputVertices, out Vector3[] inputNormals, out Vector4[] inputTangents, out int[] ordered,
-        out Vector3[] vertices, out Vector3[] normals, out Vector4[] tangents, out float sizeAlongAxis)
-    {
-        source.RecalculateBounds();
-        float ext = Get(source.Bounds.Extents, axis);
-        float size = Get(source.Bounds.Size, axis);
-        int n = source.VertexCount, copies = Math.Max(0, instances), total = n * copies;
-        var srcV = source.Vertices; var srcN = source.Normals; var srcT = source.Tangents; var srcC = source.Colors;
-        bool hasN = srcN.Length == n, hasT = srcT.Length == n, hasC = srcC.Length == n;
-
-        inputVertices = new Vector3[total];
-        inputNormals = new Vector3[total];
-        inputTangents = new Vector4[total];
-        var colors = !hasC ? Array.Empty<Color>() : copies == 1 ? srcC : new Color[total];
-        for (int j = 0; j < copies; j++)
-        {
-            var shift = Vector3.Zero;
-            Set(ref shift, axis, ext + j * size * instanceSpacing);
-            int at = j * n;
-            for (int i = 0; i < n; i++)
-            {
-                inputVertices[at + i] = srcV[i] + shift;
-                inputNormals[at + i] = hasN ? srcN[i] : Mathx.Up;
-                inputTangents[at + i] = hasT ? srcT[i] : new Vector4(1, 0, 0, 1);
-            }
-            if (hasC && copies != 1) Array.Copy(srcC, 0, colors, at, n);
-        }
-
-        // All submeshes merged into one list, copy after copy. A single copy of a single-list mesh shares the
-        // source's list (and below its texture coordinates and colours): the bending never writes them.
-        bool share = copies == 1 && source.SubMeshCount == 1;
-        int[] triangles;
-        if (share) triangles = source.GetTriangles(0);
-        else
-        {
-            int indexCount = 0;
-            for (int s = 0; s < source.SubMeshCount; s++) indexCount += source.GetTriangles(s).Length;
-            triangles = new int[indexCount * copies];
-            int w = 0;
-            for (int j = 0; j < copies; j++)
-                for (int s = 0; s < source.SubMeshCount; s++)
-                    foreach (int index in source.GetTriangles(s)) triangles[w++] = index + j * n;
-        }
-
-        var keys = new float[total];
-        ordered = new int[total];
-        float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
-        for (int i = 0; i < total; i++)
-        {
-            ordered[i] = i;
-            float k = keys[i] = Get(inputVertices[i], axis);
-            if (k < lo) lo = k;
-            if (k > hi) hi = k;
-        }
-        SortByKey(keys, ordered);
-        sizeAlongAxis = total > 0 ? hi - lo : 0f;
-
-        vertices = (Vector3[])inputVertices.Clone();
-        normals = (Vector3[])inputNormals.Clone();
-        tangents = (Vector4[])inputTangents.Clone();
-        target.Vertices = vertices;
-        target.Normals = normals;
-        target.Tangents = tangents;
-        for (int c = 0; c < 4; c++)
-        {
-            var uv = source.GetUVs(c);
-            if (uv.Length != n) { target.SetUVs(c, Array.Empty<Vector2>()); continue; }
-            if (copies == 1) { target.SetUVs(c, uv); continue; }
-            var all = new Vector2[total];
-            for (int j = 0; j < copies; j++) Array.Copy(uv, 0, all, j * n, n);
-            target.SetUVs(c, all);
-        }
-        target.Colors = colors;
-        target.Triangles = triangles;
-        target.RecalculateBounds();
-    }
-
-    /// <summary>Sorts <paramref name="items"/> by <paramref name="keys"/> (both rearranged) with a natural merge sort:
-    /// meshes built ring by ring come as a few ascending runs (the worm: head, tail, then one per segment), which it
-    /// merges in a handful of sequential passes.</summary>
+    /// <summary>Sorts <paramref name="items"/> by <paramref name="keys"/> (both rearranged).</summary>
     public static void SortByKey(float[] keys, int[] items)
     {
-        int n = keys.Length;
+        float[] k2 = Array.Empty<float>(); int[] i2 = Array.Empty<int>();
+        SortByKey(keys, items, keys.Length, ref k2, ref i2);
+    }
+
+    /// <summary>Sorts the first <paramref name="n"/> items by their keys (both rearranged) with a natural merge sort:
+    /// meshes built ring by ring come as a few ascending runs (the worm: head, tail, then one per segment), which it
+    /// merges in a handful of sequential passes. The merges go through the scratch arrays <paramref name="k2"/> and
+    /// <paramref name="i2"/>, grown only when they are too short.</summary>
+    public static void SortByKey(float[] keys, int[] items, int n, ref float[] k2, ref int[] i2)
+    {
         if (n < 2) return;
-        var k2 = new float[n]; var i2 = new int[n];
+        if (k2.Length < n) { k2 = new float[keys.Length]; i2 = new int[keys.Length]; }
         float[] srcK = keys, dstK = k2; int[] srcI = items, dstI = i2;
         while (true)
         {
@@ -164,5 +89,129 @@ internal static class SweepMath
         }
         while (a < mid) { dk[o] = k[a]; di[o++] = it[a++]; }
         while (b < end) { dk[o] = k[b]; di[o++] = it[b++]; }
+    }
+}
+
+/// <summary>The working arrays for bending one mesh, prepared from its straight source: one or more copies of the
+/// source laid end to end along the axis (shifted by half a length so copy 0 starts where the source's centre was), the
+/// vertex order by ascending axis coordinate, and the size along the axis.
+/// <para>Only the first <c>live</c> source vertices are bent; the rest (room a growing mesh keeps for later) are
+/// left to the caller to fold away. Every array is kept for the next preparation and replaced only when the source
+/// has more vertices than it holds, and the target mesh keeps its buffers (and its index list, when it is the same),
+/// so re-preparing a mesh of the same size, as the worm does each time it gains or loses a segment, allocates
+/// nothing and lets the drawing side refill its buffers in place.</para></summary>
+internal sealed class SweepBuffers
+{
+    public Vector3[] InputVertices = Array.Empty<Vector3>();
+    public Vector3[] InputNormals = Array.Empty<Vector3>();
+    public Vector4[] InputTangents = Array.Empty<Vector4>();
+    /// <summary>Vertex indices by ascending axis coordinate; the first <see cref="OrderedCount"/> are in use.</summary>
+    public int[] Ordered = Array.Empty<int>();
+    public int OrderedCount;
+    public Vector3[] Vertices = Array.Empty<Vector3>();
+    public Vector3[] Normals = Array.Empty<Vector3>();
+    public Vector4[] Tangents = Array.Empty<Vector4>();
+    public float SizeAlongAxis;
+    float[] keys = Array.Empty<float>(), keyScratch = Array.Empty<float>();
+    int[] itemScratch = Array.Empty<int>();
+
+    public void Prepare(Mesh source, int live, int axis, int instances, float instanceSpacing, Mesh target)
+    {
+        int n = source.VertexCount, copies = Math.Max(0, instances), full = n * copies;
+        // Spare room is a single-copy notion: copies laid end to end use the whole source.
+        int used = copies == 1 ? Math.Clamp(live, 0, n) : n;
+        int total = used * copies;
+        var srcV = source.Vertices; var srcN = source.Normals; var srcT = source.Tangents; var srcC = source.Colors;
+        // The source's extent along the axis (the spare vertices lie within it).
+        float smin = used > 0 ? SweepMath.Get(srcV[0], axis) : 0f, smax = smin;
+        for (int i = 1; i < used; i++)
+        {
+            float a = SweepMath.Get(srcV[i], axis);
+            if (a < smin) smin = a;
+            if (a > smax) smax = a;
+        }
+        float size = smax - smin, ext = size / 2f;
+        bool hasN = srcN.Length == n, hasT = srcT.Length == n, hasC = srcC.Length == n;
+
+        if (InputVertices.Length < full)
+        {
+            InputVertices = new Vector3[full];
+            InputNormals = new Vector3[full];
+            InputTangents = new Vector4[full];
+            Ordered = new int[full];
+            keys = new float[full];
+        }
+        var inV = InputVertices; var inN = InputNormals; var inT = InputTangents;
+        var colors = !hasC ? Array.Empty<Color>() : copies == 1 ? srcC : new Color[full];
+        for (int j = 0; j < copies; j++)
+        {
+            var shift = Vector3.Zero;
+            SweepMath.Set(ref shift, axis, ext + j * size * instanceSpacing);
+            int at = j * n;
+            for (int i = 0; i < used; i++)
+            {
+                inV[at + i] = srcV[i] + shift;
+                inN[at + i] = hasN ? srcN[i] : Mathx.Up;
+                inT[at + i] = hasT ? srcT[i] : new Vector4(1, 0, 0, 1);
+            }
+            if (hasC && copies != 1) Array.Copy(srcC, 0, colors, at, n);
+        }
+
+        // All submeshes merged into one list, copy after copy. A single copy of a single-list mesh shares the
+        // source's list (and below its texture coordinates and colours): the bending never writes them.
+        bool share = copies == 1 && source.SubMeshCount == 1;
+        int[] triangles;
+        if (share) triangles = source.GetTriangles(0);
+        else
+        {
+            int indexCount = 0;
+            for (int s = 0; s < source.SubMeshCount; s++) indexCount += source.GetTriangles(s).Length;
+            triangles = new int[indexCount * copies];
+            int w = 0;
+            for (int j = 0; j < copies; j++)
+                for (int s = 0; s < source.SubMeshCount; s++)
+                    foreach (int index in source.GetTriangles(s)) triangles[w++] = index + j * n;
+        }
+
+        var ordered = Ordered;
+        float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+        for (int i = 0; i < total; i++)
+        {
+            ordered[i] = i;
+            float k = keys[i] = SweepMath.Get(inV[i], axis);
+            if (k < lo) lo = k;
+            if (k > hi) hi = k;
+        }
+        SweepMath.SortByKey(keys, ordered, total, ref keyScratch, ref itemScratch);
+        OrderedCount = total;
+        SizeAlongAxis = total > 0 ? hi - lo : 0f;
+
+        if (Vertices.Length != full)
+        {
+            Vertices = new Vector3[full];
+            Normals = new Vector3[full];
+            Tangents = new Vector4[full];
+        }
+        Array.Copy(inV, Vertices, total);
+        Array.Copy(inN, Normals, total);
+        Array.Copy(inT, Tangents, total);
+        // The spare vertices sit on the first one until the caller folds them away.
+        if (total < full) Array.Fill(Vertices, total > 0 ? inV[0] : Vector3.Zero, total, full - total);
+        target.Vertices = Vertices;
+        target.Normals = Normals;
+        target.Tangents = Tangents;
+        for (int c = 0; c < 4; c++)
+        {
+            var uv = source.GetUVs(c);
+            if (uv.Length != n) { target.SetUVs(c, Array.Empty<Vector2>()); continue; }
+            if (copies == 1) { target.SetUVs(c, uv); continue; }
+            var all = new Vector2[full];
+            for (int j = 0; j < copies; j++) Array.Copy(uv, 0, all, j * n, n);
+            target.SetUVs(c, all);
+        }
+        target.Colors = colors;
+        // The same index list again is no new topology.
+        if (target.SubMeshCount != 1 || !ReferenceEquals(target.GetTriangles(0), triangles)) target.Triangles = triangles;
+        target.RecalculateBounds(total);
     }
 }

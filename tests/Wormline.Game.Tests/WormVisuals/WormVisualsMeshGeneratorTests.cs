@@ -75,12 +75,24 @@ public sealed class WormVisualsMeshGeneratorTests : IDisposable
         return (v.ToArray(), t.ToArray(), vc, maxTail - EH);
     }
 
+    /// <summary>The first vertices and indices follow the table; the room kept for more segments holds whole
+    /// segments' triangles folded onto one point, so they draw nothing.</summary>
     static void AssertLayout(SnkeMeshGenerator g, RopeMeshRenderer r, int n)
     {
         var (v, t, vc, M) = Expected(n);
         var mesh = g.GeneratedMesh!;
-        Assert.Equal(t, mesh.Triangles);
-        Assert.Equal(v.Length, mesh.VertexCount);
+        int room = g.SegmentCapacity;
+        Assert.True(room >= n, $"room for {room} segments, {n} shown");
+        Assert.Equal(v.Length + (room - n) * Segment().VertexCount, mesh.VertexCount);
+        var tris = mesh.Triangles;
+        Assert.Equal(t, tris.Take(t.Length));
+        Assert.Equal(t.Length + (room - n) * Segment().Triangles.Length, tris.Length);
+        for (int i = t.Length; i < tris.Length; i += 3)
+        {
+            Assert.InRange(tris[i], v.Length, mesh.VertexCount - 1);
+            Assert.True(mesh.Vertices[tris[i]] == mesh.Vertices[tris[i + 1]] && mesh.Vertices[tris[i]] == mesh.Vertices[tris[i + 2]],
+                $"spare triangle at {i} has area");
+        }
         for (int i = 0; i < v.Length; i++)
         {
             Assert.True(Vector3.Distance(v[i], mesh.Vertices[i]) < 1e-5f, $"vertex {i}: {mesh.Vertices[i]} expected {v[i]}");
@@ -92,6 +104,7 @@ public sealed class WormVisualsMeshGeneratorTests : IDisposable
         Assert.Equal((D * g._constantSegments + ES) / M, r.headConstantLenght, 4);
         Assert.Equal((g._constantSegmentsWidth * D + ES) / M, r.headConstantWidth, 4);
         Assert.Same(mesh, r.SourceMesh);
+        Assert.Equal(v.Length, r.LiveVertexCount);
         Assert.Equal(mesh.VertexCount, r.DeformedMesh!.VertexCount);
     }
 
@@ -106,7 +119,7 @@ public sealed class WormVisualsMeshGeneratorTests : IDisposable
         if (n == 0)
         {
             // Head plus tail; the tail stays where it was modelled.
-            Assert.Equal(Tail().Vertices, g.GeneratedMesh!.Vertices.Skip(4).ToArray());
+            Assert.Equal(Tail().Vertices, g.GeneratedMesh!.Vertices.Skip(4).Take(5).ToArray());
             Assert.Equal(-0.5f * (0.5f - EH), renderer.offset, 5);
         }
     }
@@ -124,6 +137,30 @@ public sealed class WormVisualsMeshGeneratorTests : IDisposable
             host.Step();
             AssertLayout(g, renderer, n);
         }
+    }
+
+    [Fact]
+    public void ChangesWithinTheRoomKeepTheBuffersAndGrowthPastItMakesMore()
+    {
+        var g = Generator(3);
+        var mesh = g.GeneratedMesh!;
+        var vertices = mesh.Vertices;
+        int topology = mesh.TopologyVersion, drawnTopology = renderer.DeformedMesh!.TopologyVersion;
+        int room = g.SegmentCapacity;
+        foreach (int n in new[] { 9, 2, room, 0, 5 })
+        {
+            g._segmentCount = n;
+            host.Step();
+            AssertLayout(g, renderer, n);
+            Assert.Same(vertices, mesh.Vertices);
+            Assert.Equal(topology, mesh.TopologyVersion);
+            Assert.Equal(drawnTopology, renderer.DeformedMesh!.TopologyVersion);
+        }
+        g._segmentCount = room + 1;
+        host.Step();
+        Assert.True(g.SegmentCapacity > room);
+        Assert.NotEqual(topology, mesh.TopologyVersion);
+        AssertLayout(g, renderer, room + 1);
     }
 
     [Fact]

@@ -127,6 +127,63 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
         finally { SnkeMeshGenerator.FindWorm = previous; }
     }
 
+    [Fact]
+    public void FramesInWhichTheWormGainsOrLosesSegmentsAllocateNothing()
+    {
+        Log.ConsoleEnabled = false;
+        using var host = new HeadlessHost();
+        WormBodyRig rig;
+        Rope rope;
+        using (host.World.BeginBatch())
+        {
+            var root = new SceneObject("Level");
+            root.AddComponent<RopeSolver>();
+            var worm = new SceneObject("Worm", root.Transform);
+            rope = worm.AddComponent<Rope>();
+            var path = new List<Vector3>();
+            for (int i = 0; i <= 28; i++) path.Add(new Vector3(2f * MathF.Sin(i * 0.35f), 0.3f, -0.5f * i));
+            rope.PathPoints = path;
+            rope.RestSpacing = 0.35f;
+            rope.ParticleRadius = 0.25f;
+            worm.AddComponent<RopeCursor>();
+            worm.AddComponent<PathSmoother>();
+            rig = WormArt.CreateWormBody(worm);
+            rig.Generator._segmentCount = 20;
+        }
+        var renderer = rig.Renderer;
+        var link = new WormBodyLink(renderer, rope);
+        var previous = SnkeMeshGenerator.FindWorm;
+        SnkeMeshGenerator.FindWorm = () => link;
+        try
+        {
+            host.Step(5);
+            // Past the first room once, so the measured changes all fall within the grown one.
+            rig.Generator._segmentCount = rig.Generator.SegmentCapacity + 1;
+            host.Step();
+            int room = rig.Generator.SegmentCapacity;
+            // Up one, down one, and jumps across the whole room, as a worm stretching and letting go does.
+            int[] counts = { 21, 20, 19, 25, 8, room, 0, 12, 13, room - 1, 3 };
+            void Frames(int n)
+            {
+                for (int f = 0; f < n; f++)
+                {
+                    rig.Generator._segmentCount = counts[f % counts.Length];
+                    host.Step();
+                }
+            }
+            Frames(counts.Length);
+            int bends = renderer.DeformCount, topology = renderer.DeformedMesh!.TopologyVersion;
+            long bytes = Allocated(() => Frames(600));
+            output.WriteLine($"600 frames changing a worm of up to {room} segments ({renderer.DeformedMesh!.VertexCount} vertices with the room): {bytes} bytes allocated");
+            Assert.Equal(counts[599 % counts.Length], rig.Generator.GeneratedSegmentCount);
+            Assert.True(renderer.DeformCount - bends >= 600, "the worm was not bent in every frame");
+            Assert.Equal(topology, renderer.DeformedMesh!.TopologyVersion);
+            Assert.Equal(room, rig.Generator.SegmentCapacity);
+            Assert.Equal(0, bytes);
+        }
+        finally { SnkeMeshGenerator.FindWorm = previous; }
+    }
+
     /// <summary>Counts the progress messages the HUD receives.</summary>
     sealed class ProgressCounter : IMessageListener<StageProgressMessage>
     {
@@ -137,10 +194,11 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
     /// <summary>600 frames of the seventh level in play (booted from the loader as the program boots), the pointer pressed
     /// and lifted in bursts with a little steering. The share of a held frame is what one progress message costs
     /// where it lands: the message, and the HUD's answer to it (its percent text and the fades and tweens it restarts
-    /// for every message). A frame in which the worm's segment count changes rebuilds the body mesh, which resizes its
-    /// arrays; a frame in which the finger goes down or up, a candy is eaten, a checkpoint's roll-back starts or ends or a
-    /// pin is taken or let go starts timed routines and tweens; the rope's first growth to a new length makes room once:
-    /// such frames are counted and reported apart, and every other frame must stay within its share.</summary>
+    /// for every message). A frame in which the finger goes down or up, a candy is eaten, a checkpoint's roll-back starts
+    /// or ends or a pin is taken or let go starts timed routines and tweens; the rope's first growth to a new length, and
+    /// the body mesh's growth past the segments it has room for, make room once: such frames are counted and reported
+    /// apart, and every other frame must stay within its share, frames in which the worm gains or loses a segment
+    /// among them.</summary>
     [Fact]
     public void SteadyFramesOfALevelInPlayAllocateOnlyTheirProgressMessages()
     {
@@ -161,6 +219,7 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
         int frame = 0;
         long steadyBytes = 0, rebuildBytes = 0, eventBytes = 0, growthBytes = 0;
         int steadyHeld = 0, rebuildFrames = 0, heldFrames = 0, eventFrames = 0, growthFrames = 0, mostParticles = 0, mostFrames = 0;
+        int steadyRebuilds = 0;
         void Play(int frames, bool count)
         {
             for (int i = 0; i < frames; i++, frame++)
@@ -169,7 +228,7 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
                 if (phase == 0) input.Press(270, 480);
                 else if (phase < 8) input.MoveTo(270 + MathF.Sin(frame * 0.2f) * 12f, 480);
                 else if (phase == 8) input.Release();
-                int built = SnkeMeshGenerator.Instance!.GeneratedSegmentCount;
+                int built = SnkeMeshGenerator.Instance!.GeneratedSegmentCount, room = SnkeMeshGenerator.Instance.SegmentCapacity;
                 var w = SnakeRunnerController.Instance!;
                 float boost = w.CandyBoostLeft;
                 bool rollback = w.IsRollback;
@@ -183,6 +242,7 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
                 int sent = counter.Count - messages;
                 heldFrames += sent;
                 bool rebuilt = built != SnkeMeshGenerator.Instance!.GeneratedSegmentCount;
+                bool roomGrew = room != SnkeMeshGenerator.Instance.SegmentCapacity;
                 // The rope longer than ever before makes room for its new particles and curve frames once.
                 var chunks = w.Rope.GetComponent<PathSmoother>()!.SmoothChunks;
                 int curve = 0;
@@ -195,13 +255,14 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
                 bool started = phase is 0 or 8 || w.CandyBoostLeft > boost || w.IsRollback != rollback
                     || w._attachmentStart.Enabled != pins || w._attachmentEnd.Enabled != tailPin
                     || TweenManager.For(run.World).CreatedCount - tweens > sent * tweensPerMessage;
-                if (rebuilt) { rebuildFrames++; rebuildBytes += bytes; }
+                if (roomGrew) { rebuildFrames++; rebuildBytes += bytes; }
                 else if (started) { eventFrames++; eventBytes += bytes; }
                 else if (grew) { growthFrames++; growthBytes += bytes; }
                 else
                 {
                     steadyBytes += bytes;
                     steadyHeld += sent;
+                    if (rebuilt) steadyRebuilds++;
                 }
             }
         }
@@ -239,10 +300,11 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"600 frames of the seventh level: {heldFrames} held frames; {steady} steady frames allocated {steadyBytes} bytes " +
             $"({steadyBytes / (double)steady:0.#} per frame) for {steadyHeld} progress messages of {share} bytes each (allowed {allowed}); " +
             $"{eventFrames} frames of a press, lift, candy, roll-back, pin or new tween: {eventBytes} bytes; {growthFrames} frames of the rope's first growth to a new length: {growthBytes} bytes; " +
-            $"{rebuildFrames} frames rebuilt the body mesh, {rebuildBytes} bytes; " +
+            $"{rebuildFrames} frames grew the body mesh's room, {rebuildBytes} bytes; {steadyRebuilds} of the steady frames changed its segment count; " +
             $"the message object alone is {ProgressMessageBytes()} bytes");
         // Most frames must count as steady, held ones among them, or the gate would prove little.
         Assert.True(steady >= 400 && steadyHeld >= 30, $"only {steady} steady frames ({steadyHeld} held) of 600");
+        Assert.True(steadyRebuilds > 0, "the worm's segment count never changed in a steady frame, so growth went untested");
         Assert.True(steadyBytes <= allowed, $"steady frames allocated {steadyBytes} bytes, more than their {steadyHeld} progress messages' {allowed}");
     }
 }
