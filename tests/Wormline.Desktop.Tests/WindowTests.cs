@@ -158,7 +158,7 @@ public sealed class WindowTests(WindowRunner runner, ITestOutputHelper output)
                 try
                 {
                     var options = new HostOptions { Width = 160, Height = 160, FixedDt = 1f / 60f, Frames = 24 };
-                    using var window = new DesktopWindow(world, options, null);
+                    using var window = new DesktopWindow(world, options);
                     TestScenes.AddCamera(new Vector3(0, 6, -4), Sky).Transform.LookAt(new Vector3(0, 0, 2));
                     Rope rope;
                     Wormline.Game.Content.Art.WormBodyRig rig;
@@ -181,7 +181,7 @@ public sealed class WindowTests(WindowRunner runner, ITestOutputHelper output)
                     Wormline.Game.WormVisuals.SnkeMeshGenerator.FindWorm = () => link;
                     int[] counts = { 7, 5, 9, 6, 12, 3 };
                     int last = -1;
-                    window.Run(new FrameStats(), f =>
+                    window.Run(f =>
                     {
                         if (rig.Generator.GeneratedSegmentCount != last) { changes++; last = rig.Generator.GeneratedSegmentCount; }
                         if (f >= 4) rig.Generator._segmentCount = counts[f % counts.Length];
