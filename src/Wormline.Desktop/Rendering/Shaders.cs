@@ -63,13 +63,21 @@ static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float slope = 1.0 - clamp(dot(n, uToSun), 0.0, 1.0);
             float bias = uShadowTexel * (1.5 + 3.0 * slope);
-            // Four taps half a texel apart: soft edges at a price software rasterisers can pay.
+            // A 3 x 3 grid of taps a texel and a quarter apart, the corners weighted less: the edge fades over
+            // about three texels instead of stepping along the texel grid (the sawtooth on long walls).
             float lit = 0.0;
-            lit += (p.z - bias > texture(texture1, p.xy + vec2(-0.5, -0.5) * uShadowTexel).r) ? 0.0 : 1.0;
-            lit += (p.z - bias > texture(texture1, p.xy + vec2( 0.5, -0.5) * uShadowTexel).r) ? 0.0 : 1.0;
-            lit += (p.z - bias > texture(texture1, p.xy + vec2(-0.5,  0.5) * uShadowTexel).r) ? 0.0 : 1.0;
-            lit += (p.z - bias > texture(texture1, p.xy + vec2( 0.5,  0.5) * uShadowTexel).r) ? 0.0 : 1.0;
-            return lit * 0.25;
+            float weight = 0.0;
+            for (int y = -1; y <= 1; y++)
+            {
+                for (int x = -1; x <= 1; x++)
+                {
+                    float w = (x == 0 ? 2.0 : 1.0) * (y == 0 ? 2.0 : 1.0);
+                    vec2 at = p.xy + vec2(float(x), float(y)) * (1.25 * uShadowTexel);
+                    lit += (p.z - bias > texture(texture1, at).r) ? 0.0 : w;
+                    weight += w;
+                }
+            }
+            return lit / weight;
         }
 
         void main()

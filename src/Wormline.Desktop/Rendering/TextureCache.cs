@@ -16,6 +16,7 @@ sealed unsafe class TextureCache : IDisposable
     int frame;
 
     public RTexture White { get; private set; }
+    public const int Anisotropy = 4;
 
     public TextureCache()
     {
@@ -50,6 +51,10 @@ sealed unsafe class TextureCache : IDisposable
             Raylib.SetTextureWrap(e.Texture, t.Wrap == Wormline.Engine.TextureWrap.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             Raylib.SetTextureFilter(e.Texture, t.Filter == Wormline.Engine.TextureFilter.Point ? TextureFilter.Point
                 : e.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            // Floors are seen at a grazing angle: anisotropic filtering keeps their far tiles sharp where
+            // trilinear alone would smear them. (Drivers without it ignore the parameter.)
+            if (t.Filter != Wormline.Engine.TextureFilter.Point && e.Texture.Mipmaps > 1)
+                Rlgl.TextureParameters(e.Texture.Id, Rlgl.TEXTURE_FILTER_ANISOTROPIC, Anisotropy);
             e.Wrap = t.Wrap; e.Filter = t.Filter;
         }
         return e.Texture;

@@ -1,5 +1,6 @@
 using Core;
 using Game.Platform;
+using Game.UI;
 using Wormline.Engine;
 using Wormline.Engine.Services;
 using Wormline.Game.Content.Levels;
@@ -65,6 +66,8 @@ public static class GameSetup
         LevelLabReport.Install(world);
         // --level NAME: straight into the level lab instead of the loader.
         if (LevelLab.TryStart(world, options)) return;
+        // The game's own scene changes fade in; the designers' lab keeps its hard cuts, which its tests read.
+        SceneFade.Install(world, LoaderScene.BackgroundColor);
         world.Scenes.LoadSceneNow(LoaderScene.Name);
     }
 }

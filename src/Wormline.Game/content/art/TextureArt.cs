@@ -6,7 +6,9 @@ namespace Wormline.Game.Content.Art;
 public static class TextureArt
 {
     /// <summary>A soft two-tone checker with rounded tile edges, one tile per texture unit.</summary>
-    public static Texture2D SoftChecker(Color a, Color b, int size = 32)
+    /// <remarks>128 texels a side (64 per tile) keep the tiles crisp when the camera is close; below 64 a side the
+    /// renderer makes no mipmaps, which left far tiles shimmering and near ones blurred.</remarks>
+    public static Texture2D SoftChecker(Color a, Color b, int size = 128)
     {
         var tex = new Texture2D(size, size) { Name = "SoftChecker", Wrap = TextureWrap.Repeat, Filter = TextureFilter.Bilinear };
         int half = size / 2;
@@ -16,7 +18,7 @@ public static class TextureArt
                 bool odd = (x < half) ^ (y < half);
                 // A faint line along the tile edges reads as grout and shows motion over a plain floor.
                 int ex = Math.Min(x % half, half - 1 - x % half), ey = Math.Min(y % half, half - 1 - y % half);
-                float edge = Math.Min(ex, ey) == 0 ? 0.92f : 1f;
+                float edge = Math.Min(ex, ey) < Math.Max(1, size / 64) ? 0.92f : 1f;
                 var c = odd ? b : a;
                 tex.SetPixel(x, y, new Color(c.R * edge, c.G * edge, c.B * edge, 1f));
             }
@@ -25,7 +27,7 @@ public static class TextureArt
     }
 
     /// <summary>Forward-pointing chevrons (along +v), for checkpoint pads.</summary>
-    public static Texture2D Chevrons(Color a, Color b, int size = 32)
+    public static Texture2D Chevrons(Color a, Color b, int size = 64)
     {
         var tex = new Texture2D(size, size) { Name = "Chevrons", Wrap = TextureWrap.Repeat, Filter = TextureFilter.Bilinear };
         for (int y = 0; y < size; y++)
