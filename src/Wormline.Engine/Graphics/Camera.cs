@@ -18,6 +18,29 @@ public sealed class Camera : Behaviour
     public void ResetAspect() => aspect = null;
     public int Depth { get; set; }
 
+    /// <summary>Where a world point appears on a screen of the given size, in pixels from the bottom-left corner
+    /// (as the UI places things); false when it lies behind the camera.</summary>
+    public bool WorldToScreenPoint(System.Numerics.Vector3 world, float screenWidth, float screenHeight, out System.Numerics.Vector2 screen)
+    {
+        var t = Transform;
+        var local = System.Numerics.Vector3.Transform(world - t.Position, System.Numerics.Quaternion.Conjugate(t.Rotation));
+        screen = default;
+        float x, y;
+        if (Orthographic)
+        {
+            float half = MathF.Max(OrthographicSize, 1e-4f);
+            x = local.X / (half * Aspect); y = local.Y / half;
+        }
+        else
+        {
+            if (local.Z <= 1e-4f) return false;
+            float tanHalf = MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 360f);
+            x = local.X / (local.Z * tanHalf * Aspect); y = local.Y / (local.Z * tanHalf);
+        }
+        screen = new System.Numerics.Vector2((x + 1f) * 0.5f * screenWidth, (y + 1f) * 0.5f * screenHeight);
+        return true;
+    }
+
     /// <summary>The first enabled camera of an active object tagged "MainCamera", else the first enabled camera.</summary>
     public static Camera? Main
     {

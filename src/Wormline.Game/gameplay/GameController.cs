@@ -12,6 +12,7 @@ public sealed class GameController : Behaviour
     [NonSerialized] RopeSolver? _solver;
     [NonSerialized] SnakeRunnerController? _snake;
     public ParticleEffect? _candyEffect;
+    public CandyFloater? _candyFloater;
 
     // Reused between events so that a collision event allocates nothing.
     [NonSerialized] readonly List<SceneObject> _eaten = new();
@@ -61,6 +62,7 @@ public sealed class GameController : Behaviour
                     _candyEffect.Transform.Position = obj.Transform.Position;
                     _candyEffect.Play();
                 }
+                _candyFloater?.Show(obj.Transform.Position, (int)MathF.Round(candy.candyAddLength + 1f));
                 continue;
             }
             var checkPoint = obj.GetComponent<CheckPoint>();

@@ -54,10 +54,10 @@ sealed class GameRun : IDisposable, IMessageListener<LevelCompleteMessage>, IMes
     }
 
     /// <summary>Plays a script file to its end; the host's own pointer takes over again afterwards.</summary>
-    public void Play(string scriptFile)
+    public void Play(string scriptFile, Action? eachFrame = null)
     {
         var script = Host.UseScript(InputScript.FromArgument(scriptFile))!;
-        for (int i = 0; i < 120 / Dt && !script.Finished; i++) Host.Step();
+        for (int i = 0; i < 120 / Dt && !script.Finished; i++) { Host.Step(); eachFrame?.Invoke(); }
         Host.UseScript(null);
         Assert.True(script.Finished, "the script did not finish");
     }

@@ -21,4 +21,36 @@ public class JuiceTests
         Assert.Equal(0f, fade.Alpha, 3);
         run.Host.PointerUp();
     }
+
+    [Fact]
+    public void Eating_candy_pops_up_the_length_gained_over_the_candy_and_it_floats_away()
+    {
+        using var run = new GameRun(startLevel: "Level_Test_4");
+        run.Host.Step(1);
+        var floater = SceneObject.FindFirst<CandyFloater>()!;
+        var candyAt = SceneObject.FindFirst<Candy>()!.Transform.Position;
+        var camera = Camera.Main!;
+        string? shown = null;
+        float distance = float.MaxValue, highest = 0f, risen = 0f, start = 0f;
+        run.Play(Path.Combine(GameRun.LevelsDir, "Level_Test_4.win.txt"), () =>
+        {
+            var label = floater._labels.FirstOrDefault(l => l.Alpha > 0.05f);
+            if (label is null) return;
+            var at = label.Transform.Position;
+            if (shown is null)
+            {
+                shown = label.Text;
+                start = at.Y;
+                camera.WorldToScreenPoint(candyAt, run.Host.World.Screen.Width, run.Host.World.Screen.Height, out var c);
+                distance = System.Numerics.Vector2.Distance(new System.Numerics.Vector2(at.X, at.Y), c);
+            }
+            highest = MathF.Max(highest, at.Y);
+            risen = highest - start;
+        });
+        Assert.Equal(1, run.Completed);
+        Assert.Equal("+6", shown);
+        Assert.InRange(distance, 0f, 80f);
+        Assert.True(risen > 20f, $"rose {risen} px");
+        Assert.All(floater._labels, l => Assert.Equal(0f, l.Alpha, 3));
+    }
 }

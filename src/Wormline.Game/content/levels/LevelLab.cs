@@ -85,6 +85,7 @@ public static class LevelLab
         var fx = fxObject.GetComponent<ParticleEffect>()!;
         fx.PlayOnAwake = false;
         controller._candyEffect = fx;
+        controller._candyFloater = CandyFloater.Build(root.Transform);
 
         return new GameplayRig(root, follow, cam, width, input, haptic, switcher, controller);
     }
