@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Wormline.Engine;
+using Wormline.Engine.Audio;
 
 namespace Wormline.Desktop;
 
@@ -66,9 +67,28 @@ public static class RunReport
             Percentiles(w, "drawMs", stats.Draw);
             Percentiles(w, "presentMs", stats.Present);
             w.WriteEndObject();
+            // After timing, so the part of the report that replays compare stays the same with sound or without.
+            if (AudioSystem.Find(world) is { } audio) WriteAudio(w, audio);
             w.WriteEndObject();
         }
         File.WriteAllBytes(path, stream.ToArray());
+    }
+
+    static void WriteAudio(Utf8JsonWriter w, AudioSystem audio)
+    {
+        var mixer = audio.Mixer;
+        w.WriteStartObject("audio");
+        w.WriteBoolean("device", audio.Output.DeviceOpen);
+        w.WriteBoolean("soundOn", mixer.Enabled);
+        w.WriteStartObject("sounds");
+        foreach (var clip in mixer.KnownSounds) w.WriteNumber(clip.Name, mixer.PlayCount(clip));
+        w.WriteEndObject();
+        w.WriteNumber("peak", Math.Round(mixer.Peak, 4));
+        w.WriteNumber("clipped", mixer.ClippedSamples);
+        w.WriteNumber("limitedFrames", mixer.LimitedFrames);
+        w.WriteNumber("dropped", mixer.DroppedSounds);
+        w.WriteNumber("framesRendered", mixer.FramesRendered);
+        w.WriteEndObject();
     }
 
     static void Percentiles(Utf8JsonWriter w, string name, IReadOnlyList<double> samples)

@@ -57,6 +57,9 @@ public sealed class UiSystem : IFrameSystem
 
     public IReadOnlyList<Canvas> Canvases => canvases;
 
+    /// <summary>Raised after a click has been delivered, with the object whose handlers took it (interface sounds).</summary>
+    public event Action<SceneObject>? Clicked;
+
     internal void Register(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
     internal void Unregister(Canvas c) => canvases.Remove(c);
 
@@ -198,7 +201,11 @@ public sealed class UiSystem : IFrameSystem
             data.ClickCount = lastClicked == clickTarget && now - data.ClickTime < MultiClickTime ? data.ClickCount + 1 : 1;
             data.ClickTime = now;
             lastClicked = clickTarget;
-            Execute<IPointerClickHandler>(clickTarget, static (h, e) => h.OnPointerClick(e));
+            var clicked = clickTarget;
+            if (Execute<IPointerClickHandler>(clicked, static (h, e) => h.OnPointerClick(e)) && Clicked is { } heard)
+            {
+                try { heard(clicked); } catch (Exception e) { Log.Exception(e); }
+            }
         }
         if (data.Dragging) Execute<IEndDragHandler>(data.PointerDrag, static (h, e) => h.OnEndDrag(e));
         data.Dragging = false;

@@ -4,6 +4,7 @@ using Game.UI;
 using Wormline.Engine;
 using Wormline.Engine.Services;
 using Wormline.Game.Content.Levels;
+using Wormline.Game.Content.Sound;
 
 namespace Wormline.Game.Content;
 
@@ -64,6 +65,7 @@ public static class GameSetup
 
         // The run report's worm state and message counts, for the whole run.
         LevelLabReport.Install(world);
+        GameSounds.Install(world);
         // --level NAME: straight into the level lab instead of the loader.
         if (LevelLab.TryStart(world, options)) return;
         // The game's own scene changes fade in; the designers' lab keeps its hard cuts, which its tests read.
