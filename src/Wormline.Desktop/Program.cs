@@ -64,6 +64,7 @@ public static class Program
 
         var stats = new FrameStats { PlayableNow = LevelInPlay };
         Host? host = null;
+        DesktopAudio? audio = null;
         int exit = 0;
         try
         {
@@ -81,6 +82,8 @@ public static class Program
             };
             host = CreateHost(world, options);
             host.Stats = stats;
+            // The window plays the mix on the sound device; headless, the engine's silent sink takes it.
+            if (!options.Headless) audio = DesktopAudio.Open(world);
             var script = host.UseScript(options.Input);
             running = host;
             if (StopRequested) host.RequestStop();
@@ -113,6 +116,7 @@ public static class Program
                 }
             }
             // Closes the window, then destroys every scene's objects, the persistent ones too, so the game's destroy path runs.
+            audio?.Dispose();
             host?.Dispose();
             world.Dispose();
         }

@@ -21,6 +21,7 @@ public sealed class Mixer
     const float LimiterRelease = 0.08f;
     // Level, pan and rate changes asked for between blocks reach about two thirds of the way in this time.
     const float GlideTime = 0.015f;
+    const float EdgeSamples = EdgeFade * SampleRate;
 
     struct Voice
     {
@@ -238,6 +239,12 @@ public sealed class Mixer
             int i1 = i0 + 1;
             if (i1 >= len) i1 = loop ? i1 - len : len - 1;
             float s = samples[i0] + (samples[i1] - samples[i0]) * frac;
+            // A one-shot fades over its last few milliseconds too, so a clip cut off mid-wave ends without a click.
+            if (!loop)
+            {
+                double left = (len - 1 - pos) / rate;
+                if (left < EdgeSamples) s *= (float)(left / EdgeSamples);
+            }
 
             fade += fadeStep;
             if (fade >= 1f) { fade = 1f; fadeStep = 0f; }
