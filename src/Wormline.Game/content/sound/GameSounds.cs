@@ -45,6 +45,8 @@ public sealed class GameSounds : IFrameSystem
     VoiceHandle stretch, sawLoop, music;
 
     public SoundBank Bank => bank;
+    /// <summary>The saw whirr's level as last set from the head's distance to the nearest saw (0 without saws).</summary>
+    public float SawLevel { get; private set; }
     public Mixer Mixer => mixer;
 
     GameSounds(Mixer mixer, SoundBank bank)
@@ -208,6 +210,7 @@ public sealed class GameSounds : IFrameSystem
 
     void FollowSaws(Vector3 head)
     {
+        SawLevel = 0f;
         if (saws.Count == 0) { mixer.Stop(sawLoop, 0.3f); return; }
         float nearest = float.MaxValue;
         var at = Vector3.Zero;
@@ -221,6 +224,7 @@ public sealed class GameSounds : IFrameSystem
         if (nearest == float.MaxValue) { mixer.Stop(sawLoop, 0.3f); return; }
         float near = Mathx.Clamp01(1f - nearest / SawHearing);
         float gain = 0.04f + 0.46f * near * near;
+        SawLevel = gain;
         if (!mixer.IsPlaying(sawLoop))
             sawLoop = mixer.Play(bank.SawWhirr, new PlayOptions { Gain = gain, FadeIn = 0.5f });
         mixer.SetGain(sawLoop, gain);
