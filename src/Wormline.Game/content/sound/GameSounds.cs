@@ -34,7 +34,6 @@ public sealed class GameSounds : IFrameSystem
     readonly List<Transform> saws = new();
     UiSystem? heardUi;
     Scene? scene;
-    int rescanIn;
 
     SnakeRunnerController? worm;
     TearHaptic? haptic;
@@ -78,14 +77,13 @@ public sealed class GameSounds : IFrameSystem
     {
         mixer.Enabled = SoundOn();
         HearClicks(world);
+        // The screens stand before the level is made, and the saws come with the level, so a new scene and a new
+        // worm are the two moments to look for them (looking costs allocations a steady frame must not make).
         if (world.Scenes.ActiveScene != scene)
         {
             scene = world.Scenes.ActiveScene;
-            // The level and its screens are built over the first frames of a scene; look again once they stand.
-            rescanIn = 10;
             Scan();
         }
-        else if (rescanIn > 0 && --rescanIn == 0) Scan();
 
         bool screenUp = FollowScreens();
         FollowWorm(world);
