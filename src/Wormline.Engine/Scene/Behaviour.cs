@@ -45,7 +45,7 @@ public abstract class Behaviour : Component
     {
         base.InternalAwake();
         var w = World.Current;
-        w?.RegisterBehaviour(this);
+        w?.Objects.RegisterBehaviour(this);
         Guard(Awake);
         if (!destroyed && enabled && SceneObject.ActiveInHierarchy) SetActiveAndEnabledState(true);
     }
@@ -57,7 +57,7 @@ public abstract class Behaviour : Component
         if (on)
         {
             Guard(OnEnable);
-            if (!started && !startQueued && activeAndEnabledState) World.Current?.QueueStart(this);
+            if (!started && !startQueued && activeAndEnabledState) World.Current?.Objects.QueueStart(this);
         }
         else
         {
@@ -67,8 +67,8 @@ public abstract class Behaviour : Component
 
     internal override void InternalDestroy()
     {
-        World.Current?.StopAllRoutinesOf(this);
-        World.Current?.CancelInvokesOf(this, null);
+        World.Current?.Scheduler.StopAllRoutinesOf(this);
+        World.Current?.Scheduler.CancelInvokesOf(this, null);
         Guard(OnDestroy);
         base.InternalDestroy();
     }
@@ -87,18 +87,18 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator routine)
     {
         var w = World.Current ?? throw new InvalidOperationException("no running world");
-        return w.StartRoutine(this, routine);
+        return w.Scheduler.StartRoutine(this, routine);
     }
 
-    public void StopRoutine(Routine? routine) { if (routine is not null) World.Current?.StopRoutine(routine); }
-    public void StopAllRoutines() => World.Current?.StopAllRoutinesOf(this);
+    public void StopRoutine(Routine? routine) { if (routine is not null) World.Current?.Scheduler.StopRoutine(routine); }
+    public void StopAllRoutines() => World.Current?.Scheduler.StopAllRoutinesOf(this);
 
     /// <summary>Calls the parameterless instance method of that name after <paramref name="delay"/> seconds of game time.</summary>
     public void Invoke(string methodName, float delay)
     {
         var m = FindMethod(GetType(), methodName);
         if (m is null) { Log.Error($"Trying to Invoke method: {GetType().Name}.{methodName} couldn't be called."); return; }
-        World.Current?.ScheduleInvoke(this, methodName, m, delay, -1f);
+        World.Current?.Scheduler.ScheduleInvoke(this, methodName, m, delay, -1f);
     }
 
     /// <summary>Calls the method after <paramref name="delay"/> s, then every <paramref name="repeatRate"/> s.</summary>
@@ -106,12 +106,12 @@ public abstract class Behaviour : Component
     {
         var m = FindMethod(GetType(), methodName);
         if (m is null) { Log.Error($"Trying to Invoke method: {GetType().Name}.{methodName} couldn't be called."); return; }
-        World.Current?.ScheduleInvoke(this, methodName, m, delay, repeatRate);
+        World.Current?.Scheduler.ScheduleInvoke(this, methodName, m, delay, repeatRate);
     }
 
-    public void CancelInvoke() => World.Current?.CancelInvokesOf(this, null);
-    public void CancelInvoke(string methodName) => World.Current?.CancelInvokesOf(this, methodName);
-    public bool IsInvoking(string methodName) => World.Current?.IsInvoking(this, methodName) ?? false;
+    public void CancelInvoke() => World.Current?.Scheduler.CancelInvokesOf(this, null);
+    public void CancelInvoke(string methodName) => World.Current?.Scheduler.CancelInvokesOf(this, methodName);
+    public bool IsInvoking(string methodName) => World.Current?.Scheduler.IsInvoking(this, methodName) ?? false;
 
     static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
 

@@ -40,7 +40,7 @@ public abstract class Component
         if (this is Transform) throw new InvalidOperationException("a transform cannot be destroyed on its own; destroy its object");
         if (destroyed) return;
         if (owner is null || owner.scene is null) { DestroyNow(); return; }
-        World.Current?.QueueDestroy(this);
+        World.Current?.Objects.QueueDestroy(this);
     }
 
     internal void DestroyNow()

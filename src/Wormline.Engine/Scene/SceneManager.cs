@@ -145,4 +145,48 @@ public sealed class SceneManager
     }
 
     public void SetActiveScene(Scene scene) { if (loaded.Contains(scene)) active = scene; }
+
+    // ---- finding ----
+
+    internal SceneObject? FindObject(string name)
+    {
+        foreach (var s in AllScenes())
+            foreach (var root in s.RootObjects)
+            {
+                var r = FindIn(root, name);
+                if (r is not null) return r;
+            }
+        return null;
+        static SceneObject? FindIn(SceneObject o, string name)
+        {
+            if (!o.ActiveSelf) return null;
+            if (o.Name == name && !o.IsDestroyed) return o;
+            foreach (var c in o.Transform.children)
+            {
+                var r = FindIn(c.SceneObject, name);
+                if (r is not null) return r;
+            }
+            return null;
+        }
+    }
+
+    internal T? FindFirst<T>(bool includeInactive) where T : class
+    {
+        foreach (var s in AllScenes())
+            foreach (var root in s.RootObjects)
+            {
+                var r = root.GetComponentInChildren<T>(includeInactive);
+                if (r is not null) return r;
+            }
+        return null;
+    }
+
+    internal T[] FindAll<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var s in AllScenes())
+            foreach (var root in s.RootObjects)
+                list.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+        return list.ToArray();
+    }
 }

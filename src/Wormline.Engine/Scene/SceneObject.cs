@@ -44,7 +44,7 @@ public sealed class SceneObject
             scene = w.Scenes.SceneForNewObjects;
             scene.AddRoot(this);
         }
-        if (scene is not null) World.Current?.TrackObject(this);
+        if (scene is not null) World.Current?.Objects.TrackObject(this);
     }
 
     public bool IsTemplate => scene is null;
@@ -71,7 +71,7 @@ public sealed class SceneObject
         bool before = ActiveInHierarchy;
         activeSelf = value;
         bool after = ActiveInHierarchy;
-        if (before != after && scene is not null) World.Current?.OnHierarchyActiveChanged(this, after);
+        if (before != after && scene is not null) World.Current?.Objects.OnHierarchyActiveChanged(this, after);
     }
 
     // ---- components ----
@@ -92,8 +92,8 @@ public sealed class SceneObject
         var w = World.Current;
         if (scene is not null && w is not null)
         {
-            c.creationOrder = w.NextCreationOrder();
-            w.OnComponentAdded(c);
+            c.creationOrder = w.Objects.NextCreationOrder();
+            w.Objects.OnComponentAdded(c);
         }
         return c;
     }
@@ -181,7 +181,7 @@ public sealed class SceneObject
         var w = World.Current;
         if (w is null) { DestroyImmediate(); return; }
         destroyQueued = true;
-        w.QueueDestroy(this);
+        w.Objects.QueueDestroy(this);
     }
 
     public bool IsDestroyQueued => destroyQueued;
@@ -204,7 +204,7 @@ public sealed class SceneObject
         destroyed = true;
         Transform.DetachFromParentForDestroy();
         scene?.RemoveRoot(this);
-        World.Current?.UntrackObject(this);
+        World.Current?.Objects.UntrackObject(this);
     }
 
     /// <summary>Keeps a root object alive across scene loads.</summary>
@@ -217,10 +217,10 @@ public sealed class SceneObject
     // ---- finding ----
 
     /// <summary>The first active object with that name in any loaded scene, or null.</summary>
-    public static SceneObject? Find(string name) => World.Current?.FindObject(name);
+    public static SceneObject? Find(string name) => World.Current?.Scenes.FindObject(name);
 
-    public static T? FindFirst<T>(bool includeInactive = false) where T : class => World.Current?.FindFirst<T>(includeInactive);
-    public static T[] FindAll<T>(bool includeInactive = false) where T : class => World.Current?.FindAll<T>(includeInactive) ?? Array.Empty<T>();
+    public static T? FindFirst<T>(bool includeInactive = false) where T : class => World.Current?.Scenes.FindFirst<T>(includeInactive);
+    public static T[] FindAll<T>(bool includeInactive = false) where T : class => World.Current?.Scenes.FindAll<T>(includeInactive) ?? Array.Empty<T>();
 
     // ---- templates ----
 
