@@ -77,6 +77,12 @@ public static class MainMenuBuilder
         var animator = rt.SceneObject.AddComponent<TutorTextAnimator>();
         animator._tutorText = tutor;
         hud._tutorTextAnimator = animator;
+
+        var letGo = Label("LetGoHint", frame, StretchHint.Text, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(520f, 110f), 84f, Coral);
+        letGo.OutlineWidth = 6f;
+        letGo.OutlineColor = Color.White;
+        letGo.RaycastTarget = false;
+        rt.SceneObject.AddComponent<StretchHint>()._label = letGo;
         return hud;
     }
 

@@ -53,4 +53,38 @@ public class JuiceTests
         Assert.True(risen > 20f, $"rose {risen} px");
         Assert.All(floater._labels, l => Assert.Equal(0f, l.Alpha, 3));
     }
+
+    [Fact]
+    public void The_first_over_stretch_of_a_run_flashes_let_go_and_later_ones_do_not()
+    {
+        using var run = new GameRun(storedLevel: 0);
+        run.AwaitProcess();
+        run.Host.Step(30);
+        var hint = SceneObject.FindFirst<StretchHint>()!;
+        var worm = SnakeRunnerController.Instance!;
+        Assert.False(hint.IsShowing);
+        run.Host.PointerDown(270, 480);
+        Assert.True(run.Host.RunUntil(() => worm.TearTimer > 0f, 6 * 60), "the worm never reached its full length");
+        run.Host.Step(2);
+        Assert.True(hint.IsShowing);
+        Assert.Equal(StretchHint.Text, hint._label!.Text);
+        Assert.True(hint._label.Alpha > 0.9f);
+        run.Host.PointerUp();
+        run.Host.RunFor(StretchHint.ShowFor + 0.5f);
+        Assert.False(hint.IsShowing);
+        Assert.Equal(0f, hint._label.Alpha, 3);
+
+        // A replay is the same run: the hint has been seen.
+        var first = run.Process;
+        global::Core.Messaging.Messenger.Send<global::Game.Messages.ReplayLevelMessage>();
+        run.AwaitProcess(first);
+        run.Host.Step(30);
+        hint = SceneObject.FindFirst<StretchHint>()!;
+        worm = SnakeRunnerController.Instance!;
+        run.Host.PointerDown(270, 480);
+        Assert.True(run.Host.RunUntil(() => worm.TearTimer > 0f, 6 * 60));
+        run.Host.Step(2);
+        Assert.False(hint.IsShowing);
+        run.Host.PointerUp();
+    }
 }

@@ -23,5 +23,6 @@ public static class CoreStatics
         UserPrefsModule.Instance = null;
         Game.Gameplay.InputController.LastControl = Game.Gameplay.ControlKind.Pointer;
         Game.Platform.AssetPaths.Reset();
+        Game.UI.StretchHint.ShownThisRun = false;
     }
 }
