@@ -87,4 +87,38 @@ public class JuiceTests
         Assert.False(hint.IsShowing);
         run.Host.PointerUp();
     }
+
+    [Fact]
+    public void The_eyes_blink_at_rest_only_and_glance_at_candy_near_the_head()
+    {
+        using var run = new GameRun(startLevel: "Sandbox");
+        run.Host.Step(2);
+        var eyes = SceneObject.FindFirst<Wormline.Game.Content.Art.WormEyeAnimation>()!;
+        int blinks = 0;
+        bool wasBlinking = false;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            run.Host.Step();
+            bool blinking = eyes.BlinkTime >= 0f;
+            if (blinking && !wasBlinking) blinks++;
+            wasBlinking = blinking;
+        }
+        Assert.InRange(blinks, 1, 4);
+        // Sandbox's first candy lies ahead on the left of the resting head: the pupils turn left (negative yaw).
+        var forward = System.Numerics.Vector3.Transform(System.Numerics.Vector3.UnitZ, eyes.Glance);
+        Assert.True(forward.X < -0.1f, $"pupils look along {forward}");
+
+        run.Host.PointerDown(270, 480);
+        bool startedWhileHeld = false;
+        wasBlinking = eyes.BlinkTime >= 0f;
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            run.Host.Step();
+            bool blinking = eyes.BlinkTime >= 0f;
+            startedWhileHeld |= blinking && !wasBlinking;
+            wasBlinking = blinking;
+        }
+        run.Host.PointerUp();
+        Assert.False(startedWhileHeld);
+    }
 }

@@ -138,6 +138,7 @@ public static class WormArt
         var dead = new List<SceneObject>();
         var renderers = new List<MeshRenderer>();
         var eyeballs = new List<Transform>();
+        var pupils = new List<Transform>();
 
         var eyeMesh = new MeshBuilder().Sphere(Vector3.Zero, new Vector3(0.11f), 12, 16).Build("EyeBall");
         var pupilDir = Vector3.Normalize(new Vector3(0, 0.75f, 0.66f));
@@ -161,6 +162,7 @@ public static class WormArt
             var pupil = new SceneObject("Pupil", eye.Transform);
             AddMesh(pupil, pupilMesh, pupilMaterial, null);
             eyeballs.Add(eye.Transform);
+            pupils.Add(pupil.Transform);
 
             var deadEye = new SceneObject(side < 0 ? "DeadEyeLeft" : "DeadEyeRight", deadRoot.Transform);
             deadEye.Transform.LocalPosition = EyeSpot(side);
@@ -172,6 +174,7 @@ public static class WormArt
         var anim = root.AddComponent<WormEyeAnimation>();
         anim._animator = animator;
         anim._eyes = eyeballs;
+        anim._pupils = pupils;
         return new WormEyesRig(root, animator, normal, dead, renderers);
     }
 

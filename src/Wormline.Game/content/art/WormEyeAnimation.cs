@@ -5,7 +5,9 @@ namespace Wormline.Game.Content.Art;
 
 /// <summary>Plays the eye animator's parameters on the eye meshes: "BlendEyes" (0 … 1) narrows the eyes into a
 /// strained squint, the "Eat" trigger plays a short chomp (a squeeze, a little hop and a bounce back).
-/// The tear highlight tints the eye materials' "_Diffuse", which the renderer multiplies into their colour.</summary>
+/// The tear highlight tints the eye materials' "_Diffuse", which the renderer multiplies into their colour.
+/// Between those the eyes live a little: they blink now and then while the worm rests, and the pupils glance
+/// at candy near the head.</summary>
 public sealed class WormEyeAnimation : Behaviour
 {
     public const string BlendEyesParameter = "BlendEyes";
@@ -19,18 +21,85 @@ public sealed class WormEyeAnimation : Behaviour
     /// <summary>The worm's renderer, when the eyes belong to one: after a tear the eyes pop with the head half.</summary>
     public Wormline.Game.WormVisuals.RopeMeshRenderer? _renderer;
 
+    public const float BlinkDuration = 0.14f;
+    /// <summary>How close candy must be to the eyes for them to glance at it, in world units.</summary>
+    public const float GlanceReach = 3.5f;
+    /// <summary>Pauses between blinks, in turn: fixed, so the blinking is the same on every run and draws nothing
+    /// from the game's random numbers.</summary>
+    static readonly float[] BlinkPauses = { 2.6f, 3.8f, 1.9f, 4.4f, 3.1f };
+
+    /// <summary>The pupils, one per eye, turned to glance.</summary>
+    public List<Transform> _pupils = new();
+
     [NonSerialized] float chompTime = -1f;
+    [NonSerialized] float blinkClock;
+    [NonSerialized] int blinkIndex;
+    [NonSerialized] global::Game.Gameplay.Candy[] candies = Array.Empty<global::Game.Gameplay.Candy>();
+    [NonSerialized] Quaternion glance = Quaternion.Identity;
     [NonSerialized] Vector3[] restPositions = Array.Empty<Vector3>();
     static readonly int BlendHash = Animator.StringToHash(BlendEyesParameter);
     static readonly int EatHash = Animator.StringToHash(EatParameter);
 
     /// <summary>Seconds into the running chomp, or −1 when none runs.</summary>
     public float ChompTime => chompTime;
+    /// <summary>Seconds into the running blink, or −1 when the eyes are open.</summary>
+    public float BlinkTime => blinkClock >= 0f ? blinkClock : -1f;
+    /// <summary>The pupils' turn towards the candy glanced at (identity when none is near).</summary>
+    public Quaternion Glance => glance;
 
     protected override void Start()
     {
         restPositions = new Vector3[_eyes.Count];
         for (int i = 0; i < _eyes.Count; i++) restPositions[i] = _eyes[i]?.LocalPosition ?? Vector3.Zero;
+        // The level's candy is all there from the start; it is only ever eaten, never added.
+        candies = SceneObject.FindAll<global::Game.Gameplay.Candy>();
+        blinkClock = -BlinkPauses[0];
+    }
+
+    /// <summary>The eyes' height factor of a blink <paramref name="t"/> seconds in (1 = open).</summary>
+    public static float BlinkSqueeze(float t)
+    {
+        if (t < 0f || t >= BlinkDuration) return 1f;
+        return 1f - 0.9f * MathF.Sin(MathF.PI * t / BlinkDuration);
+    }
+
+    void StepBlink(bool resting)
+    {
+        float dt = Time.DeltaTime;
+        if (blinkClock >= 0f)
+        {
+            // A blink that has started finishes, then the next pause begins.
+            blinkClock += dt;
+            if (blinkClock < BlinkDuration) return;
+            blinkIndex = (blinkIndex + 1) % BlinkPauses.Length;
+            blinkClock = -BlinkPauses[blinkIndex];
+            return;
+        }
+        // A pause that has run out waits for the worm to rest before the eyes close.
+        if (blinkClock + dt >= 0f && !resting) return;
+        blinkClock += dt;
+    }
+
+    void StepGlance()
+    {
+        var target = Quaternion.Identity;
+        var at = Transform.Position;
+        float best = GlanceReach * GlanceReach;
+        Vector3? nearest = null;
+        foreach (var c in candies)
+        {
+            if (c is null || !c.IsAlive || c.isEated) continue;
+            float d = Vector3.DistanceSquared(c.Transform.Position, at);
+            if (d < best) { best = d; nearest = c.Transform.Position; }
+        }
+        if (nearest is { } p)
+        {
+            var local = Vector3.Transform(p - at, Quaternion.Conjugate(Transform.Rotation));
+            float yaw = Mathx.Clamp(MathF.Atan2(local.X, MathF.Max(local.Z, 0.05f)) * Mathx.Rad2Deg, -40f, 40f);
+            target = Mathx.Euler(0, yaw, 0);
+        }
+        glance = Quaternion.Slerp(glance, target, Mathx.Clamp01(10f * Time.DeltaTime));
+        foreach (var pupil in _pupils) if (pupil is not null) pupil.LocalRotation = glance;
     }
 
     protected override void LateUpdate()
@@ -53,7 +122,11 @@ public sealed class WormEyeAnimation : Behaviour
         }
         Transform.LocalScale = new Vector3(size, size, size);
         float blend = Mathx.Clamp01(_animator.GetFloat(BlendHash));
+        var worm = global::Game.Gameplay.SnakeRunnerController.Instance;
+        StepBlink(worm is not null && !worm.IsPressed && !worm.isTeared && blend < 0.05f);
+        StepGlance();
         var (squeeze, hop) = Chomp(chompTime);
+        squeeze *= BlinkSqueeze(blinkClock);
         for (int i = 0; i < _eyes.Count && i < restPositions.Length; i++)
         {
             var eye = _eyes[i];
