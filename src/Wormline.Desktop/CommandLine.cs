@@ -74,8 +74,9 @@ public static class CommandLine
                 case "--fixed-dt":
                     {
                         var v = Value();
-                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !float.IsFinite(dt) || dt <= 0 || dt > 1)
-                            throw new UsageException($"{flag}: '{v}' is not a frame duration in seconds (0 < S <= 1)");
+                        // Below a tenth of a millisecond the game clock would hardly move, and a run could not end.
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !float.IsFinite(dt) || dt < MinFixedDt || dt > 1)
+                            throw new UsageException($"{flag}: '{v}' is not a frame duration in seconds ({MinFixedDt.ToString(CultureInfo.InvariantCulture)} <= S <= 1)");
                         o.FixedDt = dt;
                         break;
                     }
@@ -118,6 +119,9 @@ public static class CommandLine
             throw new UsageException($"--safe-area {sa.x},{sa.y},{sa.w},{sa.h} reaches outside the {o.Width}x{o.Height} window");
         return o;
     }
+
+    /// <summary>The shortest frame duration --fixed-dt takes, in seconds.</summary>
+    public const float MinFixedDt = 0.0001f;
 
     // A file the program reads: a regular file within its cap, or the run stops here with the file named.
     static void InputFile(string flag, string path, long maxBytes)

@@ -10,7 +10,8 @@ public static class Program
     public static int Main(string[] args)
     {
         // Ctrl+C or a termination request ends the loop after the current frame, so the report is written and
-        // the game shuts down through its destroy path; a second one stops at once.
+        // the game shuts down through its destroy path, and the program exits with 130 or 143 as a signalled one
+        // would; a frame that cannot finish is cut off after a short grace, and a second signal stops at once.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
         HostOptions options;
@@ -48,7 +49,8 @@ public static class Program
             Console.Error.WriteLine($"Wormline.Desktop: {inUse}");
             return DataFolderInUseExit;
         }
-        return Run(options, dataDir);
+        int exit = Run(options, dataDir);
+        return exit == 0 && stopExit != 0 ? stopExit : exit;
     }
 
     /// <summary>Exit code when the data folder is held by another program.</summary>
@@ -105,6 +107,8 @@ public static class Program
         }
         finally
         {
+            // Past the frame loop: the shutdown (report, destroy path) is never cut off.
+            grace.LoopEnded();
             running = null;
             if (options.Report is not null)
             {
@@ -167,11 +171,23 @@ public static class Program
     public static volatile bool StopRequested;
     static volatile Host? running;
 
+    static readonly StopGrace grace = new();
+    static volatile int stopExit;
+
+    /// <summary>The shell's convention for a program ended by a signal: 128 + its number (SIGINT 2, SIGTERM 15).</summary>
+    public static int ExitCodeFor(PosixSignal signal) => signal == PosixSignal.SIGINT ? 130 : 143;
+
     static void RequestStop(PosixSignalContext context)
     {
         if (StopRequested) return;
         StopRequested = true;
+        stopExit = ExitCodeFor(context.Signal);
         running?.RequestStop();
         context.Cancel = true;
+        grace.Start(StopGrace.Default, () =>
+        {
+            Console.Error.WriteLine($"Wormline.Desktop: the frame did not finish within {StopGrace.Default.TotalSeconds:0} s of the stop request; stopping now");
+            Environment.Exit(ExitCodeFor(context.Signal));
+        });
     }
 }

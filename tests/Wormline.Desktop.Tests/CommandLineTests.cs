@@ -56,6 +56,7 @@ public sealed class CommandLineTests
     [InlineData("--fixed-dt 0", "is not a frame duration")]
     [InlineData("--fixed-dt NaN", "is not a frame duration")]
     [InlineData("--fixed-dt 2", "is not a frame duration")]
+    [InlineData("--fixed-dt 1e-30", "'1e-30' is not a frame duration in seconds (0.0001 <= S <= 1)")]
     [InlineData("--seed 99999999999", "is not a whole number")]
     [InlineData("--ads real", "unknown mode 'real'")]
     [InlineData("--headless=yes", "--headless takes no value")]

@@ -92,8 +92,10 @@ public sealed class ProgramTests(WindowRunner runner, ITestOutputHelper output)
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int signal);
 
-    [SkippableFact]
-    public void TerminationEndsTheRunAfterTheFrameAndStillWritesTheReport()
+    [SkippableTheory]
+    [InlineData(15, 143)]
+    [InlineData(2, 130)]
+    public void TerminationEndsTheRunAfterTheFrameAndStillWritesTheReport(int signal, int exitCode)
     {
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "needs POSIX signals");
         var data = Temp("");
@@ -109,9 +111,9 @@ public sealed class ProgramTests(WindowRunner runner, ITestOutputHelper output)
             var stderr = p.StandardError.ReadToEndAsync();
             Thread.Sleep(3000); // well past start-up, where the handlers are installed
             Assert.False(p.HasExited, stderr.IsCompleted ? stderr.Result : "exited early");
-            Assert.Equal(0, kill(p.Id, 15));
-            Assert.True(p.WaitForExit(20000), "the program did not stop on SIGTERM");
-            Assert.Equal(0, p.ExitCode);
+            Assert.Equal(0, kill(p.Id, signal));
+            Assert.True(p.WaitForExit(20000), $"the program did not stop on signal {signal}");
+            Assert.Equal(exitCode, p.ExitCode);
             using var doc = JsonDocument.Parse(File.ReadAllText(report));
             Assert.True(doc.RootElement.GetProperty("frames").GetInt32() > 0);
         }

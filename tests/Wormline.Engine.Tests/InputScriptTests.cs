@@ -28,11 +28,23 @@ public sealed class InputScriptTests
     [InlineData("key Hyper", "line 1, column 5: 'Hyper' is not a key name")]
     [InlineData("key 10", "'10' is not a key name")]
     [InlineData("wait Infinity", "'Infinity' is not a non-negative number")]
+    [InlineData("wait 1e30", "line 1, column 6: '1e30' is out of range (0..3600 seconds)")]
+    [InlineData("drag 10 3600.5", "'3600.5' is out of range")]
     public void ErrorsNameThePositionAndTheWord(string text, string message)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
         Assert.Contains(message, e.Message);
         Assert.StartsWith("inline script", e.Message);
+    }
+
+    [Fact]
+    public void MinusZeroIsZeroAndAnHourIsTheLongestStep()
+    {
+        var s = InputScript.Parse("hold -0; wait 3600; drag 5 -0.0");
+        Assert.Equal(0f, s.Commands[0].A);
+        Assert.False(float.IsNegative(s.Commands[0].A));
+        Assert.Equal(3600f, s.Commands[1].A);
+        Assert.Equal(0f, s.Commands[2].B);
     }
 
     [Fact]

@@ -39,6 +39,10 @@ public sealed class InputScript
     /// <summary>The largest distance or coordinate a script may give, in pixels.</summary>
     public const int MaxPixels = 100_000;
 
+    /// <summary>The longest a hold, drag or wait may last, in seconds: an hour is past any scripted play, and a
+    /// longer one (1e30) would leave a headless run that ends with its script never ending.</summary>
+    public const float MaxSeconds = 3600f;
+
     static readonly Dictionary<string, Key> KeyAliases = new(StringComparer.OrdinalIgnoreCase)
     {
         ["esc"] = Key.Escape, ["return"] = Key.Enter, ["shift"] = Key.LeftShift, ["ctrl"] = Key.LeftControl,
@@ -94,6 +98,14 @@ public sealed class InputScript
             if (positive && v <= 0) throw Fail(x, $"'{x.Text}' must be more than 0");
             return v;
         }
+        // A duration: "-0" is zero written oddly, so a sign is read and only a value below zero refused.
+        float Seconds(Word x)
+        {
+            if (!float.TryParse(x.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v < 0)
+                throw Fail(x, $"'{x.Text}' is not a non-negative number");
+            if (v > MaxSeconds) throw Fail(x, $"'{x.Text}' is out of range (0..{MaxSeconds} seconds)");
+            return v + 0f;
+        }
         // Far beyond any screen, yet small enough that drags added up stay finite.
         float Pixels(Word x)
         {
@@ -104,12 +116,12 @@ public sealed class InputScript
 
         switch (head.Text.ToLowerInvariant())
         {
-            case "hold": Arity(1, "seconds (hold S)"); return new(ScriptOp.Hold, Number(w[1], false, false), 0, Key.None, head.Line, head.Column);
+            case "hold": Arity(1, "seconds (hold S)"); return new(ScriptOp.Hold, Seconds(w[1]), 0, Key.None, head.Line, head.Column);
             case "release": Arity(0, "nothing"); return new(ScriptOp.Release, 0, 0, Key.None, head.Line, head.Column);
-            case "drag": Arity(2, "pixels and seconds (drag DX S)"); return new(ScriptOp.Drag, Pixels(w[1]), Number(w[2], false, false), Key.None, head.Line, head.Column);
+            case "drag": Arity(2, "pixels and seconds (drag DX S)"); return new(ScriptOp.Drag, Pixels(w[1]), Seconds(w[2]), Key.None, head.Line, head.Column);
             case "move": Arity(2, "a position (move X Y)"); return new(ScriptOp.Move, Pixels(w[1]), Pixels(w[2]), Key.None, head.Line, head.Column);
             case "click": Arity(2, "a position (click X Y)"); return new(ScriptOp.Click, Pixels(w[1]), Pixels(w[2]), Key.None, head.Line, head.Column);
-            case "wait": Arity(1, "seconds (wait S)"); return new(ScriptOp.Wait, Number(w[1], false, false), 0, Key.None, head.Line, head.Column);
+            case "wait": Arity(1, "seconds (wait S)"); return new(ScriptOp.Wait, Seconds(w[1]), 0, Key.None, head.Line, head.Column);
             case "key":
             case "keydown":
             case "keyup":
