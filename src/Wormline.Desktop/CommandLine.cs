@@ -34,6 +34,9 @@ public static class CommandLine
           --ads demo             show stand-in adverts when the game asks for one
           --debug-menu           keep the debug menu available
           --help                 this text
+
+        exit codes: 0 done; 1 stopped by an error; 2 a bad flag, file, data folder or level; 3 the data folder is in
+        use by another Wormline; 130 and 143 stopped by SIGINT and SIGTERM (after the frame, with the report written)
         """;
 
     public static HostOptions Parse(IReadOnlyList<string> args)
