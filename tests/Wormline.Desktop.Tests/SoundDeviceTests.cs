@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Game.MainMenu;
+using Wormline.Engine;
+using Xunit.Abstractions;
+
+namespace Wormline.Desktop.Tests;
+
+/// <summary>The game in a window playing into a real sound server: a PulseAudio server of the test's own with a null
+/// sink, in a private runtime folder so that it meets no other server, and its monitor captured with parec.</summary>
+public sealed class SoundDeviceTests(ITestOutputHelper output)
+{
+    const string Sink = "wormline_test";
+
+    sealed class PulseServer : IDisposable
+    {
+        public readonly string? SkipReason;
+        readonly string dir = "";
+
+        public PulseServer()
+        {
+            if (!OperatingSystem.IsLinux()) { SkipReason = "the sound server test runs on Linux only"; return; }
+            if (string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"))) { SkipReason = "no display (run under xvfb-run -a)"; return; }
+            foreach (var tool in new[] { "pulseaudio", "parec", "pacat", "pactl" })
+                if (!OnPath(tool)) { SkipReason = $"'{tool}' is not installed (Debian: pulseaudio, pulseaudio-utils)"; return; }
+            dir = Directory.CreateTempSubdirectory("wormline-pulse-").FullName;
+            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            // -n: none of the machine's default modules, only the null sink and the socket, so it runs the same as
+            // root in CI as for a desktop user.
+            var start = Tool("pulseaudio", "--daemonize=yes", "--exit-idle-time=-1", "-n", "--use-pid-file=yes",
+                $"--load=module-null-sink sink_name={Sink} rate=48000", "--load=module-native-protocol-unix auth-anonymous=1",
+                $"--log-target=file:{Path.Combine(dir, "server.log")}");
+            if (start.ExitCode != 0) { SkipReason = $"pulseaudio would not start: {start.Stderr}"; return; }
+            for (int i = 0; i < 50 && Tool("pactl", "info").ExitCode != 0; i++) Thread.Sleep(100);
+            if (Tool("pactl", "info").ExitCode != 0) SkipReason = "pulseaudio started but does not answer";
+        }
+
+        public Dictionary<string, string> Environment => new()
+        {
+            ["XDG_RUNTIME_DIR"] = dir,
+            ["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "pulse", "native"),
+            // The server keeps its cookie and state beside its socket, not in the user's home.
+            ["HOME"] = dir,
+        };
+
+        public ProgramRun.Result Tool(string name, params string[] args)
+        {
+            var psi = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            foreach (var (k, v) in Environment) psi.Environment[k] = v;
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var outText = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(10000)) { p.Kill(true); return new(-1, "", "timed out"); }
+            return new(p.ExitCode, outText.Result, err.Result);
+        }
+
+        /// <summary>Records the null sink's monitor while <paramref name="play"/> runs; 16-bit stereo samples at 48 kHz.</summary>
+        public short[] Capture(Action play)
+        {
+            var psi = new ProcessStartInfo("parec") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "-d", Sink + ".monitor", "--format=s16le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=20" })
+                psi.ArgumentList.Add(a);
+            foreach (var (k, v) in Environment) psi.Environment[k] = v;
+            using var rec = Process.Start(psi)!;
+            var bytes = new MemoryStream();
+            var copy = rec.StandardOutput.BaseStream.CopyToAsync(bytes);
+            Thread.Sleep(300);
+            play();
+            Thread.Sleep(300);
+            rec.Kill(true);
+            rec.WaitForExit(5000);
+            try { copy.Wait(5000); } catch (AggregateException) { }
+            var raw = bytes.ToArray();
+            var samples = new short[raw.Length / 2];
+            Buffer.BlockCopy(raw, 0, samples, 0, samples.Length * 2);
+            return samples;
+        }
+
+        static bool OnPath(string tool) =>
+            (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
+
+        public void Dispose()
+        {
+            if (dir.Length == 0) return;
+            Tool("pulseaudio", "--kill");
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static double Rms(short[] s) => s.Length == 0 ? 0 : Math.Sqrt(s.Average(x => (double)x * x));
+
+    // The Sandbox's first two candies and its checkpoint: the opening of its winning script, then let go.
+    const string CandyScript = "wait 0.05; drag -22 0.15; hold 0.22; drag 58 0.1; hold 0.55; release; wait 0.5";
+
+    ProgramRun.Result PlayCandy(PulseServer server, string data, string report) =>
+        ProgramRun.Start(new[] { "--data-dir", data, "--level", "Sandbox", "--input", CandyScript, "--frames", "100", "--fixed-dt", "0.0166667", "--report", report },
+            timeoutMs: 120000, environment: server.Environment);
+
+    [SkippableFact]
+    public void A_level_with_candy_is_heard_on_the_sound_server_with_the_switch_on_and_is_silent_with_it_off()
+    {
+        using var server = new PulseServer();
+        Skip.If(server.SkipReason is not null, server.SkipReason);
+
+        // First make sure the capture hears what reaches the sink, so that a silent capture later means silence.
+        var tone = new short[2 * 48000 / 2];
+        for (int i = 0; i < tone.Length / 2; i++) tone[2 * i] = tone[2 * i + 1] = (short)(8000 * Math.Sin(2 * Math.PI * 440 * i / 48000.0));
+        var toneFile = Path.Combine(Path.GetTempPath(), $"wormline-tone-{Guid.NewGuid():N}.raw");
+        var toneBytes = new byte[tone.Length * 2];
+        Buffer.BlockCopy(tone, 0, toneBytes, 0, toneBytes.Length);
+        File.WriteAllBytes(toneFile, toneBytes);
+        try
+        {
+            var heardTone = server.Capture(() => server.Tool("pacat", "--format=s16le", "--rate=48000", "--channels=2", "--raw", toneFile));
+            output.WriteLine($"known tone: {heardTone.Length / 2} frames captured, rms {Rms(heardTone):0}");
+            Assert.True(Rms(heardTone) > 1000, $"the capture did not hear a known tone (rms {Rms(heardTone):0})");
+        }
+        finally { File.Delete(toneFile); }
+
+        var root = Directory.CreateTempSubdirectory("wormline-sound-").FullName;
+        try
+        {
+            foreach (var on in new[] { true, false })
+            {
+                var data = Path.Combine(root, on ? "on" : "off");
+                if (!on) FilePrefsStore.InFolder(data).SetInt(SettingsLayout.SoundOnKey, 0);
+                var report = Path.Combine(root, (on ? "on" : "off") + ".json");
+                ProgramRun.Result run = null!;
+                var heard = server.Capture(() => run = PlayCandy(server, data, report));
+                Assert.True(run.ExitCode == 0, run.Stderr);
+                using var doc = JsonDocument.Parse(File.ReadAllText(report));
+                var audio = doc.RootElement.GetProperty("audio");
+                output.WriteLine($"switch {(on ? "on" : "off")}: {heard.Length / 2} frames captured, rms {Rms(heard):0}, peak {heard.Max(x => Math.Abs((int)x))}; audio {audio}");
+                Assert.True(audio.GetProperty("device").GetBoolean(), "the game opened no sound device: " + run.Stderr);
+                Assert.True(audio.GetProperty("sounds").GetProperty("chomp").GetInt32() >= 1, "the candy was not eaten");
+                Assert.Equal(0, audio.GetProperty("clipped").GetInt32());
+                if (on) Assert.True(Rms(heard) > 100, $"the game's sound did not reach the sink (rms {Rms(heard):0})");
+                else Assert.All(heard, x => Assert.Equal(0, x));
+            }
+        }
+        finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+    }
+
+    [SkippableFact]
+    public void Without_a_sound_server_the_window_warns_once_and_plays_on()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Linux sound servers only");
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display (run under xvfb-run -a)");
+        var dir = Directory.CreateTempSubdirectory("wormline-nosound-").FullName;
+        try
+        {
+            var report = Path.Combine(dir, "r.json");
+            // A runtime folder with no server in it and a server address that leads nowhere.
+            var run = ProgramRun.Start(new[] { "--data-dir", Path.Combine(dir, "data"), "--level", "Sandbox", "--frames", "30", "--report", report },
+                environment: new() { ["XDG_RUNTIME_DIR"] = dir, ["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "none") });
+            Assert.True(run.ExitCode == 0, run.Stderr);
+            var all = run.Stdout + run.Stderr;
+            output.WriteLine(all);
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            var audio = doc.RootElement.GetProperty("audio");
+            if (audio.GetProperty("device").GetBoolean()) return; // a machine with a sound card: nothing to check here
+            Assert.Single(all.Split('\n'), l => l.Contains("sound device", StringComparison.OrdinalIgnoreCase));
+            Assert.DoesNotContain("ALSA lib", all);
+            Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+}
