@@ -68,6 +68,7 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
     [NonSerialized] int candCount;
     [NonSerialized] float[] reach = new float[128];
     [NonSerialized] ColliderPose[] posesAtT = new ColliderPose[32];
+    [NonSerialized] ColliderStep[] colliderSteps = new ColliderStep[32];
     [NonSerialized] readonly SelfCollisionGrid selfGrid = new();
     [NonSerialized] int heldCount;
     [NonSerialized] int[] heldParticle = new int[8];
@@ -503,14 +504,26 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
             all0 = Vector3.Min(all0, x - new Vector3(r));
             all1 = Vector3.Max(all1, x + new Vector3(r));
         }
+        if (colliderSteps.Length < n) Array.Resize(ref colliderSteps, Math.Max(n, colliderSteps.Length * 2));
         for (int c = 0; c < n; c++)
         {
             ref var e = ref entries[c];
-            if (e.Owner is null) continue;
-            e.Previous.Bounds(out var min0, out var max0);
-            e.Current.Bounds(out var min1, out var max1);
-            var min = Vector3.Min(min0, min1);
-            var max = Vector3.Max(max0, max1);
+            ref var cs = ref colliderSteps[c];
+            if (e.Owner is null) { cs.Live = false; cs.Solid = false; continue; }
+            cs.Live = true;
+            cs.Solid = !e.Owner.IsTrigger;
+            cs.Friction = e.Owner.Friction;
+            cs.Box = e.Current.Shape == ColliderShape.Box;
+            var min = cs.Min;
+            var max = cs.Max;
+            if (!cs.BoundsFor(e))
+            {
+                e.Previous.Bounds(out var min0, out var max0);
+                e.Current.Bounds(out var min1, out var max1);
+                min = Vector3.Min(min0, min1);
+                max = Vector3.Max(max0, max1);
+                cs.KeepBounds(e, min, max);
+            }
             if (all1.X < min.X || all0.X > max.X || all1.Y < min.Y || all0.Y > max.Y || all1.Z < min.Z || all0.Z > max.Z) continue;
             for (int k = 0; k < activeCount; k++)
             {
@@ -529,9 +542,9 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
                 candParticle[candCount] = i;
                 candCollider[candCount] = c;
                 float allowed = 0;
-                if (!e.Owner.IsTrigger)
+                if (cs.Solid)
                 {
-                    float d0 = e.Previous.Distance(new Vector3(x.X, x.Y, x.Z), out _, out _) - radii[i];
+                    float d0 = Distance(e.Previous, cs.Box, new Vector3(x.X, x.Y, x.Z), out _) - radii[i];
                     if (d0 < 0) allowed = -d0;
                 }
                 candAllowed[candCount] = allowed;
@@ -552,44 +565,79 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
             ref var e = ref entries[c];
             if (e.Owner is not null && e.Moving) posesAtT[c] = ColliderPose.Lerp(e.Previous, e.Current, t);
         }
-        for (int k = 0; k < candCount; k++)
+        // Candidates come collider by collider: each run shares one collider, read once, and a resting unrotated
+        // box (the floor under the whole rope) gets a loop of its own.
+        var steps = colliderSteps;
+        for (int k = 0; k < candCount;)
         {
-            int i = candParticle[k], c = candCollider[k];
-            ref var e = ref entries[c];
-            var owner = e.Owner;
-            if (owner is null || owner.IsTrigger || w[i] <= 0) continue;
-            ref readonly var pose = ref (e.Moving ? ref posesAtT[c] : ref e.Current);
-            var x = positions[i];
-            var x3 = new Vector3(x.X, x.Y, x.Z);
-            float d = pose.Distance(x3, out var normal, out _) - radii[i];
-            if (d >= 0) continue;
-            // A fresh penetration is undone at once. A particle that started the step inside (placed there, or
-            // held there until now) is let out at a limited speed, and that slow lift is not turned into velocity:
-            // it comes out and stays, instead of being shot out.
-            ref float allowed = ref candAllowed[k];
-            float depth = -d;
-            float fresh = MathF.Max(0, depth - allowed);
-            float rest = depth - fresh;
-            if (allowed > 0) allowed = MathF.Max(0, allowed - depenetration * h);
-            float lift = MathF.Max(0, rest - allowed);
-            float pen = fresh + lift;
-            if (pen <= 0) continue;
-            x3 += normal * pen;
-            if (lift > 0) prev[i] += new Vector4(normal * lift, 0);
-            float mu = owner.Friction;
-            if (mu > 0)
+            int c = candCollider[k], end = k + 1;
+            while (end < candCount && candCollider[end] == c) end++;
+            ref readonly var cs = ref steps[c];
+            if (cs.Solid)
             {
-                var p = prev[i];
-                var moved = x3 - new Vector3(p.X, p.Y, p.Z);
-                if (e.Moving) moved -= (e.LinearVelocity + Vector3.Cross(e.AngularVelocity, x3 - pose.Position)) * h;
-                var tangential = moved - normal * Vector3.Dot(moved, normal);
-                float lt2 = tangential.LengthSquared();
-                float limit = mu * pen;
-                if (lt2 <= limit * limit) x3 -= tangential; // static: stick to the surface
-                else x3 -= tangential * (limit / MathF.Sqrt(lt2)); // dynamic: slide, slowed by μ·penetration
+                ref var e = ref entries[c];
+                if (!e.Moving && cs.Box && e.Current.Aligned)
+                {
+                    var at = e.Current.Position;
+                    var half = e.Current.HalfExtents;
+                    for (int q = k; q < end; q++)
+                    {
+                        int i = candParticle[q];
+                        if (w[i] <= 0) continue;
+                        var x = positions[i];
+                        var x3 = new Vector3(x.X, x.Y, x.Z);
+                        float d = ColliderPose.Box(x3 - at, half, out var normal) - radii[i];
+                        if (d < 0) Resolve(i, q, x, x3, d, normal, cs.Friction, depenetration, h, in e, Vector3.Zero);
+                    }
+                }
+                else
+                {
+                    ref readonly var pose = ref (e.Moving ? ref posesAtT[c] : ref e.Current);
+                    for (int q = k; q < end; q++)
+                    {
+                        int i = candParticle[q];
+                        if (w[i] <= 0) continue;
+                        var x = positions[i];
+                        var x3 = new Vector3(x.X, x.Y, x.Z);
+                        float d = Distance(pose, cs.Box, x3, out var normal) - radii[i];
+                        if (d < 0) Resolve(i, q, x, x3, d, normal, cs.Friction, depenetration, h, in e, pose.Position);
+                    }
+                }
             }
-            positions[i] = new Vector4(x3, x.W);
+            k = end;
         }
+    }
+
+    /// <summary>One particle found a depth <paramref name="d"/> (negative) inside a solid collider.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    void Resolve(int i, int k, Vector4 x, Vector3 x3, float d, Vector3 normal, float mu, float depenetration, float h,
+        in ColliderWorld.Entry e, Vector3 posePosition)
+    {
+        // A fresh penetration is undone at once. A particle that started the step inside (placed there, or
+        // held there until now) is let out at a limited speed, and that slow lift is not turned into velocity:
+        // it comes out and stays, instead of being shot out.
+        ref float allowed = ref candAllowed[k];
+        float depth = -d;
+        float fresh = MathF.Max(0, depth - allowed);
+        float rest = depth - fresh;
+        if (allowed > 0) allowed = MathF.Max(0, allowed - depenetration * h);
+        float lift = MathF.Max(0, rest - allowed);
+        float pen = fresh + lift;
+        if (pen <= 0) return;
+        x3 += normal * pen;
+        if (lift > 0) prev[i] += new Vector4(normal * lift, 0);
+        if (mu > 0)
+        {
+            var p = prev[i];
+            var moved = x3 - new Vector3(p.X, p.Y, p.Z);
+            if (e.Moving) moved -= (e.LinearVelocity + Vector3.Cross(e.AngularVelocity, x3 - posePosition)) * h;
+            var tangential = moved - normal * Vector3.Dot(moved, normal);
+            float lt2 = tangential.LengthSquared();
+            float limit = mu * pen;
+            if (lt2 <= limit * limit) x3 -= tangential; // static: stick to the surface
+            else x3 -= tangential * (limit / MathF.Sqrt(lt2)); // dynamic: slide, slowed by μ·penetration
+        }
+        positions[i] = new Vector4(x3, x.W);
     }
 
     void ReportContacts(ColliderWorld world)
@@ -597,16 +645,57 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
         contacts.Clear();
         var entries = world.entries;
         float margin = Margin;
+        var steps = colliderSteps;
         for (int k = 0; k < candCount; k++)
         {
             int i = candParticle[k], c = candCollider[k];
+            if (!steps[c].Live || !used[i]) continue;
             ref var e = ref entries[c];
-            if (e.Owner is null || !used[i]) continue;
             var x = positions[i];
-            float d = e.Current.Distance(new Vector3(x.X, x.Y, x.Z), out var normal, out var point) - radii[i];
+            var x3 = new Vector3(x.X, x.Y, x.Z);
+            float sd = Distance(e.Current, steps[c].Box, x3, out var normal);
+            var point = x3 - normal * sd;
+            float d = sd - radii[i];
             if (!(d < margin)) continue;
             contacts.Add(new Contact { Particle = i, ColliderIndex = c, Distance = d, Normal = normal, Point = point });
         }
+    }
+
+    /// <summary>The pose's signed distance and normal; an unrotated box (floors and walls, most candidates) skips
+    /// the shape dispatch. The same arithmetic as <see cref="ColliderPose.Distance"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static float Distance(in ColliderPose pose, bool box, Vector3 x, out Vector3 normal)
+    {
+        if (box && pose.Aligned) return ColliderPose.Box(x - pose.Position, pose.HalfExtents, out normal);
+        return pose.Distance(x, out normal, out _);
+    }
+
+    /// <summary>What the collision stages read of one collider during a step, read once per step; and its bounds,
+    /// kept while it rests (the same pose at both ends of the step, unchanged since).</summary>
+    struct ColliderStep
+    {
+        public bool Live, Solid, Box;
+        public float Friction;
+        public Vector3 Min, Max;
+        Collider? boundsOwner;
+        int transformVersion, shapeVersion;
+
+        public readonly bool BoundsFor(in ColliderWorld.Entry e) =>
+            boundsOwner == e.Owner && !e.Moving && transformVersion == e.TransformVersion && shapeVersion == e.ShapeVersion;
+
+        public void KeepBounds(in ColliderWorld.Entry e, Vector3 min, Vector3 max)
+        {
+            Min = min; Max = max;
+            // Only a pose that is the same at both ends keeps its bounds: then every later step with the same
+            // versions has it at both ends too. A changed pose (the step after a move or a resize) is measured again.
+            boundsOwner = !e.Moving && SamePose(e.Previous, e.Current) ? e.Owner : null;
+            transformVersion = e.TransformVersion;
+            shapeVersion = e.ShapeVersion;
+        }
+
+        static bool SamePose(in ColliderPose a, in ColliderPose b) =>
+            a.Shape == b.Shape && a.Position == b.Position && a.Rotation == b.Rotation && a.HalfExtents == b.HalfExtents
+            && a.Radius == b.Radius && a.HalfHeight == b.HalfHeight && a.Axis == b.Axis && a.Aligned == b.Aligned;
     }
 
     bool AnySelfCollisions()
