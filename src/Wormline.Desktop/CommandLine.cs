@@ -72,7 +72,7 @@ public static class CommandLine
                         o.RemoteConfig = Path.GetFullPath(f);
                         break;
                     }
-                case "--size": (o.Width, o.Height) = ParseSize(flag, Value()); break;
+                case "--size": (o.Width, o.Height) = ParseSize(flag, Value()); o.SizeGiven = true; break;
                 case "--headless": NoValue(); o.Headless = true; break;
                 case "--fixed-dt":
                     {

@@ -25,12 +25,26 @@ public sealed class DesktopWindow : Host
 
     internal FrameRenderer Renderer => renderer;
 
-    public DesktopWindow(World world, HostOptions options) : this(world, options, new RaylibInput()) { }
+    /// <summary>Where the window's size, position and fullscreen state are kept across runs; null keeps nothing.</summary>
+    readonly FilePrefsStore? placementStore;
+    readonly WindowPlacement placement = new();
 
-    DesktopWindow(World world, HostOptions options, RaylibInput input) : base(world, input)
+    public DesktopWindow(World world, HostOptions options) : this(world, options, new RaylibInput(), null) { }
+
+    /// <param name="placementFile">The window state file (<see cref="WindowPlacement.FileName"/> in the data folder):
+    /// the window opens as it was left, unless the command line gave a size.</param>
+    public DesktopWindow(World world, HostOptions options, string? placementFile) : this(world, options, new RaylibInput(), placementFile) { }
+
+    DesktopWindow(World world, HostOptions options, RaylibInput input, string? placementFile) : base(world, input)
     {
         this.options = options;
         this.input = input;
+        if (placementFile is not null)
+        {
+            placementStore = new FilePrefsStore(placementFile);
+            placement = WindowPlacement.Read(placementStore, placementStore.FilePath);
+        }
+        if (options.SizeGiven || placement.Width is null) { placement.Width = options.Width; placement.Height = options.Height; }
         FrameLimit = options.Frames;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -38,8 +52,9 @@ public sealed class DesktopWindow : Host
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(options.Multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, Title);
+        Raylib.InitWindow(placement.Width!.Value, placement.Height!.Value, Title);
         if (!Raylib.IsWindowReady()) throw new WindowException("the window could not be opened (no OpenGL 3.3 context?)");
+        RestorePlacement();
         // Escape is the game's "Cancel" button, not a way out; the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces itself so that the time of the buffer swap can be measured apart from the wait.
@@ -81,6 +96,56 @@ public sealed class DesktopWindow : Host
         options.ApplySafeArea(World.Screen, w, h);
     }
 
+    /// <summary>Borderless fullscreen on the window's monitor: no video mode change, so switching is quick and safe.</summary>
+    public bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public void ToggleFullscreen()
+    {
+        if (!Fullscreen) RememberWindowed();
+        Raylib.ToggleBorderlessWindowed();
+        SyncScreen();
+    }
+
+    /// <summary>The saved position only if it is still on a monitor (one may have been unplugged since).</summary>
+    void RestorePlacement()
+    {
+        if (placement.X is { } x && placement.Y is { } y && OnSomeMonitor(x, y)) Raylib.SetWindowPosition(x, y);
+        if (placement.Fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    static bool OnSomeMonitor(int x, int y)
+    {
+        for (int m = 0, n = Raylib.GetMonitorCount(); m < n; m++)
+        {
+            var p = Raylib.GetMonitorPosition(m);
+            int w = Raylib.GetMonitorWidth(m), h = Raylib.GetMonitorHeight(m);
+            // The title bar's corner must be reachable, so some of the window lies well inside.
+            if (x >= p.X - 64 && x < p.X + w - 64 && y >= p.Y - 16 && y < p.Y + h - 64) return true;
+        }
+        return false;
+    }
+
+    void RememberWindowed()
+    {
+        if (Fullscreen || Raylib.IsWindowMinimized()) return;
+        var pos = Raylib.GetWindowPosition();
+        placement.X = (int)pos.X; placement.Y = (int)pos.Y;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w >= WindowPlacement.MinSide && h >= WindowPlacement.MinSide) { placement.Width = w; placement.Height = h; }
+    }
+
+    void SavePlacement()
+    {
+        if (placementStore is null) return;
+        RememberWindowed();
+        placement.Fullscreen = Fullscreen;
+        try { placement.Write(placementStore); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Window state '{placementStore.FilePath}' could not be written ({e.Message}); the next run opens with the default window.");
+        }
+    }
+
     protected override bool CloseRequested() => Raylib.WindowShouldClose();
 
     protected override void BeginFrame()
@@ -106,6 +171,9 @@ public sealed class DesktopWindow : Host
     protected override void EndFrame(bool lastFrame)
     {
         if (World.Input.GetKeyDown(Key.F3)) overlay.SetActive(!overlay.ActiveSelf);
+        var keys = World.Input;
+        bool alt = keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt);
+        if (keys.GetKeyDown(Key.F11) || alt && keys.GetKeyDown(Key.Enter)) ToggleFullscreen();
         if (lastFrame && options.Screenshot is not null) SaveScreenshot(options.Screenshot);
     }
 
@@ -144,6 +212,9 @@ public sealed class DesktopWindow : Host
 
     protected override void Shutdown()
     {
+        SavePlacement();
+        // raylib keeps its window flags past CloseWindow; leaving fullscreen first lets the next window start clean.
+        if (Fullscreen) Raylib.ToggleBorderlessWindowed();
         closed = true;
         renderer.Dispose();
         Raylib.CloseWindow();

@@ -9,6 +9,8 @@ public sealed class HostOptions
     public string? RemoteConfig { get; set; }
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
+    /// <summary>The size came from --size, so it wins over the size the window was left at.</summary>
+    public bool SizeGiven { get; set; }
     public bool Headless { get; set; }
     /// <summary>Fixed frame duration; null in a window means real frame time.</summary>
     public float? FixedDt { get; set; }

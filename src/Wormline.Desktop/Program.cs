@@ -82,7 +82,7 @@ public static class Program
                 Watch = options.Watch,
                 WatchScriptPath = options.Watch && options.Input is { } watched && File.Exists(watched.Origin) ? Path.GetFullPath(watched.Origin) : null,
             };
-            host = CreateHost(world, options);
+            host = CreateHost(world, options, dataDir);
             host.Stats = stats;
             // The window plays the mix on the sound device; headless, the engine's silent sink takes it.
             if (!options.Headless) audio = DesktopAudio.Open(world);
@@ -146,9 +146,9 @@ public static class Program
 
     /// <summary>The window, or with --headless the fixed-clock host that runs until its frames are done or its script
     /// has played out.</summary>
-    internal static Host CreateHost(World world, HostOptions options)
+    internal static Host CreateHost(World world, HostOptions options, string? dataDir = null)
     {
-        if (!options.Headless) return new DesktopWindow(world, options);
+        if (!options.Headless) return new DesktopWindow(world, options, dataDir is null ? null : Path.Combine(dataDir, WindowPlacement.FileName));
         return new HeadlessHost(world, options.EffectiveFixedDt ?? 1f / 60f)
         {
             FrameLimit = options.Frames,

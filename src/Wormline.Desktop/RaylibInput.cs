@@ -24,6 +24,7 @@ public sealed class RaylibInput : IInputSource
             (Key.Escape, KeyboardKey.Escape), (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
         });
         return list.ToArray();
     }
@@ -34,6 +35,7 @@ public sealed class RaylibInput : IInputSource
     public void Poll(List<RawContact> contacts, HashSet<Key> keysHeld, out Vector2 pointerPosition)
     {
         foreach (var (key, rk) in Map) if (Raylib.IsKeyDown(rk)) keysHeld.Add(key);
+        PollGamepad(keysHeld);
         int h = Raylib.GetScreenHeight();
         var m = Raylib.GetMousePosition();
         // raylib measures from the top-left; the engine's screen origin is bottom-left.
@@ -47,6 +49,27 @@ public sealed class RaylibInput : IInputSource
             var t = Raylib.GetTouchPosition(i);
             contacts.Add(new RawContact(i, new Vector2(t.X, h - t.Y)));
         }
+    }
+
+    static readonly (Key key, GamepadButton button)[] PadMap =
+    {
+        (Key.GamepadA, GamepadButton.RightFaceDown), (Key.GamepadB, GamepadButton.RightFaceRight),
+        (Key.GamepadStart, GamepadButton.MiddleRight),
+        (Key.GamepadLeft, GamepadButton.LeftFaceLeft), (Key.GamepadRight, GamepadButton.LeftFaceRight),
+        (Key.GamepadUp, GamepadButton.LeftFaceUp), (Key.GamepadDown, GamepadButton.LeftFaceDown),
+    };
+
+    /// <summary>The first gamepad's buttons as keys; its left stick past half way counts as the pad direction.</summary>
+    static void PollGamepad(HashSet<Key> keysHeld)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        foreach (var (key, button) in PadMap) if (Raylib.IsGamepadButtonDown(0, button)) keysHeld.Add(key);
+        float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), y = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+        if (x < -0.5f) keysHeld.Add(Key.GamepadLeft);
+        if (x > 0.5f) keysHeld.Add(Key.GamepadRight);
+        // The stick's y grows downwards.
+        if (y < -0.5f) keysHeld.Add(Key.GamepadUp);
+        if (y > 0.5f) keysHeld.Add(Key.GamepadDown);
     }
 
     /// <summary>The density the input measures drags in: a mouse moves in the desktop's logical pixels, so this is

@@ -23,7 +23,8 @@ public sealed class MenuKeys : Behaviour
             if (settings is not null && settings.GetActiveState()) settings.ResumeButton?.Press();
             else if (hud is not null && hud.GetActiveState() && !ResultShowing()) hud._settingsButton?.Press();
         }
-        else if (Input.GetButtonDown(SubmitButton))
+        // Alt+Enter is the window's fullscreen switch, not a press.
+        else if (Input.GetButtonDown(SubmitButton) && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt))
         {
             if (levelComplete is not null && levelComplete.GetActiveState()) levelComplete._nextLevelButton?.Press();
             else if (levelFailed is not null && levelFailed.GetActiveState()) levelFailed._nextLevelButton?.Press();
