@@ -1,12 +1,14 @@
 namespace Wormline.Engine;
 
-/// <summary>The one seedable random generator (xoshiro128**), identical on every platform and runtime.</summary>
-public static class Rng
+/// <summary>A seedable random generator (xoshiro128**), identical on every platform and runtime. Each world has
+/// its own, seeded from the world's seed, so one world's draws never shift another's.</summary>
+public sealed class RandomGenerator
 {
-    static uint s0, s1, s2, s3;
-    static Rng() => Seed(0);
+    uint s0, s1, s2, s3;
 
-    public static void Seed(int seed)
+    public RandomGenerator(int seed = 0) => Seed(seed);
+
+    public void Seed(int seed)
     {
         ulong x = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
         s0 = (uint)SplitMix(ref x); s1 = (uint)SplitMix(ref x); s2 = (uint)SplitMix(ref x); s3 = (uint)SplitMix(ref x);
@@ -21,7 +23,7 @@ public static class Rng
         return z ^ (z >> 31);
     }
 
-    public static uint NextUInt()
+    public uint NextUInt()
     {
         uint result = RotL(s1 * 5, 7) * 9;
         uint t = s1 << 9;
@@ -32,15 +34,31 @@ public static class Rng
     static uint RotL(uint x, int k) => (x << k) | (x >> (32 - k));
 
     /// <summary>A float in [0, 1].</summary>
-    public static float Value => (NextUInt() >> 8) * (1f / 16777215f);
+    public float Value => (NextUInt() >> 8) * (1f / 16777215f);
 
     /// <summary>An integer in [min, max); min when max ≤ min.</summary>
-    public static int Range(int min, int max)
+    public int Range(int min, int max)
     {
         if (max <= min) return min;
         return min + (int)(NextUInt() % (uint)(max - min));
     }
 
     /// <summary>A float in [min, max].</summary>
-    public static float Range(float min, float max) => min + (max - min) * Value;
+    public float Range(float min, float max) => min + (max - min) * Value;
+}
+
+/// <summary>Static access to the current world's random generator (code outside any world draws from one of its own).</summary>
+public static class Rng
+{
+    static readonly RandomGenerator Fallback = new();
+    static RandomGenerator G => World.Current?.Random ?? Fallback;
+
+    public static void Seed(int seed) => G.Seed(seed);
+    public static uint NextUInt() => G.NextUInt();
+    /// <summary>A float in [0, 1].</summary>
+    public static float Value => G.Value;
+    /// <summary>An integer in [min, max); min when max ≤ min.</summary>
+    public static int Range(int min, int max) => G.Range(min, max);
+    /// <summary>A float in [min, max].</summary>
+    public static float Range(float min, float max) => G.Range(min, max);
 }

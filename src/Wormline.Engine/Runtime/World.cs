@@ -23,6 +23,8 @@ public sealed class World : IDisposable
     public Clock Time { get; } = new();
     public InputState Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
+    /// <summary>This world's random generator, seeded with the world's seed.</summary>
+    public RandomGenerator Random { get; }
     public SceneManager Scenes { get; }
     /// <summary>The timed routines and delayed calls of this world's behaviours.</summary>
     public Scheduler Scheduler { get; }
@@ -48,7 +50,7 @@ public sealed class World : IDisposable
     public World(int seed = 0)
     {
         Current = this;
-        Rng.Seed(seed);
+        Random = new RandomGenerator(seed);
         Scenes = new SceneManager(this);
         Scheduler = new Scheduler(Time);
         Objects = new ObjectLifecycle(Scheduler);
