@@ -208,6 +208,38 @@ public class GameSoundsTests
     }
 
     [Fact]
+    public void In_the_whole_game_the_halves_pop_through_the_slow_motion_and_the_fail_phrase_comes_with_the_fail_card()
+    {
+        using var run = new GameRun();
+        var process = run.AwaitProcess();
+        var sounds = GameSounds.Of(run.Host.World)!;
+        var bank = sounds.Bank;
+        var failed = process.mainMenuModule!.levelFailed!;
+        var worm = SnakeRunnerController.Instance!;
+        run.Host.RunFor(0.3f);
+        worm.Tear();
+        Assert.True(worm.HasTorn);
+        int pops = 0;
+        bool failBeforeCard = false;
+        for (int i = 0; i < 180; i++)
+        {
+            run.Host.Step();
+            // Each pop comes when the body's tear animation reaches it, slowed or not.
+            int now = sounds.Mixer.PlayCount(bank.Pop);
+            if (now > pops) Assert.True(now == 1 ? worm.ropeMeshRenderer.TearValue <= 0.31f : worm.ropeMeshRenderer.TearValue >= 0.99f,
+                $"pop {now} at tear value {worm.ropeMeshRenderer.TearValue}");
+            pops = now;
+            bool cardShowing = failed.GetActiveState() && failed.LayoutGroup!.Alpha > 0f;
+            if (!cardShowing && sounds.Mixer.PlayCount(bank.Fail) > 0) failBeforeCard = true;
+        }
+        Assert.Equal(1, sounds.Mixer.PlayCount(bank.Snap));
+        Assert.Equal(2, pops);
+        Assert.True(failed.GetActiveState(), "the fail card did not show");
+        Assert.False(failBeforeCard, "the fail phrase came before the card");
+        Assert.Equal(1, sounds.Mixer.PlayCount(bank.Fail));
+    }
+
+    [Fact]
     public void Every_sound_of_the_game_at_once_stays_below_full_scale()
     {
         var mixer = new Mixer();

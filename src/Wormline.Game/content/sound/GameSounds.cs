@@ -19,8 +19,8 @@ public sealed class GameSounds : IFrameSystem
     public const float MusicGrace = 1f;
     /// <summary>Distance from the head at which a saw falls to its quietest.</summary>
     public const float SawHearing = 14f;
-    /// <summary>Seconds after a tear at which the two torn halves pop into shape, and the fail phrase begins.</summary>
-    public const float FirstPop = 0.3f, SecondPop = 0.6f, FailAfterTear = 0.8f;
+    /// <summary>Seconds after a tear at which the fail phrase begins where no fail screen will show (a bare level).</summary>
+    public const float FailAfterTear = 0.8f;
 
     // Places of the confetti pops over the fanfare: seconds after the win and stereo place. Fixed, so every win
     // sounds the same and the game's random numbers are left alone.
@@ -38,6 +38,9 @@ public sealed class GameSounds : IFrameSystem
     SnakeRunnerController? worm;
     TearHaptic? haptic;
     bool pressed, rollback, torn;
+    // After a tear: 1 while the halves shrink, 2 while they settle, 0 when both have popped.
+    int popPhase;
+    bool failPending;
     float maxLength, hapticTimer;
     float wormlessFor;
 
@@ -127,11 +130,14 @@ public sealed class GameSounds : IFrameSystem
         for (int i = 0; i < screens.Count; i++)
         {
             var s = screens[i];
-            bool shown = s.IsAlive && s.GetActiveState();
+            // A screen is in once it starts to show (a card may wait before it fades in) and out as soon as it leaves.
+            bool shown = s.IsAlive && s.GetActiveState() && (s.LayoutGroup?.Alpha ?? 1f) > 0.01f;
             if (shown != screenShown[i])
             {
                 screenShown[i] = shown;
                 Play(shown ? bank.PanelIn : bank.PanelOut, 0.7f);
+                // The fail phrase comes with the fail card, which waits for the tear's slow motion.
+                if (shown && s is LevelFailedLayout && failPending) { failPending = false; Play(bank.Fail, 0.8f); }
             }
             if (shown && s is not DebugMenuLayout) up = true;
         }
@@ -145,6 +151,8 @@ public sealed class GameSounds : IFrameSystem
         if (w != worm)
         {
             worm = w;
+            popPhase = 0;
+            failPending = false;
             mixer.Stop(stretch, 0.1f);
             if (w is not null) { Remember(w); Scan(); }
         }
@@ -160,8 +168,9 @@ public sealed class GameSounds : IFrameSystem
         bool nowTorn = w.isTeared;
         if (!torn && nowTorn)
         {
-            if (w.Rope.IsTorn) Tear(pan); else Win();
+            if (w.HasTorn) Tear(pan); else Win();
         }
+        FollowPops(w, pan);
         if (!rollback && w.IsRollback) Play(bank.Whoosh, 0.8f, pan);
         if (pressed && !w.IsPressed && !nowTorn) Play(bank.Boing, 0.7f, pan);
         if (w.MaxHeight > maxLength + 1e-4f) Candy(pan);
@@ -252,10 +261,32 @@ public sealed class GameSounds : IFrameSystem
     {
         mixer.Stop(stretch, 0.02f);
         Play(bank.Snap, 1f, pan);
-        Play(bank.Pop, 0.8f, Math.Clamp(pan - 0.3f, -1f, 1f), delay: FirstPop);
-        Play(bank.Pop, 0.8f, Math.Clamp(pan + 0.3f, -1f, 1f), pitch: 1.15f, delay: SecondPop);
-        Play(bank.Fail, 0.8f, delay: FailAfterTear);
+        popPhase = 1;
+        bool failScreen = false;
+        foreach (var screen in screens) failScreen |= screen is LevelFailedLayout && screen.IsAlive;
+        if (failScreen) failPending = true;
+        else Play(bank.Fail, 0.8f, delay: FailAfterTear);
     }
+
+    // The halves pop on the body's own tear animation, which runs on game time and so slows with the tear's slow
+    // motion: first when they have shrunk short and fat, then when they have settled.
+    void FollowPops(SnakeRunnerController w, float pan)
+    {
+        if (popPhase == 0 || w._renderer is not { } r) return;
+        if (popPhase == 1 && r.TearValue <= TearShrunk)
+        {
+            popPhase = 2;
+            Play(bank.Pop, 0.8f, Math.Clamp(pan - 0.3f, -1f, 1f));
+        }
+        else if (popPhase == 2 && r.TearValue >= TearSettled)
+        {
+            popPhase = 0;
+            Play(bank.Pop, 0.8f, Math.Clamp(pan + 0.3f, -1f, 1f), pitch: 1.15f);
+        }
+    }
+
+    // The tear animation's value when the halves are at their shortest, and when they are back to their shape.
+    const float TearShrunk = 0.3f + 1e-3f, TearSettled = 1f - 1e-3f;
 
     void Win()
     {
