@@ -26,6 +26,22 @@ public static class TextureArt
         return tex;
     }
 
+    /// <summary>A round soft blot: opaque white at the centre fading to clear at the rim (alpha only matters).</summary>
+    public static Texture2D SoftBlot(int size = 64)
+    {
+        var tex = new Texture2D(size, size) { Name = "SoftBlot", Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f) / size * 2f - 1f, v = (y + 0.5f) / size * 2f - 1f;
+                float r = MathF.Min(1f, MathF.Sqrt(u * u + v * v));
+                float a = 1f - r * r;
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, a * a));
+            }
+        tex.Apply();
+        return tex;
+    }
+
     /// <summary>Forward-pointing chevrons (along +v), for checkpoint pads.</summary>
     public static Texture2D Chevrons(Color a, Color b, int size = 64)
     {

@@ -47,6 +47,11 @@ static class WormBuilder
         float thickness = d.Radius / WormArt.BodyRadius * d.Thickness;
         body.Renderer.scale = new Vector3(thickness, thickness, 1f);
 
+        var shadow = LevelBuilder.Child(root, "ContactShadow").AddComponent<ContactShadow>();
+        shadow._smoother = wormObject.GetComponent<PathSmoother>();
+        shadow._bodyRadius = d.Radius * d.Thickness;
+        shadow._restHeight = d.Radius;
+
         var highlight = wormObject.AddComponent<TearMaterialHighlight>();
         highlight._meshRenderer = body.BodyRenderer;
         highlight._eyes = body.Eyes.EyeRenderers;
