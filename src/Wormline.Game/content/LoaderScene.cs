@@ -32,6 +32,12 @@ public static class LoaderScene
         backgroundImage.Color = BackgroundColor;
         backgroundImage.RaycastTarget = false;
 
+        // The worm first, so that the word is drawn over the body it curls round.
+        var curl = Child("TitleArt", canvasObject);
+        curl.SetAnchors(new Vector2(0.05f, 0.58f), new Vector2(0.95f, 0.74f));
+        curl.SizeDelta = Vector2.Zero;
+        LoaderWorm.Build(curl);
+
         var title = Child("Title", canvasObject);
         title.SetAnchors(new Vector2(0.05f, 0.58f), new Vector2(0.95f, 0.74f));
         title.SizeDelta = Vector2.Zero;
@@ -40,6 +46,8 @@ public static class LoaderScene
         titleLabel.FontSize = 120f;
         titleLabel.Bold = true;
         titleLabel.Color = TitleColor;
+        titleLabel.OutlineWidth = 6f;
+        titleLabel.OutlineColor = Color.White;
         titleLabel.Alignment = TextAnchor.MiddleCenter;
 
         var bar = BuildBar(canvasObject);
