@@ -12,6 +12,9 @@ public sealed class LocalKitOptions
     public string? RemoteConfigPath { get; set; }
     /// <summary>The file was named by the user, so its absence is reported (a default path may simply not exist).</summary>
     public bool RemoteConfigNamedByUser { get; set; }
+    /// <summary>The configuration the game ships with, delivered when <see cref="RemoteConfigPath"/> is not named by
+    /// the user and does not exist: what a first run receives before any server has spoken.</summary>
+    public string? ShippedRemoteConfigPath { get; set; }
     /// <summary>Where level events are appended as JSON lines; null keeps them in memory only.</summary>
     public string? AnalyticsPath { get; set; }
     /// <summary>Offer stand-in adverts (shown by a presenter the host sets, or closed at once with success).</summary>
@@ -84,6 +87,9 @@ public sealed class LocalPublisherKit : IPublisherKit, IFrameSystem
     void ApplyRemoteConfig()
     {
         var path = options.RemoteConfigPath;
+        if (!options.RemoteConfigNamedByUser && (string.IsNullOrEmpty(path) || !File.Exists(path))
+            && !string.IsNullOrEmpty(options.ShippedRemoteConfigPath) && File.Exists(options.ShippedRemoteConfigPath))
+            path = options.ShippedRemoteConfigPath;
         if (string.IsNullOrEmpty(path)) return;
         if (!File.Exists(path))
         {

@@ -55,6 +55,8 @@ public static class GameSetup
             InitializationTime = options.KitInitializationTime,
             RemoteConfigPath = options.RemoteConfigPath ?? Path.Combine(dataDir, RemoteConfigFileName),
             RemoteConfigNamedByUser = options.RemoteConfigPath is not null,
+            // The game's own level list ships beside the levels; a data-folder file (a server's) replaces it.
+            ShippedRemoteConfigPath = Path.Combine(AssetPaths.AssetsDir, RemoteConfigFileName),
             AnalyticsPath = Path.Combine(dataDir, AnalyticsFileName),
             AdsDemo = options.AdsDemo,
         });

@@ -11,6 +11,9 @@ public class Level : Behaviour
 
     private int _progress = 0;
 
+    /// <summary>The world the level belongs to (its file's "world"), for the HUD and the result screens.</summary>
+    public string WorldName = "";
+
     protected override void Start()
     {
         Messenger.Send(new StageProgressMessage(_progress, StartMessage));

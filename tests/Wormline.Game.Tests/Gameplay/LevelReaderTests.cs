@@ -117,6 +117,21 @@ public class LevelReaderTests
     }
 
     [Theory]
+    [InlineData("\"Sunset\"", "Sunset", false)]
+    [InlineData("\"  Lagoon Deep \"", "Lagoon Deep", false)]
+    [InlineData("3", "", true)]
+    [InlineData("\"\"", "", true)]
+    [InlineData("\"two\\nlines\"", "", true)]
+    [InlineData("\"a name far longer than any HUD pill could show\"", "", true)]
+    public void A_world_name_is_read_trimmed_and_a_wrong_one_is_a_warning_that_plays_the_level_without_it(string json, string world, bool warned)
+    {
+        var r = LevelReader.Read(Minimal.TrimEnd()[..^1] + ", \"world\": " + json + " }", "Mini.json", "Mini");
+        Assert.True(r.Ok, string.Join("; ", r.Errors));
+        Assert.Equal(world, r.Level!.World);
+        Assert.Equal(warned, r.Warnings.Any(w => w.Problem.Contains("world") || w.ToString().Contains("'world'")));
+    }
+
+    [Theory]
     [InlineData("../secrets")]
     [InlineData("sub/Level")]
     [InlineData("")]

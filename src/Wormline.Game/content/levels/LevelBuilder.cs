@@ -15,7 +15,7 @@ public static class LevelBuilder
     public static SceneObject BuildTemplate(LevelData level)
     {
         var root = SceneObject.CreateTemplate(level.Name);
-        root.AddComponent<Level>();
+        root.AddComponent<Level>().WorldName = level.World;
         var look = root.AddComponent<LevelLook>();
         look.ColorScheme = level.ColorScheme ?? 0;
         look.SkyTop = level.SkyTop;

@@ -22,6 +22,8 @@ public sealed class LevelData
     public int? ColorScheme;
     /// <summary>The sky's top and horizon colours; null takes the colour scheme's.</summary>
     public Wormline.Engine.Color? SkyTop, SkyHorizon;
+    /// <summary>The name of the world the level belongs to, shown beside its number; empty for none.</summary>
+    public string World = "";
 }
 
 public enum PropShape { Box, Cylinder }

@@ -92,7 +92,7 @@ public static class LevelReader
 
     // ---- the level ----
 
-    static readonly string[] levelKeys = { "name", "track", "candies", "saws", "checkpoints", "finish", "worm", "camera", "light", "colorScheme", "sky" };
+    static readonly string[] levelKeys = { "name", "track", "candies", "saws", "checkpoints", "finish", "worm", "camera", "light", "colorScheme", "sky", "world" };
 
     static LevelData ReadLevel(JsonElement root, Ctx c, string levelName)
     {
@@ -122,9 +122,21 @@ public static class LevelReader
         if (root.TryGetProperty("light", out var light)) level.LightDirection = Vec(light, "light", c, Vector3.UnitY * -1f, nonZero: true);
         if (root.TryGetProperty("colorScheme", out var scheme)) level.ColorScheme = ReadColorScheme(scheme, "colorScheme", c);
         if (root.TryGetProperty("sky", out var sky)) ReadSky(sky, "sky", c, level);
+        if (root.TryGetProperty("world", out var world)) level.World = ReadWorld(world, "world", c);
         CheckWormSize(level, c);
         return level;
     }
+
+    // The world's name is only shown: a wrong one is a warning and the level plays without it.
+    static string ReadWorld(JsonElement e, string path, Ctx c)
+    {
+        var text = e.ValueKind == JsonValueKind.String ? e.GetString()!.Trim() : null;
+        if (text is { Length: > 0 and <= MaxWorldNameLength } && !text.Any(char.IsControl)) return text;
+        c.Warn(path, $"must be a name of 1 to {MaxWorldNameLength} characters on one line; the level is shown without a world");
+        return "";
+    }
+
+    public const int MaxWorldNameLength = 32;
 
     // The look of a level never stops it: a wrong value is a warning and the default look is used.
 
