@@ -96,9 +96,9 @@ public static class LevelCheck
             {
                 host.StepFrame();
                 frames++;
-                // Up to the finish: the win sequence that follows pulls the worm on by itself.
+                // The worm's own (rest) length, grown by candy, up to the finish: the win sequence shrinks it.
                 if (finishedAt is null && SnakeRunnerController.Instance is { IsAlive: true, _rope: { IsLoaded: true } rope })
-                    longest = Math.Max(longest, rope.CalculateLength());
+                    longest = Math.Max(longest, rope.RestLength);
                 if (finishedAt is null && Count(report, "LevelCompleteMessage") > 0) finishedAt = (float)world.Time.TimeAsDouble;
             }
             int won = Count(report, "LevelCompleteMessage"), failed = Count(report, "LevelFailedMessage");
