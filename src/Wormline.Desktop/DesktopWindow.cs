@@ -54,6 +54,7 @@ public sealed class DesktopWindow : Host
         Raylib.SetConfigFlags(options.Multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(placement.Width!.Value, placement.Height!.Value, Title);
         if (!Raylib.IsWindowReady()) throw new WindowException("the window could not be opened (no OpenGL 3.3 context?)");
+        XConnectionGuard.Install();
         RestorePlacement();
         // Escape is the game's "Cancel" button, not a way out; the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -103,6 +104,7 @@ public sealed class DesktopWindow : Host
     {
         if (!Fullscreen) RememberWindowed();
         Raylib.ToggleBorderlessWindowed();
+        placement.Fullscreen = Fullscreen;
         SyncScreen();
     }
 
@@ -127,7 +129,7 @@ public sealed class DesktopWindow : Host
 
     void RememberWindowed()
     {
-        if (Fullscreen || Raylib.IsWindowMinimized()) return;
+        if (WindowLost || Fullscreen || Raylib.IsWindowMinimized()) return;
         var pos = Raylib.GetWindowPosition();
         placement.X = (int)pos.X; placement.Y = (int)pos.Y;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
@@ -137,8 +139,11 @@ public sealed class DesktopWindow : Host
     void SavePlacement()
     {
         if (placementStore is null) return;
-        RememberWindowed();
-        placement.Fullscreen = Fullscreen;
+        if (!WindowLost)
+        {
+            RememberWindowed();
+            placement.Fullscreen = Fullscreen;
+        }
         try { placement.Write(placementStore); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -146,10 +151,25 @@ public sealed class DesktopWindow : Host
         }
     }
 
-    protected override bool CloseRequested() => Raylib.WindowShouldClose();
+    /// <summary>The window is gone from under the program (its X connection broke): nothing may touch it any more.</summary>
+    public bool WindowLost => XConnectionGuard.Lost;
+    bool lostReported;
+
+    protected override bool CloseRequested()
+    {
+        if (WindowLost)
+        {
+            if (!lostReported) { lostReported = true; Log.Warning("The window was closed from outside (its display connection was lost); the game stops after this frame and keeps its progress."); }
+            return true;
+        }
+        return Raylib.WindowShouldClose();
+    }
 
     protected override void BeginFrame()
     {
+        if (WindowLost) return;
+        // Kept up to date as the player moves the window, so a lost window still leaves its state behind.
+        if (FramesRun % 30 == 0) RememberWindowed();
         if (Raylib.IsWindowResized()) SyncScreen();
     }
 
@@ -165,7 +185,7 @@ public sealed class DesktopWindow : Host
 
     protected override void DrawFrame()
     {
-        if (!closed) renderer.Run(World);
+        if (!closed && !WindowLost) renderer.Run(World);
     }
 
     protected override void EndFrame(bool lastFrame)
@@ -173,13 +193,13 @@ public sealed class DesktopWindow : Host
         if (World.Input.GetKeyDown(Key.F3)) overlay.SetActive(!overlay.ActiveSelf);
         var keys = World.Input;
         bool alt = keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt);
-        if (keys.GetKeyDown(Key.F11) || alt && keys.GetKeyDown(Key.Enter)) ToggleFullscreen();
-        if (lastFrame && options.Screenshot is not null) SaveScreenshot(options.Screenshot);
+        if (!WindowLost && (keys.GetKeyDown(Key.F11) || alt && keys.GetKeyDown(Key.Enter))) ToggleFullscreen();
+        if (lastFrame && options.Screenshot is not null && !WindowLost) SaveScreenshot(options.Screenshot);
     }
 
     protected override void Present()
     {
-        if (!closed) renderer.EndFrame();
+        if (!closed && !WindowLost) renderer.EndFrame();
     }
 
     /// <summary>Holds the target frame rate the game asked for.</summary>
@@ -213,9 +233,11 @@ public sealed class DesktopWindow : Host
     protected override void Shutdown()
     {
         SavePlacement();
+        closed = true;
+        // With the connection gone, the GPU objects and the window went with it; freeing them would crash.
+        if (WindowLost) return;
         // raylib keeps its window flags past CloseWindow; leaving fullscreen first lets the next window start clean.
         if (Fullscreen) Raylib.ToggleBorderlessWindowed();
-        closed = true;
         renderer.Dispose();
         Raylib.CloseWindow();
     }
