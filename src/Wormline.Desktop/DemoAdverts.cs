@@ -13,7 +13,7 @@ public static class DemoAdverts
     /// <summary>Hooks the presenter into the world's local kit; false when the game has no local kit.</summary>
     public static bool Install(World world)
     {
-        if (!world.Services.TryGetValue(typeof(IPublisherKit), out var k) || k is not LocalPublisherKit kit) return false;
+        if (world.FindService<IPublisherKit>() is not LocalPublisherKit kit) return false;
         kit.DemoPresenter = (request, closed) =>
         {
             var o = new SceneObject("DemoAdvert");

@@ -9,7 +9,7 @@ public sealed class DemoAdvertTests
     {
         var host = new HeadlessHost();
         var kit = new LocalPublisherKit(host.World, new LocalKitOptions { InitializationTime = 0, AdsDemo = demo });
-        host.World.Services[typeof(IPublisherKit)] = kit;
+        host.World.SetService<IPublisherKit>(kit);
         Assert.True(DemoAdverts.Install(host.World));
         return (host, kit);
     }

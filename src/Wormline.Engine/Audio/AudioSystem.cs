@@ -16,16 +16,16 @@ public sealed class AudioSystem : IFrameSystem
     /// <summary>The sound of <paramref name="world"/>, made and hooked into its frame on first use.</summary>
     public static AudioSystem Of(World world)
     {
-        if (world.Services.TryGetValue(typeof(AudioSystem), out var s)) return (AudioSystem)s;
+        if (world.FindService<AudioSystem>() is { } s) return s;
         var made = new AudioSystem();
-        world.Services[typeof(AudioSystem)] = made;
+        world.SetService(made);
         world.DrawSystems.Add(made);
         return made;
     }
 
     /// <summary>The sound of a world, or null where nothing has made one.</summary>
     public static AudioSystem? Find(World world) =>
-        world.Services.TryGetValue(typeof(AudioSystem), out var s) ? (AudioSystem)s : null;
+        world.FindService<AudioSystem>();
 
     public void Run(World world)
     {

@@ -12,7 +12,7 @@ public static class Prefs
     public static PrefsStore Store => World.Current is { } w ? w.GetService(MakeMemory) : Detached;
 
     /// <summary>Makes <paramref name="store"/> the preferences of <paramref name="world"/>.</summary>
-    public static void Install(World world, PrefsStore store) => world.Services[typeof(PrefsStore)] = store;
+    public static void Install(World world, PrefsStore store) => world.SetService<PrefsStore>(store);
 
     /// <summary>Installs the file store of "prefs.json" in the data folder and returns it.</summary>
     public static FilePrefsStore InstallFile(World world, string dataFolder)

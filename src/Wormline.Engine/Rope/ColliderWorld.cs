@@ -24,16 +24,14 @@ public sealed class ColliderWorld
     readonly PriorityQueue<int, int> free = new();
     int count;
 
+    /// <summary>The collider world of <paramref name="world"/> (created on first use).</summary>
+    public static ColliderWorld Of(World world) => world.GetService(_ => new ColliderWorld());
+
     /// <summary>The collider world of the current engine world (created on first use).</summary>
-    public static ColliderWorld GetInstance()
-    {
-        var w = World.Current ?? throw new InvalidOperationException("no running world");
-        return w.GetService(_ => new ColliderWorld());
-    }
+    public static ColliderWorld GetInstance() => Of(World.Current ?? throw new InvalidOperationException("no running world"));
 
     /// <summary>The current world's collider world, or null when none has been made.</summary>
-    public static ColliderWorld? Current =>
-        World.Current is { } w && w.Services.TryGetValue(typeof(ColliderWorld), out var s) ? (ColliderWorld)s : null;
+    public static ColliderWorld? Current => World.Current?.FindService<ColliderWorld>();
 
     /// <summary>Number of registered colliders.</summary>
     public int Count => count;

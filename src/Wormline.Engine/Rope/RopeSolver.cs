@@ -61,6 +61,8 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
     [NonSerialized] readonly List<Rope> ropes = new();
     [NonSerialized] readonly ContactList contacts = new();
     [NonSerialized] bool registered;
+    // The world whose frame steps this solver, taken when it is enabled.
+    [NonSerialized] World? world;
 
     // ---- per-step scratch ----
     [NonSerialized] int[] candParticle = new int[256], candCollider = new int[256];
@@ -108,14 +110,14 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
 
     protected override void OnEnable()
     {
-        var world = World.Current;
+        world = World.Current;
         if (world is not null && !world.FixedSteppers.Contains(this)) world.FixedSteppers.Add(this);
         registered = true;
     }
 
     protected override void OnDisable()
     {
-        World.Current?.FixedSteppers.Remove(this);
+        world?.FixedSteppers.Remove(this);
         registered = false;
     }
 
@@ -199,7 +201,8 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
         }
         RefreshActive();
         RestoreBadInput();
-        var colliders = ColliderWorld.GetInstance();
+        // The colliders of the world this solver steps in; a solver stepped by hand uses the current one.
+        var colliders = world is not null ? ColliderWorld.Of(world) : ColliderWorld.GetInstance();
         colliders.BeginStep(dt, TeleportDistance);
         PrepareMasses();
         PrepareAttachments(dt);

@@ -30,8 +30,9 @@ public sealed class World : IDisposable
     public Scheduler Scheduler { get; }
     /// <summary>Who wakes, starts, updates and is destroyed when: the bookkeeping behind scene objects and components.</summary>
     internal ObjectLifecycle Objects { get; }
-    /// <summary>Objects and values that hosts and layers hang on the world (the tween manager, the UI router, the renderer's caches).</summary>
-    public Dictionary<Type, object> Services { get; } = new();
+    // Objects and values that hosts and layers hang on the world (the tween manager, the UI router, the renderer's
+    // caches), one per type.
+    readonly Dictionary<Type, object> services = new();
 
     public readonly List<IFixedStepper> FixedSteppers = new();
     /// <summary>Run after input is sampled (pointer routing to widgets).</summary>
@@ -59,13 +60,20 @@ public sealed class World : IDisposable
     /// <summary>Makes this world the current one (for hosts that keep several, one at a time).</summary>
     public void MakeCurrent() => Current = this;
 
+    /// <summary>The service of type <typeparamref name="T"/>, made by <paramref name="create"/> on first use.</summary>
     public T GetService<T>(Func<World, T> create) where T : class
     {
-        if (Services.TryGetValue(typeof(T), out var s)) return (T)s;
+        if (services.TryGetValue(typeof(T), out var s)) return (T)s;
         var made = create(this);
-        Services[typeof(T)] = made;
+        services[typeof(T)] = made;
         return made;
     }
+
+    /// <summary>The service of type <typeparamref name="T"/>, or null when none has been set or made.</summary>
+    public T? FindService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Sets (or replaces) the service of type <typeparamref name="T"/>.</summary>
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
 
     public int LiveObjectCount => Objects.LiveObjectCount;
     public IEnumerable<SceneObject> LiveObjects => Objects.LiveObjects;

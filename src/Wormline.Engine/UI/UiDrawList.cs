@@ -63,8 +63,7 @@ public static class UiDrawList
     public static void Build(World world, List<UiDrawItem> items)
     {
         items.Clear();
-        if (!world.Services.TryGetValue(typeof(UiSystem), out var s)) return;
-        var ui = (UiSystem)s;
+        if (world.FindService<UiSystem>() is not { } ui) return;
         ui.LayoutCanvases();
         var roots = ui.SortedRootCanvases();
         for (int i = 0; i < roots.Count; i++) Walk(roots[i].Transform, 1f, roots[i], items);

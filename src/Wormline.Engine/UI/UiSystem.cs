@@ -50,7 +50,7 @@ public sealed class UiSystem : IFrameSystem
 
     /// <summary>Whether the current world's pointer is over a raycast-target widget (false without a UI).</summary>
     public static bool IsPointerOverWidget =>
-        World.Current is { } w && w.Services.TryGetValue(typeof(UiSystem), out var s) && ((UiSystem)s).PointerOverWidget;
+        World.Current?.FindService<UiSystem>() is { PointerOverWidget: true };
 
     /// <summary>The pointer state of the press under way (for handlers that poll).</summary>
     public PointerEventData PointerData => data;

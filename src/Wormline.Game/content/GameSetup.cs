@@ -43,7 +43,7 @@ public static class GameSetup
         world.MakeCurrent();
         // A second game in one process (tests, the level lab) starts from a clean framework.
         CoreStatics.ResetAll();
-        world.Services[typeof(GameSetupOptions)] = options;
+        world.SetService<GameSetupOptions>(options);
 
         string dataDir = DataFolder.Resolve(string.IsNullOrWhiteSpace(options.DataDir) ? null : options.DataDir);
         options.DataDir = dataDir;

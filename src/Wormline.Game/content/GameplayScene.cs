@@ -24,7 +24,7 @@ public static class GameplayScene
     public static void Build(Scene scene)
     {
         var world = World.Current!;
-        var options = world.Services.TryGetValue(typeof(GameSetupOptions), out var o) ? (GameSetupOptions)o : new GameSetupOptions();
+        var options = world.FindService<GameSetupOptions>() ?? new GameSetupOptions();
         var library = GameplayLevels.For(world, AssetPaths.AssetsDir);
         BuildInto(scene, Array.Empty<Level>(), options.DebugMenu || DebugBuild, library);
     }

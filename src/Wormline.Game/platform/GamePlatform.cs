@@ -27,8 +27,8 @@ public static class GamePlatform
 
     public static void Install(World world, IPublisherKit kit, IHaptics haptics)
     {
-        world.Services[typeof(IPublisherKit)] = kit;
-        world.Services[typeof(IHaptics)] = haptics;
+        world.SetService<IPublisherKit>(kit);
+        world.SetService<IHaptics>(haptics);
         // A kit that keeps its own time checks readiness at the start of each frame.
         if (kit is IFrameSystem system && !world.InputSystems.Contains(system)) world.InputSystems.Add(system);
     }

@@ -30,7 +30,7 @@ public sealed class LevelWatcher : Behaviour
     public string LevelPath => levelPath;
 
     public static LevelWatcher? Of(World world) =>
-        world.Services.TryGetValue(typeof(LevelWatcher), out var w) ? w as LevelWatcher : null;
+        world.FindService<LevelWatcher>();
 
     public static LevelWatcher Install(World world, string levelPath, string? scriptPath)
     {
@@ -41,7 +41,7 @@ public sealed class LevelWatcher : Behaviour
         watcher.scriptPath = scriptPath;
         watcher.levelStamp = FileStamp.Of(levelPath);
         watcher.scriptStamp = FileStamp.Of(scriptPath);
-        world.Services[typeof(LevelWatcher)] = watcher;
+        world.SetService<LevelWatcher>(watcher);
         return watcher;
     }
 

@@ -67,12 +67,12 @@ public sealed class GameSounds : IFrameSystem
         foreach (var clip in sounds.bank.All) audio.Mixer.Register(clip);
         audio.Mixer.SetEnabledAtOnce(SoundOn());
         audio.Controllers.Add(sounds);
-        world.Services[typeof(GameSounds)] = sounds;
+        world.SetService<GameSounds>(sounds);
         return sounds;
     }
 
     public static GameSounds? Of(World world) =>
-        world.Services.TryGetValue(typeof(GameSounds), out var s) ? (GameSounds)s : null;
+        world.FindService<GameSounds>();
 
     static bool SoundOn() => Prefs.GetInt(SettingsLayout.SoundOnKey, 1) == 1;
 
@@ -97,8 +97,8 @@ public sealed class GameSounds : IFrameSystem
     // in which the frame's input systems run.
     void HearClicks(World world)
     {
-        if (heardUi is not null || !world.Services.TryGetValue(typeof(UiSystem), out var ui)) return;
-        heardUi = (UiSystem)ui;
+        if (heardUi is not null || world.FindService<UiSystem>() is not { } ui) return;
+        heardUi = ui;
         heardUi.Clicked += OnClicked;
     }
 
