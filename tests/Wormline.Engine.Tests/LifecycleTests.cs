@@ -185,6 +185,27 @@ public sealed class LifecycleTests : IDisposable
         }, order);
     }
 
+    [Theory]
+    [InlineData(2f, 1f / 3f, 20)]
+    [InlineData(0.5f, 1f / 3f, 20)]
+    [InlineData(0.25f, 0.25f, 15)]
+    public void ALongFrameAdvancesGameTimeByAtMostAThirdOfASecond(float frame, float gameTime, int physicsSteps)
+    {
+        int steps = 0;
+        host.World.FixedSteppers.Add(new Counter(() => steps++));
+        host.FrameTime = frame;
+        host.Step();
+        Assert.Equal(gameTime, host.World.Time.DeltaTime);
+        Assert.Equal((double)gameTime, host.World.Time.TimeAsDouble);
+        Assert.Equal((double)frame, host.World.Time.UnscaledTimeAsDouble);
+        Assert.Equal(physicsSteps, steps);
+    }
+
+    sealed class Counter(Action step) : IFixedStepper
+    {
+        public void FixedStep(float dt) => step();
+    }
+
     sealed class Stage(List<string> order, string name) : IFrameSystem
     {
         public void Run(World world) => order.Add(name);

@@ -157,6 +157,41 @@ public class RopeCollisionTests
         Assert.All(rig.Rope.SolverIndices, i => Assert.InRange(rig.Solver.GetVelocity(i).X, 2.5f, 3.5f));
     }
 
+    /// <summary>A rope laid across a box tilted by 20°, left at rest for two seconds: how far it moved.</summary>
+    static float SlideOnATilt(float friction)
+    {
+        var tilt = Mathx.Euler(20, 0, 0);
+        var up = Vector3.Transform(Vector3.UnitY, tilt);
+        var across = Vector3.Transform(Vector3.UnitX, tilt);
+        var on = up * (0.5f + Radius);
+        using var rig = new RopeRig(RopeRig.Line(on - across, on + across));
+        rig.AddCollider<BoxCollider>("Slope", Vector3.Zero, b => { b.Size = new Vector3(4, 1, 8); b.Transform.Rotation = tilt; b.Friction = friction; });
+        rig.Steps(1);
+        var start = rig.Particles().Aggregate(Vector3.Zero, (a, p) => a + p);
+        rig.Steps(120);
+        var end = rig.Particles().Aggregate(Vector3.Zero, (a, p) => a + p);
+        return Vector3.Distance(start, end) / rig.Rope.SolverIndices.Count;
+    }
+
+    [Fact]
+    public void ARopeAtRestOnATiltedBoxStaysAtFrictionOneAndSlidesAtZero()
+    {
+        float held = SlideOnATilt(1f), ice = SlideOnATilt(0f);
+        Assert.True(held < 0.005f, $"moved {held} at friction 1");
+        Assert.True(ice > 1f, $"moved only {ice} at friction 0");
+    }
+
+    [Fact]
+    public void ASolverCollidesWithItsOwnWorldsCollidersWhileAnotherWorldIsCurrent()
+    {
+        using var rig = new RopeRig(RopeRig.Line(new Vector3(0, Radius, 0), new Vector3(0, Radius, -1)));
+        rig.AddFloor();
+        rig.Steps(2);
+        using var other = new HeadlessHost();
+        for (int i = 0; i < 60; i++) rig.Solver.Step(1f / 60f);
+        Assert.All(rig.Particles(), p => Assert.True(p.Y > Radius - 0.01f, $"fell to {p.Y}"));
+    }
+
     [Fact]
     public void RemovedCollidersLeaveNoEntryInTheColliderWorld()
     {
