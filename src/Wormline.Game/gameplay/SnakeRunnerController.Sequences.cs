@@ -168,6 +168,8 @@ public sealed partial class SnakeRunnerController
         _attachmentEnd.Enabled = true;
 
         yield return new WaitSeconds(2f);
+        // The ride is over: the head lands.
+        _renderer?.SquashHead();
         rope.StretchCompliance = 0.0002f;
         _attachmentStart.Enabled = false;
         yield return null;

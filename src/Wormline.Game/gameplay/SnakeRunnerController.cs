@@ -220,6 +220,7 @@ public sealed partial class SnakeRunnerController : Behaviour
     public void OnUp()
     {
         if (isTeared) return;
+        if (_isPresed) _renderer?.SquashHead();
         _isPresed = false;
         if (!_isRollback) _attacmentEndCorotine = StartRoutine(AttachmentEnd());
     }

@@ -24,6 +24,10 @@ public sealed partial class RopeMeshRenderer : Behaviour
     public float scaleModifiCator = 1.0f;
     /// <summary>The thinnest the body is drawn, as a share of its full width.</summary>
     public const float MinWidth = 0.3f;
+    /// <summary>Extra cross-section of the head zone, fading out along the ramp behind it: above 1 a squash,
+    /// below 1 a stretch. 1 draws the head as it is.</summary>
+    public float headSquash = 1f;
+    [NonSerialized] Tween? _squashTween;
     [NonSerialized] float meshSizeAlongAxis = 1.0f;
     [NonSerialized] Vector3[] inputVertices = Array.Empty<Vector3>();
     [NonSerialized] Vector3[] inputNormals = Array.Empty<Vector3>();
@@ -187,7 +191,8 @@ public sealed partial class RopeMeshRenderer : Behaviour
             float bulge = EatedCandy(q);
 
             // The volume squash may thin a stretched body, never past the thinning's own floor.
-            var c = v * W * (MathF.Max(Q * w, MinWidth) * bulge);
+            float squash = 1f + (headSquash - 1f) * (1f - r);
+            var c = v * W * (MathF.Max(Q * w, MinWidth) * bulge * squash);
             SweepMath.Set(ref c, A, L);
             vertices[i] = origin + b0 * c.X + b1 * c.Y + b2 * c.Z;
             var nn = inN[i];
@@ -253,6 +258,26 @@ public sealed partial class RopeMeshRenderer : Behaviour
         _eatedCandy = SweepMath.Lerp(-headConstantLenght, E + headConstantLenght, x);
         _eatedCandySize = SweepMath.Lerp(1f, 0f, x);
     }
+
+    /// <summary>A quick squash and stretch of the head: wider as it settles, a little thin as it springs back,
+    /// then as it was. Played when the player lets go and when the head lands from a checkpoint ride.</summary>
+    public void SquashHead()
+    {
+        _squashTween?.Kill();
+        _squashTween = Tweens.Value(0f, 1f, SquashDuration, SetSquash).SetEase(Ease.Linear).SetTarget(this);
+    }
+
+    public const float SquashDuration = 0.4f;
+
+    /// <summary>The head's cross-section factor <paramref name="t"/> of the way through the squash.</summary>
+    public static float SquashAt(float t)
+    {
+        if (t <= 0f || t >= 1f) return 1f;
+        // A damped wobble: up to about 1.25, down to about 0.9, back to 1.
+        return 1f + 0.28f * MathF.Sin(MathF.PI * 2f * t) * (1f - t) * (t < 0.5f ? 1f : 0.6f);
+    }
+
+    void SetSquash(float t) => headSquash = SquashAt(t);
 
     /// <summary>Pops the part meshes after a tear: drawn out and flat, then short and fat, then settled.</summary>
     public void TweenTear()
@@ -335,5 +360,9 @@ public sealed partial class RopeMeshRenderer : Behaviour
         if (deformedMesh is not null) { deformedMesh.Destroy(); deformedMesh = null; }
     }
 
-    protected override void OnDestroy() => _eatedCandyTween?.Kill();
+    protected override void OnDestroy()
+    {
+        _eatedCandyTween?.Kill();
+        _squashTween?.Kill();
+    }
 }

@@ -99,6 +99,27 @@ public class WormSequenceTests
     }
 
     [Fact]
+    public void Letting_go_squashes_the_head_and_it_springs_back()
+    {
+        using var f = new WormFixture();
+        var renderer = f.Worm.ropeMeshRenderer;
+        f.Press();
+        f.Host.RunFor(0.3f);
+        Assert.Equal(1f, renderer.headSquash);
+        f.Release();
+        float peak = 1f, low = 1f;
+        for (int i = 0; i < 40; i++)
+        {
+            f.Host.Step(1);
+            peak = MathF.Max(peak, renderer.headSquash);
+            low = MathF.Min(low, renderer.headSquash);
+        }
+        Assert.InRange(peak, 1.1f, 1.3f);
+        Assert.InRange(low, 0.9f, 0.99f);
+        Assert.Equal(1f, renderer.headSquash);
+    }
+
+    [Fact]
     public void A_torn_worm_reaching_the_finish_gets_no_win_effect_and_no_win()
     {
         using var f = new WormFixture();
