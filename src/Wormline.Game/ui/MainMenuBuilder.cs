@@ -83,6 +83,20 @@ public static class MainMenuBuilder
         letGo.OutlineColor = Color.White;
         letGo.RaycastTarget = false;
         rt.SceneObject.AddComponent<StretchHint>()._label = letGo;
+
+        var lesson = rt.SceneObject.AddComponent<DragTutorial>();
+        var hand = Rect("TutorialHand", frame, new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(150f, 150f));
+        hand.Pivot = new Vector2(0.35f, 0.95f);
+        var handImage = hand.SceneObject.AddComponent<Image>();
+        handImage.Sprite = UiIcons.Hand;
+        handImage.Color = new Color(1f, 0.94f, 0.86f, 0f);
+        handImage.RaycastTarget = false;
+        lesson._hand = hand;
+        lesson._handImage = handImage;
+        var lessonText = Outline(Label("TutorialText", frame, DragTutorial.Text, new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(560f, 80f), 50f, Color.White), 4f);
+        lessonText.RaycastTarget = false;
+        lessonText.Alpha = 0f;
+        lesson._label = lessonText;
         return hud;
     }
 

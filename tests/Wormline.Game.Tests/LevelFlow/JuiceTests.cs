@@ -121,4 +121,30 @@ public class JuiceTests
         run.Host.PointerUp();
         Assert.False(startedWhileHeld);
     }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void The_first_level_that_needs_steering_shows_the_drag_with_the_hand_until_the_player_steers(int level, bool teaches)
+    {
+        using var run = new GameRun(storedLevel: level);
+        run.AwaitProcess();
+        run.Host.Step(20);
+        var lesson = SceneObject.FindFirst<DragTutorial>()!;
+        Assert.Equal(0f, lesson.Alpha);
+        run.Host.PointerDown(270, 700);
+        run.Host.RunFor(0.6f);
+        Assert.Equal(teaches, lesson.IsTeaching);
+        if (!teaches) { Assert.Equal(0f, lesson.Alpha); run.Host.PointerUp(); return; }
+        Assert.True(lesson.Alpha > 0.9f);
+        var x0 = lesson._hand!.AnchoredPosition.X;
+        run.Host.RunFor(0.3f);
+        Assert.NotEqual(x0, lesson._hand.AnchoredPosition.X);
+        // The player steers right: the lesson is learnt and the hand fades.
+        for (int i = 0; i < 30; i++) { run.Host.PointerMove(270 + 6 * i, 700); run.Host.Step(1); }
+        run.Host.RunFor(0.5f);
+        Assert.False(lesson.IsTeaching);
+        Assert.Equal(0f, lesson.Alpha, 3);
+        run.Host.PointerUp();
+    }
 }

@@ -20,6 +20,7 @@ public static class LevelBuilder
         look.ColorScheme = level.ColorScheme ?? 0;
         look.SkyTop = level.SkyTop;
         look.SkyHorizon = level.SkyHorizon;
+        if (level.Tutorial is { } lesson) root.AddComponent<LevelTutorial>().Kind = lesson;
         var solver = root.AddComponent<RopeSolver>();
         var worm = level.Worm;
         solver.Substeps = worm.Substeps;

@@ -20,6 +20,8 @@ public sealed class LevelData
     public Vector3? LightDirection;
     /// <summary>Index of the level's colour scheme; null for the first one.</summary>
     public int? ColorScheme;
+    /// <summary>A lesson the HUD gives in this level ("drag": the hand shows how to steer); null for none.</summary>
+    public string? Tutorial;
     /// <summary>The sky's top and horizon colours; null takes the colour scheme's.</summary>
     public Wormline.Engine.Color? SkyTop, SkyHorizon;
     /// <summary>The name of the world the level belongs to, shown beside its number; empty for none.</summary>

@@ -92,7 +92,7 @@ public static class LevelReader
 
     // ---- the level ----
 
-    static readonly string[] levelKeys = { "name", "track", "candies", "saws", "checkpoints", "finish", "worm", "camera", "light", "colorScheme", "sky", "world" };
+    static readonly string[] levelKeys = { "name", "track", "candies", "saws", "checkpoints", "finish", "worm", "camera", "light", "colorScheme", "sky", "tutorial", "world" };
 
     static LevelData ReadLevel(JsonElement root, Ctx c, string levelName)
     {
@@ -122,6 +122,7 @@ public static class LevelReader
         if (root.TryGetProperty("light", out var light)) level.LightDirection = Vec(light, "light", c, Vector3.UnitY * -1f, nonZero: true);
         if (root.TryGetProperty("colorScheme", out var scheme)) level.ColorScheme = ReadColorScheme(scheme, "colorScheme", c);
         if (root.TryGetProperty("sky", out var sky)) ReadSky(sky, "sky", c, level);
+        if (root.TryGetProperty("tutorial", out var tutorial)) level.Tutorial = ReadTutorial(tutorial, "tutorial", c);
         if (root.TryGetProperty("world", out var world)) level.World = ReadWorld(world, "world", c);
         CheckWormSize(level, c);
         return level;
@@ -153,6 +154,15 @@ public static class LevelReader
         }
         if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n) && n >= 0 && n <= last) return n;
         c.Warn(path, $"must be a scheme name ({names}) or a number from 0 to {last}, not {Kind(e)}; the first scheme is used");
+        return null;
+    }
+
+    public static readonly string[] Tutorials = { "drag" };
+
+    static string? ReadTutorial(JsonElement e, string path, Ctx c)
+    {
+        if (e.ValueKind == JsonValueKind.String && Array.IndexOf(Tutorials, e.GetString()) >= 0) return e.GetString();
+        c.Warn(path, $"must be one of {string.Join(", ", Tutorials.Select(t => "\"" + t + "\""))}, not {Kind(e)}; the level gives no lesson");
         return null;
     }
 
