@@ -69,10 +69,6 @@ public sealed partial class SnakeRunnerController : Behaviour
     /// <summary>Where the rope parted, in world space (set when it tears).</summary>
     public Vector3 TearPoint { get; private set; }
 
-    // The mesh generator finds the worm through this hook.
-    static SnakeRunnerController() =>
-        SnkeMeshGenerator.FindWorm = static () => Instance is { _renderer: { } r } w ? new WormBodyLink(r, w._rope) : null;
-
     protected override void OnEnable()
     {
         Instance = this;
