@@ -80,7 +80,41 @@ internal static class SweepMath
 
     static void Merge(float[] k, int[] it, float[] dk, int[] di, int start, int mid, int end)
     {
-        int a = start, b = mid, o = start;
+        // Neighbouring rings overlap only a little: the head of the first run that is not above the second run's
+        // first key, and the tail of the second that is not below the first run's last key, stay where they are
+        // and are copied whole; only the overlap in between is merged key by key.
+        if (mid < end && start < mid)
+        {
+            int head = UpperBound(k, start, mid, k[mid]);
+            int tail = LowerBound(k, mid, end, k[mid - 1]);
+            Array.Copy(k, start, dk, start, head - start);
+            Array.Copy(it, start, di, start, head - start);
+            int back = end - tail;
+            Array.Copy(k, tail, dk, end - back, back);
+            Array.Copy(it, tail, di, end - back, back);
+            MergeSpan(k, it, dk, di, head, mid, tail, head);
+            return;
+        }
+        MergeSpan(k, it, dk, di, start, mid, end, start);
+    }
+
+    /// <summary>First index in [lo, hi) whose key is above <paramref name="key"/>.</summary>
+    static int UpperBound(float[] k, int lo, int hi, float key)
+    {
+        while (lo < hi) { int m = (lo + hi) >>> 1; if (k[m] > key) hi = m; else lo = m + 1; }
+        return lo;
+    }
+
+    /// <summary>First index in [lo, hi) whose key is not below <paramref name="key"/>.</summary>
+    static int LowerBound(float[] k, int lo, int hi, float key)
+    {
+        while (lo < hi) { int m = (lo + hi) >>> 1; if (k[m] >= key) hi = m; else lo = m + 1; }
+        return lo;
+    }
+
+    static void MergeSpan(float[] k, int[] it, float[] dk, int[] di, int start, int mid, int end, int o)
+    {
+        int a = start, b = mid;
         while (a < mid && b < end)
         {
             // Ties take the earlier run first, which keeps the sort stable.
