@@ -34,6 +34,9 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
     [NonSerialized] private bool? _iconsUnderWay;
     [NonSerialized] private int _shownPercent = -1;
     [NonSerialized] private Action? _showFill;
+    // Every text the label can show, made with the layout: while the bar fills, the label changes on frames that
+    // must not allocate.
+    [NonSerialized] private readonly string[] _percentTexts = PercentTexts();
 
     public float Progress => _progress;
 
@@ -112,7 +115,14 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
         int percent = Math.Clamp((int)MathF.Floor(fill * 100f + 1e-3f), 0, 100);
         if (percent == _shownPercent) return;
         _shownPercent = percent;
-        _progressText.Text = string.Format(ProgressTextFormat, percent);
+        _progressText.Text = _percentTexts[percent];
+    }
+
+    static string[] PercentTexts()
+    {
+        var texts = new string[101];
+        for (int i = 0; i < texts.Length; i++) texts[i] = string.Format(ProgressTextFormat, i);
+        return texts;
     }
 
     /// <summary>The percentage the label shows.</summary>
@@ -129,7 +139,7 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
         {
             // No bar to follow: the label shows the progress itself.
             _shownPercent = -1;
-            if (_progressText is not null) _progressText.Text = string.Format(ProgressTextFormat, (int)MathF.Floor(progress * 100f));
+            if (_progressText is not null) _progressText.Text = _percentTexts[Math.Clamp((int)MathF.Floor(progress * 100f), 0, 100)];
             return;
         }
         if (progress == _progressMin)
