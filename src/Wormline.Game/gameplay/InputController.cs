@@ -24,9 +24,10 @@ public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
     float _lastOffset;
     [NonSerialized] float _dpi = 1f;
     public float _referenceDPI = 96f;
-    /// <summary>Steering units per second with the axis fully over: the whole steering range in about a second,
-    /// as a brisk drag across the screen does.</summary>
-    public float _keySteerSpeed = 9f;
+    /// <summary>Steering units per second while a steering key is held: the whole ±5 range in under a second, about
+    /// as fast as the drags the levels were made with. The raw axis, not the smoothed one: a ramp made short taps
+    /// do almost nothing and a swing late, and a level's quick swings could not be played.</summary>
+    public float _keySteerSpeed = 12f;
     [NonSerialized] bool _heldByButton;
 
     /// <summary>Survives level reloads so the next level's prompt names the same control; cleared by the statics reset.</summary>
@@ -78,7 +79,7 @@ public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
         if (!_isSwipeActive && Input.GetButtonDown(StretchButton)) HoldByButton();
         else if (_heldByButton && !Input.GetButton(StretchButton)) { PointerUp(); return; }
         if (!_isSwipeActive) return;
-        float steer = Input.GetAxis(SteerAxis) * _keySteerSpeed * Time.DeltaTime;
+        float steer = Input.GetAxisRaw(SteerAxis) * _keySteerSpeed * Time.DeltaTime;
         if (_heldByButton) _lastOffset = steer;
         else
         {

@@ -43,8 +43,11 @@ public class KeyboardPlayTests
 
     [Theory]
     [InlineData("Level_Test_New_1", "wait 0.5; keydown space; wait 0.6; keyup space; wait 3")]
-    [InlineData("Level_Test_4", "wait 0.5; keydown space; wait 0.05; keydown right; wait 0.7; keyup right; wait 0.4; keyup space; wait 3")]
-    [InlineData("Level_Test_4", "wait 0.5; keydown gamepada; wait 0.05; keydown gamepadright; wait 0.7; keyup gamepadright; wait 0.4; keyup gamepada; wait 3")]
+    // Two steers, right then left, each begun as the hold starts.
+    [InlineData("Level_Test_8", "wait 0.5; keydown space; wait 0.05; keydown right; wait 0.26; keyup right; wait 1.09; keyup space; wait 2.5; keydown space; wait 0.05; keydown left; wait 0.47; keyup left; wait 0.83; keyup space; wait 3")]
+    // Left round the first candy, a swing right past the pillar, a nudge right through the third candy.
+    [InlineData("Sandbox", "wait 0.05; keydown space; keydown left; wait 0.13; keyup left; wait 0.1; keydown right; wait 0.34; keyup right; wait 0.5; keyup space; wait 4.5; keydown space; keydown right; wait 0.06; keyup right; wait 1.5; keyup space; wait 2.5")]
+    [InlineData("Level_Test_4", "wait 0.5; keydown gamepada; wait 0.05; keydown gamepadright; wait 0.41; keyup gamepadright; wait 0.39; keyup gamepada; wait 3")]
     public void A_key_script_wins_a_level_and_the_next_prompt_names_the_key(string level, string script)
     {
         using var run = new GameRun(startLevel: level);
