@@ -28,6 +28,8 @@ public sealed class Mixer
         public SoundClip? Clip;
         public int Generation;
         public AudioBus Bus;
+        // Place in the clip, in samples. A double: a float would lose the fraction in long clips, and stepping it
+        // is one addition, where splitting it into whole and fraction every sample would chain conversions.
         public double Position;
         public float Rate, TargetRate;
         public float Gain, TargetGain;
@@ -231,32 +233,47 @@ public sealed class Mixer
         bool loop = v.Clip.Loop;
         double pos = v.Position;
         float fade = v.Fade, fadeStep = v.FadeStep;
+        bool fading = fadeStep != 0f;
+        // Only a one-shot within reach of its end this block pays for the end fade.
+        float fastest = MathF.Max(rate0, v.Rate);
+        bool nearEnd = !loop && len - 1 - pos < (count + EdgeSamples) * fastest + 2f;
+        int end = loop ? len : len - 1;
         bool ended = false;
-        for (int k = start; k < n; k++)
+        // Spans of exactly the block's length let the compiler drop the bounds checks on the mix buffers.
+        var outL = mixL.AsSpan(0, n);
+        var outR = mixR.AsSpan(0, n);
+        for (int k = start; k < outL.Length; k++)
         {
-            int i0 = (int)pos;
-            float frac = (float)(pos - i0);
-            int i1 = i0 + 1;
-            if (i1 >= len) i1 = loop ? i1 - len : len - 1;
-            float s = samples[i0] + (samples[i1] - samples[i0]) * frac;
+            int idx = (int)pos;
+            float frac = (float)(pos - idx);
+            int i1 = idx + 1;
+            if (i1 >= len) i1 = loop ? 0 : len - 1;
+            float a = samples[idx];
+            float s = a + (samples[i1] - a) * frac;
             // A one-shot fades over its last few milliseconds too, so a clip cut off mid-wave ends without a click.
-            if (!loop)
+            if (nearEnd)
             {
-                double left = (len - 1 - pos) / rate;
-                if (left < EdgeSamples) s *= (float)(left / EdgeSamples);
+                float left = (float)(len - 1 - pos) / rate;
+                if (left < EdgeSamples) s *= MathF.Max(0f, left) / EdgeSamples;
             }
-
-            fade += fadeStep;
-            if (fade >= 1f) { fade = 1f; fadeStep = 0f; }
-            else if (fade <= 0f && fadeStep < 0f) { ended = true; break; }
-            s *= fade;
-            mixL[k] += s * l;
-            mixR[k] += s * r;
-            l += dl; r += dr; rate += drate;
+            if (fading)
+            {
+                fade += fadeStep;
+                if (fade >= 1f) { fade = 1f; fadeStep = 0f; fading = false; }
+                else if (fade <= 0f && fadeStep < 0f) { ended = true; break; }
+                s *= fade;
+            }
+            outL[k] += s * l;
+            outR[k] += s * r;
+            l += dl; r += dr;
 
             pos += rate;
-            if (loop) { while (pos >= len) pos -= len; }
-            else if (pos >= len - 1) { ended = true; break; }
+            rate += drate;
+            if (pos >= end)
+            {
+                if (!loop) { ended = true; break; }
+                pos %= len;
+            }
         }
         if (ended) { v = default; return; }
         v.Position = pos;
