@@ -89,22 +89,32 @@ public class LevelsData : BaseDataController
     /// template, so the map falls back to a random one instead of failing.</summary>
     public string GetLevelName(int levelNum)
     {
-        int loopFrom = settings().levelsLoopFrom;
-        if (loopFrom < 1 || loopFrom > levels.Count)
-        {
-            if (!warnedLoopFrom)
-            {
-                warnedLoopFrom = true;
-                Log.Error($"Remote configuration: levelsLoopFrom {loopFrom} is outside 1 … {levels.Count}; looping from the first level");
-            }
-            loopFrom = 1;
-        }
-        int position = LevelOrder.Position(levelNum, levels.Count, loopFrom);
+        int position = GetLevelPosition(levelNum);
         if (position < 0)
         {
             ChannelLogger.Log(LoggerChannels.CHANNEL_ERROR, $"No level name for level index {levelNum}");
             return string.Empty;
         }
         return levels[position];
+    }
+
+    /// <summary>The 0-based place in the list that a level index plays, or -1 for none (see <see cref="GetLevelName"/>).</summary>
+    public int GetLevelPosition(int levelNum) => LevelOrder.Position(levelNum, levels.Count, LoopFrom);
+
+    /// <summary>The 1-based place play continues from after the last name, as the settings give it now; one outside the
+    /// list is reported once and taken as 1.</summary>
+    public int LoopFrom
+    {
+        get
+        {
+            int loopFrom = settings().levelsLoopFrom;
+            if (loopFrom >= 1 && loopFrom <= levels.Count) return loopFrom;
+            if (!warnedLoopFrom)
+            {
+                warnedLoopFrom = true;
+                Log.Error($"Remote configuration: levelsLoopFrom {loopFrom} is outside 1 … {levels.Count}; looping from the first level");
+            }
+            return 1;
+        }
     }
 }

@@ -20,12 +20,15 @@ namespace Game.MainMenu;
 public class LevelCompleteLayout : BaseLayout
 {
     public const string TitleFormat = "Level {0} Complete!";
+    public const string DefaultSubtitle = "Well stretched!";
     public const int BurstStars = 10;
     /// <summary>How far a praise word drifts outwards while shown, in reference units.</summary>
     public const float PraiseDrift = 24f;
 
     public Button? _nextLevelButton;
     public TextLabel? _completeLevelText;
+    public TextLabel? _subtitleText;
+    public TextLabel? _worldText;
     public TextLabel[] _completeLeftText = Array.Empty<TextLabel>();
     public TextLabel[] _completeRightText = Array.Empty<TextLabel>();
     public Image[] _burstStars = Array.Empty<Image>();
@@ -72,6 +75,10 @@ public class LevelCompleteLayout : BaseLayout
             s.Join(ScreenTweens.MoveY(t, _titleHome.Y + 20f * CanvasScale(), 3f).SetEase(Ease.OutSine));
         }
         BurstFromBadge();
+        // After the last level of the list, the player is told once that play goes round again.
+        var loop = LevelPlace.TakeLoopNotice(data);
+        if (_worldText is not null) _worldText.Text = loop?.Next ?? LevelPlace.Current();
+        if (_subtitleText is not null) _subtitleText.Text = loop?.Headline ?? DefaultSubtitle;
         StartRoutine(ComplementRoutine(_completeLeftText, -1f, 0));
         StartRoutine(ComplementRoutine(_completeRightText, 1f, _completeLeftText.Length));
         VibrationManager.Haptic(HapticType.Success);

@@ -1,3 +1,4 @@
+using Game.Data;
 using Wormline.Engine;
 using System.Numerics;
 using Core.Messaging;
@@ -26,6 +27,7 @@ public class LevelFailedLayout : BaseLayout
     public TextLabel? _completeLevelText;
     public TextLabel? _subtitleText;
     public TextLabel? _hintText;
+    public TextLabel? _worldText;
 
     public override void LayoutInit()
     {
@@ -56,6 +58,7 @@ public class LevelFailedLayout : BaseLayout
         var (subtitle, hint) = TextsFor(cause);
         if (_subtitleText is not null) _subtitleText.Text = subtitle;
         if (_hintText is not null) _hintText.Text = hint;
+        if (_worldText is not null) _worldText.Text = LevelPlace.Current();
         base.OnTransitionIn();
         PlayCompleteAnimations();
     }

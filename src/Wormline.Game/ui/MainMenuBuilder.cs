@@ -42,7 +42,8 @@ public static class MainMenuBuilder
         var frame = Stretch("HudFrame", rt);
         var levelPill = Rect("LevelPill", frame, Top, new Vector2(0f, -72f), new Vector2(250f, 74f));
         Panel(levelPill, Shade, ImageShape.Pill);
-        hud._levelText = Label("LevelText", levelPill, "Level 1", Center, Vector2.Zero, new Vector2(250f, 74f), 44f, Color.White);
+        hud._levelText = Label("LevelText", levelPill, "Level 1", Center, new Vector2(0f, 9f), new Vector2(250f, 50f), 38f, Color.White);
+        hud._worldText = Label("WorldText", levelPill, "", Center, new Vector2(0f, -21f), new Vector2(250f, 26f), 21f, new Color(1f, 1f, 1f, 0.85f), bold: false);
 
         var bar = Rect("ProgressBar", frame, Top, new Vector2(0f, -148f), new Vector2(440f, 36f));
         Panel(bar, Shade, ImageShape.Pill);
@@ -123,8 +124,9 @@ public static class MainMenuBuilder
         }
         screen._burstStars = burst.ToArray();
 
-        Outline(Label("Subtitle", rt, "Well stretched!", Center, new Vector2(0f, -30f), new Vector2(600f, 80f), 50f, Color.White), 4f);
+        screen._subtitleText = Outline(Label("Subtitle", rt, LevelCompleteLayout.DefaultSubtitle, Center, new Vector2(0f, -30f), new Vector2(640f, 80f), 50f, Color.White), 4f);
         screen._completeLevelText = Outline(Label("Title", rt, "Level 1 Complete!", Center, new Vector2(0f, 400f), new Vector2(640f, 100f), 60f, Color.White), 5f);
+        screen._worldText = Outline(Label("WorldText", rt, "", Center, new Vector2(0f, 324f), new Vector2(600f, 44f), 34f, Color.White), 3f);
 
         var left = new List<TextLabel>();
         var right = new List<TextLabel>();
@@ -156,6 +158,7 @@ public static class MainMenuBuilder
         screen._completeLevelText = title;
         screen._subtitleText = Label("Subtitle", card, LevelFailedLayout.DefaultSubtitle, Center, new Vector2(0f, 10f), new Vector2(520f, 60f), 34f, InkSoft, bold: false);
         screen._hintText = Label("Hint", card, LevelFailedLayout.DefaultHint, Center, new Vector2(0f, -90f), new Vector2(520f, 60f), 34f, Ink);
+        screen._worldText = Outline(Label("WorldText", rt, "", Center, new Vector2(0f, 340f), new Vector2(560f, 44f), 32f, Color.White), 3f);
 
         screen._nextLevelButton = Button("RetryButton", rt, "Try Again", Bottom, new Vector2(0f, 250f), new Vector2(460f, 128f),
             Orange, Color.White, 56f, UiIcons.Retry);

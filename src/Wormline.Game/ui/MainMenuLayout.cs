@@ -24,6 +24,8 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
     public Image? _settingsIcon;
     public Image? _settingsPauseIcon;
     public TextLabel? _levelText;
+    /// <summary>The world's name and the level's place in the list, under the level number.</summary>
+    public TextLabel? _worldText;
     public TextLabel? _progressText;
     public TextLabel? _tutorText;
     public Image? _progressBarFillImage;
@@ -44,6 +46,7 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
     {
         var data = GlobalManager.GetModule<DataModule>()?.GetLevelsData();
         if (_levelText is not null) _levelText.Text = string.Format(LevelTextFormat, (data?.CurrentLevel ?? 0) + 1);
+        ShowPlace();
         Messenger.Subscribe<LevelCompleteMessage>(this);
         Messenger.Subscribe<StageProgressMessage>(this);
         _settingsButton?.OnClick.AddListener(OnClickSettingsButton);
@@ -61,6 +64,11 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
 
     public void OnMessage(StageProgressMessage message) => UpdateLevelProgress(message.CurrentProgress, message.Message);
 
+    void ShowPlace()
+    {
+        if (_worldText is not null) _worldText.Text = LevelPlace.Current();
+    }
+
     public void OnClickSettingsButton() => LayoutEvents.SendSetLayoutActiveEvent(Layouts.SETTINGS_LAYOUT, true);
 
     public void UpdateLevelProgress(float currentProgress, string tutorMessage)
@@ -71,6 +79,9 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
 
         if (currentProgress < 1f && currentProgress > _progressMin) ShowReplayButton();
         else HideReplayButton();
+
+        // The level's own first message (it carries the tutorial line) comes once the level is built.
+        if (!string.IsNullOrEmpty(tutorMessage)) ShowPlace();
 
         if (string.IsNullOrEmpty(tutorMessage))
         {

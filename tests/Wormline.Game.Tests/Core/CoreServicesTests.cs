@@ -49,6 +49,32 @@ public class CoreServicesTests
         Assert.Contains(problem, error);
     }
 
+    // The game's own list ships beside its levels; a configuration in the data folder (a server's) or one named on the
+    // command line comes first, and a named one that is missing is reported rather than quietly replaced.
+    [Theory]
+    [InlineData(false, false, true, "S1, S2", 0)]
+    [InlineData(true, false, true, "D", 0)]
+    [InlineData(false, true, true, null, 1)]
+    [InlineData(false, false, false, null, 0)]
+    public void The_shipped_configuration_arrives_only_when_no_other_is_there(bool dataFile, bool named, bool shipped, string? list, int errors)
+    {
+        using var data = new TempDir();
+        if (dataFile) File.WriteAllText(data.File("remote-config.json"), "{\"game_settings\": {\"levelsList\": \"D\"}}");
+        Directory.CreateDirectory(data.File("assets"));
+        if (shipped) File.WriteAllText(data.File("assets/remote-config.json"), "{\"game_settings\": {\"levelsList\": \"S1, S2\", \"levelsLoopFrom\": 2}}");
+        using var console = Log.Capture();
+        using var host = new HeadlessHost();
+        var kit = new LocalPublisherKit(host.World, new LocalKitOptions
+        {
+            InitializationTime = 0, RemoteConfigPath = data.File("remote-config.json"), RemoteConfigNamedByUser = named,
+            ShippedRemoteConfigPath = data.File("assets/remote-config.json"),
+        });
+        Assert.Equal(1f, kit.InitializationProgress);
+        Assert.Equal(list ?? MarloGameConfig.DefaultLevelsList, kit.GameSettings.levelsList);
+        Assert.Equal(list == "S1, S2" ? 2 : 1, kit.GameSettings.levelsLoopFrom);
+        Assert.Equal(errors, console.Errors.Count());
+    }
+
     [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 1)]

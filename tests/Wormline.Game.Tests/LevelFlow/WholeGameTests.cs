@@ -1,4 +1,7 @@
+using Core;
 using Core.Save;
+using Game.Data;
+using Wormline.Game.Content.Levels;
 using Game.GameProcess;
 using Game.Platform;
 using Wormline.Engine;
@@ -72,6 +75,7 @@ public class WholeGameTests
         var screens = first.mainMenuModule!;
         Assert.True(screens.levelFailed!.SceneObject.ActiveSelf);
         Assert.False(screens.mainMenu!.SceneObject.ActiveSelf);
+        Assert.Equal("Candyland · 4/24", screens.levelFailed._worldText!.Text);
 
         run.Click(screens.levelFailed._nextLevelButton!);
         var again = run.AwaitProcess(first);
@@ -114,5 +118,63 @@ public class WholeGameTests
             Assert.Equal($"Level {storedLevel + 1}", p.mainMenuModule!.mainMenu!._levelText!.Text);
         }
         finally { File.Delete(config); }
+    }
+
+    // With no configuration in the data folder the kit delivers the one shipped beside the levels: three worlds of
+    // eight, looping from the ninth. The HUD shows the level number (index + 1, never looping) and, under it, the
+    // world and the place within the list, which does loop.
+    [Theory]
+    [InlineData(0, "Level_Test_New_1", "Level 1", "Candyland · 1/24")]
+    [InlineData(9, "Sunset_2", "Level 10", "Sunset · 10/24")]
+    [InlineData(23, "Lagoon_8", "Level 24", "Lagoon · 24/24")]
+    [InlineData(25, "Sunset_2", "Level 26", "Sunset · 10/24")]
+    public void The_shipped_order_plays_three_worlds_and_the_hud_names_the_world_and_the_place(int storedLevel, string level, string number, string place)
+    {
+        using var run = new GameRun(storedLevel: storedLevel);
+        var p = run.AwaitProcess();
+        // The level's first frame tells the HUD it has started.
+        run.Host.Step(2);
+        var data = GlobalManager.GetModule<DataModule>()!.GetLevelsData();
+        Assert.Equal(24, data.LevelCount);
+        Assert.Equal(9, data.LoopFrom);
+        Assert.Equal(level, p.mapModule!.Level!.SceneObject.Name);
+        Assert.Equal(number, p.mainMenuModule!.mainMenu!._levelText!.Text);
+        Assert.Equal(place, p.mainMenuModule.mainMenu._worldText!.Text);
+    }
+
+    [Fact]
+    public void The_shipped_order_names_every_level_file_once_world_by_world()
+    {
+        using var run = new GameRun();
+        run.AwaitProcess();
+        var names = GlobalManager.GetModule<DataModule>()!.GetLevelsData().Levels;
+        Assert.Equal(names.Count, names.Distinct().Count());
+        var worlds = names.Select(n => LevelReader.ReadFile(Path.Combine(GameRun.LevelsDir, n + ".json")))
+            .Select(r => { Assert.True(r.Ok, string.Join("; ", r.Errors)); return r.Level!.World; }).ToList();
+        Assert.Equal(Enumerable.Repeat("Candyland", 8).Concat(Enumerable.Repeat("Sunset", 8)).Concat(Enumerable.Repeat("Lagoon", 8)), worlds);
+    }
+
+    [Fact]
+    public void Winning_the_last_level_says_once_that_play_goes_round_from_the_loop_start()
+    {
+        using var run = new GameRun(storedLevel: 23);
+        var first = run.AwaitProcess();
+        run.Play(Path.Combine(GameRun.LevelsDir, "Lagoon_8.win.txt"));
+        Assert.Equal(1, run.Completed);
+        var complete = first.mainMenuModule!.levelComplete!;
+        Assert.Equal("Level 24 Complete!", complete._completeLevelText!.Text);
+        Assert.Equal("All 24 levels done!", complete._subtitleText!.Text);
+        Assert.Equal("Round again from level 9 of the list", complete._worldText!.Text);
+
+        run.Click(complete._nextLevelButton!);
+        var next = run.AwaitProcess(first);
+        run.Host.Step(2);
+        Assert.Equal("Sunset_1", next.mapModule!.Level!.SceneObject.Name);
+        Assert.Equal("Level 25", next.mainMenuModule!.mainMenu!._levelText!.Text);
+        Assert.Equal("Sunset · 9/24", next.mainMenuModule.mainMenu._worldText!.Text);
+        // The next time round, the last level's win is praised as any other.
+        var data = GlobalManager.GetModule<DataModule>()!.GetLevelsData();
+        data.CurrentLevel = 39;
+        Assert.Null(LevelPlace.TakeLoopNotice(data));
     }
 }
