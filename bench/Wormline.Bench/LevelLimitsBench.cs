@@ -10,7 +10,8 @@ using Wormline.Game.Content.Levels;
 namespace Wormline.Bench;
 
 /// <summary>A held frame of the heaviest levels the reader still accepts. "Worm": a worm of the most particles
-/// allowed, on one floor, stretched to its full length and held there. "Full": every list at its limit (floor
+/// allowed, on one floor, stretched to its full length and held there; "Long": the same particles spaced out
+/// into the longest worm whose body stays within the segment limit at the default segments per unit. "Full": every list at its limit (floor
 /// tiles under the worm, walls, candies beside the lane, saws and checkpoints ahead) and the longest worm that
 /// the particle limit then leaves.</summary>
 [MemoryDiagnoser]
@@ -19,7 +20,7 @@ public class LevelLimitsBench
     HeadlessHost host = null!;
     string folder = "";
 
-    [Params("Worm", "Full", "Tiled")]
+    [Params("Worm", "Long", "Full", "Tiled")]
     public string Level = "Worm";
 
     [Params(6, 32)]
@@ -27,15 +28,18 @@ public class LevelLimitsBench
 
     static string F(float f) => f.ToString(CultureInfo.InvariantCulture);
 
-    static string Worm(float spacing, float max, int substeps) => $$"""
+    // The body segments per unit that bring the worm's full length to the segment limit (at most the default 3.3).
+    static float SegmentsPerUnit(float full) => MathF.Min(3.3f, (LevelLimits.MaxBodySegments - 1.5f) / full);
+
+    static string Worm(float spacing, float max, int substeps, float full = 0) => $$"""
         "worm": { "spacing": {{F(spacing)}}, "defaultLength": {{F(max - 1)}}, "maxLength": {{F(max)}},
+                  "lengthSegments": {{F(SegmentsPerUnit(MathF.Max(full, max)))}},
                   "substeps": {{substeps}}, "timeToTear": 1000000,
                   "tailAttachment": { "enabled": true, "target": [0, 0.3, {{F(-(max - 1))}}] } }
         """;
 
-    string WormLevel()
+    string WormLevel(float spacing = 0.05f)
     {
-        const float spacing = 0.05f;
         float max = (LevelLimits.MaxWormParticles - 2) * spacing;
         return $$"""
             { "track": [ { "position": [0, -0.5, 0], "size": [20, 1, {{F(4 * max + 100)}}] } ],
@@ -48,7 +52,7 @@ public class LevelLimitsBench
     // particle meets colliders of its own.
     string TiledLevel()
     {
-        const float spacing = 0.8f;
+        float spacing = (LevelLimits.MaxBodySegments - 1.5f) / 3.3f / (LevelLimits.MaxWormParticles - 2);
         float max = (LevelLimits.MaxWormParticles - 2) * spacing;
         var s = new StringBuilder("{ \"track\": [");
         for (int i = 0; i < LevelLimits.MaxTrackPieces; i++) s.Append($"{{ \"position\": [0, -0.5, {F(i - max - 10)}], \"size\": [8, 1, 1] }},");
@@ -81,7 +85,7 @@ public class LevelLimitsBench
         // Every candy adds at least 1 to the worm's full length; the rest of the particle budget is the worm.
         float spacing = 0.8f;
         float max = (LevelLimits.MaxWormParticles - 2) * spacing - LevelLimits.MaxCandies;
-        s.Append($"], \"finish\": {{ \"position\": [0, 0.5, 500] }}, {Worm(spacing, max, Substeps)} }}");
+        s.Append($"], \"finish\": {{ \"position\": [0, 0.5, 500] }}, {Worm(spacing, max, Substeps, max + LevelLimits.MaxCandies)} }}");
         return s.ToString();
     }
 
@@ -92,7 +96,7 @@ public class LevelLimitsBench
         CoreStatics.ResetAll();
         folder = Directory.CreateTempSubdirectory("wormline-limits-").FullName;
         Directory.CreateDirectory(Path.Combine(folder, "levels"));
-        File.WriteAllText(Path.Combine(folder, "levels", "Heavy.json"), Level switch { "Full" => FullLevel(), "Tiled" => TiledLevel(), _ => WormLevel() });
+        File.WriteAllText(Path.Combine(folder, "levels", "Heavy.json"), Level switch { "Full" => FullLevel(), "Tiled" => TiledLevel(), "Long" => WormLevel((LevelLimits.MaxBodySegments - 1.5f) / 3.3f / (LevelLimits.MaxWormParticles - 2)), _ => WormLevel() });
         var read = LevelReader.ReadFile(Path.Combine(folder, "levels", "Heavy.json"));
         if (!read.Ok) throw new InvalidOperationException("the level is refused: " + string.Join("; ", read.Errors));
         host = new HeadlessHost();

@@ -206,6 +206,19 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void AFailedWriteRemovesOnlyItsOwnTemporaryFile()
+    {
+        var store = new FilePrefsStore(FilePath);
+        // What an older build, or anything else, left at the once shared temporary name is not this write's to delete.
+        var other = FilePath + ".tmp";
+        File.WriteAllText(other, "someone else's");
+        store.BeforeReplace = () => throw new IOException("simulated failure");
+        using (Log.Capture()) store.SetInt("CurrentLevel", 2);
+        Assert.Equal("someone else's", File.ReadAllText(other));
+        Assert.Empty(Directory.GetFiles(dir, store.TempPattern));
+    }
+
+    [Fact]
     public void AnOversizedFileIsKeptAsideWholeAndTheStoreStartsEmpty()
     {
         // Valid JSON: only its size is wrong, and rewriting it on every change would stall the game.

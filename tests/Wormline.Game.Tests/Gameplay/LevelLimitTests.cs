@@ -25,9 +25,9 @@ public class LevelLimitTests
     public static TheoryData<string, string, string> ListsAtTheirLimit() => new()
     {
         { "track", Level(track: Entries(Piece, LevelLimits.MaxTrackPieces)), Level(track: Entries(Piece, LevelLimits.MaxTrackPieces + 1)) },
-        // Candies that add nothing but the fixed 1 each, on a worm spaced widely enough that only the count matters.
-        { "candies", Level(extra: ", \"candies\": [" + Entries(Candy, LevelLimits.MaxCandies) + "]", worm: """{ "spacing": 2 }"""),
-                     Level(extra: ", \"candies\": [" + Entries(Candy, LevelLimits.MaxCandies + 1) + "]", worm: """{ "spacing": 2 }""") },
+        // Candies that add nothing but the fixed 1 each, on a worm spaced and segmented so that only the count matters.
+        { "candies", Level(extra: ", \"candies\": [" + Entries(Candy, LevelLimits.MaxCandies) + "]", worm: """{ "spacing": 2, "lengthSegments": 1 }"""),
+                     Level(extra: ", \"candies\": [" + Entries(Candy, LevelLimits.MaxCandies + 1) + "]", worm: """{ "spacing": 2, "lengthSegments": 1 }""") },
         { "saws", Level(extra: ", \"saws\": [" + Entries(Saw, LevelLimits.MaxSaws) + "]"), Level(extra: ", \"saws\": [" + Entries(Saw, LevelLimits.MaxSaws + 1) + "]") },
         { "checkpoints", Level(extra: ", \"checkpoints\": [" + Entries(Checkpoint, LevelLimits.MaxCheckpoints) + "]"),
                          Level(extra: ", \"checkpoints\": [" + Entries(Checkpoint, LevelLimits.MaxCheckpoints + 1) + "]") },
@@ -63,9 +63,24 @@ public class LevelLimitTests
         var r = LevelReader.Read(Level(extra: candies, worm: worm), "levels/W.json", "W");
         Assert.Equal(accepted, r.Ok);
         if (accepted) return;
-        var e = Assert.Single(r.Errors);
-        Assert.Equal("worm.spacing", e.Field);
+        var e = Assert.Single(r.Errors, x => x.Field == "worm.spacing");
         Assert.Contains(LevelLimits.MaxWormParticles.ToString(CultureInfo.InvariantCulture), e.Problem);
+    }
+
+    // Body segments at full length: startSegments (0.5) + lengthSegments × the full length (3 by default).
+    [Theory]
+    [InlineData("""{ "lengthSegments": 83.1 }""", true)]
+    [InlineData("""{ "lengthSegments": 83.2 }""", false)]
+    [InlineData("""{ "lengthSegments": 1000000 }""", false)]
+    [InlineData("""{ "startSegments": 250 }""", false)]
+    public void The_body_mesh_at_full_length_must_fit_the_segment_limit(string worm, bool accepted)
+    {
+        var r = LevelReader.Read(Level(worm: worm), "levels/S.json", "S");
+        Assert.Equal(accepted, r.Ok);
+        if (accepted) return;
+        var e = Assert.Single(r.Errors);
+        Assert.Equal("worm.lengthSegments", e.Field);
+        Assert.Contains(LevelLimits.MaxBodySegments.ToString(CultureInfo.InvariantCulture), e.Problem);
     }
 
     [Fact]

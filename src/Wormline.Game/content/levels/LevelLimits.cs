@@ -9,6 +9,9 @@ public static class LevelLimits
     public const long MaxFileBytes = 1024 * 1024;
     /// <summary>Most particles the worm may have at its full length (maximum length plus what every candy adds).</summary>
     public const int MaxWormParticles = 400;
+    /// <summary>Most body mesh segments at full length (startSegments + lengthSegments × the full length): the mesh
+    /// is rebuilt and bent along the whole worm every frame.</summary>
+    public const int MaxBodySegments = 250;
     public const int MaxTrackPieces = 400;
     public const int MaxCandies = 200;
     public const int MaxSaws = 60;

@@ -184,8 +184,8 @@ public static class LevelReader
         return null;
     }
 
-    // The worm grows by every candy it eats; at its full length it must still fit the particle limit, or one
-    // level could ask for millions of particles and stall or exhaust the game.
+    // The worm grows by every candy it eats; at its full length it must still fit the particle and mesh limits, or
+    // one level could ask for millions of particles or segments and stall or exhaust the game.
     static void CheckWormSize(LevelData level, Ctx c)
     {
         var w = level.Worm;
@@ -193,8 +193,13 @@ public static class LevelReader
         foreach (var candy in level.Candies) full += candy.CandyAddLength + 1.0;
         // Counted as the rope lays them out: whole spacings along the length, plus the head.
         double particles = Math.Ceiling(full / w.Spacing - 1e-4) + 1;
-        if (particles <= LevelLimits.MaxWormParticles) return;
         string candies = level.Candies.Count == 0 ? "" : $" (maxLength {Fmt(w.MaxLength)} plus what its {level.Candies.Count} candies add)";
+        double segments = w.StartSegments + w.LengthSegments * full;
+        if (segments - 1e-3 > LevelLimits.MaxBodySegments)
+            c.Error("worm.lengthSegments", $"is {Fmt(w.LengthSegments)}: at its full length of {Fmt((float)full)}{candies} the worm's body would have "
+                + $"{Math.Ceiling(segments).ToString("N0", CultureInfo.InvariantCulture)} mesh segments (startSegments plus lengthSegments per unit), and at most {LevelLimits.MaxBodySegments} are allowed; "
+                + "use fewer segments per unit or a shorter worm");
+        if (particles <= LevelLimits.MaxWormParticles) return;
         c.Error("worm.spacing", $"is {Fmt(w.Spacing)}: at its full length of {Fmt((float)full)}{candies} the worm would have "
             + $"{particles.ToString("N0", CultureInfo.InvariantCulture)} particles, and at most {LevelLimits.MaxWormParticles} are allowed; "
             + "use a larger spacing or a shorter worm");
