@@ -74,10 +74,12 @@ public sealed partial class SnakeRunnerController : Behaviour
         Instance = this;
         _defaultMaxHeight = _maxHeight;
         if (_inputController is not null) Subscribe(_inputController);
+        if (_headHold is not null) RegisterHeadHold();
     }
 
     protected override void OnDisable()
     {
+        UnregisterHeadHold();
         if (_inputController is null) return;
         _inputController.OnDown -= OnPressed;
         _inputController.OnUp -= OnUp;
@@ -106,6 +108,7 @@ public sealed partial class SnakeRunnerController : Behaviour
         _finishZone = FinishLevel.Instance?.Transform;
         _startPos = HeadPosition;
         SnkeMeshGenerator.Instance?.GenerateParts();
+        RegisterHeadHold();
     }
 
     protected override void Update()
@@ -159,8 +162,13 @@ public sealed partial class SnakeRunnerController : Behaviour
         if (H.Z > _lenghtReached) _lenghtReached = H.Z;
         v.X = (_position - H.X) * 3f;
         SetHeadVelocity(v);
+        // The growth step was tuned per frame at 60 Hz; scaling it by the frame's share of that keeps the same
+        // play on any display. Summed in the old order, so a 60 Hz frame (k = 1) grows by exactly the same bits.
         if (D > densityTest)
-            _ropeCursor!.ChangeLength(Mathx.Clamp(R + D - densityTest, _defaultLenght, _maxHeight));
+        {
+            float k = PerFrameAt60(dt);
+            _ropeCursor!.ChangeLength(Mathx.Clamp(R + D * k - densityTest * k, _defaultLenght, _maxHeight));
+        }
     }
 
     void ReleasedStep(float L, float dt)
@@ -177,6 +185,9 @@ public sealed partial class SnakeRunnerController : Behaviour
         _streached = Mathx.InverseLerp(_defaultLenght, _defaultMaxHeight, L);
         _tearTimer = MathF.Max(0f, _tearTimer - dt);
     }
+
+    /// <summary>How many 60 Hz frames <paramref name="dt"/> stands for; exactly 1 at 1/60 s.</summary>
+    internal static float PerFrameAt60(float dt) => dt * 60f;
 
     /// <summary>The speed factor of the candy boost for the boost time left: 1.7 when fresh, 1 when used up.</summary>
     public static float CandyBoostFactor(float boostLeft) => 1f + 0.7f * Mathx.Clamp01(2f * boostLeft);

@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Text;
+using Xunit.Abstractions;
+
+namespace Wormline.Quality.Tests.FrameRate;
+
+/// <summary>The game plays the same at any display rate: each level's winning script wins at the common rates,
+/// and near misses of it (a player's slightly different timing) win too.</summary>
+public sealed class FrameRateTests(ITestOutputHelper output)
+{
+    static readonly int[] Rates = { 30, 50, 60, 75, 90, 120, 144 };
+
+    [Fact]
+    public void Every_winning_script_wins_at_every_common_frame_rate()
+    {
+        var table = new StringBuilder();
+        var lost = new List<string>();
+        foreach (var level in LevelScriptRun.ScriptedLevels())
+        {
+            string script = LevelScriptRun.WinScript(level);
+            table.Append(level.PadRight(24));
+            foreach (int hz in Rates)
+            {
+                var o = LevelScriptRun.Play(level, script, 1f / hz);
+                table.Append($" {hz}:{(o.CleanWin ? "won" : o.ToString())}");
+                if (!o.CleanWin) lost.Add($"{level} at {hz} Hz: {o}");
+            }
+            table.AppendLine();
+        }
+        output.WriteLine(table.ToString());
+        Assert.True(lost.Count == 0, "not won:\n" + string.Join("\n", lost) + "\n\n" + table);
+    }
+
+    /// <summary>Variants per level and how many of them must win: a level that only a frame-perfect player wins
+    /// is a bad level, so the bar is high.</summary>
+    const int Variants = 20;
+    const int MustWin = 18;
+    const float Spread = 0.05f;
+
+    [Fact]
+    public void Near_misses_of_every_winning_script_win_at_a_random_rate()
+    {
+        var report = new StringBuilder();
+        var weak = new List<string>();
+        foreach (var level in LevelScriptRun.ScriptedLevels())
+        {
+            string script = LevelScriptRun.WinScript(level);
+            // A fixed seed per level: a failure names variants that can be played again.
+            var rng = new Random(StableHash(level));
+            int won = 0;
+            var misses = new List<string>();
+            for (int v = 0; v < Variants; v++)
+            {
+                int hz = Rates[rng.Next(Rates.Length)];
+                string variant = LevelScriptRun.Jitter(script, rng, Spread);
+                var o = LevelScriptRun.Play(level, variant, 1f / hz);
+                if (o.CleanWin) won++;
+                else misses.Add($"  {hz} Hz, {o}: {variant}");
+            }
+            report.AppendLine(CultureInfo.InvariantCulture, $"{level}: {won}/{Variants}");
+            foreach (var m in misses) report.AppendLine(m);
+            if (won < MustWin) weak.Add($"{level}: {won}/{Variants}");
+        }
+        output.WriteLine(report.ToString());
+        Assert.True(weak.Count == 0, $"levels below {MustWin}/{Variants}: {string.Join(", ", weak)}\n\n{report}");
+    }
+
+    static int StableHash(string s)
+    {
+        int h = 17;
+        foreach (char c in s) h = unchecked(h * 31 + c);
+        return h;
+    }
+}

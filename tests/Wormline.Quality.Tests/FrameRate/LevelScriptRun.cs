@@ -1,0 +1,77 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Game.Messages;
+using Wormline.Desktop;
+using Wormline.Engine;
+using Wormline.Game.Content.Levels;
+
+namespace Wormline.Quality.Tests.FrameRate;
+
+/// <summary>How one play of a level ended.</summary>
+readonly record struct Outcome(bool Won, bool Failed, int Frames)
+{
+    public bool CleanWin => Won && !Failed;
+    public override string ToString() => Won ? (Failed ? "won and failed" : "won") : Failed ? "failed" : "neither";
+}
+
+/// <summary>Plays a level with an input script in-process, the way the headless program does (`--level`, `--input`,
+/// `--fixed-dt`): one frame per script step, ending with the script.</summary>
+static class LevelScriptRun
+{
+    public static string LevelsDir => Path.Combine(AssetFolder.Find()!, "levels");
+
+    /// <summary>Every level that ships a winning script, so a new level is covered the day it gets one.</summary>
+    public static IEnumerable<string> ScriptedLevels() =>
+        Directory.EnumerateFiles(LevelsDir, "*.win.txt")
+            .Select(f => Path.GetFileName(f)[..^".win.txt".Length])
+            .Where(n => File.Exists(Path.Combine(LevelsDir, n + ".json")))
+            .Order(StringComparer.Ordinal);
+
+    public static string WinScript(string level) => File.ReadAllText(Path.Combine(LevelsDir, level + ".win.txt"));
+
+    public static Outcome Play(string level, string script, float dt, int seed = 7)
+    {
+        using var run = new GameRun(startLevel: level, seed: seed);
+        var input = new ScriptedInput(InputScript.Parse(script, level), () => new Vector2(run.World.Screen.Width, run.World.Screen.Height));
+        run.World.Input.Source = input;
+        // Far more than any script needs; a script that never ends must not hang the suite.
+        int limit = (int)(120f / dt);
+        int frames = 0;
+        while (frames < limit)
+        {
+            input.Advance(dt);
+            run.World.RunFrame(dt);
+            frames++;
+            if (input.Finished) break;
+        }
+        var counts = SceneObject.FindFirst<LevelLabReport>()?.Counts;
+        int Count(string name) => counts is not null && counts.TryGetValue(name, out int n) ? n : 0;
+        return new Outcome(Count(nameof(LevelCompleteMessage)) > 0, Count(nameof(LevelFailedMessage)) > 0, frames);
+    }
+
+    /// <summary>The script with every hold, wait and drag (time and distance) scaled by its own random factor
+    /// in [1 − spread, 1 + spread].</summary>
+    public static string Jitter(string script, Random rng, float spread)
+    {
+        float F() => 1f + spread * (2f * (float)rng.NextDouble() - 1f);
+        string N(float v) => v.ToString("0.#####", CultureInfo.InvariantCulture);
+        var sb = new StringBuilder();
+        foreach (var c in InputScript.Parse(script).Commands)
+        {
+            sb.Append(c.Op switch
+            {
+                ScriptOp.Hold => $"hold {N(c.A * F())}",
+                ScriptOp.Wait => $"wait {N(c.A * F())}",
+                ScriptOp.Drag => $"drag {N(c.A * F())} {N(c.B * F())}",
+                ScriptOp.Release => "release",
+                ScriptOp.Move => $"move {N(c.A)} {N(c.B)}",
+                ScriptOp.Click => $"click {N(c.A)} {N(c.B)}",
+                ScriptOp.Key => $"key {c.Key}",
+                _ => throw new InvalidOperationException(c.Op.ToString()),
+            });
+            sb.Append("; ");
+        }
+        return sb.ToString();
+    }
+}
