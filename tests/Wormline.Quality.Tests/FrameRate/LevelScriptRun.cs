@@ -1,8 +1,7 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text;
 using Game.Messages;
-using Wormline.Desktop;
+using Wormline.Game.Content;
 using Wormline.Engine;
 using Wormline.Game.Content.Levels;
 
@@ -33,18 +32,14 @@ static class LevelScriptRun
     public static Outcome Play(string level, string script, float dt, int seed = 7)
     {
         using var run = new GameRun(startLevel: level, seed: seed);
-        var input = new ScriptedInput(InputScript.Parse(script, level), () => new Vector2(run.World.Screen.Width, run.World.Screen.Height));
-        run.World.Input.Source = input;
+        var host = run.Host;
+        host.FrameTime = dt;
+        host.StopAtScriptEnd = true;
         // Far more than any script needs; a script that never ends must not hang the suite.
-        int limit = (int)(120f / dt);
-        int frames = 0;
-        while (frames < limit)
-        {
-            input.Advance(dt);
-            run.World.RunFrame(dt);
-            frames++;
-            if (input.Finished) break;
-        }
+        host.FrameLimit = (int)(120f / dt);
+        host.UseScript(InputScript.Parse(script, level));
+        host.Run();
+        int frames = host.FramesRun;
         var counts = SceneObject.FindFirst<LevelLabReport>()?.Counts;
         int Count(string name) => counts is not null && counts.TryGetValue(name, out int n) ? n : 0;
         return new Outcome(Count(nameof(LevelCompleteMessage)) > 0, Count(nameof(LevelFailedMessage)) > 0, frames);
