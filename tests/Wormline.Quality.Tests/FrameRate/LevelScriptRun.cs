@@ -34,11 +34,10 @@ static class LevelScriptRun
         using var run = new GameRun(startLevel: level, seed: seed);
         var host = run.Host;
         host.FrameTime = dt;
-        host.StopAtScriptEnd = true;
+        var input = host.UseScript(InputScript.Parse(script, level))!;
         // Far more than any script needs; a script that never ends must not hang the suite.
-        host.FrameLimit = (int)(120f / dt);
-        host.UseScript(InputScript.Parse(script, level));
-        host.Run();
+        int limit = (int)(120f / dt);
+        while (host.FramesRun < limit && host.StepFrame() && !input.Finished) { }
         int frames = host.FramesRun;
         var counts = SceneObject.FindFirst<LevelLabReport>()?.Counts;
         int Count(string name) => counts is not null && counts.TryGetValue(name, out int n) ? n : 0;
