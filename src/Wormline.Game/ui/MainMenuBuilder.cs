@@ -42,8 +42,8 @@ public static class MainMenuBuilder
         var frame = Stretch("HudFrame", rt);
         var levelPill = Rect("LevelPill", frame, Top, new Vector2(0f, -72f), new Vector2(250f, 74f));
         Panel(levelPill, Shade, ImageShape.Pill);
-        hud._levelText = Label("LevelText", levelPill, "Level 1", Center, new Vector2(0f, 9f), new Vector2(250f, 50f), 38f, Color.White);
-        hud._worldText = Label("WorldText", levelPill, "", Center, new Vector2(0f, -21f), new Vector2(250f, 26f), 21f, new Color(1f, 1f, 1f, 0.85f), bold: false);
+        hud._levelText = Label("LevelText", levelPill, "Level 1", Center, new Vector2(0f, 10f), new Vector2(250f, 50f), 44f, Color.White);
+        hud._worldText = Label("WorldText", levelPill, "", Center, new Vector2(0f, -23f), new Vector2(250f, 24f), 20f, new Color(1f, 1f, 1f, 0.85f), bold: false);
 
         var bar = Rect("ProgressBar", frame, Top, new Vector2(0f, -148f), new Vector2(440f, 36f));
         Panel(bar, Shade, ImageShape.Pill);
