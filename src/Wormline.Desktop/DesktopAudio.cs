@@ -15,6 +15,8 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     public const int BufferFrames = 2048;
     /// <summary>Seconds without the device asking for sound before it counts as gone.</summary>
     public const float LostAfter = 2f;
+    /// <summary>At exit a shorter wait will do: the loop has just pumped, so a healthy device took sound moments ago.</summary>
+    const float GoneAtExit = 0.5f;
 
     readonly AudioStream stream;
     readonly float[] buffer = new float[2 * BufferFrames];
@@ -94,6 +96,9 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     {
         if (disposed) return;
         disposed = true;
+        // Closing a device whose server went away waits for an audio thread that never ends; the program is
+        // leaving anyway, so a device that has stopped taking sound is left for the system to reclaim.
+        if (sinceFill.Elapsed.TotalSeconds > GoneAtExit) return;
         Raylib.StopAudioStream(stream);
         Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();

@@ -80,10 +80,12 @@ public sealed class SoundDeviceTests(ITestOutputHelper output)
         static bool OnPath(string tool) =>
             (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 
+        public void Stop() => Tool("pulseaudio", "--kill");
+
         public void Dispose()
         {
             if (dir.Length == 0) return;
-            Tool("pulseaudio", "--kill");
+            Stop();
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
@@ -140,6 +142,32 @@ public sealed class SoundDeviceTests(ITestOutputHelper output)
             }
         }
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+    }
+
+    [SkippableFact]
+    public void A_sound_server_that_goes_away_mid_play_costs_one_warning_and_the_game_plays_on_to_a_clean_exit()
+    {
+        using var server = new PulseServer();
+        Skip.If(server.SkipReason is not null, server.SkipReason);
+        var dir = Directory.CreateTempSubdirectory("wormline-lost-").FullName;
+        try
+        {
+            var report = Path.Combine(dir, "r.json");
+            // About eight seconds of play; the server is gone after three. Closing a lost device used to hang the exit.
+            var game = Task.Run(() => ProgramRun.Start(new[] { "--data-dir", Path.Combine(dir, "data"), "--level", "Sandbox",
+                "--input", "wait 0.05; hold 1; release; wait 8", "--frames", "480", "--report", report },
+                timeoutMs: 90000, environment: server.Environment));
+            Thread.Sleep(3000);
+            server.Stop();
+            var run = game.Result;
+            output.WriteLine(run.Stdout + run.Stderr);
+            Assert.True(run.ExitCode == 0, run.Stderr);
+            using var doc = JsonDocument.Parse(File.ReadAllText(report));
+            Assert.Equal(480, doc.RootElement.GetProperty("frames").GetInt32());
+            Assert.True(doc.RootElement.GetProperty("audio").GetProperty("device").GetBoolean());
+            Assert.Single((run.Stdout + run.Stderr).Split('\n'), l => l.Contains("stopped taking sound"));
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 
     [SkippableFact]
