@@ -92,4 +92,24 @@ public sealed class RemoteConfigFileTests : IDisposable
             Assert.Contains(log.Errors, e => e.Contains(path) && e.Contains(problem));
         }
     }
+
+    [Fact]
+    public async Task AnAnalyticsLogThatIsAPipeOrAFolderIsReportedAndEventsStayInMemory()
+    {
+        var path = Path.Combine(dir, "analytics.jsonl");
+        var cases = new List<(Action make, string problem)> { (() => Directory.CreateDirectory(path), "is a folder") };
+        if (OperatingSystem.IsLinux())
+            cases.Add((() => { Directory.Delete(path); using var p = System.Diagnostics.Process.Start("mkfifo", path); p.WaitForExit(); }, "named pipe"));
+        using var host = new HeadlessHost();
+        foreach (var (make, problem) in cases)
+        {
+            make();
+            using var log = Log.Capture();
+            var kit = new Services.LocalPublisherKit(host.World, new Services.LocalKitOptions { InitializationTime = 0, AnalyticsPath = path });
+            var done = Task.Run(() => kit.TrackLevelStart(1));
+            Assert.True(await Task.WhenAny(done, Task.Delay(TimeSpan.FromSeconds(10))) == done, "appending to the log blocked");
+            Assert.Single(kit.LevelEvents);
+            Assert.Contains(log.Errors, e => e.Contains(path) && e.Contains(problem));
+        }
+    }
 }

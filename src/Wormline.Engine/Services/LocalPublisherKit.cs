@@ -150,6 +150,13 @@ public sealed class LocalPublisherKit : IPublisherKit, IFrameSystem
                 Log.Error($"Analytics log '{path}' is a symbolic link; it is not written through, and level events are kept in memory only.");
                 return;
             }
+            if ((File.Exists(path) || Directory.Exists(path)) && OutsideFile.Problem(path, long.MaxValue) is { } problem)
+            {
+                // A pipe or a device there would stall the game or take its lines anywhere.
+                analyticsFailed = true;
+                Log.Error($"Analytics log '{path}' {problem}; it is not written, and level events are kept in memory only.");
+                return;
+            }
             // A crash in an earlier run may have left half a line; the first event of this run must not join it.
             if (!analyticsTailChecked) { AnalyticsLog.CutTornTail(path); analyticsTailChecked = true; }
             AnalyticsLog.Append(path, ToJsonLine(e));
