@@ -29,6 +29,12 @@ public static class CommandLine
           --watch                with --level: rebuild the level each time its file (or --input script) is saved
           --check-levels         validate every level file and replay every winning script headless, one line per
                                  level; exit code 1 if any fails (--fixed-dt sets the frame time)
+          --record FILE          write the play as a replay: every frame's time step and input, the seed, the level,
+                                 the window size, the program version and the files the play started from
+          --replay FILE          play a replay back bit-exact (headless with --headless, else in the window); the
+                                 seed, level and size come from the file; exit code 2 if it is damaged or of
+                                 another version
+          --stay                 in the window, keep running after the --input script has played out
           --seed N               the random seed (default 0)
           --safe-area X,Y,W,H    simulate a notch: the safe area in pixels from the top-left corner
           --ads demo             show stand-in adverts when the game asks for one
@@ -106,6 +112,18 @@ public static class CommandLine
                 case "--debug-menu": NoValue(); o.DebugMenu = true; break;
                 case "--watch": NoValue(); o.Watch = true; break;
                 case "--check-levels": NoValue(); o.CheckLevels = true; break;
+                case "--record": o.Record = OutputFile(flag, Value()); break;
+                case "--replay":
+                    {
+                        var f = NonEmpty(flag, Value());
+                        try { o.Replay = Replay.Read(f); }
+                        catch (ReplayException e) { throw new UsageException($"{flag}: {e.Message}"); }
+                        if (o.Replay.ProgramVersion != ProgramInfo.Version)
+                            throw new UsageException($"{flag}: {f} was recorded by Wormline {o.Replay.ProgramVersion}; this is {ProgramInfo.Version}, which cannot replay it exactly");
+                        o.ReplayPath = Path.GetFullPath(f);
+                        break;
+                    }
+                case "--stay": NoValue(); o.Stay = true; break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown flag '{flag}'" : $"unexpected argument '{arg}'");
             }
@@ -114,10 +132,20 @@ public static class CommandLine
         if (o.Watch && o.Headless) throw new UsageException("--watch needs the window: it cannot be used with --headless");
         if (o.CheckLevels && o.Level is not null) throw new UsageException("--check-levels checks every level; it cannot be used with --level");
         if (o.CheckLevels) return o;
+        if (o.Replay is { } replay)
+        {
+            // The replay states how the play began; a flag that would change it cannot be honoured.
+            foreach (var f in new[] { "--input", "--level", "--seed", "--size", "--fixed-dt", "--record", "--remote-config", "--watch", "--data-dir", "--safe-area" })
+                if (seen.Contains(f)) throw new UsageException($"{f} cannot be used with --replay: the replay sets how the play starts");
+            o.Seed = replay.Seed;
+            o.Level = replay.Level;
+            (o.Width, o.Height) = (replay.Width, replay.Height);
+            if (o.Headless) o.FixedDt = replay.FixedDt ?? 1f / 60f;
+        }
         if (o.Headless && o.Screenshot is not null)
             throw new UsageException("--screenshot needs the window: it cannot be used with --headless");
-        if (o.Headless && o.Frames is null && o.Input is null)
-            throw new UsageException("--headless needs --frames N or --input SCRIPT to know when to stop");
+        if (o.Headless && o.Frames is null && o.Input is null && o.Replay is null)
+            throw new UsageException("--headless needs --frames N or --input SCRIPT (or --replay FILE) to know when to stop");
         if (o.SafeArea is { } sa && (sa.x + sa.w > o.Width || sa.y + sa.h > o.Height))
             throw new UsageException($"--safe-area {sa.x},{sa.y},{sa.w},{sa.h} reaches outside the {o.Width}x{o.Height} window");
         return o;

@@ -32,6 +32,21 @@ public sealed class HostOptions
     /// <summary>4× multisampling (tools measure the cost of turning it off).</summary>
     public bool Multisample { get; set; } = true;
 
+    /// <summary>Write the play as a replay to this file (--record).</summary>
+    public string? Record { get; set; }
+    /// <summary>The replay to play back (--replay); its seed, level and size replace the defaults.</summary>
+    public Replay? Replay { get; set; }
+    public string? ReplayPath { get; set; }
+    /// <summary>Where the game reads its assets from instead of the program's own (a replay's recorded level).</summary>
+    public string? AssetsOverride { get; set; }
+    /// <summary>In a window, keep running after an --input script has played out.</summary>
+    public bool Stay { get; set; }
+
+    /// <summary>How the play was run, as its report states it: a replay reports the recorded play's mode, so the two
+    /// reports can be compared byte for byte.</summary>
+    public bool PlayedHeadless => Replay?.Headless ?? Headless;
+    public float? PlayedFixedDt => Replay is { } r ? r.FixedDt : EffectiveFixedDt;
+
     /// <summary>Frame duration of the loop: the fixed one when given, else 1/60 headless and real time in a window.</summary>
     public float? EffectiveFixedDt => FixedDt ?? (Headless ? 1f / 60f : null);
 

@@ -29,9 +29,17 @@ public static class Program
             return LevelCheck.Run(assets, Console.Out, options.FixedDt ?? 1f / 60f);
         }
 
+        // A replay plays in a scratch folder built from the files it kept, deleted when it ends.
+        using var scratch = options.Replay is { } replay ? ReplayFiles.Unpack(replay, AssetFolder.Find() ?? "") : null;
+        if (scratch is not null)
+        {
+            options.DataDir = scratch.DataDir;
+            options.AssetsOverride = scratch.AssetsDir;
+        }
+
         // A level that cannot be played would leave a check relying on the exit code passing; the reader has logged
         // why. With --watch the designer may be about to mend the file, so the window opens on the problem.
-        if (options.Level is { } level && !options.Watch && LevelLibrary.Load(AssetFolder.Find() ?? "", level) is null)
+        if (options.Level is { } level && !options.Watch && LevelLibrary.Load(options.AssetsOverride ?? AssetFolder.Find() ?? "", level) is null)
         {
             Console.Error.WriteLine($"Wormline.Desktop: --level {level}: the level cannot be played");
             return 2;
@@ -67,6 +75,7 @@ public static class Program
         var stats = new FrameStats { PlayableNow = LevelInPlay };
         Host? host = null;
         DesktopAudio? audio = null;
+        Replay? recording = null;
         int exit = 0;
         try
         {
@@ -78,7 +87,7 @@ public static class Program
                 DebugMenu = options.DebugMenu,
                 StartLevel = options.Level,
                 Seed = options.Seed,
-                AssetsDir = (options.Watch ? AssetFolder.FindSource() ?? AssetFolder.Find() : AssetFolder.Find()) ?? "",
+                AssetsDir = options.AssetsOverride ?? (options.Watch ? AssetFolder.FindSource() ?? AssetFolder.Find() : AssetFolder.Find()) ?? "",
                 Watch = options.Watch,
                 WatchScriptPath = options.Watch && options.Input is { } watched && File.Exists(watched.Origin) ? Path.GetFullPath(watched.Origin) : null,
             };
@@ -87,6 +96,8 @@ public static class Program
             // The window plays the mix on the sound device; headless, the engine's silent sink takes it.
             if (!options.Headless) audio = DesktopAudio.Open(world);
             var script = host.UseScript(options.Input);
+            if (options.Replay is { } replay) PlayBack(host, replay);
+            if (options.Record is not null) recording = StartRecording(host, options, dataDir, setup.AssetsDir);
             running = host;
             if (StopRequested) host.RequestStop();
             GameSetup.Install(world, setup);
@@ -110,6 +121,15 @@ public static class Program
             // Past the frame loop: the shutdown (report, destroy path) is never cut off.
             grace.LoopEnded();
             running = null;
+            if (recording is not null && options.Record is { } recordPath)
+            {
+                try { recording.Write(recordPath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"Wormline.Desktop: cannot write the replay {recordPath}: {e.Message}");
+                    exit = exit == 0 ? 1 : exit;
+                }
+            }
             if (options.Report is not null)
             {
                 try { RunReport.Write(options.Report, world, options, log, stats); }
@@ -144,11 +164,47 @@ public static class Program
         };
     }
 
+    /// <summary>The replay's frames drive the host: their recorded time steps and input, and the run ends with them.</summary>
+    static void PlayBack(Host host, Replay replay)
+    {
+        var input = new ReplayInput(replay);
+        host.World.Screen.Dpi = replay.Dpi;
+        host.World.Input.Source = input;
+        host.RecordedClock = input.NextFrameTime;
+        host.FrameLimit = Math.Min(host.FrameLimit ?? int.MaxValue, replay.Frames.Count);
+    }
+
+    /// <summary>Records every frame from here on, with the files the play starts from; written when the run ends.</summary>
+    static Replay StartRecording(Host host, HostOptions options, string dataDir, string assetsDir)
+    {
+        var world = host.World;
+        var replay = new Replay
+        {
+            ProgramVersion = ProgramInfo.Version,
+            Seed = options.Seed,
+            Level = options.Level,
+            // The window may have opened at another size than asked (its remembered placement).
+            Width = world.Screen.Width,
+            Height = world.Screen.Height,
+            Dpi = world.Screen.Dpi,
+            Headless = options.Headless,
+            FixedDt = options.EffectiveFixedDt,
+            Files = ReplayFiles.Capture(dataDir, options.RemoteConfig, assetsDir, options.Level),
+        };
+        world.Input.Source = new RecordingInput(world.Input.Source!, replay, () => world.Time.UnscaledDeltaTime);
+        return replay;
+    }
+
     /// <summary>The window, or with --headless the fixed-clock host that runs until its frames are done or its script
     /// has played out.</summary>
     internal static Host CreateHost(World world, HostOptions options, string? dataDir = null)
     {
-        if (!options.Headless) return new DesktopWindow(world, options, dataDir is null ? null : Path.Combine(dataDir, WindowPlacement.FileName));
+        // A script in the window ends the run like headless, unless asked to stay (or watching, which replays it).
+        if (!options.Headless)
+            return new DesktopWindow(world, options, dataDir is null ? null : Path.Combine(dataDir, WindowPlacement.FileName))
+            {
+                StopAtScriptEnd = !options.Stay && !options.Watch,
+            };
         return new HeadlessHost(world, options.EffectiveFixedDt ?? 1f / 60f)
         {
             FrameLimit = options.Frames,

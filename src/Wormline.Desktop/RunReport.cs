@@ -21,8 +21,8 @@ public static class RunReport
             w.WriteNumber("time", Math.Round(world.Time.TimeAsDouble, 6));
             w.WriteNumber("realTime", Math.Round(world.Time.UnscaledTimeAsDouble, 6));
             w.WriteNumber("seed", options.Seed);
-            w.WriteBoolean("headless", options.Headless);
-            if (options.EffectiveFixedDt is { } dt) w.WriteNumber("fixedDt", dt); else w.WriteNull("fixedDt");
+            w.WriteBoolean("headless", options.PlayedHeadless);
+            if (options.PlayedFixedDt is { } dt) w.WriteNumber("fixedDt", dt); else w.WriteNull("fixedDt");
             w.WriteString("scene", world.Scenes.ActiveScene.Name);
             w.WriteStartArray("scenes");
             foreach (var s in world.Scenes.LoadedScenes) w.WriteStringValue(s.Name);

@@ -33,6 +33,8 @@ public abstract class Host : IDisposable
     public FrameStats? Stats { get; set; }
     /// <summary>Stop after this many frames of this host; null runs until stopped.</summary>
     public int? FrameLimit { get; set; }
+    /// <summary>When set, each frame's time step comes from here instead of the host's clock (a replay's recorded steps).</summary>
+    public Func<float>? RecordedClock { get; set; }
     /// <summary>With no frame limit, stop once the script has played to its end.</summary>
     public bool StopAtScriptEnd { get; set; }
     /// <summary>Frames this host has run.</summary>
@@ -70,6 +72,7 @@ public abstract class Host : IDisposable
         bool last = stopRequested || CloseRequested() || FrameLimit is { } m && FramesRun == m - 1;
         BeginFrame();
         float dt = NextFrameTime();
+        if (RecordedClock is { } recorded) dt = recorded();
         Script?.Advance(dt);
 
         drawTicks = 0;

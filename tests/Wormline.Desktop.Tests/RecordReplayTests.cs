@@ -1,0 +1,127 @@
+using System.Text;
+using System.Text.Json;
+using Wormline.Engine;
+using Wormline.Game.Content;
+using Xunit.Abstractions;
+
+namespace Wormline.Desktop.Tests;
+
+/// <summary>--record writes a play that --replay plays again to the same report, headless or in the window, and a
+/// replay that is damaged, cut short or of another version is refused with exit code 2.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class RecordReplayTests(WindowRunner runner, ITestOutputHelper output) : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("wormline-replay-test-").FullName;
+    string F(string name) => Path.Combine(dir, name);
+    static string WinScript(string level) => Path.Combine(AssetFolder.Find()!, "levels", level + ".win.txt");
+
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    static string Deterministic(string reportPath)
+    {
+        var text = File.ReadAllText(reportPath);
+        int at = text.IndexOf("\"timing\"", StringComparison.Ordinal);
+        Assert.True(at > 0, $"{reportPath} has no timing section");
+        return text[..at];
+    }
+
+    /// <summary>The report above "timing" without its "log" section: a window counts lines of its own (no sound
+    /// device here is a warning) that a headless run of the same play never writes.</summary>
+    static string PlayOnly(string reportPath)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(reportPath))!.AsObject();
+        node.Remove("timing");
+        node.Remove("log");
+        return node.ToJsonString();
+    }
+
+    static int Messages(string reportPath, string name)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(reportPath));
+        return doc.RootElement.GetProperty("messages").TryGetProperty(name, out var v) ? v.GetInt32() : 0;
+    }
+
+    ProgramRun.Result Run(bool display, params string[] args)
+    {
+        var r = ProgramRun.Start(args, withDisplay: display, timeoutMs: 120_000);
+        output.WriteLine($"{string.Join(' ', args)} -> {r.ExitCode}\n{r.Stderr}");
+        return r;
+    }
+
+    [SkippableFact]
+    public void A_headless_play_replays_to_the_same_report_headless_and_in_the_window()
+    {
+        const string level = "Level_Test_New_1";
+        var rec = Run(false, "--headless", "--data-dir", F("data"), "--level", level, "--seed", "7", "--input", WinScript(level),
+            "--record", F("play.replay"), "--report", F("recorded.json"));
+        Assert.Equal(0, rec.ExitCode);
+        Assert.Equal(1, Messages(F("recorded.json"), "LevelCompleteMessage"));
+
+        Assert.Equal(0, Run(false, "--headless", "--replay", F("play.replay"), "--report", F("replayed.json")).ExitCode);
+        Assert.Equal(Deterministic(F("recorded.json")), Deterministic(F("replayed.json")));
+
+        Skip.If(runner.SkipReason is not null, runner.SkipReason);
+        Assert.Equal(0, Run(true, "--replay", F("play.replay"), "--report", F("window.json")).ExitCode);
+        Assert.Equal(PlayOnly(F("recorded.json")), PlayOnly(F("window.json")));
+    }
+
+    /// <summary>A play in the window runs at the window's own uneven frame times; its replay gives them back exactly.
+    /// The script ends the window's run, so its report is written without --frames.</summary>
+    [SkippableFact]
+    public void A_play_in_the_window_ends_with_its_script_and_replays_to_the_same_report_in_the_window_and_headless()
+    {
+        Skip.If(runner.SkipReason is not null, runner.SkipReason);
+        const string level = "Sandbox";
+        var rec = Run(true, "--data-dir", F("data"), "--level", level, "--seed", "3", "--input", WinScript(level),
+            "--record", F("window.replay"), "--report", F("recorded.json"));
+        Assert.Equal(0, rec.ExitCode);
+        Assert.True(File.Exists(F("recorded.json")), "the script's end did not end the window's run");
+        var replay = Replay.Read(F("window.replay"));
+        Assert.False(replay.Headless);
+        Assert.True(replay.Frames.Select(f => f.Dt).Distinct().Count() > 1, "a window play at real frame times has uneven steps");
+
+        Assert.Equal(0, Run(true, "--replay", F("window.replay"), "--report", F("again.json")).ExitCode);
+        Assert.Equal(Deterministic(F("recorded.json")), Deterministic(F("again.json")));
+        Assert.Equal(0, Run(false, "--headless", "--replay", F("window.replay"), "--report", F("replayed.json")).ExitCode);
+        Assert.Equal(PlayOnly(F("recorded.json")), PlayOnly(F("replayed.json")));
+        Assert.Equal(1, Messages(F("replayed.json"), "LevelCompleteMessage"));
+    }
+
+    [Fact]
+    public void A_replay_of_another_version_or_a_damaged_or_cut_short_file_is_refused_with_exit_code_2()
+    {
+        var rec = Run(false, "--headless", "--data-dir", F("data"), "--level", "Level_Test_4", "--input", "hold 0.5; release; wait 0.2",
+            "--record", F("good.replay"));
+        Assert.Equal(0, rec.ExitCode);
+        var good = File.ReadAllBytes(F("good.replay"));
+        var parsed = Replay.Read(F("good.replay"));
+
+        var other = new Replay
+        {
+            ProgramVersion = parsed.ProgramVersion + "-other", Seed = parsed.Seed, Level = parsed.Level, Width = parsed.Width,
+            Height = parsed.Height, Dpi = parsed.Dpi, Headless = parsed.Headless, FixedDt = parsed.FixedDt, Files = parsed.Files,
+        };
+        other.Frames.AddRange(parsed.Frames);
+        other.Write(F("other.replay"));
+        File.WriteAllBytes(F("cut.replay"), good[..(good.Length / 2)]);
+        var damaged = (byte[])good.Clone();
+        int frameLine = Encoding.ASCII.GetString(damaged).IndexOf("\nf ", StringComparison.Ordinal) + 3;
+        damaged[frameLine] = damaged[frameLine] == (byte)'0' ? (byte)'1' : (byte)'0';
+        File.WriteAllBytes(F("damaged.replay"), damaged);
+
+        foreach (var (file, problem) in new[]
+                 {
+                     ("other.replay", "was recorded by Wormline"),
+                     ("cut.replay", "truncated"),
+                     ("damaged.replay", "damaged"),
+                     ("missing.replay", "file not found"),
+                 })
+        {
+            var r = Run(false, "--headless", "--replay", F(file), "--report", F("never.json"));
+            Assert.Equal(2, r.ExitCode);
+            Assert.Contains(F(file), r.Stderr);
+            Assert.Contains(problem, r.Stderr);
+            Assert.False(File.Exists(F("never.json")));
+        }
+    }
+}
