@@ -87,6 +87,27 @@ public sealed class RecordReplayTests(WindowRunner runner, ITestOutputHelper out
         Assert.Equal(1, Messages(F("replayed.json"), "LevelCompleteMessage"));
     }
 
+    public static TheoryData<string> Fixtures()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, "Replays"), "*.replay").Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileNameWithoutExtension(f));
+        return data;
+    }
+
+    /// <summary>Plays of the real window by a pointer tool, replayed headless: they end as they ended (won or torn)
+    /// with the same report.</summary>
+    [Theory]
+    [MemberData(nameof(Fixtures))]
+    public void A_recorded_play_of_the_window_replays_as_it_was_played(string name)
+    {
+        string fixture = Path.Combine(AppContext.BaseDirectory, "Replays", name);
+        Assert.Equal(0, Run(false, "--headless", "--replay", fixture + ".replay", "--report", F("replayed.json")).ExitCode);
+        foreach (var m in new[] { "LevelCompleteMessage", "LevelFailedMessage" })
+            Assert.Equal(Messages(fixture + ".report.json", m), Messages(F("replayed.json"), m));
+        Assert.Equal(PlayOnly(fixture + ".report.json"), PlayOnly(F("replayed.json")));
+    }
+
     [Fact]
     public void A_replay_of_another_version_or_a_damaged_or_cut_short_file_is_refused_with_exit_code_2()
     {
