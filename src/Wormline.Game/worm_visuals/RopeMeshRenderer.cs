@@ -82,6 +82,9 @@ public sealed partial class RopeMeshRenderer : Behaviour
     public float TearSize => _tearSize;
     /// <summary>True from the first update that found the rope in two or more pieces.</summary>
     public bool IsTornMode { get; private set; }
+    /// <summary>How many frames of the curve, from the head end, the whole worm was last bent over: after a win
+    /// the body is drawn shorter than the rope it follows.</summary>
+    public int DrawnFrames { get; private set; }
     /// <summary>How many curve updates bent the mesh (whole-worm or parts).</summary>
     public int DeformCount { get; private set; }
 
@@ -204,6 +207,7 @@ public sealed partial class RopeMeshRenderer : Behaviour
         }
         // Spare room folded onto the head end's first vertex: its triangles have no area and the bounds stay true.
         if (orderedCount < vertices.Length) Array.Fill(vertices, vertices[ordered[0]], orderedCount, vertices.Length - orderedCount);
+        DrawnFrames = k + 1;
         CommitMeshData();
         DeformCount++;
     }

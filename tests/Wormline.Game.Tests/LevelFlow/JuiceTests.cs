@@ -147,4 +147,38 @@ public class JuiceTests
         Assert.Equal(0f, lesson.Alpha, 3);
         run.Host.PointerUp();
     }
+
+    [Fact]
+    public void The_contact_shadow_lies_on_the_floor_under_the_drawn_body_also_as_it_shortens_after_a_win()
+    {
+        using var run = new GameRun(startLevel: "Level_Test_New_3");
+        run.Host.Step(3);
+        var shadow = SceneObject.FindFirst<Wormline.Game.Content.Art.ContactShadow>()!;
+        var body = SnakeRunnerController.Instance!.ropeMeshRenderer;
+        var blots = shadow.Mesh!.Vertices;
+        // The floor's top is y = 0; at the start the worm hangs from its pins at y = 0.3, a little above it.
+        Assert.All(blots, v => Assert.InRange(v.Y, 0f, 0.1f));
+        float worst = 0f;
+        int checkedFrames = 0;
+        run.Play(Path.Combine(GameRun.LevelsDir, "Level_Test_New_3.win.txt"), () =>
+        {
+            var drawn = body.DeformedMesh!.Vertices;
+            var verts = shadow.Mesh!.Vertices;
+            for (int b = 0; b < verts.Length; b += 4)
+            {
+                var centre = (verts[b] + verts[b + 2]) * 0.5f;
+                float nearest = float.MaxValue;
+                foreach (var v in drawn)
+                {
+                    var w = body.Transform.TransformPoint(v);
+                    nearest = MathF.Min(nearest, new System.Numerics.Vector2(w.X - centre.X, w.Z - centre.Z).Length());
+                }
+                worst = MathF.Max(worst, nearest);
+            }
+            checkedFrames++;
+        });
+        Assert.Equal(1, run.Completed);
+        Assert.True(checkedFrames > 100);
+        Assert.True(worst < 0.5f, $"a blot lay {worst:0.00} from the drawn body");
+    }
 }

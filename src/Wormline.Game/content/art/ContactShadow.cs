@@ -12,6 +12,8 @@ public sealed class ContactShadow : Behaviour
     public static readonly Color Shade = new(0.05f, 0.04f, 0.12f, 0.45f);
 
     public PathSmoother? _smoother;
+    /// <summary>The body's renderer: blots go only where it draws the body.</summary>
+    public Wormline.Game.WormVisuals.RopeMeshRenderer? _renderer;
     /// <summary>The drawn body's radius: the blot is a little wider than the body.</summary>
     public float _bodyRadius = 0.22f;
     /// <summary>The collision radius: the body's centre line rests this far above the floor.</summary>
@@ -57,6 +59,9 @@ public sealed class ContactShadow : Behaviour
         var chunks = _smoother.SmoothChunks;
         int total = 0;
         for (int c = 0; c < chunks.Count; c++) total += chunks[c].Count;
+        // A whole worm may be drawn over only the head end of its curve (after a win it shortens ahead of the rope).
+        if (_renderer is { IsTornMode: false, DrawnFrames: > 1 } r && chunks.Count > 0)
+            total = Math.Min(total, Math.Min(r.DrawnFrames, chunks[0].Count));
         float half = _bodyRadius * 1.6f;
         int blot = 0;
         if (total > 0)

@@ -49,6 +49,7 @@ static class WormBuilder
 
         var shadow = LevelBuilder.Child(root, "ContactShadow").AddComponent<ContactShadow>();
         shadow._smoother = wormObject.GetComponent<PathSmoother>();
+        shadow._renderer = body.Renderer;
         shadow._bodyRadius = d.Radius * d.Thickness;
         shadow._restHeight = d.Radius;
 
