@@ -11,7 +11,7 @@ public sealed class CameraContoller : Behaviour
     public Vector3 _offset = new(0, 0, 10);
     public float _fixedOffset = 4f;
 
-    public static CameraContoller? Instance { get; private set; }
+    public static CameraContoller? Instance { get; internal set; }
 
     protected override void Awake() => Instance = this;
 

@@ -7,7 +7,7 @@ public sealed class FinishLevel : Behaviour
 {
     public ParticleEffect? _winParticle;
 
-    public static FinishLevel? Instance { get; private set; }
+    public static FinishLevel? Instance { get; internal set; }
 
     protected override void Awake() => Instance = this;
 

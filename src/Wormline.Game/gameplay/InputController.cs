@@ -41,7 +41,7 @@ public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
         _ => message,
     };
 
-    public static InputController? Instance { get; private set; }
+    public static InputController? Instance { get; internal set; }
 
     public float LastOffset => _lastOffset;
     public bool IsSwipeActive => _isSwipeActive;

@@ -49,7 +49,7 @@ public sealed partial class SnakeRunnerController : Behaviour
     [NonSerialized] public bool isTeared;
     [NonSerialized] PathSmoother? _smoother;
 
-    public static SnakeRunnerController? Instance { get; private set; }
+    public static SnakeRunnerController? Instance { get; internal set; }
 
     public Rope Rope => _rope!;
     public RopeMeshRenderer ropeMeshRenderer => _renderer!;

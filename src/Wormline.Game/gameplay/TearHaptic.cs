@@ -10,7 +10,7 @@ public sealed class TearHaptic : Behaviour
     public float maxDelay = 0.3f;
     public float minDelay = 0.05f;
 
-    public static TearHaptic? Instance { get; private set; }
+    public static TearHaptic? Instance { get; internal set; }
 
     protected override void Awake() => Instance = this;
 

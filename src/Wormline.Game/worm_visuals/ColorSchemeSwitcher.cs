@@ -39,7 +39,7 @@ public sealed class ColorSchemeSwitcher : Behaviour
 
     [NonSerialized] Dictionary<MaterialType, Material?> _materials = new();
 
-    public static ColorSchemeSwitcher? Instance { get; private set; }
+    public static ColorSchemeSwitcher? Instance { get; internal set; }
     /// <summary>Index into <see cref="schemes"/>; lives for the process and takes effect at the next start-up.</summary>
     public static int activeColorSchemeIndex;
 

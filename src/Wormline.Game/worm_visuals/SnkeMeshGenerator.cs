@@ -43,17 +43,18 @@ public sealed class SnkeMeshGenerator : Behaviour
 
     [NonSerialized] int generatedSegmentCount;
 
-    public static SnkeMeshGenerator? Instance { get; private set; }
+    public static SnkeMeshGenerator? Instance { get; internal set; }
 
     /// <summary>The combined mesh last handed to the renderer.</summary>
     public Mesh? GeneratedMesh => _mesh;
     /// <summary>The segment count the working buffers hold.</summary>
     public int GeneratedSegmentCount => generatedSegmentCount;
 
-    /// <summary>Finds the worm's renderer and rope: the live worm controller's (tests and tools may point it elsewhere).</summary>
+    /// <summary>Finds the worm's renderer and rope: the live worm controller's (tests and tools may point it elsewhere).
+    /// The generator is the hook's one owner; nothing else replaces it.</summary>
     public static Func<WormBodyLink?> FindWorm = ControllerWorm;
 
-    static WormBodyLink? ControllerWorm() =>
+    internal static WormBodyLink? ControllerWorm() =>
         SnakeRunnerController.Instance is { IsAlive: true, _renderer: { } renderer } worm ? new WormBodyLink(renderer, worm._rope) : null;
 
     protected override void Awake()

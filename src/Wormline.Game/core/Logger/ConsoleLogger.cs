@@ -6,7 +6,7 @@ namespace Core.Logger;
 /// and otherwise only counts; the game goes on in every case.</summary>
 public sealed class ConsoleLogger : IPlatformLogger
 {
-    /// <summary>Failed assertions seen by any console logger since start (for diagnostics and tests).</summary>
+    /// <summary>Failed assertions seen by any console logger since start or the last statics reset (for diagnostics and tests).</summary>
     public static int FailedAssertions { get; internal set; }
 
     public void Log(string logMessage) => Wormline.Engine.Log.Info(logMessage);
