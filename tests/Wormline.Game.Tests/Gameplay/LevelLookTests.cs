@@ -58,7 +58,7 @@ public sealed class LevelLookTests : IDisposable
         Assert.Null(l.SkyHorizon);
     }
 
-    HeadlessHost Play(string look)
+    HeadlessHost Play(string look, int debugSchemeIndex = 0)
     {
         Directory.CreateDirectory(Path.Combine(root, LevelLibrary.LevelsFolder));
         File.WriteAllText(Path.Combine(root, LevelLibrary.LevelsFolder, "Look.json"), Minimal.Replace("LOOK", look));
@@ -66,6 +66,12 @@ public sealed class LevelLookTests : IDisposable
         var host = new HeadlessHost();
         var data = Directory.CreateTempSubdirectory("wormline-look-data-").FullName;
         GameSetup.Install(host.World, new GameSetupOptions { StartLevel = "Look", AssetsDir = root, DataDir = data });
+        if (debugSchemeIndex != 0)
+        {
+            // Installing starts from reset statics; the debug menu shifts the index in play and the level is built again.
+            ColorSchemeSwitcher.activeColorSchemeIndex = debugSchemeIndex;
+            host.World.Scenes.LoadSceneNow(LevelLab.SceneName);
+        }
         host.Step(3);
         return host;
     }
@@ -87,8 +93,7 @@ public sealed class LevelLookTests : IDisposable
     [Fact]
     public void The_debug_index_shifts_the_levels_scheme_and_wraps()
     {
-        ColorSchemeSwitcher.activeColorSchemeIndex = 1;
-        using var host = Play(""", "colorScheme": "Lagoon" """);
+        using var host = Play(""", "colorScheme": "Lagoon" """, debugSchemeIndex: 1);
         Assert.Equal(0, ColorSchemeSwitcher.Instance!.CurrentSchemeIndex);
         Assert.Equal("Candyland.MATERIAL_FLOOR1", FloorTopMaterial());
         Assert.Equal(ColorSchemes.Schemes[0].SkyTop, Camera.Main!.BackgroundTopColor);
