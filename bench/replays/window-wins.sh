@@ -1,12 +1,12 @@
 #!/usr/bin/env bash
 # Plays each level's winning script in the real window under Xvfb, at the window's real frame rate, N times, and
 # prints how many of the runs won:  window-wins.sh [N] [LEVEL...]   (default 10 runs of every scripted level).
-# Runs go JOBS at a time (default 2), each on a display of its own. Needs a Debug build and xvfb-run.
+# Runs go JOBS at a time (default 2), each on a display of its own. Needs a Debug build (or WORMLINE_DLL) and xvfb-run.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 n=${1:-10}; shift || true
 jobs=${JOBS:-2}
-dll=src/Wormline.Desktop/bin/Debug/net10.0/Wormline.Desktop.dll
+dll=${WORMLINE_DLL:-src/Wormline.Desktop/bin/Debug/net10.0/Wormline.Desktop.dll}
 levels=("$@")
 if [ ${#levels[@]} -eq 0 ]; then
   for f in assets/levels/*.win.txt; do l=$(basename "$f" .win.txt); [ -f "assets/levels/$l.json" ] && levels+=("$l"); done
