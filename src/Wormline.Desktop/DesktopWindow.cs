@@ -205,12 +205,20 @@ public sealed class DesktopWindow : Host
     /// <summary>Holds the target frame rate the game asked for.</summary>
     protected override void Pace()
     {
+        // The buffer swap polled events; take in what that poll saw before the next poll forgets it.
+        input.Collect();
         int fps = World.Time.TargetFrameRate > 0 ? World.Time.TargetFrameRate : DefaultFrameRate;
         next += Stopwatch.Frequency / fps;
         long wait = next - clock.ElapsedTicks;
         if (wait <= 0) { next = clock.ElapsedTicks; return; }
-        double ms = wait * 1000.0 / Stopwatch.Frequency;
-        if (ms > 1.5) Thread.Sleep((int)(ms - 1));
+        // Events are taken in about every millisecond of the wait, so a click shorter than a frame is seen.
+        long oneMs = Stopwatch.Frequency / 1000;
+        while (next - clock.ElapsedTicks > 2 * oneMs)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+            input.Collect();
+        }
         while (clock.ElapsedTicks < next) Thread.SpinWait(64);
     }
 

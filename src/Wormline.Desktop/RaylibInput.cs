@@ -32,6 +32,38 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Report only keys (a script drives the pointer).</summary>
     public bool KeysOnly { get; set; }
 
+    // What happened between frames. raylib keeps only the state at each event poll, so a press and release between
+    // two polls would vanish: key presses are read from its queue of pressed keys, and the window polls events
+    // while it waits for the next frame (Collect) so that a click shorter than a frame is still seen down.
+    readonly HashSet<Key> keysPressed = new();
+    bool pointerPressed, pointerWasDown;
+    Vector2 pressedAt;
+
+    /// <summary>Takes in the events of the last event poll: called after every poll of raylib's events.</summary>
+    public void Collect()
+    {
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            foreach (var (key, rk) in Map) if ((int)rk == k) keysPressed.Add(key);
+        // Only a press counts: a button held since an earlier poll is the held state's to report.
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down && !pointerWasDown)
+        {
+            pointerPressed = true;
+            var m = Raylib.GetMousePosition();
+            pressedAt = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
+        }
+        pointerWasDown = down;
+    }
+
+    public void PollTaps(List<RawContact> taps, HashSet<Key> keysTapped)
+    {
+        Collect();
+        foreach (var k in keysPressed) keysTapped.Add(k);
+        keysPressed.Clear();
+        if (pointerPressed && !KeysOnly) taps.Add(new RawContact(0, pressedAt));
+        pointerPressed = false;
+    }
+
     public void Poll(List<RawContact> contacts, HashSet<Key> keysHeld, out Vector2 pointerPosition)
     {
         foreach (var (key, rk) in Map) if (Raylib.IsKeyDown(rk)) keysHeld.Add(key);

@@ -257,6 +257,12 @@ public sealed class ScriptedInput : IInputSource
 
     void Next() { index++; stepStart = double.NaN; }
 
+    /// <summary>Key taps of the real keyboard pass through; the pointer's are the script's, which has none.</summary>
+    public void PollTaps(List<RawContact> taps, HashSet<Key> keysTapped)
+    {
+        if (Keyboard is not null) { ignored.Clear(); Keyboard.PollTaps(ignored, keysTapped); }
+    }
+
     public void Poll(List<RawContact> contacts, HashSet<Key> keysHeld, out Vector2 pointerPosition)
     {
         if (Keyboard is not null) { ignored.Clear(); Keyboard.Poll(ignored, keysHeld, out _); }

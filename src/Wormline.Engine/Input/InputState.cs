@@ -10,6 +10,10 @@ public interface IInputSource
 {
     /// <summary>Fills the contacts currently down (the mouse counts as finger 0) and the keys currently held.</summary>
     void Poll(List<RawContact> contacts, HashSet<Key> keysHeld, out Vector2 pointerPosition);
+
+    /// <summary>Called right after <see cref="Poll"/>: presses that began and ended since the last frame, which the
+    /// held state alone never shows. The engine counts each as held for this frame, so a quick tap still lands.</summary>
+    void PollTaps(List<RawContact> taps, HashSet<Key> keysTapped) { }
 }
 
 /// <summary>A named virtual axis (negative and positive keys) or button (keys).</summary>
@@ -37,6 +41,8 @@ public sealed class InputState
     public const float AxisSensitivity = 3f;
 
     readonly List<RawContact> rawNow = new();
+    readonly List<RawContact> tapsNow = new();
+    readonly HashSet<Key> keysTapped = new();
     readonly Dictionary<int, Vector2> downBefore = new();
     readonly Dictionary<int, Vector2> downNow = new();
     readonly HashSet<Key> keysNow = new();
@@ -60,6 +66,7 @@ public sealed class InputState
         keysNow.Clear();
         var pos = PointerPosition;
         Source?.Poll(rawNow, keysNow, out pos);
+        if (Source is not null) MergeTaps(Source);
         downBefore.Clear();
         foreach (var kv in downNow) downBefore[kv.Key] = kv.Value;
         downNow.Clear();
@@ -92,6 +99,21 @@ public sealed class InputState
             if (raw != 0 && MathF.Sign(raw) != MathF.Sign(s)) s = 0; // snap on reversal
             smoothAxes[name] = Mathx.MoveTowards(s, raw, AxisSensitivity * unscaledDt);
         }
+    }
+
+    // A finger or key that went down and up between two frames is seen as down in this one and up in the next.
+    void MergeTaps(IInputSource source)
+    {
+        tapsNow.Clear();
+        keysTapped.Clear();
+        source.PollTaps(tapsNow, keysTapped);
+        foreach (var t in tapsNow)
+        {
+            bool down = false;
+            foreach (var c in rawNow) if (c.FingerId == t.FingerId) { down = true; break; }
+            if (!down) rawNow.Add(t);
+        }
+        foreach (var k in keysTapped) keysNow.Add(k);
     }
 
     public bool GetKey(Key k) => keysNow.Contains(k);

@@ -186,11 +186,21 @@ public sealed class Replay
 public sealed class RecordingInput(IInputSource inner, Replay replay, Func<float> frameTime) : IInputSource
 {
     public IInputSource Inner { get; } = inner;
+    readonly List<RawContact> taps = new();
+    readonly HashSet<Key> keysTapped = new();
 
     public void Poll(List<RawContact> contacts, HashSet<Key> keysHeld, out Vector2 pointerPosition)
     {
         int c0 = contacts.Count;
         Inner.Poll(contacts, keysHeld, out pointerPosition);
+        // Taps are kept as what the engine makes of them, a contact or key down for this frame, so that the replay
+        // needs no taps of its own.
+        taps.Clear();
+        keysTapped.Clear();
+        Inner.PollTaps(taps, keysTapped);
+        foreach (var t in taps)
+            if (!contacts.Skip(c0).Any(c => c.FingerId == t.FingerId)) contacts.Add(t);
+        foreach (var k in keysTapped) keysHeld.Add(k);
         var keys = keysHeld.ToArray();
         Array.Sort(keys);
         replay.Frames.Add(new ReplayFrame(frameTime(), pointerPosition, contacts.Skip(c0).ToArray(), keys));

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using System.Numerics;
+using Wormline.Engine;
+using Xunit.Abstractions;
+using Color = Wormline.Engine.Color;
+
+namespace Wormline.Desktop.Tests;
+
+/// <summary>A click or key tap that starts and ends between two frames of the real window still reaches the game.
+/// The input is sent to the window's display by xdotool.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class SubFrameInputWindowTests(WindowRunner runner, ITestOutputHelper output)
+{
+    sealed class ClickCounter : Behaviour, IPointerClickHandler
+    {
+        [NonSerialized] public int Clicks;
+        public void OnPointerClick(PointerEventData e) => Clicks++;
+    }
+
+    static bool HaveXdotool()
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("xdotool", "version") { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            p.WaitForExit(5000);
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    // One xdotool run: the window found by its title, then the commands.
+    static Process Xdotool(string commands) => Process.Start(new ProcessStartInfo("bash",
+        $"-c \"xdotool search --sync --name '^{DesktopWindow.Title}$' {commands}\"") { RedirectStandardOutput = true, RedirectStandardError = true })!;
+
+    [SkippableFact]
+    public void A_click_shorter_than_a_frame_presses_a_button_and_a_quick_key_tap_is_seen()
+    {
+        Skip.If(runner.SkipReason is not null, runner.SkipReason);
+        Skip.IfNot(HaveXdotool(), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
+        ClickCounter? button = null;
+        bool sawF3 = false;
+        Process? sender = null;
+        runner.Render(output, 300, 400, _ =>
+        {
+            TestScenes.AddCamera(new Vector3(0, 0, -10), new Color(0.1f, 0.1f, 0.1f));
+            var canvas = SceneObject.Create<RectTransform>("Canvas");
+            canvas.AddComponent<Canvas>();
+            var rt = (RectTransform)SceneObject.Create<RectTransform>("Button", canvas.Transform).Transform;
+            rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One; rt.SizeDelta = Vector2.Zero;
+            rt.SceneObject.AddComponent<Image>().Color = Color.Red;
+            button = rt.SceneObject.AddComponent<ClickCounter>();
+        }, frames: 150, beforeFrame: (world, f) =>
+        {
+            sawF3 |= world.Input.GetKeyDown(Key.F3);
+            // Down and up 5 ms apart, well inside one 60 Hz frame; then a key tap with no time between.
+            if (f == 30) sender = Xdotool("windowfocus --sync mousemove --window %1 150 200 mousedown 1 sleep 0.005 mouseup 1 sleep 0.3 key F3");
+        });
+        Assert.NotNull(sender);
+        sender!.WaitForExit(10000);
+        output.WriteLine(sender.StandardError.ReadToEnd());
+        Assert.Equal(1, button!.Clicks);
+        Assert.True(sawF3, "the F3 tap was not seen");
+    }
+}
