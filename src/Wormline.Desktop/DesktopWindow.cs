@@ -21,6 +21,7 @@ public sealed class DesktopWindow : Host
     readonly SceneObject overlay;
     readonly Stopwatch clock = new();
     long last, next;
+    bool resizedInWait;
     bool closed;
 
     internal FrameRenderer Renderer => renderer;
@@ -170,7 +171,8 @@ public sealed class DesktopWindow : Host
         if (WindowLost) return;
         // Kept up to date as the player moves the window, so a lost window still leaves its state behind.
         if (FramesRun % 30 == 0) RememberWindowed();
-        if (Raylib.IsWindowResized()) SyncScreen();
+        if (Raylib.IsWindowResized() || resizedInWait) SyncScreen();
+        resizedInWait = false;
     }
 
     protected override float NextFrameTime()
@@ -207,6 +209,7 @@ public sealed class DesktopWindow : Host
     {
         // The buffer swap polled events; take in what that poll saw before the next poll forgets it.
         input.Collect();
+        resizedInWait |= Raylib.IsWindowResized();
         int fps = World.Time.TargetFrameRate > 0 ? World.Time.TargetFrameRate : DefaultFrameRate;
         next += Stopwatch.Frequency / fps;
         long wait = next - clock.ElapsedTicks;
@@ -218,6 +221,8 @@ public sealed class DesktopWindow : Host
             Thread.Sleep(1);
             Raylib.PollInputEvents();
             input.Collect();
+            // Each poll clears raylib's resize flag, so a resize seen in the wait is kept for the next frame.
+            resizedInWait |= Raylib.IsWindowResized();
         }
         while (clock.ElapsedTicks < next) Thread.SpinWait(64);
     }
