@@ -1,3 +1,5 @@
+using Game.Platform;
+
 namespace Wormline.Game.Content;
 
 /// <summary>Finds the assets folder: copied next to the program by the build, else the source tree's.</summary>
@@ -6,7 +8,7 @@ public static class AssetFolder
     public static string? Find()
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "assets");
-        if (Directory.Exists(beside)) return beside;
+        if (AssetPaths.HoldsLevels(beside)) return beside;
         return FindSource();
     }
 

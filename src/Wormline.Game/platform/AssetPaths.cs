@@ -25,10 +25,18 @@ public static class AssetPaths
             for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
             {
                 var candidate = Path.Combine(dir.FullName, "assets");
-                if (Directory.Exists(candidate)) return candidate;
+                if (HoldsLevels(candidate)) return candidate;
             }
         }
         return Path.Combine(AppContext.BaseDirectory, "assets");
+    }
+
+    /// <summary>Whether a folder is a usable assets folder: one with level files. A build's copy that a later build
+    /// emptied (it leaves the folders behind) must not hide the source tree's.</summary>
+    public static bool HoldsLevels(string folder)
+    {
+        var levels = Path.Combine(folder, "levels");
+        return Directory.Exists(levels) && Directory.EnumerateFiles(levels, "*.json").Any();
     }
 
     /// <summary>Joins a plain file name to a folder. A name that could reach outside the folder (separators, "..",

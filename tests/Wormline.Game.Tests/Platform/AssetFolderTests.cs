@@ -1,0 +1,26 @@
+using Game.Platform;
+using Wormline.Game.Content;
+
+namespace Wormline.Game.Tests.Platform;
+
+public class AssetFolderTests
+{
+    [Fact]
+    public void An_emptied_build_copy_of_the_assets_does_not_hide_the_source_trees_levels()
+    {
+        // What an incremental build leaves behind once a project stops copying the assets: the folders, no files.
+        var stale = Path.Combine(AppContext.BaseDirectory, "assets", "levels");
+        bool made = !Directory.Exists(Path.Combine(AppContext.BaseDirectory, "assets"));
+        if (made) Directory.CreateDirectory(stale);
+        try
+        {
+            var found = AssetFolder.Find();
+            Assert.NotNull(found);
+            Assert.True(AssetPaths.HoldsLevels(found!), $"{found} has no level files");
+        }
+        finally
+        {
+            if (made) Directory.Delete(Path.Combine(AppContext.BaseDirectory, "assets"), recursive: true);
+        }
+    }
+}
