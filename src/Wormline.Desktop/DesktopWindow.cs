@@ -21,7 +21,7 @@ public sealed class DesktopWindow : Host
     readonly SceneObject overlay;
     readonly Stopwatch clock = new();
     long last, next;
-    bool resizedInWait;
+    bool resizedInWait, closeInWait;
     bool closed;
 
     internal FrameRenderer Renderer => renderer;
@@ -163,7 +163,7 @@ public sealed class DesktopWindow : Host
             if (!lostReported) { lostReported = true; Log.Warning("The window was closed from outside (its display connection was lost); the game stops after this frame and keeps its progress."); }
             return true;
         }
-        return Raylib.WindowShouldClose();
+        return Raylib.WindowShouldClose() || closeInWait;
     }
 
     protected override void BeginFrame()
@@ -210,6 +210,7 @@ public sealed class DesktopWindow : Host
         // The buffer swap polled events; take in what that poll saw before the next poll forgets it.
         input.Collect();
         resizedInWait |= Raylib.IsWindowResized();
+        closeInWait |= Raylib.WindowShouldClose();
         int fps = World.Time.TargetFrameRate > 0 ? World.Time.TargetFrameRate : DefaultFrameRate;
         next += Stopwatch.Frequency / fps;
         long wait = next - clock.ElapsedTicks;
@@ -221,8 +222,9 @@ public sealed class DesktopWindow : Host
             Thread.Sleep(1);
             Raylib.PollInputEvents();
             input.Collect();
-            // Each poll clears raylib's resize flag, so a resize seen in the wait is kept for the next frame.
+            // Each poll clears raylib's resize and close flags, so what the wait saw is kept for the next frame.
             resizedInWait |= Raylib.IsWindowResized();
+            closeInWait |= Raylib.WindowShouldClose();
         }
         while (clock.ElapsedTicks < next) Thread.SpinWait(64);
     }
