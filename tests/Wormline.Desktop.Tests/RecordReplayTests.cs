@@ -71,7 +71,8 @@ public sealed class RecordReplayTests(WindowRunner runner, ITestOutputHelper out
     public void A_play_in_the_window_ends_with_its_script_and_replays_to_the_same_report_in_the_window_and_headless()
     {
         Skip.If(runner.SkipReason is not null, runner.SkipReason);
-        const string level = "Sandbox";
+        // A level whose script wins every time in the window (Sandbox's does not yet), so the replay's win is checked too.
+        const string level = "Level_Test_New_2";
         var rec = Run(true, "--data-dir", F("data"), "--level", level, "--seed", "3", "--input", WinScript(level),
             "--record", F("window.replay"), "--report", F("recorded.json"));
         Assert.Equal(0, rec.ExitCode);
