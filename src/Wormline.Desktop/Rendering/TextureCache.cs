@@ -16,7 +16,9 @@ sealed unsafe class TextureCache : IDisposable
     int frame;
 
     public RTexture White { get; private set; }
-    public const int Anisotropy = 4;
+    // Two samples along the grazing axis keep far floor tiles sharp; four cost a software rasteriser about 4 ms a
+    // frame at 540 x 960 and pushed frames past 1/60 s.
+    public const int Anisotropy = 2;
 
     public TextureCache()
     {
