@@ -25,13 +25,20 @@ public sealed class RecordReplayTests(WindowRunner runner, ITestOutputHelper out
         return text[..at];
     }
 
-    /// <summary>The report above "timing" without its "log" section: a window counts lines of its own (no sound
-    /// device here is a warning) that a headless run of the same play never writes.</summary>
+    /// <summary>The report without its "timing" and "log" sections, and of its "audio" section only what the play
+    /// decides (the switch, how often each sound started): a window counts lines of its own (no sound device is a
+    /// warning) that a headless run of the same play never writes, and a window with a sound device mixes at the
+    /// device's pace, a headless run into its sink.</summary>
     static string PlayOnly(string reportPath)
     {
         var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(reportPath))!.AsObject();
         node.Remove("timing");
         node.Remove("log");
+        if (node["audio"] is System.Text.Json.Nodes.JsonObject audio)
+        {
+            foreach (var name in audio.Select(kv => kv.Key).Where(k => k is not ("soundOn" or "sounds")).ToList())
+                audio.Remove(name);
+        }
         return node.ToJsonString();
     }
 
