@@ -22,6 +22,7 @@ sealed class Recorder : Behaviour
     protected override void OnDestroy() => Add("OnDestroy");
 }
 
+[Collection(SerialTests.Name)]
 public sealed class LifecycleTests : IDisposable
 {
     readonly HeadlessHost host = new();
@@ -230,6 +231,7 @@ public sealed class LifecycleTests : IDisposable
     }
 }
 
+[Collection(SerialTests.Name)]
 public sealed class SceneLoadTests : IDisposable
 {
     readonly HeadlessHost host = new();
@@ -303,6 +305,7 @@ public sealed class SceneLoadTests : IDisposable
     }
 }
 
+[Collection(SerialTests.Name)]
 public sealed class RoutineTests : IDisposable
 {
     readonly HeadlessHost host = new(frameTime: 0.1f);
@@ -400,6 +403,7 @@ public sealed class RoutineTests : IDisposable
     }
 }
 
+[Collection(SerialTests.Name)]
 public sealed class TemplateTests : IDisposable
 {
     readonly HeadlessHost host = new();
@@ -489,6 +493,7 @@ public sealed class TemplateTests : IDisposable
     }
 }
 
+[Collection(SerialTests.Name)]
 public sealed class HeadlessInputTests
 {
     sealed class InputLog : Behaviour

@@ -2,6 +2,7 @@ using System.Diagnostics;
 
 namespace Wormline.Engine.Tests;
 
+[Collection(SerialTests.Name)]
 public sealed class OutsideFileTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("wormline-outside-").FullName;
@@ -62,6 +63,7 @@ public sealed class OutsideFileTests : IDisposable
     }
 }
 
+[Collection(SerialTests.Name)]
 public sealed class RemoteConfigFileTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("wormline-remote-").FullName;

@@ -2,6 +2,7 @@ using System.Text;
 
 namespace Wormline.Engine.Tests;
 
+[Collection(SerialTests.Name)]
 public sealed class PrefsTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "wormline-prefs-" + Guid.NewGuid().ToString("N"));

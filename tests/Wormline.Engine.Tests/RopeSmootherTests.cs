@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Wormline.Engine.Tests;
 
+[Collection(SerialTests.Name)]
 public class RopeSmootherTests
 {
     static Vector3[] Arc(int points, float radius, float y)

@@ -3,6 +3,7 @@ using Wormline.Engine.Tweening;
 
 namespace Wormline.Engine.Tests;
 
+[Collection(SerialTests.Name)]
 public class EasingTests
 {
     [Theory]
@@ -80,6 +81,7 @@ public class EasingTests
     }
 }
 
+[Collection(SerialTests.Name)]
 public class TweenTests : IDisposable
 {
     readonly HeadlessHost host = new(frameTime: 0.1f);
@@ -344,6 +346,7 @@ public class TweenTests : IDisposable
     }
 }
 
+[Collection(SerialTests.Name)]
 public class SequenceTests : IDisposable
 {
     readonly HeadlessHost host = new(frameTime: 0.1f);
@@ -518,6 +521,7 @@ public class SequenceTests : IDisposable
     }
 }
 
+[Collection(SerialTests.Name)]
 public class UiTweenTests : IDisposable
 {
     readonly HeadlessHost host = new(frameTime: 0.1f);
@@ -564,6 +568,7 @@ public class UiTweenTests : IDisposable
     }
 }
 
+[Collection(SerialTests.Name)]
 public class PressAnimationTests : IDisposable
 {
     readonly HeadlessHost host = new(frameTime: 0.02f);

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Wormline.Engine.Tests;
 
+[Collection(SerialTests.Name)]
 public class UiRoutingTests
 {
     static (Image img, PointerRecorder rec) Target(string name, Transform parent, float w, float h, float x = 0, float y = 0)

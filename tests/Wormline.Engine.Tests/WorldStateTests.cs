@@ -28,4 +28,27 @@ public class WorldStateTests
         a.World.MakeCurrent();
         Assert.Equal(alone, first.Concat(Draw(3)).ToArray());
     }
+
+    [Fact]
+    public void WorldsRunningOnTwoThreadsAtOnceEachDrawTheirOwnSequence()
+    {
+        uint[] alone;
+        using (var solo = new HeadlessHost(seed: 11)) alone = Draw(200);
+
+        // Both threads build their world, then draw in lockstep, so a shared current world would mix the sequences.
+        using var bothBuilt = new Barrier(2);
+        uint[] RunOnItsOwnThread()
+        {
+            using var host = new HeadlessHost(seed: 11);
+            bothBuilt.SignalAndWait();
+            var v = new uint[200];
+            for (int i = 0; i < v.Length; i++) { host.Step(); v[i] = Rng.NextUInt(); }
+            return v;
+        }
+        var a = Task.Factory.StartNew(RunOnItsOwnThread, TaskCreationOptions.LongRunning);
+        var b = Task.Factory.StartNew(RunOnItsOwnThread, TaskCreationOptions.LongRunning);
+        Assert.True(Task.WaitAll(new Task[] { a, b }, TimeSpan.FromSeconds(30)));
+        Assert.Equal(alone, a.Result);
+        Assert.Equal(alone, b.Result);
+    }
 }

@@ -15,10 +15,13 @@ public interface IFrameSystem
 }
 
 /// <summary>The engine instance: the objects of the loaded scenes, time, input, screen and the frame runner.
-/// One world is current at a time; hosts (desktop and headless) create it and run its frames.</summary>
+/// One world is current at a time on a thread; hosts (desktop and headless) create it and run its frames.</summary>
 public sealed class World : IDisposable
 {
-    public static World? Current { get; private set; }
+    /// <summary>The world whose frame runs on this thread (set by its constructor, <see cref="MakeCurrent"/> and every
+    /// frame). Per thread, so that worlds on different threads, as in tests run side by side, never see each other.</summary>
+    public static World? Current { get => current; private set => current = value; }
+    [ThreadStatic] static World? current;
 
     public Clock Time { get; } = new();
     public InputState Input { get; } = new();
