@@ -84,19 +84,15 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, bytes);
     }
 
-    [Fact]
-    public void BendingAGrownWormMeshAllocatesNothing()
+    /// <summary>A worm body on a rope snaking from side to side over 14 units, its mesh built for <paramref name="segments"/>.</summary>
+    static (WormBodyRig Rig, Rope Rope) WormBody(HeadlessHost host, int segments)
     {
-        Log.ConsoleEnabled = false;
-        using var host = new HeadlessHost();
-        WormBodyRig rig;
-        Rope rope;
         using (host.World.BeginBatch())
         {
             var root = new SceneObject("Level");
             root.AddComponent<RopeSolver>();
             var worm = new SceneObject("Worm", root.Transform);
-            rope = worm.AddComponent<Rope>();
+            var rope = worm.AddComponent<Rope>();
             var path = new List<Vector3>();
             for (int i = 0; i <= 28; i++) path.Add(new Vector3(2f * MathF.Sin(i * 0.35f), 0.3f, -0.5f * i));
             rope.PathPoints = path;
@@ -104,9 +100,18 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
             rope.ParticleRadius = 0.25f;
             worm.AddComponent<RopeCursor>();
             worm.AddComponent<PathSmoother>();
-            rig = WormArt.CreateWormBody(worm);
-            rig.Generator._segmentCount = 33;
+            var rig = WormArt.CreateWormBody(worm);
+            rig.Generator._segmentCount = segments;
+            return (rig, rope);
         }
+    }
+
+    [Fact]
+    public void BendingAGrownWormMeshAllocatesNothing()
+    {
+        Log.ConsoleEnabled = false;
+        using var host = new HeadlessHost();
+        var (rig, rope) = WormBody(host, segments: 33);
         var renderer = rig.Renderer;
         var link = new WormBodyLink(renderer, rope);
         var previous = SnkeMeshGenerator.FindWorm;
@@ -132,24 +137,7 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
     {
         Log.ConsoleEnabled = false;
         using var host = new HeadlessHost();
-        WormBodyRig rig;
-        Rope rope;
-        using (host.World.BeginBatch())
-        {
-            var root = new SceneObject("Level");
-            root.AddComponent<RopeSolver>();
-            var worm = new SceneObject("Worm", root.Transform);
-            rope = worm.AddComponent<Rope>();
-            var path = new List<Vector3>();
-            for (int i = 0; i <= 28; i++) path.Add(new Vector3(2f * MathF.Sin(i * 0.35f), 0.3f, -0.5f * i));
-            rope.PathPoints = path;
-            rope.RestSpacing = 0.35f;
-            rope.ParticleRadius = 0.25f;
-            worm.AddComponent<RopeCursor>();
-            worm.AddComponent<PathSmoother>();
-            rig = WormArt.CreateWormBody(worm);
-            rig.Generator._segmentCount = 20;
-        }
+        var (rig, rope) = WormBody(host, segments: 20);
         var renderer = rig.Renderer;
         var link = new WormBodyLink(renderer, rope);
         var previous = SnkeMeshGenerator.FindWorm;
