@@ -106,6 +106,20 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    /// <summary>Points the mesh generator's worm look-up at this rig until disposed.</summary>
+    static IDisposable LinkedTo(RopeMeshRenderer renderer, Rope rope)
+    {
+        var link = new WormBodyLink(renderer, rope);
+        var previous = SnkeMeshGenerator.FindWorm;
+        SnkeMeshGenerator.FindWorm = () => link;
+        return new Restore(() => SnkeMeshGenerator.FindWorm = previous);
+    }
+
+    sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     [Fact]
     public void BendingAGrownWormMeshAllocatesNothing()
     {
@@ -113,10 +127,7 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
         using var host = new HeadlessHost();
         var (rig, rope) = WormBody(host, segments: 33);
         var renderer = rig.Renderer;
-        var link = new WormBodyLink(renderer, rope);
-        var previous = SnkeMeshGenerator.FindWorm;
-        SnkeMeshGenerator.FindWorm = () => link;
-        try
+        using (LinkedTo(renderer, rope))
         {
             host.Step(5);
             renderer.CandyEated(1f); // a bulge travels down the body while we count
@@ -129,7 +140,6 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
             Assert.True(renderer.DeformedMesh!.VertexCount > 3000);
             Assert.Equal(0, bytes);
         }
-        finally { SnkeMeshGenerator.FindWorm = previous; }
     }
 
     [Fact]
@@ -139,10 +149,7 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
         using var host = new HeadlessHost();
         var (rig, rope) = WormBody(host, segments: 20);
         var renderer = rig.Renderer;
-        var link = new WormBodyLink(renderer, rope);
-        var previous = SnkeMeshGenerator.FindWorm;
-        SnkeMeshGenerator.FindWorm = () => link;
-        try
+        using (LinkedTo(renderer, rope))
         {
             host.Step(5);
             // Past the first room once, so the measured changes all fall within the grown one.
@@ -169,7 +176,6 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(room, rig.Generator.SegmentCapacity);
             Assert.Equal(0, bytes);
         }
-        finally { SnkeMeshGenerator.FindWorm = previous; }
     }
 
     /// <summary>Counts the progress messages the HUD receives.</summary>
