@@ -125,4 +125,30 @@ public class RopeSmootherTests
         Assert.Equal(3, rig.Solver.StepCount);
         Assert.Equal(3, log.Errors.Count(e => e.Contains("listener broke")));
     }
+
+    // Particles on one straight line, spaced as a growing rope leaves them: a hair between the head and its
+    // neighbour, whole elements after. The curve through them must run straight along the line without doubling back.
+    [Theory]
+    [InlineData(new[] { 0f, -0.005f, -0.01f, -1.2f, -2.4f })]
+    [InlineData(new[] { 0f, -0.002f, -0.4f, -1.8f, -2.2f })]
+    [InlineData(new[] { 0f, -1.0f, -1.001f, -1.002f, -2.5f })]
+    [InlineData(new[] { 0f, -1.4f, -1.41f, -2.8f, -2.801f })]
+    public void UnevenlySpacedParticlesOnALineGiveAStraightCurveThatNeverTurnsBack(float[] zs)
+    {
+        using var rig = new RopeRig(RopeRig.Line(Vector3.Zero, new Vector3(0, 0, -1)), gravity: Vector3.Zero);
+        Assert.Equal(zs.Length, rig.Rope.ParticleCount);
+        for (int i = 0; i < zs.Length; i++) rig.Solver.SetPosition(rig.Rope.SolverIndices[i], new Vector3(0, 0.1f, zs[i]));
+        rig.Smoother.Generate();
+        var chunk = rig.Smoother.SmoothChunks[0];
+        for (int k = 0; k < chunk.Count; k++)
+        {
+            var f = chunk[k];
+            Assert.True(MathF.Abs(f.Position.X) < 1e-5f && MathF.Abs(f.Position.Y - 0.1f) < 1e-5f, $"frame {k} at {f.Position}");
+            Assert.True(f.Tangent.Z < -0.999f, $"frame {k} tangent {f.Tangent}");
+            if (k > 0) Assert.True(f.Position.Z <= chunk[k - 1].Position.Z + 1e-6f, $"frame {k} at z {f.Position.Z} behind frame {k - 1} at {chunk[k - 1].Position.Z}");
+        }
+        Assert.Equal(zs[0], chunk[0].Position.Z, 5);
+        Assert.Equal(zs[^1], chunk[chunk.Count - 1].Position.Z, 5);
+        Assert.Equal(-zs[^1], rig.Smoother.SmoothLengths[0], 4);
+    }
 }

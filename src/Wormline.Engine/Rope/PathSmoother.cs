@@ -116,8 +116,12 @@ public sealed class PathSmoother : Behaviour
         return chunkPool[p];
     }
 
-    /// <summary>Samples a uniform Catmull-Rom spline through the points (end tangents mirrored), then carries a normal
-    /// along it by the double-reflection rule (rotation-minimising frames, Wang et al. 2008).</summary>
+    /// <summary>Samples a centripetal Catmull-Rom spline through the points (end tangents mirrored), then carries a
+    /// normal along it by the double-reflection rule (rotation-minimising frames, Wang et al. 2008).
+    /// Centripetal, because the particles are unevenly spaced: where the rope grows, a particle sits a hair from its
+    /// neighbour next to elements a metre long, and the uniform spline overshoots there into a loop or a cusp that
+    /// the body mesh then follows (the head seemed to come off the body). Knots spaced by the square root of the
+    /// chord keep every segment free of cusps and self-crossings (Yuksel, Schaefer and Keyser 2011).</summary>
     static void BuildChunk(PathChunk chunk, Vector3[] pts, float[] th, int n, int smoothing, Color color)
     {
         if (n == 0) { chunk.count = 0; return; }
@@ -137,13 +141,24 @@ public sealed class PathSmoother : Behaviour
             var p2 = pts[s + 1];
             var p0 = s > 0 ? pts[s - 1] : 2 * p1 - p2;
             var p3 = s + 2 < n ? pts[s + 2] : 2 * p2 - p1;
-            int steps = s == n - 2 ? smoothing + 1 : smoothing;
+            // Knot intervals and the segment's end tangents (for a unit parameter over this segment).
+            float d0 = KnotInterval(p0, p1), d1 = KnotInterval(p1, p2), d2 = KnotInterval(p2, p3);
+            var m1 = ((p1 - p0) / d0 - (p2 - p0) / (d0 + d1) + (p2 - p1) / d1) * d1;
+            var m2 = ((p2 - p1) / d1 - (p3 - p1) / (d1 + d2) + (p3 - p2) / d2) * d1;
+            bool last = s == n - 2;
+            int steps = last ? smoothing + 1 : smoothing;
             for (int k = 0; k < steps; k++)
             {
                 float t = k / (float)smoothing;
                 float t2 = t * t, t3 = t2 * t;
-                var pos = 0.5f * (2 * p1 + (p2 - p0) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (3 * p1 - p0 - 3 * p2 + p3) * t3);
-                var tan = 0.5f * ((p2 - p0) + 2 * (2 * p0 - 5 * p1 + 4 * p2 - p3) * t + 3 * (3 * p1 - p0 - 3 * p2 + p3) * t2);
+                Vector3 pos;
+                if (last && k == smoothing)
+                    // The tail end keeps the arithmetic it always had (the win lays the tail's target on it); at a
+                    // knot both splines meet the particle.
+                    pos = 0.5f * (2 * p1 + (p2 - p0) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (3 * p1 - p0 - 3 * p2 + p3) * t3);
+                else
+                    pos = (2 * t3 - 3 * t2 + 1) * p1 + (t3 - 2 * t2 + t) * m1 + (3 * t2 - 2 * t3) * p2 + (t3 - t2) * m2;
+                var tan = (6 * t2 - 6 * t) * p1 + (3 * t2 - 4 * t + 1) * m1 + (6 * t - 6 * t2) * p2 + (3 * t2 - 2 * t) * m2;
                 f[o].Position = pos;
                 f[o].Tangent = tan;
                 f[o].Color = color;
@@ -204,6 +219,9 @@ public sealed class PathSmoother : Behaviour
             f[i].Binormal = Vector3.Cross(nrm, ti);
         }
     }
+
+    // The square root of the chord, kept off zero so that coincident particles give a finite (straight) piece.
+    static float KnotInterval(Vector3 a, Vector3 b) => MathF.Max(MathF.Sqrt(Vector3.Distance(a, b)), 1e-4f);
 
     static Vector3 AnyPerpendicular(Vector3 t)
     {
