@@ -9,7 +9,10 @@ namespace Wormline.Desktop;
 
 /// <summary>The game in a native window: raylib's window and OpenGL context, frames paced to the engine's target
 /// frame rate, input from the mouse and keyboard (or a script), drawing in the engine's drawing stage, F3 for the
-/// frame-time overlay, and the screenshot of the last frame. The loop itself is the engine's <see cref="Host"/>.</summary>
+/// frame-time overlay, and the screenshot of the last frame. The loop itself is the engine's <see cref="Host"/>.
+/// Sizes asked of the window (the command line's, the remembered one) are in the desktop's logical pixels; on a
+/// scaled desktop the window asks for a framebuffer at the display's full resolution, and the game's screen, its
+/// drawing and its pointer are all in that framebuffer's pixels.</summary>
 public sealed class DesktopWindow : Host
 {
     public const string Title = "Wormline";
@@ -52,9 +55,13 @@ public sealed class DesktopWindow : Host
             throw new WindowException("no display to open the window on (DISPLAY is not set); run with --headless, or under xvfb-run -a");
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(options.Multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        // High-DPI: the window is sized in logical pixels times the display scale (Windows, X11) or gets a
+        // framebuffer of the display's pixels behind its points (macOS), so nothing is upscaled by the system.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        Raylib.SetConfigFlags(options.Multisample ? flags | ConfigFlags.Msaa4xHint : flags);
         Raylib.InitWindow(placement.Width!.Value, placement.Height!.Value, Title);
         if (!Raylib.IsWindowReady()) throw new WindowException("the window could not be opened (no OpenGL 3.3 context?)");
+        RaylibInput.UseWindowCoordinates();
         XConnectionGuard.Install();
         RestorePlacement();
         // Escape is the game's "Cancel" button, not a way out; the window's close button quits.
@@ -87,9 +94,25 @@ public sealed class DesktopWindow : Host
         Raylib.UnloadImage(image);
     }
 
+    /// <summary>Framebuffer pixels per logical pixel of the desktop.</summary>
+    public float DisplayScale => WindowLost ? 1f : RaylibInput.DisplayScale();
+
+    /// <summary>The window's size in the desktop's logical pixels, the size to open it at again. raylib's own
+    /// screen size is logical only until the first resize on Windows and X11, so it is worked out from the
+    /// framebuffer there; macOS measures windows in points, which are logical already.</summary>
+    public (int width, int height) LogicalSize
+    {
+        get
+        {
+            if (OperatingSystem.IsMacOS()) return (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            float s = DisplayScale;
+            return ((int)MathF.Round(Raylib.GetRenderWidth() / s), (int)MathF.Round(Raylib.GetRenderHeight() / s));
+        }
+    }
+
     void SyncScreen()
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (w <= 0 || h <= 0) return;
         World.Screen.Width = w;
         World.Screen.Height = h;
@@ -133,7 +156,7 @@ public sealed class DesktopWindow : Host
         if (WindowLost || Fullscreen || Raylib.IsWindowMinimized()) return;
         var pos = Raylib.GetWindowPosition();
         placement.X = (int)pos.X; placement.Y = (int)pos.Y;
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var (w, h) = LogicalSize;
         if (w >= WindowPlacement.MinSide && h >= WindowPlacement.MinSide) { placement.Width = w; placement.Height = h; }
     }
 
@@ -233,14 +256,20 @@ public sealed class DesktopWindow : Host
     protected override void ScriptChanged(ScriptedInput? script)
     {
         input.KeysOnly = script is not null;
-        if (script is not null) script.Keyboard = input;
+        if (script is null) return;
+        script.Keyboard = input;
+        // A script's pixels are logical ones, so it plays the same on any desktop scale.
+        script.PixelScale = DisplayScale;
     }
 
-    void SaveScreenshot(string path)
+    /// <summary>The framebuffer as drawn, pixel for pixel. raylib's own screen capture sizes itself by the logical
+    /// screen times the scale, which on a scaled desktop misses the framebuffer once the window has been resized.</summary>
+    unsafe void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(img, path);
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var img = new Raylib_cs.Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        bool ok = img.Data != null && Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
         if (!ok) Log.Error($"Screenshot {path} could not be written");
     }

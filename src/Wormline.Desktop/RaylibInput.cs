@@ -6,7 +6,8 @@ namespace Wormline.Desktop;
 
 /// <summary>The window's mouse, touch points and keyboard as an engine input source. The left mouse button is
 /// finger 0 and the primary pointer; further touch points, where the system reports them, are fingers 1, 2, …
-/// The engine derives phases and this-frame edges from successive polls.</summary>
+/// The engine derives phases and this-frame edges from successive polls. Positions reach the engine in the
+/// framebuffer's pixels, the space the game draws in, whatever the desktop's scale.</summary>
 public sealed class RaylibInput : IInputSource
 {
     static readonly (Key key, KeyboardKey raylib)[] Map = BuildMap();
@@ -49,8 +50,7 @@ public sealed class RaylibInput : IInputSource
         if (down && !pointerWasDown)
         {
             pointerPressed = true;
-            var m = Raylib.GetMousePosition();
-            pressedAt = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
+            pressedAt = ToPixels(Raylib.GetMousePosition());
         }
         pointerWasDown = down;
     }
@@ -68,18 +68,14 @@ public sealed class RaylibInput : IInputSource
     {
         foreach (var (key, rk) in Map) if (Raylib.IsKeyDown(rk)) keysHeld.Add(key);
         PollGamepad(keysHeld);
-        int h = Raylib.GetScreenHeight();
-        var m = Raylib.GetMousePosition();
-        // raylib measures from the top-left; the engine's screen origin is bottom-left.
-        pointerPosition = new Vector2(m.X, h - m.Y);
+        pointerPosition = ToPixels(Raylib.GetMousePosition());
         if (KeysOnly) return;
         if (Raylib.IsMouseButtonDown(MouseButton.Left)) contacts.Add(new RawContact(0, pointerPosition));
         // On the desktop raylib reports the mouse as touch point 0 as well; only the others are extra fingers.
         int touches = Raylib.GetTouchPointCount();
         for (int i = 1; i < touches; i++)
         {
-            var t = Raylib.GetTouchPosition(i);
-            contacts.Add(new RawContact(i, new Vector2(t.X, h - t.Y)));
+            contacts.Add(new RawContact(i, ToPixels(Raylib.GetTouchPosition(i))));
         }
     }
 
@@ -104,10 +100,38 @@ public sealed class RaylibInput : IInputSource
         if (y > 0.5f) keysHeld.Add(Key.GamepadDown);
     }
 
+    /// <summary>Makes raylib report the pointer in the window's own coordinates. On a scaled desktop raylib scales
+    /// the mouse down to its logical screen size, but that size goes stale at the first resize (it is then set to
+    /// the window's pixels) while the mouse scale stays; raw coordinates are the framebuffer's pixels on Windows and
+    /// X11, and the system's points on macOS, where the window is measured in points.</summary>
+    public static void UseWindowCoordinates()
+    {
+        Raylib.SetMouseScale(1f, 1f);
+        Raylib.SetMouseOffset(0, 0);
+    }
+
+    /// <summary>Framebuffer pixels per unit of the pointer's window coordinates.</summary>
+    static float PointerScale => OperatingSystem.IsMacOS() ? DisplayScale() : 1f;
+
+    /// <summary>A pointer position from raylib (window coordinates, top-left origin) in framebuffer pixels from
+    /// the bottom-left, the engine's screen space.</summary>
+    static Vector2 ToPixels(Vector2 window)
+    {
+        float s = PointerScale;
+        return new Vector2(window.X * s, Raylib.GetRenderHeight() - window.Y * s);
+    }
+
+    /// <summary>The system's display scale for the window: framebuffer pixels per logical pixel (1 where the
+    /// system does not scale or does not say).</summary>
+    public static float DisplayScale() => SaneScale(Raylib.GetWindowScaleDPI().X);
+
+    /// <summary>A scale the system reports, or 1 for one it does not (0, NaN, absurd).</summary>
+    public static float SaneScale(float scale) => float.IsFinite(scale) && scale is >= 0.25f and <= 8f ? scale : 1f;
+
     /// <summary>The density the input measures drags in: a mouse moves in the desktop's logical pixels, so this is
     /// 96 dots per inch times the system's display scale for the window, whatever the monitor's physical size.</summary>
     public static float WindowDpi() => LogicalDpi(Raylib.GetWindowScaleDPI().X);
 
     /// <summary>96 × the display scale; a scale the system does not report (0, NaN, absurd) counts as 1.</summary>
-    public static float LogicalDpi(float scale) => float.IsFinite(scale) && scale is >= 0.25f and <= 8f ? 96f * scale : 96f;
+    public static float LogicalDpi(float scale) => 96f * SaneScale(scale);
 }

@@ -33,6 +33,7 @@ sealed class FrameRenderer : IFrameSystem, IDisposable
         Raylib.BeginDrawing();
         Drawing = true;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        UsePixelSpace(w, h);
         var cam = Engine.Camera.Main;
         Raylib.ClearBackground(Convert.ToRaylib(cam?.BackgroundColor ?? EmptySky));
         if (cam?.BackgroundTopColor is { } top) DrawSky(cam, top, w, h);
@@ -41,6 +42,19 @@ sealed class FrameRenderer : IFrameSystem, IDisposable
         ui.Draw(world, this);
         GuiDrawer.Draw(world.GuiCommands, fonts);
         LastDrawTicks = Stopwatch.GetTimestamp() - t0;
+    }
+
+    /// <summary>Makes 2D drawing address the framebuffer's pixels, top-left origin. On a scaled desktop raylib
+    /// otherwise draws in its logical screen units: scaled up by the display scale on Windows and X11 (so text
+    /// rasterised for the pixel size would be drawn twice as large) and in points on macOS.</summary>
+    static void UsePixelSpace(int w, int h)
+    {
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     /// <summary>The sky behind the scene: the top colour at the top of the view fading to the background colour at

@@ -156,8 +156,11 @@ public sealed class ScriptedInput : IInputSource
     Vector2 dragFrom;
     readonly List<RawContact> ignored = new();
 
-    /// <summary>Pointer position, pixels from the top-left corner.</summary>
+    /// <summary>Pointer position, screen pixels from the top-left corner.</summary>
     public Vector2 Position { get; private set; }
+    /// <summary>Screen pixels per pixel of the script: a window on a scaled desktop reads its scripts in logical
+    /// pixels, so a click lands on the same widget and a drag steers as far at any scale.</summary>
+    public float PixelScale { get; set; } = 1f;
     public bool Down { get; private set; }
     public Key KeyHeld { get; private set; } = Key.None;
     /// <summary>Keys put down by "keydown" and not yet lifted by "keyup": held across commands, as keys are in play.</summary>
@@ -221,7 +224,7 @@ public sealed class ScriptedInput : IInputSource
                 case ScriptOp.Drag:
                     {
                         float t = c.B <= 0 ? 1f : (float)Math.Min(1.0, elapsed / c.B);
-                        Position = new Vector2(dragFrom.X + c.A * t, dragFrom.Y);
+                        Position = new Vector2(dragFrom.X + c.A * PixelScale * t, dragFrom.Y);
                         if (elapsed + 1e-9 < c.B) return;
                         Next();
                         continue;
@@ -247,8 +250,8 @@ public sealed class ScriptedInput : IInputSource
             case ScriptOp.Hold: Down = true; break;
             case ScriptOp.Drag: Down = true; dragFrom = Position; break;
             case ScriptOp.Release: Down = false; break;
-            case ScriptOp.Move: Position = new Vector2(c.A, c.B); break;
-            case ScriptOp.Click: Position = new Vector2(c.A, c.B); Down = true; break;
+            case ScriptOp.Move: Position = new Vector2(c.A, c.B) * PixelScale; break;
+            case ScriptOp.Click: Position = new Vector2(c.A, c.B) * PixelScale; Down = true; break;
             case ScriptOp.Key: KeyHeld = c.Key; break;
             case ScriptOp.KeyDown: keysDown.Add(c.Key); break;
             case ScriptOp.KeyUp: keysDown.Remove(c.Key); break;

@@ -10,6 +10,9 @@ public sealed class ScreenInfo
     Rect? safeArea;
     public Rect SafeArea { get => safeArea ?? new Rect(0, 0, Width, Height); set => safeArea = value; }
     public void ResetSafeArea() => safeArea = null;
+    /// <summary>Screen pixels per logical pixel (a 96-dots-per-inch pixel): what a size given in logical pixels is
+    /// multiplied by to keep its physical size on a denser screen. 1 when the density is unknown.</summary>
+    public float PixelsPerPoint => Dpi > 0f ? Dpi / 96f : 1f;
 }
 
 public static class Screen
@@ -19,5 +22,6 @@ public static class Screen
     public static int Width => S.Width;
     public static int Height => S.Height;
     public static float Dpi => S.Dpi;
+    public static float PixelsPerPoint => S.PixelsPerPoint;
     public static Rect SafeArea => S.SafeArea;
 }

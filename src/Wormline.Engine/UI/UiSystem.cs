@@ -39,8 +39,11 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>The router of a world, installing it if needed.</summary>
     public static UiSystem For(World world) => Install(world);
 
-    /// <summary>Pixels the pointer must travel from where it went down before a drag begins.</summary>
+    /// <summary>Pixels the pointer must travel from where it went down before a drag begins, at 96 dots per inch;
+    /// a denser screen needs as many more pixels, so the same hand movement starts a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
+
+    float ScaledDragThreshold => DragThreshold * world.Screen.PixelsPerPoint;
 
     /// <summary>The topmost raycast-target widget under the pointer, as of this frame's routing.</summary>
     public Graphic? Hovered { get; private set; }
@@ -171,7 +174,7 @@ public sealed class UiSystem : IFrameSystem
         var drag = data.PointerDrag;
         if (drag is null) return;
         if (!data.Dragging && data.Delta != Vector2.Zero &&
-            (!data.UseDragThreshold || (pos - data.PressPosition).LengthSquared() >= DragThreshold * DragThreshold))
+            (!data.UseDragThreshold || (pos - data.PressPosition).LengthSquared() >= ScaledDragThreshold * ScaledDragThreshold))
         {
             data.Dragging = true;
             Execute<IBeginDragHandler>(drag, static (h, e) => h.OnBeginDrag(e));

@@ -19,9 +19,10 @@ public sealed class LevelLabStatus : Behaviour,
     [NonSerialized] float endedAt = -1f;
     [NonSerialized] bool everPressed;
 
-    static readonly GuiStyle title = new() { FontSize = 22, Alignment = TextAnchor.UpperCenter, TextColor = Color.White };
-    static readonly GuiStyle big = new() { FontSize = 40, Alignment = TextAnchor.MiddleCenter, TextColor = Color.White };
-    static readonly GuiStyle hint = new() { FontSize = 28, Alignment = TextAnchor.MiddleCenter, TextColor = Color.White };
+    // Sizes in logical pixels, scaled to the screen's density when drawn.
+    [NonSerialized] readonly GuiStyle title = new() { Alignment = TextAnchor.UpperCenter, TextColor = Color.White };
+    [NonSerialized] readonly GuiStyle big = new() { Alignment = TextAnchor.MiddleCenter, TextColor = Color.White };
+    [NonSerialized] readonly GuiStyle hint = new() { Alignment = TextAnchor.MiddleCenter, TextColor = Color.White };
 
     public float Progress => progress;
     public string Result => result;
@@ -61,20 +62,23 @@ public sealed class LevelLabStatus : Behaviour,
 
     protected override void OnGui()
     {
-        float w = Screen.Width, h = Screen.Height;
+        float w = Screen.Width, h = Screen.Height, u = Screen.PixelsPerPoint;
+        title.FontSize = (int)MathF.Round(22 * u);
+        big.FontSize = (int)MathF.Round(40 * u);
+        hint.FontSize = (int)MathF.Round(28 * u);
         if (Problem is not null)
         {
-            Gui.Label(new Rect(20, h * 0.4f, w - 40, 80), Problem, hint);
+            Gui.Label(new Rect(20 * u, h * 0.4f, w - 40 * u, 80 * u), Problem, hint);
             return;
         }
-        Gui.Box(new Rect(w * 0.15f, 46, w * 0.7f, 14), new Color(0f, 0f, 0f, 0.25f));
-        Gui.Box(new Rect(w * 0.15f, 46, w * 0.7f * progress, 14), new Color(1f, 0.55f, 0.25f, 1f));
-        Gui.Label(new Rect(0, 12, w, 30), LevelName, title);
-        if (!everPressed && result.Length == 0) Gui.Label(new Rect(0, h * 0.72f, w, 60), global::Game.Gameplay.InputController.PromptFor(global::Game.Map.Level.StartMessage), hint);
+        Gui.Box(new Rect(w * 0.15f, 46 * u, w * 0.7f, 14 * u), new Color(0f, 0f, 0f, 0.25f));
+        Gui.Box(new Rect(w * 0.15f, 46 * u, w * 0.7f * progress, 14 * u), new Color(1f, 0.55f, 0.25f, 1f));
+        Gui.Label(new Rect(0, 12 * u, w, 30 * u), LevelName, title);
+        if (!everPressed && result.Length == 0) Gui.Label(new Rect(0, h * 0.72f, w, 60 * u), global::Game.Gameplay.InputController.PromptFor(global::Game.Map.Level.StartMessage), hint);
         if (result.Length > 0)
         {
-            Gui.Label(new Rect(0, h * 0.35f, w, 80), result, big);
-            if (Time.UnscaledTime - endedAt > 1f) Gui.Label(new Rect(0, h * 0.45f, w, 60), "Click to play again", hint);
+            Gui.Label(new Rect(0, h * 0.35f, w, 80 * u), result, big);
+            if (Time.UnscaledTime - endedAt > 1f) Gui.Label(new Rect(0, h * 0.45f, w, 60 * u), "Click to play again", hint);
         }
     }
 }

@@ -101,19 +101,22 @@ public sealed class LevelWatcher : Behaviour
         Rebuilt?.Invoke(saved);
     }
 
+    /// <summary>In logical pixels, scaled to the screen's density when drawn.</summary>
     const int ProblemFontSize = 18;
-    static readonly GuiStyle problemStyle = new() { FontSize = ProblemFontSize, Alignment = TextAnchor.UpperLeft, TextColor = new Color(1f, 0.88f, 0.82f) };
+    [NonSerialized] readonly GuiStyle problemStyle = new() { Alignment = TextAnchor.UpperLeft, TextColor = new Color(1f, 0.88f, 0.82f) };
 
     protected override void OnGui()
     {
         if (Problem is null) return;
-        float w = Screen.Width, h = Screen.Height;
-        var lines = Wrap(Problem, (int)((w - 40) / (ProblemFontSize * 0.55f)));
+        float w = Screen.Width, h = Screen.Height, u = Screen.PixelsPerPoint;
+        float font = MathF.Round(ProblemFontSize * u);
+        problemStyle.FontSize = (int)font;
+        var lines = Wrap(Problem, (int)((w - 40 * u) / (font * 0.55f)));
         lines.Add("The last good level stays in play.");
-        float lineHeight = ProblemFontSize * 1.3f, height = lines.Count * lineHeight + 20;
-        Gui.Box(new Rect(10, h - height - 10, w - 20, height), new Color(0.35f, 0f, 0f, 0.85f));
+        float lineHeight = font * 1.3f, height = lines.Count * lineHeight + 20 * u;
+        Gui.Box(new Rect(10 * u, h - height - 10 * u, w - 20 * u, height), new Color(0.35f, 0f, 0f, 0.85f));
         for (int i = 0; i < lines.Count; i++)
-            Gui.Label(new Rect(20, h - height + i * lineHeight, w - 40, lineHeight), lines[i], problemStyle);
+            Gui.Label(new Rect(20 * u, h - height + i * lineHeight, w - 40 * u, lineHeight), lines[i], problemStyle);
     }
 
     /// <summary>Greedy word wrap by character count (the immediate GUI draws one line per label).</summary>
