@@ -30,40 +30,21 @@ public sealed class WindowCloseTests(WindowRunner runner, ITestOutputHelper outp
         [DllImport(Lib)] public static extern int XSendEvent(IntPtr display, IntPtr window, bool propagate, IntPtr mask, byte[] ev);
         [DllImport(Lib)] public static extern int XKillClient(IntPtr display, IntPtr resource);
         [DllImport(Lib)] public static extern int XFlush(IntPtr display);
-        [DllImport(Lib)] public static extern int XChangeProperty(IntPtr display, IntPtr window, IntPtr property, IntPtr type, int format, int mode, byte[] data, int count);
-        [DllImport(Lib)] public static extern int XDeleteProperty(IntPtr display, IntPtr window, IntPtr property);
     }
 
-    /// <summary>A desktop scaled to <paramref name="scale"/>: X desktops say so with Xft.dpi in the root window's
-    /// resources, which is where the window library reads a window's content scale.</summary>
     [SkippableFact]
     public void On_a_scaled_desktop_the_input_density_is_96_times_the_scale()
     {
         Skip.If(runner.SkipReason is not null, runner.SkipReason);
-        var display = X.XOpenDisplay(IntPtr.Zero);
-        Skip.If(display == IntPtr.Zero, "the X display cannot be opened from the test");
-        var root = X.XDefaultRootWindow(display);
-        var resources = X.XInternAtom(display, "RESOURCE_MANAGER", false);
-        try
+        using var desktop = ScaledDesktop.Set(2f);
+        float dpi = runner.Run(() =>
         {
-            var text = System.Text.Encoding.ASCII.GetBytes("Xft.dpi:\t192\n");
-            X.XChangeProperty(display, root, resources, X.XInternAtom(display, "STRING", false), 8, 0, text, text.Length);
-            X.XFlush(display);
-            float dpi = runner.Run(() =>
-            {
-                var world = new Wormline.Engine.World();
-                using var window = new DesktopWindow(world, new HostOptions { Width = 200, Height = 200, FixedDt = 1f / 60f, Frames = 2 });
-                window.Run();
-                return world.Screen.Dpi;
-            });
-            Assert.Equal(192f, dpi);
-        }
-        finally
-        {
-            X.XDeleteProperty(display, root, resources);
-            X.XFlush(display);
-            X.XCloseDisplay(display);
-        }
+            var world = new Wormline.Engine.World();
+            using var window = new DesktopWindow(world, new HostOptions { Width = 200, Height = 200, FixedDt = 1f / 60f, Frames = 2 });
+            window.Run();
+            return world.Screen.Dpi;
+        });
+        Assert.Equal(192f, dpi);
     }
 
     /// <summary>The top-level window titled "Wormline", or zero.</summary>
