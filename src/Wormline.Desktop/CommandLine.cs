@@ -16,14 +16,16 @@ public static class CommandLine
           --data-dir DIR         data folder (preferences, analytics, remote configuration);
                                  default $WORMLINE_DATA_DIR, else the local application data folder + Wormline
           --remote-config FILE   remote configuration to deliver (JSON with a game_settings object)
-          --size WxH             window size in pixels (default 540x960)
+          --size WxH             window size in logical pixels (default 540x960); a desktop scaled for a
+                         high-density display multiplies it by its scale
           --headless             no window and no GPU: the same frame loop with a fixed frame time
           --fixed-dt S           fixed frame duration in seconds (default 1/60 when headless)
           --frames N             quit after N frames
           --screenshot FILE      save a PNG of the last drawn frame before quitting (needs the window)
           --input SCRIPT         scripted pointer input, a file or inline text, commands separated by ';' or lines:
                                    hold S | release | drag DX S | move X Y | click X Y | wait S | key NAME
-                                 (seconds; pixels from the top-left corner, as measured on a screenshot)
+                                 (seconds; logical pixels from the top-left corner, as measured on a screenshot
+                         of an unscaled desktop)
           --report FILE          at exit, write a JSON summary (frames, time, game sections, frame-time percentiles)
           --level NAME           start straight in the named level template
           --watch                with --level: rebuild the level each time its file (or --input script) is saved
@@ -36,7 +38,7 @@ public static class CommandLine
                                  another version
           --stay                 in the window, keep running after the --input script has played out
           --seed N               the random seed (default 0)
-          --safe-area X,Y,W,H    simulate a notch: the safe area in pixels from the top-left corner
+          --safe-area X,Y,W,H    simulate a notch: the safe area in logical pixels from the top-left corner
           --ads demo             show stand-in adverts when the game asks for one
           --debug-menu           keep the debug menu available
           --help                 this text

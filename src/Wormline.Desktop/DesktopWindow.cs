@@ -49,6 +49,14 @@ public sealed class DesktopWindow : Host
             placement = WindowPlacement.Read(placementStore, placementStore.FilePath);
         }
         if (options.SizeGiven || placement.Width is null) { placement.Width = options.Width; placement.Height = options.Height; }
+        // A replay's size is its framebuffer's; on a desktop of the scale it was recorded at, this logical size
+        // gives the same framebuffer back.
+        if (options.Replay is { Dpi: > 0f } replay)
+        {
+            float recordedScale = RaylibInput.SaneScale(replay.Dpi / 96f);
+            placement.Width = Math.Max(1, (int)MathF.Round(replay.Width / recordedScale));
+            placement.Height = Math.Max(1, (int)MathF.Round(replay.Height / recordedScale));
+        }
         FrameLimit = options.Frames;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -74,6 +82,8 @@ public sealed class DesktopWindow : Host
         if (assets is not null) SetIcon(assets);
 
         SyncScreen();
+        if (options.Replay is { } r && (World.Screen.Width != r.Width || World.Screen.Height != r.Height))
+            Log.Warning($"The replay was recorded in a {r.Width}x{r.Height}-pixel window at {r.Dpi:0.#} dpi; this desktop gives {World.Screen.Width}x{World.Screen.Height} at {World.Screen.Dpi:0.#}, so the play may not follow it exactly (--headless replays it exactly).");
 
         // The F3 overlay lives outside the game's scenes and survives their loads.
         overlay = new SceneObject("DiagnosticsOverlay");
