@@ -13,6 +13,8 @@ public static class ColorSchemes
         /// <summary>The sky: the top of the view fading to the horizon, which is also the fog colour.</summary>
         public Color SkyTop { get; init; } = Hex("#5AAEF5");
         public Color SkyHorizon { get; init; } = Hex("#9ED6FF");
+        /// <summary>The world whose floor and wall art the scheme lays under its colours.</summary>
+        public TrackStyle Track { get; init; }
     }
 
     static Color Hex(string hex) => Color.TryParseHex(hex, out var c) ? c : Color.White;
@@ -67,7 +69,7 @@ public static class ColorSchemes
             saw1: "#F0F0F5", saw2: "#3A2E5C", sawPlatform: "#C04A7A", axe: "#EDE6F5", axePlatform: "#5A3C99",
             candyParticle: "#8AF0FF", conveer1: "#5A3C70", conveer2: "#FFB36B", conveer3: "#3A2448", conveerWorms: "#FFD36B",
             check1: "#FFE066", check2: "#FFFFFF", check3: "#FF7AA8", checkFloor: "#FFD86B",
-            gearSmall: "#FF6B8A", gearMedium1: "#FFB36B", gearMedium2: "#FF8FA3", gearBig1: "#7A5BD8", gearBig2: "#A78BFA")) { SkyTop = Hex("#8E7BE0"), SkyHorizon = Hex("#FFCFA6") },
+            gearSmall: "#FF6B8A", gearMedium1: "#FFB36B", gearMedium2: "#FF8FA3", gearBig1: "#7A5BD8", gearBig2: "#A78BFA")) { SkyTop = Hex("#8E7BE0"), SkyHorizon = Hex("#FFCFA6"), Track = TrackStyle.Sunset },
         new("Bubblegum", Hex("#FF6FB5"), Hex("#B57BFF"), Color.White, Slots(
             candy: "#FFD23F", floor1: "#A8F0D8", floor2: "#3FBF9F", walls: "#FF9ECF", pillar1: "#6FC8FF", pillar2: "#FFFFFF",
             saw1: "#F5F7FA", saw2: "#FF4F7B", sawPlatform: "#3FA7A0", axe: "#F0F0F0", axePlatform: "#2F8F8A",
@@ -79,7 +81,7 @@ public static class ColorSchemes
             saw1: "#EEF2F6", saw2: "#FF3D5A", sawPlatform: "#2F4FA0", axe: "#E6EEF6", axePlatform: "#24407A",
             candyParticle: "#FFB36B", conveer1: "#2E4E6E", conveer2: "#FFD36B", conveer3: "#1C3048", conveerWorms: "#7AF0D8",
             check1: "#7AF0A0", check2: "#FFFFFF", check3: "#FFD36B", checkFloor: "#8AF5B0",
-            gearSmall: "#FF7A3D", gearMedium1: "#3FA0FF", gearMedium2: "#9FE0FF", gearBig1: "#2FC9E8", gearBig2: "#8AE8F5")) { SkyTop = Hex("#1F8FE0"), SkyHorizon = Hex("#BDF2FF") },
+            gearSmall: "#FF7A3D", gearMedium1: "#3FA0FF", gearMedium2: "#9FE0FF", gearBig1: "#2FC9E8", gearBig2: "#8AE8F5")) { SkyTop = Hex("#1F8FE0"), SkyHorizon = Hex("#BDF2FF"), Track = TrackStyle.Lagoon },
     };
 
     /// <summary>A plain lit material of one colour.</summary>
@@ -101,7 +103,13 @@ public static class ColorSchemes
             case MaterialType.MATERIAL_FLOOR1:
             {
                 var m = Solid(palette.Slots[slot], name);
-                m.MainTexture = TextureArt.SoftChecker(Color.White, new Color(0.9f, 0.92f, 0.97f, 1f));
+                m.MainTexture = TrackArt.Floor(palette.Track);
+                return m;
+            }
+            case MaterialType.MATERIAL_WALLS:
+            {
+                var m = Solid(palette.Slots[slot], name);
+                m.MainTexture = TrackArt.Wall(palette.Track);
                 return m;
             }
             case MaterialType.MATERIAL_CHECKPOINT_FLOOR:

@@ -203,14 +203,18 @@ public static class PropArt
         return o;
     }
 
-    /// <summary>A wall block standing on y = 0 with a slightly lighter cap.</summary>
+    /// <summary>How far the wall texture reaches before it repeats: the height of the usual kerb, so its blocks
+    /// and tiles sit in whole courses on it.</summary>
+    public const float WallTextureRepeat = 0.6f;
+
+    /// <summary>A wall block standing on y = 0, textured with its world's trim.</summary>
     public static SceneObject CreateWall(Transform parent, Vector3 size)
     {
         var o = new SceneObject("Wall", parent);
         Dress(o, SharedArt.Mesh("wall", size, () =>
         {
             var b = new MeshBuilder();
-            b.Box(new Vector3(0, size.Y / 2f, 0), size);
+            b.Box(new Vector3(0, size.Y / 2f, 0), size, null, uvTile: 1f / WallTextureRepeat);
             return b.Build("Wall");
         }), MaterialType.MATERIAL_WALLS);
         return o;

@@ -12,6 +12,7 @@ sealed class SharedArt
 {
     readonly Dictionary<MaterialType, Material> materials = new();
     readonly Dictionary<(string, Vector3), Mesh> meshes = new();
+    readonly Dictionary<string, Texture2D> textures = new();
 
     static SharedArt? Current => World.Current?.GetService(_ => new SharedArt());
 
@@ -21,6 +22,16 @@ sealed class SharedArt
         if (art is null) return make(slot);
         if (!art.materials.TryGetValue(slot, out var m)) art.materials[slot] = m = make(slot);
         return m;
+    }
+
+    /// <summary>A texture of a kind, made once: the track's textures are grey and every scheme tints them with its
+    /// own material, so all schemes share one of each.</summary>
+    public static Texture2D Texture(string kind, Func<Texture2D> make)
+    {
+        var art = Current;
+        if (art is null) return make();
+        if (!art.textures.TryGetValue(kind, out var t)) art.textures[kind] = t = make();
+        return t;
     }
 
     /// <summary>The mesh of a kind and its measures (size, radius and height, style…), made once.</summary>
