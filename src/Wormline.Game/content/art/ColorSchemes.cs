@@ -101,6 +101,7 @@ public static class ColorSchemes
             case MaterialType.MATERIAL_WORM: return WormArt.CreateBodyMaterial(palette.WormMain, palette.WormStripe, name);
             case MaterialType.MATERIAL_WORM_EYE: return WormArt.CreateEyeMaterial(palette.Eye, name);
             case MaterialType.MATERIAL_FLOOR1:
+            case MaterialType.MATERIAL_FLOOR2:
             {
                 var m = Solid(palette.Slots[slot], name);
                 m.MainTexture = TrackArt.Floor(palette.Track);
