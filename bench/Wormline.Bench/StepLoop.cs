@@ -44,9 +44,20 @@ static class StepLoop
                 Console.Error.WriteLine($"steps: unknown workload '{what}' (rope, ours, peer, plain)");
                 return 2;
         }
+        // Timed in batches of 500: the fastest batch is the least disturbed by the other work on a shared machine.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < n; i++) step();
-        Console.WriteLine($"{what}: {n} runs, {clock.Elapsed.TotalMilliseconds * 1000 / n:0.00} us each (wall time, all runs)");
+        var batches = new List<double>();
+        for (int i = 0; i < n;)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            int m = Math.Min(500, n - i);
+            for (int j = 0; j < m; j++) step();
+            i += m;
+            if (m == 500) batches.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000 / m);
+        }
+        batches.Sort();
+        string fastest = batches.Count > 0 ? $", fastest batch {batches[0]:0.00} us, median {batches[batches.Count / 2]:0.00} us" : "";
+        Console.WriteLine($"{what}: {n} runs, {clock.Elapsed.TotalMilliseconds * 1000 / n:0.00} us each (wall time, all runs){fastest}");
         finish();
         cleanup();
         return 0;

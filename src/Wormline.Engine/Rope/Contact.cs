@@ -31,7 +31,7 @@ public struct Contact
 public sealed class ContactList : IReadOnlyList<Contact>
 {
     Contact[] items = new Contact[64];
-    int count;
+    internal int count;
 
     public int Count => count;
 
@@ -48,6 +48,13 @@ public sealed class ContactList : IReadOnlyList<Contact>
     public ReadOnlySpan<Contact> AsSpan() => new(items, 0, count);
 
     internal void Clear() => count = 0;
+
+    /// <summary>The backing array, with room for <paramref name="more"/> contacts after the current ones.</summary>
+    internal Contact[] Reserve(int more)
+    {
+        if (count + more > items.Length) Array.Resize(ref items, Math.Max(items.Length * 2, count + more));
+        return items;
+    }
 
     internal void Add(in Contact c)
     {

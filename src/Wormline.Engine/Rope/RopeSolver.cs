@@ -65,9 +65,14 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
     [NonSerialized] World? world;
 
     // ---- per-step scratch ----
-    [NonSerialized] int[] candParticle = new int[256], candCollider = new int[256];
+    [NonSerialized] int[] candParticle = new int[256];
     [NonSerialized] float[] candAllowed = new float[256]; // penetration found at the start of the step, let out slowly
     [NonSerialized] int candCount;
+    // The candidates in runs that share a collider: run r is candidates runStart[r] … runStart[r + 1] − 1.
+    [NonSerialized] int[] runStart = new int[33], runCollider = new int[33];
+    [NonSerialized] int runCount;
+    [NonSerialized] Vector3[] reachLo = new Vector3[128], reachHi = new Vector3[128];
+    [NonSerialized] Vector3[] blockLo = new Vector3[16], blockHi = new Vector3[16];
     [NonSerialized] float[] reach = new float[128];
     [NonSerialized] ColliderPose[] posesAtT = new ColliderPose[32];
     [NonSerialized] ColliderStep[] colliderSteps = new ColliderStep[32];
@@ -211,10 +216,10 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
         bool self = AnySelfCollisions();
         if (self) selfGrid.Build(positions, velocities, radii, active, activeCount, ropeOf, ropeOrder, dt, SelfExclusion());
 
+        Predict(h);
         for (int s = 0; s < substeps; s++)
         {
             float t = (s + 1) / (float)substeps;
-            Predict(h);
             for (int r = 0; r < ropes.Count; r++)
             {
                 var rope = ropes[r];
@@ -224,7 +229,8 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
             ApplyAttachments(t);
             SolveCollisions(colliders, h, t);
             if (self) SolveSelfCollisions(h);
-            UpdateVelocities(h);
+            // One pass over the particles ends a substep and begins the next.
+            UpdateVelocities(h, s + 1 < substeps);
         }
 
         ReportContacts(colliders);
@@ -432,80 +438,141 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
         float alpha = Compliance(rope.StretchCompliance, h);
         float scale = float.IsFinite(rope.StretchingScale) ? MathF.Max(0, rope.StretchingScale) : 1f;
         rope.EnsureDenominators();
-        for (int c = 0; c < rope.distCount; c++)
+        var w = this.w;
+        int n = rope.distCount;
+        var a = rope.distA.AsSpan(0, n); var b = rope.distB.AsSpan(0, n); var restIn = rope.distRest.AsSpan(0, n);
+        var diagonal = rope.distDiagonal.AsSpan(0, n); var linked = rope.distLinked.AsSpan(0, n);
+        var scaledRest = rope.distScaledRest.AsSpan(0, n);
+        for (int c = 0; c < n; c++)
         {
-            float ws = w[rope.distA[c]] + w[rope.distB[c]];
-            float rest = rope.distRest[c] * scale;
-            rope.distDiagonal[c] = ws > 0 ? ws + alpha * rest : 0;
-            rope.distLinked[c] = c > 0 && rope.distA[c] == rope.distB[c - 1];
-            rope.distScaledRest[c] = rest;
+            float ws = w[a[c]] + w[b[c]];
+            float rest = restIn[c] * scale;
+            diagonal[c] = ws > 0 ? ws + alpha * rest : 0;
+            linked[c] = c > 0 && a[c] == b[c - 1];
+            scaledRest[c] = rest;
         }
         float beta = Compliance(rope.BendCompliance, h);
-        for (int c = 0; c < rope.bendCount; c++)
+        int m = rope.bendCount;
+        var A = rope.bendA.AsSpan(0, m); var B = rope.bendB.AsSpan(0, m); var C = rope.bendC.AsSpan(0, m);
+        var inv = rope.bendInvDenominator.AsSpan(0, m);
+        for (int c = 0; c < m; c++)
         {
-            float ws = (w[rope.bendA[c]] + w[rope.bendC[c]]) * (1f / 9f) + w[rope.bendB[c]] * (4f / 9f);
-            rope.bendInvDenominator[c] = ws > 0 ? 1f / (ws + beta) : 0;
+            float ws = (w[A[c]] + w[C[c]]) * (1f / 9f) + w[B[c]] * (4f / 9f);
+            inv[c] = ws > 0 ? 1f / (ws + beta) : 0;
         }
     }
 
     static float Compliance(float alpha, float h) =>
         alpha > 0 && float.IsFinite(alpha) ? alpha / (h * h) : 0;
 
-    void UpdateVelocities(float h)
+    /// <summary>Velocities from the substep's motion; with <paramref name="predictNext"/> the next substep's
+    /// prediction follows in the same pass, as <see cref="Predict"/> would do it.</summary>
+    void UpdateVelocities(float h, bool predictNext)
     {
         float max = MaxVelocity > 0 && float.IsFinite(MaxVelocity) ? MaxVelocity : 100f;
         float inv = 1f / h;
-        for (int k = 0; k < activeCount; k++)
+        var g = new Vector4(Gravity, 0) * h;
+        if (!Mathx.IsFinite(g)) g = Vector4.Zero;
+        float damping = float.IsFinite(Damping) ? MathF.Max(0, Damping) : 0;
+        float keep = MathF.Max(0, 1 - damping * h);
+        var positions = this.positions; var velocities = this.velocities; var prev = this.prev; var w = this.w;
+        var active = this.active;
+        int count = activeCount;
+        for (int k = 0; k < count; k++)
         {
             int i = active[k];
             var x = positions[i];
+            var p = prev[i];
+            Vector4 vel;
             if (!Mathx.IsFinite(x))
             {
                 // A bad substep is dropped for this particle, never carried on.
-                positions[i] = Mathx.IsFinite(prev[i]) ? prev[i] : lastGood[i];
-                velocities[i] = new Vector4(0, 0, 0, velocities[i].W);
-                continue;
+                x = Mathx.IsFinite(p) ? p : lastGood[i];
+                positions[i] = x;
+                vel = new Vector4(0, 0, 0, velocities[i].W);
             }
-            var v = (x - prev[i]) * inv;
-            v.W = 0;
-            float sp2 = v.LengthSquared();
-            if (sp2 > max * max) v *= max / MathF.Sqrt(sp2);
-            velocities[i] = new Vector4(v.X, v.Y, v.Z, velocities[i].W);
+            else
+            {
+                var v = (x - p) * inv;
+                v.W = 0;
+                float sp2 = v.LengthSquared();
+                if (sp2 > max * max) v *= max / MathF.Sqrt(sp2);
+                vel = new Vector4(v.X, v.Y, v.Z, velocities[i].W);
+            }
+            if (predictNext)
+            {
+                prev[i] = x;
+                var u = vel;
+                if (w[i] > 0) u = (u + g) * keep;
+                u.W = 0;
+                vel = new Vector4(u.X, u.Y, u.Z, vel.W);
+                positions[i] = x + u * h;
+            }
+            velocities[i] = vel;
         }
     }
 
     // ---- collisions ----
 
-    /// <summary>Pairs each particle with the colliders whose bounds it may reach during this step.</summary>
+    /// <summary>Pairs each particle with the colliders whose bounds it may reach during this step. The particles are
+    /// taken in blocks of consecutive ones (neighbours along a rope lie close), and a collider meets only the particles
+    /// of the blocks whose bounds it touches; the pairs come out collider by collider, in particle order.</summary>
     void FindCandidates(ColliderWorld world, float dt)
     {
         candCount = 0;
+        runCount = 0;
         var entries = world.entries;
         int n = world.IndexCount;
         if (posesAtT.Length < n) Array.Resize(ref posesAtT, Math.Max(n, posesAtT.Length * 2));
         if (reach.Length < positions.Length) reach = new float[positions.Length];
+        if (reachLo.Length < activeCount)
+        {
+            reachLo = new Vector3[positions.Length];
+            reachHi = new Vector3[positions.Length];
+        }
         float margin = Margin;
-        // How far each particle may get this step, and the bounds of all of them, to skip far colliders at once.
-        var all0 = new Vector3(float.MaxValue);
-        var all1 = new Vector3(float.MinValue);
+        // How far each particle may get this step.
         for (int k = 0; k < activeCount; k++)
         {
             int i = active[k];
             var v = velocities[i];
-            float r = radii[i] + MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z) * dt * 2f + 0.05f + margin;
-            reach[i] = r;
-            var x = new Vector3(positions[i].X, positions[i].Y, positions[i].Z);
-            all0 = Vector3.Min(all0, x - new Vector3(r));
-            all1 = Vector3.Max(all1, x + new Vector3(r));
+            reach[i] = radii[i] + MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z) * dt * 2f + 0.05f + margin;
         }
         // Held particles travel with their target, whatever their velocity says.
         for (int k = 0; k < heldCount; k++)
         {
             int i = heldParticle[k];
-            float r = reach[i] += Vector3.Distance(heldFrom[k], heldTo[k]);
-            var x = new Vector3(positions[i].X, positions[i].Y, positions[i].Z);
-            all0 = Vector3.Min(all0, x - new Vector3(r));
-            all1 = Vector3.Max(all1, x + new Vector3(r));
+            reach[i] += Vector3.Distance(heldFrom[k], heldTo[k]);
+        }
+        // Each particle's reach as a box, each block's box around its particles', and the box around all of them.
+        int blocks = (activeCount + BlockSize - 1) / BlockSize;
+        if (blockLo.Length < blocks)
+        {
+            blockLo = new Vector3[blocks * 2];
+            blockHi = new Vector3[blocks * 2];
+        }
+        var lo = reachLo; var hi = reachHi;
+        var all0 = new Vector3(float.MaxValue);
+        var all1 = new Vector3(float.MinValue);
+        for (int bl = 0; bl < blocks; bl++)
+        {
+            var b0 = new Vector3(float.MaxValue);
+            var b1 = new Vector3(float.MinValue);
+            int last = Math.Min(activeCount, (bl + 1) * BlockSize);
+            for (int k = bl * BlockSize; k < last; k++)
+            {
+                int i = active[k];
+                var x = new Vector3(positions[i].X, positions[i].Y, positions[i].Z);
+                var r = new Vector3(reach[i]);
+                lo[k] = x - r;
+                hi[k] = x + r;
+                b0 = Vector3.Min(b0, lo[k]);
+                b1 = Vector3.Max(b1, hi[k]);
+            }
+            blockLo[bl] = b0;
+            blockHi[bl] = b1;
+            all0 = Vector3.Min(all0, b0);
+            all1 = Vector3.Max(all1, b1);
         }
         if (colliderSteps.Length < n) Array.Resize(ref colliderSteps, Math.Max(n, colliderSteps.Length * 2));
         for (int c = 0; c < n; c++)
@@ -527,34 +594,55 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
                 max = Vector3.Max(max0, max1);
                 cs.KeepBounds(e, min, max);
             }
-            if (all1.X < min.X || all0.X > max.X || all1.Y < min.Y || all0.Y > max.Y || all1.Z < min.Z || all0.Z > max.Z) continue;
-            for (int k = 0; k < activeCount; k++)
+            if (Apart(all0, all1, min, max)) continue;
+            int first = candCount;
+            for (int bl = 0; bl < blocks; bl++)
             {
-                int i = active[k];
-                var x = positions[i];
-                float r = reach[i];
-                if (x.X + r < min.X || x.X - r > max.X ||
-                    x.Y + r < min.Y || x.Y - r > max.Y ||
-                    x.Z + r < min.Z || x.Z - r > max.Z) continue;
-                if (candCount == candParticle.Length)
+                if (Apart(blockLo[bl], blockHi[bl], min, max)) continue;
+                int last = Math.Min(activeCount, (bl + 1) * BlockSize);
+                for (int k = bl * BlockSize; k < last; k++)
                 {
-                    Array.Resize(ref candParticle, candCount * 2);
-                    Array.Resize(ref candCollider, candCount * 2);
-                    Array.Resize(ref candAllowed, candCount * 2);
+                    if (Apart(lo[k], hi[k], min, max)) continue;
+                    int i = active[k];
+                    if (candCount == candParticle.Length)
+                    {
+                        Array.Resize(ref candParticle, candCount * 2);
+                        Array.Resize(ref candAllowed, candCount * 2);
+                    }
+                    candParticle[candCount] = i;
+                    float allowed = 0;
+                    if (cs.Solid)
+                    {
+                        var x = positions[i];
+                        float d0 = Distance(e.Previous, cs.Box, new Vector3(x.X, x.Y, x.Z), out _) - radii[i];
+                        if (d0 < 0) allowed = -d0;
+                    }
+                    candAllowed[candCount] = allowed;
+                    candCount++;
                 }
-                candParticle[candCount] = i;
-                candCollider[candCount] = c;
-                float allowed = 0;
-                if (cs.Solid)
+            }
+            if (candCount > first)
+            {
+                if (runCount + 1 >= runStart.Length)
                 {
-                    float d0 = Distance(e.Previous, cs.Box, new Vector3(x.X, x.Y, x.Z), out _) - radii[i];
-                    if (d0 < 0) allowed = -d0;
+                    Array.Resize(ref runStart, runStart.Length * 2);
+                    Array.Resize(ref runCollider, runStart.Length);
                 }
-                candAllowed[candCount] = allowed;
-                candCount++;
+                runStart[runCount] = first;
+                runCollider[runCount] = c;
+                runCount++;
             }
         }
+        runStart[runCount] = candCount;
     }
+
+    /// <summary>Particles found per block in the candidate search.</summary>
+    const int BlockSize = 16;
+
+    /// <summary>Whether two boxes are apart along some axis (touching counts as together).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static bool Apart(Vector3 lo, Vector3 hi, Vector3 min, Vector3 max) =>
+        hi.X < min.X || lo.X > max.X || hi.Y < min.Y || lo.Y > max.Y || hi.Z < min.Z || lo.Z > max.Z;
 
     /// <summary>Pushes particles out of solid colliders along the surface normal, then applies Coulomb friction to
     /// the particle's motion relative to the collider's surface (so a moving collider carries particles along).</summary>
@@ -571,50 +659,63 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
         // Candidates come collider by collider: each run shares one collider, read once, and a resting unrotated
         // box (the floor under the whole rope) gets a loop of its own.
         var steps = colliderSteps;
-        for (int k = 0; k < candCount;)
+        for (int run = 0; run < runCount; run++)
         {
-            int c = candCollider[k], end = k + 1;
-            while (end < candCount && candCollider[end] == c) end++;
+            int c = runCollider[run], k = runStart[run], end = runStart[run + 1];
             ref readonly var cs = ref steps[c];
             if (cs.Solid)
             {
                 ref var e = ref entries[c];
                 if (!e.Moving && cs.Box && e.Current.Aligned)
-                {
-                    var at = e.Current.Position;
-                    var half = e.Current.HalfExtents;
-                    for (int q = k; q < end; q++)
-                    {
-                        int i = candParticle[q];
-                        if (w[i] <= 0) continue;
-                        var x = positions[i];
-                        var x3 = new Vector3(x.X, x.Y, x.Z);
-                        float d = ColliderPose.Box(x3 - at, half, out var normal) - radii[i];
-                        if (d < 0) Resolve(i, q, x, x3, d, normal, cs.Friction, depenetration, h, in e, Vector3.Zero);
-                    }
-                }
+                    CollideRestingBox(k, end, e.Current.Position, e.Current.HalfExtents, cs.Friction, depenetration, h);
                 else
                 {
                     ref readonly var pose = ref (e.Moving ? ref posesAtT[c] : ref e.Current);
-                    for (int q = k; q < end; q++)
-                    {
-                        int i = candParticle[q];
-                        if (w[i] <= 0) continue;
-                        var x = positions[i];
-                        var x3 = new Vector3(x.X, x.Y, x.Z);
-                        float d = Distance(pose, cs.Box, x3, out var normal) - radii[i];
-                        if (d < 0) Resolve(i, q, x, x3, d, normal, cs.Friction, depenetration, h, in e, pose.Position);
-                    }
+                    CollideRun(k, end, in e, in pose, cs.Box, cs.Friction, depenetration, h);
                 }
             }
-            k = end;
+        }
+    }
+
+    /// <summary>Candidates k … end − 1 against one resting unrotated box: no rotation, no shape switch, no surface
+    /// motion.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    void CollideRestingBox(int k, int end, Vector3 at, Vector3 half, float mu, float depenetration, float h)
+    {
+        var cand = candParticle; var w = this.w; var positions = this.positions; var radii = this.radii;
+        for (int q = k; q < end; q++)
+        {
+            int i = cand[q];
+            if (w[i] <= 0) continue;
+            var x = positions[i];
+            var x3 = new Vector3(x.X, x.Y, x.Z);
+            float d = ColliderPose.Box(x3 - at, half, out var normal) - radii[i];
+            if (d < 0) Resolve(i, q, x, x3, d, normal, mu, depenetration, h, false, Vector3.Zero, Vector3.Zero, Vector3.Zero);
+        }
+    }
+
+    /// <summary>Candidates k … end − 1 against one collider of any shape and motion, at its pose for this substep.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    void CollideRun(int k, int end, in ColliderWorld.Entry e, in ColliderPose pose, bool box, float mu, float depenetration, float h)
+    {
+        var cand = candParticle; var w = this.w; var positions = this.positions; var radii = this.radii;
+        bool moving = e.Moving;
+        var linear = e.LinearVelocity; var angular = e.AngularVelocity; var at = pose.Position;
+        for (int q = k; q < end; q++)
+        {
+            int i = cand[q];
+            if (w[i] <= 0) continue;
+            var x = positions[i];
+            var x3 = new Vector3(x.X, x.Y, x.Z);
+            float d = Distance(pose, box, x3, out var normal) - radii[i];
+            if (d < 0) Resolve(i, q, x, x3, d, normal, mu, depenetration, h, moving, linear, angular, at);
         }
     }
 
     /// <summary>One particle found a depth <paramref name="d"/> (negative) inside a solid collider.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void Resolve(int i, int k, Vector4 x, Vector3 x3, float d, Vector3 normal, float mu, float depenetration, float h,
-        in ColliderWorld.Entry e, Vector3 posePosition)
+        bool moving, Vector3 linearVelocity, Vector3 angularVelocity, Vector3 posePosition)
     {
         // A fresh penetration is undone at once. A particle that started the step inside (placed there, or
         // held there until now) is let out at a limited speed, and that slow lift is not turned into velocity:
@@ -628,12 +729,13 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
         float pen = fresh + lift;
         if (pen <= 0) return;
         x3 += normal * pen;
-        if (lift > 0) prev[i] += new Vector4(normal * lift, 0);
+        ref var pr = ref prev[i];
+        if (lift > 0) pr += new Vector4(normal * lift, 0);
         if (mu > 0)
         {
-            var p = prev[i];
+            var p = pr;
             var moved = x3 - new Vector3(p.X, p.Y, p.Z);
-            if (e.Moving) moved -= (e.LinearVelocity + Vector3.Cross(e.AngularVelocity, x3 - posePosition)) * h;
+            if (moving) moved -= (linearVelocity + Vector3.Cross(angularVelocity, x3 - posePosition)) * h;
             var tangential = moved - normal * Vector3.Dot(moved, normal);
             float lt2 = tangential.LengthSquared();
             float limit = mu * pen;
@@ -649,19 +751,41 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
         var entries = world.entries;
         float margin = Margin;
         var steps = colliderSteps;
-        for (int k = 0; k < candCount; k++)
+        for (int run = 0; run < runCount; run++)
         {
-            int i = candParticle[k], c = candCollider[k];
-            if (!steps[c].Live || !used[i]) continue;
-            ref var e = ref entries[c];
+            int c = runCollider[run];
+            if (steps[c].Live) ReportRun(runStart[run], runStart[run + 1], c, in entries[c].Current, steps[c].Box, margin);
+        }
+    }
+
+    /// <summary>The contacts of candidates k … end − 1, all with collider <paramref name="c"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    void ReportRun(int k, int end, int c, in ColliderPose pose, bool box, float margin)
+    {
+        var cand = candParticle; var used = this.used; var positions = this.positions; var radii = this.radii;
+        // Room for the whole run, so that each contact is written in place.
+        var items = contacts.Reserve(end - k);
+        int count = contacts.count;
+        bool aligned = box && pose.Aligned;
+        var at = pose.Position; var half = pose.HalfExtents;
+        for (int q = k; q < end; q++)
+        {
+            int i = cand[q];
+            if (!used[i]) continue;
             var x = positions[i];
             var x3 = new Vector3(x.X, x.Y, x.Z);
-            float sd = Distance(e.Current, steps[c].Box, x3, out var normal);
-            var point = x3 - normal * sd;
+            Vector3 normal;
+            float sd = aligned ? ColliderPose.Box(x3 - at, half, out normal) : pose.Distance(x3, out normal, out _);
             float d = sd - radii[i];
             if (!(d < margin)) continue;
-            contacts.Add(new Contact { Particle = i, ColliderIndex = c, Distance = d, Normal = normal, Point = point });
+            ref var ct = ref items[count++];
+            ct.Particle = i;
+            ct.ColliderIndex = c;
+            ct.Distance = d;
+            ct.Normal = normal;
+            ct.Point = x3 - normal * sd;
         }
+        contacts.count = count;
     }
 
     /// <summary>The pose's signed distance and normal; an unrotated box (floors and walls, most candidates) skips
