@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Wormline.Engine;
 
@@ -13,7 +14,7 @@ namespace Wormline.Engine;
 /// damping, then stretch, bending, attachments, collisions with friction and self-collisions, then velocities from
 /// positions. After each step the solver raises <see cref="OnCollision"/> with the step's contacts, then each rope's
 /// path smoother rebuilds its curve and raises its notification.</para></summary>
-public sealed class RopeSolver : Behaviour, IFixedStepper
+public sealed partial class RopeSolver : Behaviour, IFixedStepper
 {
     /// <summary>Substeps per step (1 … 64).</summary>
     public int Substeps { get; set; } = 4;
@@ -384,8 +385,11 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
             prevDir = nd;
         }
 
-        // Back substitution, moving the particles as each Δλ is known.
+        // Back substitution, moving the particles as each Δλ is known. The particle an element shares with the one
+        // before it is moved by both: it is kept in a register between them instead of going through memory.
         float next = 0;
+        int held = -1;
+        var heldAt = Vector4.Zero;
         for (int c = n - 1; c >= 0; c--)
         {
             float dl = (rhs[c] - (c + 1 < n ? lower[c + 1] * next : 0)) * pivot[c];
@@ -393,9 +397,25 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
             next = dl;
             if (dl == 0) continue;
             int i = a[c], j = b[c];
-            x[i] -= dir[c] * (dl * w[i]);
-            x[j] += dir[c] * (dl * w[j]);
+            var xj = j == held ? heldAt : x[j];
+            if (held >= 0 && held != i && held != j) x[held] = heldAt;
+            var xi = i == held ? heldAt : x[i];
+            var move = dir[c];
+            if (i == j)
+            {
+                // A degenerate element: its two ends are one particle, moved by both in turn.
+                xi -= move * (dl * w[i]);
+                xi += move * (dl * w[j]);
+            }
+            else
+            {
+                xi -= move * (dl * w[i]);
+                x[j] = xj + move * (dl * w[j]);
+            }
+            held = i;
+            heldAt = xi;
         }
+        if (held >= 0) x[held] = heldAt;
     }
 
     /// <summary>Bending per triplet (a, b, c): the middle particle's distance from the triplet's centroid may not
@@ -682,16 +702,19 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     void CollideRestingBox(int k, int end, Vector3 at, Vector3 half, float mu, float depenetration, float h)
     {
-        var cand = candParticle; var w = this.w; var positions = this.positions; var radii = this.radii;
-        for (int q = k; q < end; q++)
-        {
-            int i = cand[q];
-            if (w[i] <= 0) continue;
-            var x = positions[i];
-            var x3 = new Vector3(x.X, x.Y, x.Z);
-            float d = ColliderPose.Box(x3 - at, half, out var normal) - radii[i];
-            if (d < 0) Resolve(i, q, x, x3, d, normal, mu, depenetration, h, false, Vector3.Zero, Vector3.Zero, Vector3.Zero);
-        }
+        if (Vector256.IsHardwareAccelerated) k = CollideRestingBoxLanes(k, end, at, half, mu, depenetration, h);
+        for (int q = k; q < end; q++) CollideRestingBoxOne(q, at, half, mu, depenetration, h);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    void CollideRestingBoxOne(int q, Vector3 at, Vector3 half, float mu, float depenetration, float h)
+    {
+        int i = candParticle[q];
+        if (w[i] <= 0) return;
+        var x = positions[i];
+        var x3 = new Vector3(x.X, x.Y, x.Z);
+        float d = ColliderPose.Box(x3 - at, half, out var normal) - radii[i];
+        if (d < 0) Resolve(i, q, x, x3, d, normal, mu, depenetration, h, false, Vector3.Zero, Vector3.Zero, Vector3.Zero);
     }
 
     /// <summary>Candidates k … end − 1 against one collider of any shape and motion, at its pose for this substep.</summary>
@@ -739,8 +762,13 @@ public sealed class RopeSolver : Behaviour, IFixedStepper
             var tangential = moved - normal * Vector3.Dot(moved, normal);
             float lt2 = tangential.LengthSquared();
             float limit = mu * pen;
-            if (lt2 <= limit * limit) x3 -= tangential; // static: stick to the surface
-            else x3 -= tangential * (limit / MathF.Sqrt(lt2)); // dynamic: slide, slowed by μ·penetration
+            // Static friction sticks to the surface (the whole tangential motion undone, a factor of exactly 1);
+            // dynamic friction slides, slowed by μ·penetration. Both are worked out and one is picked without a
+            // branch: which one holds changes from particle to particle and would be guessed wrong often.
+            float slide = limit / MathF.Sqrt(lt2);
+            var stick = Vector128.LessThanOrEqual(Vector128.CreateScalarUnsafe(lt2), Vector128.CreateScalarUnsafe(limit * limit));
+            float factor = Vector128.ConditionalSelect(stick, Vector128.CreateScalarUnsafe(1f), Vector128.CreateScalarUnsafe(slide)).ToScalar();
+            x3 -= tangential * factor;
         }
         positions[i] = new Vector4(x3, x.W);
     }
