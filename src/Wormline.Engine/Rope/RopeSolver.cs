@@ -702,7 +702,7 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     void CollideRestingBox(int k, int end, Vector3 at, Vector3 half, float mu, float depenetration, float h)
     {
-        if (Vector256.IsHardwareAccelerated) k = CollideRestingBoxLanes(k, end, at, half, mu, depenetration, h);
+        if (LanesSupported) k = CollideRestingBoxLanes(k, end, at, half, mu, depenetration, h);
         for (int q = k; q < end; q++) CollideRestingBoxOne(q, at, half, mu, depenetration, h);
     }
 

@@ -1,11 +1,15 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Wormline.Engine;
 
 public sealed partial class RopeSolver
 {
+    /// <summary>Whether the eight-lane collision path can run here (x64 with AVX; elsewhere one at a time).</summary>
+    static bool LanesSupported => Avx.IsSupported;
+
     /// <summary>Eight candidates at a time against a resting unrotated box (the floor under a whole rope is most of
     /// a step's collision work). Each lane does exactly the arithmetic of <see cref="CollideRestingBoxOne"/>, in the
     /// same order, so the result is the same to the bit: a dot product is summed as the processor's dot-product
@@ -14,12 +18,10 @@ public sealed partial class RopeSolver
     int CollideRestingBoxLanes(int k, int end, Vector3 at, Vector3 half, float mu, float depenetration, float h)
     {
         const int L = 8;
-        var cand = candParticle; var w = this.w; var positions = this.positions; var radii = this.radii;
-        var prev = this.prev; var allowedAll = candAllowed;
-        Span<float> buf = stackalloc float[L * 9];
-        Span<float> bx = buf.Slice(0, L), by = buf.Slice(L, L), bz = buf.Slice(2 * L, L), br = buf.Slice(3 * L, L);
-        Span<float> bw = buf.Slice(4 * L, L), qx = buf.Slice(5 * L, L), qy = buf.Slice(6 * L, L), qz = buf.Slice(7 * L, L);
-        Span<float> bm = buf.Slice(8 * L, L);
+        var cand = candParticle; var w = this.w; var radii = this.radii;
+        var allowedAll = candAllowed;
+        ref var pos0 = ref positions[0];
+        ref var prev0 = ref prev[0];
         var zero = Vector256<float>.Zero;
         var one = Vector256.Create(1f);
         var minusOne = Vector256.Create(-1f);
@@ -29,14 +31,24 @@ public sealed partial class RopeSolver
         var muV = Vector256.Create(mu);
         for (; k + L <= end; k += L)
         {
-            for (int l = 0; l < L; l++)
+            int i0 = cand[k], i1 = cand[k + 1], i2 = cand[k + 2], i3 = cand[k + 3];
+            int i4 = cand[k + 4], i5 = cand[k + 5], i6 = cand[k + 6], i7 = cand[k + 7];
+            Vector256<float> R, Wt;
+            if (i7 - i0 == L - 1)
             {
-                int i = cand[k + l];
-                ref readonly var x = ref positions[i];
-                bx[l] = x.X; by[l] = x.Y; bz[l] = x.Z; br[l] = radii[i]; bw[l] = w[i];
+                // Consecutive particles (a rope's own order): one load each.
+                R = Vector256.Create<float>(radii.AsSpan(i0, L));
+                Wt = Vector256.Create<float>(w.AsSpan(i0, L));
             }
-            var X = Vector256.Create<float>(bx); var Y = Vector256.Create<float>(by); var Z = Vector256.Create<float>(bz);
-            var live = Vector256.GreaterThan(Vector256.Create<float>(bw), zero);
+            else
+            {
+                R = Vector256.Create(radii[i0], radii[i1], radii[i2], radii[i3], radii[i4], radii[i5], radii[i6], radii[i7]);
+                Wt = Vector256.Create(w[i0], w[i1], w[i2], w[i3], w[i4], w[i5], w[i6], w[i7]);
+            }
+            Transpose(Row(ref pos0, i0), Row(ref pos0, i1), Row(ref pos0, i2), Row(ref pos0, i3),
+                Row(ref pos0, i4), Row(ref pos0, i5), Row(ref pos0, i6), Row(ref pos0, i7),
+                out var X, out var Y, out var Z, out var PW);
+            var live = Vector256.GreaterThan(Wt, zero);
             // The box's distance where the particle faces one face: that axis alone.
             var px = X - atX; var py = Y - atY; var pz = Z - atZ;
             var dx = Vector256.Abs(px) - eX; var dy = Vector256.Abs(py) - eY; var dz = Vector256.Abs(pz) - eZ;
@@ -46,59 +58,93 @@ public sealed partial class RopeSolver
             var faceZ = Vector256.GreaterThan(dz, zero) & inX & inY;
             var face = faceX | faceY | faceZ;
             uint other = (live & ~face).ExtractMostSignificantBits();
-            var nx = faceX & Vector256.ConditionalSelect(Vector256.LessThan(px, zero), minusOne, one);
-            var ny = faceY & Vector256.ConditionalSelect(Vector256.LessThan(py, zero), minusOne, one);
-            var nz = faceZ & Vector256.ConditionalSelect(Vector256.LessThan(pz, zero), minusOne, one);
-            var d = Vector256.ConditionalSelect(faceX, dx, Vector256.ConditionalSelect(faceY, dy, dz)) - Vector256.Create<float>(br);
+            var d = Vector256.ConditionalSelect(faceX, dx, Vector256.ConditionalSelect(faceY, dy, dz)) - R;
             var hit = live & face & Vector256.LessThan(d, zero);
-            uint hits = hit.ExtractMostSignificantBits();
-            if (hits != 0)
+            if (hit.ExtractMostSignificantBits() != 0)
             {
-                // Resolve, lane by lane as one.
-                var allowed = Vector256.Create<float>(allowedAll.AsSpan(k, L));
+                var nx = faceX & Vector256.ConditionalSelect(Vector256.LessThan(px, zero), minusOne, one);
+                var ny = faceY & Vector256.ConditionalSelect(Vector256.LessThan(py, zero), minusOne, one);
+                var nz = faceZ & Vector256.ConditionalSelect(Vector256.LessThan(pz, zero), minusOne, one);
+                // Resolve, every lane as one.
+                var allowedAt = allowedAll.AsSpan(k, L);
+                var allowed0 = Vector256.Create<float>(allowedAt);
                 var depth = -d;
-                var fresh = Vector256.Max(zero, depth - allowed);
+                var fresh = Vector256.Max(zero, depth - allowed0);
                 var rest = depth - fresh;
-                allowed = Vector256.ConditionalSelect(Vector256.GreaterThan(allowed, zero), Vector256.Max(zero, allowed - letOut), allowed);
+                var allowed = Vector256.ConditionalSelect(Vector256.GreaterThan(allowed0, zero), Vector256.Max(zero, allowed0 - letOut), allowed0);
                 var lift = Vector256.Max(zero, rest - allowed);
                 var pen = fresh + lift;
                 var moves = hit & Vector256.GreaterThan(pen, zero);
-                uint move = moves.ExtractMostSignificantBits();
-                Vector256.ConditionalSelect(hit, allowed, Vector256.Create<float>(allowedAll.AsSpan(k, L))).CopyTo(allowedAll.AsSpan(k, L));
-                if (move != 0)
+                Vector256.ConditionalSelect(hit, allowed, allowed0).CopyTo(allowedAt);
+                if (moves.ExtractMostSignificantBits() != 0)
                 {
-                    X += nx * pen; Y += ny * pen; Z += nz * pen;
-                    uint lifts = (moves & Vector256.GreaterThan(lift, zero)).ExtractMostSignificantBits();
-                    for (int l = 0; l < L; l++)
+                    var nX = X + nx * pen; var nY = Y + ny * pen; var nZ = Z + nz * pen;
+                    var lifts = moves & Vector256.GreaterThan(lift, zero);
+                    ref var q0 = ref Row(ref prev0, i0); ref var q1 = ref Row(ref prev0, i1);
+                    ref var q2 = ref Row(ref prev0, i2); ref var q3 = ref Row(ref prev0, i3);
+                    ref var q4 = ref Row(ref prev0, i4); ref var q5 = ref Row(ref prev0, i5);
+                    ref var q6 = ref Row(ref prev0, i6); ref var q7 = ref Row(ref prev0, i7);
+                    Transpose(q0, q1, q2, q3, q4, q5, q6, q7, out var QX, out var QY, out var QZ, out var QW);
+                    if (lifts.ExtractMostSignificantBits() != 0)
                     {
-                        if ((move & (1u << l)) == 0) continue;
-                        ref var p = ref prev[cand[k + l]];
-                        if ((lifts & (1u << l)) != 0)
-                            p += new Vector4(new Vector3(nx.GetElement(l), ny.GetElement(l), nz.GetElement(l)) * lift.GetElement(l), 0);
-                        qx[l] = p.X; qy[l] = p.Y; qz[l] = p.Z;
+                        QX = Vector256.ConditionalSelect(lifts, QX + nx * lift, QX);
+                        QY = Vector256.ConditionalSelect(lifts, QY + ny * lift, QY);
+                        QZ = Vector256.ConditionalSelect(lifts, QZ + nz * lift, QZ);
+                        QW = Vector256.ConditionalSelect(lifts, QW + zero, QW);
+                        Untranspose(QX, QY, QZ, QW, out q0, out q1, out q2, out q3, out q4, out q5, out q6, out q7);
                     }
                     if (mu > 0)
                     {
-                        var mx = X - Vector256.Create<float>(qx); var my = Y - Vector256.Create<float>(qy); var mz = Z - Vector256.Create<float>(qz);
+                        var mx = nX - QX; var my = nY - QY; var mz = nZ - QZ;
                         var dot = (mx * nx + my * ny) + (mz * nz + zero);
                         var tx = mx - nx * dot; var ty = my - ny * dot; var tz = mz - nz * dot;
                         var lt2 = (tx * tx + ty * ty) + (tz * tz + zero);
                         var limit = muV * pen;
                         var factor = Vector256.ConditionalSelect(Vector256.LessThanOrEqual(lt2, limit * limit), one, limit / Vector256.Sqrt(lt2));
-                        X -= tx * factor; Y -= ty * factor; Z -= tz * factor;
+                        nX -= tx * factor; nY -= ty * factor; nZ -= tz * factor;
                     }
-                    X.CopyTo(bx); Y.CopyTo(by); Z.CopyTo(bz);
-                    for (int l = 0; l < L; l++)
-                    {
-                        if ((move & (1u << l)) == 0) continue;
-                        ref var x = ref positions[cand[k + l]];
-                        x = new Vector4(bx[l], by[l], bz[l], x.W);
-                    }
+                    X = Vector256.ConditionalSelect(moves, nX, X);
+                    Y = Vector256.ConditionalSelect(moves, nY, Y);
+                    Z = Vector256.ConditionalSelect(moves, nZ, Z);
+                    // Every row goes back; the rows of lanes that did not move are written with what they held.
+                    Untranspose(X, Y, Z, PW, out Row(ref pos0, i0), out Row(ref pos0, i1), out Row(ref pos0, i2), out Row(ref pos0, i3),
+                        out Row(ref pos0, i4), out Row(ref pos0, i5), out Row(ref pos0, i6), out Row(ref pos0, i7));
                 }
             }
             for (int l = 0; other != 0; l++, other >>= 1)
                 if ((other & 1) != 0) CollideRestingBoxOne(k + l, at, half, mu, depenetration, h);
         }
         return k;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ref Vector128<float> Row(ref Vector4 first, int i) => ref Unsafe.As<Vector4, Vector128<float>>(ref Unsafe.Add(ref first, i));
+
+    /// <summary>Eight (x, y, z, w) rows to four columns of eight.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Transpose(Vector128<float> r0, Vector128<float> r1, Vector128<float> r2, Vector128<float> r3,
+        Vector128<float> r4, Vector128<float> r5, Vector128<float> r6, Vector128<float> r7,
+        out Vector256<float> x, out Vector256<float> y, out Vector256<float> z, out Vector256<float> w)
+    {
+        var t0 = Vector256.Create(r0, r4); var t1 = Vector256.Create(r1, r5);
+        var t2 = Vector256.Create(r2, r6); var t3 = Vector256.Create(r3, r7);
+        var u0 = Avx.UnpackLow(t0, t1); var u1 = Avx.UnpackHigh(t0, t1);
+        var u2 = Avx.UnpackLow(t2, t3); var u3 = Avx.UnpackHigh(t2, t3);
+        x = Avx.Shuffle(u0, u2, 0x44); y = Avx.Shuffle(u0, u2, 0xEE);
+        z = Avx.Shuffle(u1, u3, 0x44); w = Avx.Shuffle(u1, u3, 0xEE);
+    }
+
+    /// <summary>Four columns of eight back to eight (x, y, z, w) rows.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Untranspose(Vector256<float> x, Vector256<float> y, Vector256<float> z, Vector256<float> w,
+        out Vector128<float> r0, out Vector128<float> r1, out Vector128<float> r2, out Vector128<float> r3,
+        out Vector128<float> r4, out Vector128<float> r5, out Vector128<float> r6, out Vector128<float> r7)
+    {
+        var u0 = Avx.UnpackLow(x, y); var u1 = Avx.UnpackHigh(x, y);
+        var u2 = Avx.UnpackLow(z, w); var u3 = Avx.UnpackHigh(z, w);
+        var t0 = Avx.Shuffle(u0, u2, 0x44); var t1 = Avx.Shuffle(u0, u2, 0xEE);
+        var t2 = Avx.Shuffle(u1, u3, 0x44); var t3 = Avx.Shuffle(u1, u3, 0xEE);
+        r0 = t0.GetLower(); r4 = t0.GetUpper(); r1 = t1.GetLower(); r5 = t1.GetUpper();
+        r2 = t2.GetLower(); r6 = t2.GetUpper(); r3 = t3.GetLower(); r7 = t3.GetUpper();
     }
 }
