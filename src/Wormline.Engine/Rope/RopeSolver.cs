@@ -432,7 +432,9 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
         var A = rope.bendA; var B = rope.bendB; var Cc = rope.bendC; var inv = rope.bendInvDenominator;
         var x = positions;
         const float Third = 1f / 3f;
-        for (int c = start; c < rope.bendCount; c += 3)
+        int c = start;
+        if (LanesSupported) c = BendPassLanes(rope, slack, start);
+        for (; c < rope.bendCount; c += 3)
         {
             float k = inv[c];
             if (k == 0) continue;

@@ -117,6 +117,101 @@ public sealed partial class RopeSolver
         return k;
     }
 
+    /// <summary>One bending pass eight triplets at a time, where the triplets lie along the rope in solver order
+    /// (triplet c is particles a, a + 1, a + 2 and the pass's next one starts at a + 3): then no two lanes share a
+    /// particle and the rows are loaded as they lie. Each lane does the arithmetic of the one-at-a-time pass in the
+    /// same order (the length as a dot product sums it, (x² + y²) + (z² + w²)). Returns the first triplet of the pass
+    /// not handled; a group that does not lie so is done one at a time here.</summary>
+    int BendPassLanes(Rope rope, float slack, int c)
+    {
+        const int L = 8;
+        const float Third = 1f / 3f;
+        var A = rope.bendA; var B = rope.bendB; var C = rope.bendC; var inv = rope.bendInvDenominator;
+        int count = rope.bendCount;
+        var w = this.w;
+        ref var x0 = ref positions[0];
+        var zero = Vector256<float>.Zero;
+        var slack2 = Vector256.Create(slack * slack);
+        var tiny = Vector256.Create(1e-18f);
+        var slackV = Vector256.Create(slack);
+        var third = Vector256.Create(Third);
+        var twoThirds = Vector256.Create(2 * Third);
+        for (; c + 3 * (L - 1) < count; c += 3 * L)
+        {
+            int a = A[c];
+            bool regular = true;
+            for (int l = 0; l < L; l++)
+            {
+                int t = c + 3 * l;
+                if (A[t] != a + 3 * l || B[t] != a + 3 * l + 1 || C[t] != a + 3 * l + 2) { regular = false; break; }
+            }
+            if (!regular)
+            {
+                for (int l = 0; l < L; l++) BendOne(rope, slack, c + 3 * l);
+                continue;
+            }
+            var K = Vector256.Create(inv[c], inv[c + 3], inv[c + 6], inv[c + 9], inv[c + 12], inv[c + 15], inv[c + 18], inv[c + 21]);
+            Transpose(Row(ref x0, a), Row(ref x0, a + 3), Row(ref x0, a + 6), Row(ref x0, a + 9),
+                Row(ref x0, a + 12), Row(ref x0, a + 15), Row(ref x0, a + 18), Row(ref x0, a + 21),
+                out var ax, out var ay, out var az, out var aw);
+            Transpose(Row(ref x0, a + 1), Row(ref x0, a + 4), Row(ref x0, a + 7), Row(ref x0, a + 10),
+                Row(ref x0, a + 13), Row(ref x0, a + 16), Row(ref x0, a + 19), Row(ref x0, a + 22),
+                out var bx, out var by, out var bz, out var bw);
+            Transpose(Row(ref x0, a + 2), Row(ref x0, a + 5), Row(ref x0, a + 8), Row(ref x0, a + 11),
+                Row(ref x0, a + 14), Row(ref x0, a + 17), Row(ref x0, a + 20), Row(ref x0, a + 23),
+                out var cx, out var cy, out var cz, out var cw);
+            var ux = bx - (ax + bx + cx) * third;
+            var uy = by - (ay + by + cy) * third;
+            var uz = bz - (az + bz + cz) * third;
+            var len2 = (ux * ux + uy * uy) + (uz * uz + zero);
+            var bent = ~(Vector256.Equals(K, zero) | Vector256.LessThanOrEqual(len2, slack2) | Vector256.LessThan(len2, tiny));
+            if (bent.ExtractMostSignificantBits() == 0) continue;
+            var len = Vector256.Sqrt(len2);
+            var dl = (slackV - len) * K / len;
+            var WA = Vector256.Create(w[a], w[a + 3], w[a + 6], w[a + 9], w[a + 12], w[a + 15], w[a + 18], w[a + 21]);
+            var WB = Vector256.Create(w[a + 1], w[a + 4], w[a + 7], w[a + 10], w[a + 13], w[a + 16], w[a + 19], w[a + 22]);
+            var WC = Vector256.Create(w[a + 2], w[a + 5], w[a + 8], w[a + 11], w[a + 14], w[a + 17], w[a + 20], w[a + 23]);
+            var sa = dl * WA * third; var sc = dl * WC * third; var sb = dl * WB * twoThirds;
+            // The fourth component of the correction is zero times the factor, as in the one-at-a-time pass.
+            var uw = zero;
+            ax = Vector256.ConditionalSelect(bent, ax - ux * sa, ax); ay = Vector256.ConditionalSelect(bent, ay - uy * sa, ay);
+            az = Vector256.ConditionalSelect(bent, az - uz * sa, az); aw = Vector256.ConditionalSelect(bent, aw - uw * sa, aw);
+            cx = Vector256.ConditionalSelect(bent, cx - ux * sc, cx); cy = Vector256.ConditionalSelect(bent, cy - uy * sc, cy);
+            cz = Vector256.ConditionalSelect(bent, cz - uz * sc, cz); cw = Vector256.ConditionalSelect(bent, cw - uw * sc, cw);
+            bx = Vector256.ConditionalSelect(bent, bx + ux * sb, bx); by = Vector256.ConditionalSelect(bent, by + uy * sb, by);
+            bz = Vector256.ConditionalSelect(bent, bz + uz * sb, bz); bw = Vector256.ConditionalSelect(bent, bw + uw * sb, bw);
+            Untranspose(ax, ay, az, aw, out Row(ref x0, a), out Row(ref x0, a + 3), out Row(ref x0, a + 6), out Row(ref x0, a + 9),
+                out Row(ref x0, a + 12), out Row(ref x0, a + 15), out Row(ref x0, a + 18), out Row(ref x0, a + 21));
+            Untranspose(bx, by, bz, bw, out Row(ref x0, a + 1), out Row(ref x0, a + 4), out Row(ref x0, a + 7), out Row(ref x0, a + 10),
+                out Row(ref x0, a + 13), out Row(ref x0, a + 16), out Row(ref x0, a + 19), out Row(ref x0, a + 22));
+            Untranspose(cx, cy, cz, cw, out Row(ref x0, a + 2), out Row(ref x0, a + 5), out Row(ref x0, a + 8), out Row(ref x0, a + 11),
+                out Row(ref x0, a + 14), out Row(ref x0, a + 17), out Row(ref x0, a + 20), out Row(ref x0, a + 23));
+        }
+        return c;
+    }
+
+    /// <summary>One triplet of a bending pass, as the one-at-a-time pass does it.</summary>
+    void BendOne(Rope rope, float slack, int c)
+    {
+        const float Third = 1f / 3f;
+        float k = rope.bendInvDenominator[c];
+        if (k == 0) return;
+        var x = positions;
+        int a = rope.bendA[c], b = rope.bendB[c], cc = rope.bendC[c];
+        ref var xa = ref x[a];
+        ref var xb = ref x[b];
+        ref var xc = ref x[cc];
+        var u = xb - (xa + xb + xc) * Third;
+        u.W = 0;
+        float len2 = u.LengthSquared();
+        if (len2 <= slack * slack || len2 < 1e-18f) return;
+        float len = MathF.Sqrt(len2);
+        float dl = (slack - len) * k / len;
+        xa -= u * (dl * w[a] * Third);
+        xc -= u * (dl * w[cc] * Third);
+        xb += u * (dl * w[b] * (2 * Third));
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static ref Vector128<float> Row(ref Vector4 first, int i) => ref Unsafe.As<Vector4, Vector128<float>>(ref Unsafe.Add(ref first, i));
 
