@@ -7,8 +7,9 @@ namespace Wormline.Engine;
 
 public sealed partial class RopeSolver
 {
-    /// <summary>Whether the eight-lane collision path can run here (x64 with AVX; elsewhere one at a time).</summary>
-    static bool LanesSupported => Avx.IsSupported;
+    /// <summary>Whether this solver takes the eight-lane paths (x64 with AVX; elsewhere one at a time). Both paths
+    /// give the same bits; tests switch the lanes off to compare.</summary>
+    internal bool LanesSupported = Avx.IsSupported;
 
     /// <summary>Eight candidates at a time against a resting unrotated box (the floor under a whole rope is most of
     /// a step's collision work). Each lane does exactly the arithmetic of <see cref="CollideRestingBoxOne"/>, in the
