@@ -71,6 +71,7 @@ public sealed class DesktopWindow : Host
         if (!Raylib.IsWindowReady()) throw new WindowException("the window could not be opened (no OpenGL 3.3 context?)");
         RaylibInput.UseWindowCoordinates();
         XConnectionGuard.Install();
+        XButtonWatch.Install();
         RestorePlacement();
         // Escape is the game's "Cancel" button, not a way out; the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);

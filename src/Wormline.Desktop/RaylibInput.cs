@@ -34,10 +34,13 @@ public sealed class RaylibInput : IInputSource
     public bool KeysOnly { get; set; }
 
     // What happened between frames. raylib keeps only the state at each event poll, so a press and release between
-    // two polls would vanish: key presses are read from its queue of pressed keys, and the window polls events
-    // while it waits for the next frame (Collect) so that a click shorter than a frame is still seen down.
+    // two polls would vanish: key presses are read from its queue of pressed keys, and button presses from the X
+    // connection as they arrive (XButtonWatch). Where that watch is not there, the window polls events while it
+    // waits for the next frame (Collect), so that a click shorter than a frame is still seen down if it falls in
+    // the wait.
     readonly HashSet<Key> keysPressed = new();
     bool pointerPressed, pointerWasDown;
+    int pressesSeen = XButtonWatch.Presses;
     Vector2 pressedAt;
 
     /// <summary>Takes in the events of the last event poll: called after every poll of raylib's events.</summary>
@@ -45,6 +48,19 @@ public sealed class RaylibInput : IInputSource
     {
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             foreach (var (key, rk) in Map) if ((int)rk == k) keysPressed.Add(key);
+        if (XButtonWatch.Active)
+        {
+            int presses = XButtonWatch.Presses;
+            if (presses != pressesSeen)
+            {
+                pointerPressed = true;
+                // The event's position is in the units GLFW hands raylib for the cursor.
+                var (x, y) = XButtonWatch.LastPress;
+                pressedAt = ToPixels(new Vector2(x, y));
+            }
+            pressesSeen = presses;
+            return;
+        }
         // Only a press counts: a button held since an earlier poll is the held state's to report.
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down && !pointerWasDown)

@@ -53,9 +53,8 @@ public sealed class SubFrameInputWindowTests(WindowRunner runner, ITestOutputHel
         {
             sawF3 |= world.Input.GetKeyDown(Key.F3);
             // Down and up 5 ms apart, well inside one 60 Hz frame, three times 0.3 s apart; then a key tap with no time
-            // between its down and up. The window takes events in about every millisecond of its wait between
-            // frames, so a click that falls wholly inside a frame's own work is still lost on a busy machine: one of
-            // the three must land, and none may count twice.
+            // between its down and up. Each must land once, whether it falls in the wait between frames or in a
+            // frame's own work.
             if (f == 30) sender = Xdotool("windowfocus --sync mousemove --window %1 150 200 " +
                 string.Join(" sleep 0.3 ", Enumerable.Repeat("mousedown 1 sleep 0.005 mouseup 1", 3)) + " sleep 0.3 key F3");
         });
@@ -63,7 +62,41 @@ public sealed class SubFrameInputWindowTests(WindowRunner runner, ITestOutputHel
         sender!.WaitForExit(10000);
         output.WriteLine(sender.StandardError.ReadToEnd());
         output.WriteLine($"{button!.Clicks} of 3 quick clicks landed");
-        Assert.InRange(button.Clicks, 1, 3);
+        Assert.Equal(3, button.Clicks);
         Assert.True(sawF3, "the F3 tap was not seen");
+    }
+    [SkippableFact]
+    public void Clicks_and_a_key_tap_that_fall_wholly_inside_slow_frames_all_land_once()
+    {
+        Skip.If(runner.SkipReason is not null, runner.SkipReason);
+        Skip.IfNot(HaveXdotool(), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
+        ClickCounter? button = null;
+        Process? sender = null;
+        int f3Downs = 0;
+        const int clicks = 6;
+        runner.Render(output, 300, 400, _ =>
+        {
+            TestScenes.AddCamera(new Vector3(0, 0, -10), new Color(0.1f, 0.1f, 0.1f));
+            var canvas = SceneObject.Create<RectTransform>("Canvas");
+            canvas.AddComponent<Canvas>();
+            var rt = (RectTransform)SceneObject.Create<RectTransform>("Button", canvas.Transform).Transform;
+            rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One; rt.SizeDelta = Vector2.Zero;
+            rt.SceneObject.AddComponent<Image>().Color = Color.Red;
+            button = rt.SceneObject.AddComponent<ClickCounter>();
+        }, frames: 150, beforeFrame: (world, f) =>
+        {
+            // Each frame's own work takes 40 ms, so there is no wait between frames in which events are polled: a
+            // 5 ms click almost always begins and ends between two of the window's event polls.
+            Thread.Sleep(40);
+            if (world.Input.GetKeyDown(Key.F3)) f3Downs++;
+            if (f == 20) sender = Xdotool("windowfocus --sync mousemove --window %1 150 200 sleep 0.2 " +
+                string.Join(" sleep 0.25 ", Enumerable.Repeat("mousedown 1 sleep 0.005 mouseup 1", clicks)) + " sleep 0.25 key F3");
+        });
+        Assert.NotNull(sender);
+        Assert.True(sender!.WaitForExit(10000), "xdotool did not finish");
+        output.WriteLine(sender.StandardError.ReadToEnd());
+        output.WriteLine($"{button!.Clicks} of {clicks} quick clicks landed");
+        Assert.Equal(clicks, button.Clicks);
+        Assert.Equal(1, f3Downs);
     }
 }
