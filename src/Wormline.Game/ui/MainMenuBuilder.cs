@@ -142,6 +142,7 @@ public static class MainMenuBuilder
 
         screen._nextLevelButton = Button("NextButton", rt, "Next", Bottom, new Vector2(0f, 250f), new Vector2(420f, 128f),
             Green, Color.White, 60f, UiIcons.Arrow);
+        AddKeyHint(rt);
         return screen;
     }
 
@@ -162,7 +163,15 @@ public static class MainMenuBuilder
 
         screen._nextLevelButton = Button("RetryButton", rt, "Try Again", Bottom, new Vector2(0f, 250f), new Vector2(460f, 128f),
             Orange, Color.White, 56f, UiIcons.Retry);
+        AddKeyHint(rt);
         return screen;
+    }
+
+    /// <summary>Under a result screen's main button (centred 250 units up, 128 tall): the key that presses it.</summary>
+    static void AddKeyHint(Transform screen)
+    {
+        var label = Outline(Label("KeyHint", screen, "", Bottom, new Vector2(0f, 146f), new Vector2(420f, 48f), 34f, Color.White), 3f);
+        label.SceneObject.AddComponent<KeyHint>()._label = label;
     }
 
     static SettingsLayout BuildSettings(Transform parent)

@@ -61,6 +61,27 @@ public class KeyboardPlayTests
     }
 
     [Theory]
+    [InlineData("wait 0.5; keydown space; wait 0.6; keyup space; wait 3", "Press Enter")]
+    [InlineData("wait 0.5; keydown gamepada; wait 0.6; keyup gamepada; wait 3", "Press A")]
+    [InlineData("wait 0.5; hold 0.6; release; wait 3", "")]
+    public void The_result_screen_names_the_key_of_its_button_under_it_after_a_key_play(string script, string hint)
+    {
+        using var run = new GameRun();
+        var process = run.AwaitProcess();
+        run.Play(script);
+        Assert.Equal(1, run.Completed);
+        run.Host.Step(90);
+        var screen = process.mainMenuModule!.levelComplete!;
+        Assert.True(screen.GetActiveState());
+        var label = screen.SceneObject.GetComponentsInChildren<TextLabel>().Single(l => l.Name == "KeyHint");
+        Assert.Equal(hint, label.Text);
+        var under = ((RectTransform)label.Transform).ScreenRect;
+        var button = ((RectTransform)screen._nextLevelButton!.Transform).ScreenRect;
+        Assert.True(under.YMax <= button.YMin && under.YMin >= 0, $"the hint {under} is not under the button {button}");
+        CoreStatics.ResetAll();
+    }
+
+    [Theory]
     [InlineData(Key.Right, 1)]
     [InlineData(Key.Left, -1)]
     public void Holding_space_with_an_arrow_steers_the_head_that_way(Key arrow, int side)
