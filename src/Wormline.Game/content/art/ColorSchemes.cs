@@ -60,29 +60,117 @@ public static class ColorSchemes
         check1: "#3FE0B0", check2: "#FFFFFF", check3: "#2FA8FF", checkFloor: "#5BF0C0",
         gearSmall: "#FFC83D", gearMedium1: "#FF8A3D", gearMedium2: "#FFB347", gearBig1: "#8C7BFF", gearBig2: "#B0A4FF"));
 
-    /// <summary>The schemes the debug menu steps through (index 0 repeats the defaults so stepping can come back to them).</summary>
+    // Which slots turn with the track (floors, walls, the checkpoint floor) and which with the props; candy, saw
+    // blades and the checkpoint's white keep their colours, so what to eat and what to avoid read the same everywhere.
+    static readonly MaterialType[] TrackSlots =
+    {
+        MaterialType.MATERIAL_FLOOR1, MaterialType.MATERIAL_FLOOR2, MaterialType.MATERIAL_WALLS, MaterialType.MATERIAL_CHECKPOINT_FLOOR,
+    };
+
+    static readonly MaterialType[] PropSlots =
+    {
+        MaterialType.MATERIAL_PILLAR1, MaterialType.MATERIAL_PILLAR2, MaterialType.MATERIAL_SAWPLATFORM, MaterialType.MATERIAL_AXE_PLATFORM,
+        MaterialType.MATERIAL_CONVEER1, MaterialType.MATERIAL_CONVEER2, MaterialType.MATERIAL_CONVEER3, MaterialType.MATERIAL_CONVEER_WORMS,
+        MaterialType.MATERIAL_GEAR_SMALL, MaterialType.MATERIAL_GEAR_MEDIUM1, MaterialType.MATERIAL_GEAR_MEDIUM2,
+        MaterialType.MATERIAL_GEAR_BIG1, MaterialType.MATERIAL_GEAR_BIG2,
+    };
+
+    static readonly Palette SunsetBase = new("Sunset", Hex("#FF9A2E"), Hex("#FFE066"), Hex("#FFF8EC"), Slots(
+        candy: "#2FD3FF", floor1: "#FFC4A8", floor2: "#E0708A", walls: "#8E5BD8", pillar1: "#6B4FD8", pillar2: "#FFB3C7",
+        saw1: "#F0F0F5", saw2: "#3A2E5C", sawPlatform: "#C04A7A", axe: "#EDE6F5", axePlatform: "#5A3C99",
+        candyParticle: "#8AF0FF", conveer1: "#5A3C70", conveer2: "#FFB36B", conveer3: "#3A2448", conveerWorms: "#FFD36B",
+        check1: "#FFE066", check2: "#FFFFFF", check3: "#FF7AA8", checkFloor: "#FFD86B",
+        gearSmall: "#FF6B8A", gearMedium1: "#FFB36B", gearMedium2: "#FF8FA3", gearBig1: "#7A5BD8", gearBig2: "#A78BFA")) { SkyTop = Hex("#8E7BE0"), SkyHorizon = Hex("#FFCFA6"), Track = TrackStyle.Sunset };
+
+    static readonly Palette BubblegumBase = new("Bubblegum", Hex("#FF6FB5"), Hex("#B57BFF"), Color.White, Slots(
+        candy: "#FFD23F", floor1: "#A8F0D8", floor2: "#3FBF9F", walls: "#FF9ECF", pillar1: "#6FC8FF", pillar2: "#FFFFFF",
+        saw1: "#F5F7FA", saw2: "#FF4F7B", sawPlatform: "#3FA7A0", axe: "#F0F0F0", axePlatform: "#2F8F8A",
+        candyParticle: "#FF8AD8", conveer1: "#3F6F78", conveer2: "#FFD23F", conveer3: "#28464C", conveerWorms: "#FF6FB5",
+        check1: "#FFD23F", check2: "#FFFFFF", check3: "#6FC8FF", checkFloor: "#FFE27A",
+        gearSmall: "#FF6FB5", gearMedium1: "#6FC8FF", gearMedium2: "#A8F0D8", gearBig1: "#FFD23F", gearBig2: "#FFE98A")) { SkyTop = Hex("#B79BFF"), SkyHorizon = Hex("#FFD9EE") };
+
+    static readonly Palette LagoonBase = new("Lagoon", Hex("#2FC9E8"), Hex("#D7F75B"), Color.White, Slots(
+        candy: "#FF7A3D", floor1: "#FFE7A8", floor2: "#E0A95C", walls: "#3FA0FF", pillar1: "#2F6FE0", pillar2: "#9FE0FF",
+        saw1: "#EEF2F6", saw2: "#FF3D5A", sawPlatform: "#2F4FA0", axe: "#E6EEF6", axePlatform: "#24407A",
+        candyParticle: "#FFB36B", conveer1: "#2E4E6E", conveer2: "#FFD36B", conveer3: "#1C3048", conveerWorms: "#7AF0D8",
+        check1: "#7AF0A0", check2: "#FFFFFF", check3: "#FFD36B", checkFloor: "#8AF5B0",
+        gearSmall: "#FF7A3D", gearMedium1: "#3FA0FF", gearMedium2: "#9FE0FF", gearBig1: "#2FC9E8", gearBig2: "#8AE8F5")) { SkyTop = Hex("#1F8FE0"), SkyHorizon = Hex("#BDF2FF"), Track = TrackStyle.Lagoon };
+
+    /// <summary>The schemes the debug menu steps through, one per level of the shipped order (eight for each world, in
+    /// its order), then one of no world. Each world's eight are turns of one palette (the worm's hue moves most, the track and the props a
+    /// little, the sky with the track), so a world reads as one place while no two of its levels look alike. Index 0
+    /// is the defaults, so stepping can come back to them.</summary>
     public static readonly Palette[] Schemes =
     {
         Default,
-        new("Sunset", Hex("#FF9A2E"), Hex("#FFE066"), Hex("#FFF8EC"), Slots(
-            candy: "#2FD3FF", floor1: "#FFC4A8", floor2: "#E0708A", walls: "#8E5BD8", pillar1: "#6B4FD8", pillar2: "#FFB3C7",
-            saw1: "#F0F0F5", saw2: "#3A2E5C", sawPlatform: "#C04A7A", axe: "#EDE6F5", axePlatform: "#5A3C99",
-            candyParticle: "#8AF0FF", conveer1: "#5A3C70", conveer2: "#FFB36B", conveer3: "#3A2448", conveerWorms: "#FFD36B",
-            check1: "#FFE066", check2: "#FFFFFF", check3: "#FF7AA8", checkFloor: "#FFD86B",
-            gearSmall: "#FF6B8A", gearMedium1: "#FFB36B", gearMedium2: "#FF8FA3", gearBig1: "#7A5BD8", gearBig2: "#A78BFA")) { SkyTop = Hex("#8E7BE0"), SkyHorizon = Hex("#FFCFA6"), Track = TrackStyle.Sunset },
-        new("Bubblegum", Hex("#FF6FB5"), Hex("#B57BFF"), Color.White, Slots(
-            candy: "#FFD23F", floor1: "#A8F0D8", floor2: "#3FBF9F", walls: "#FF9ECF", pillar1: "#6FC8FF", pillar2: "#FFFFFF",
-            saw1: "#F5F7FA", saw2: "#FF4F7B", sawPlatform: "#3FA7A0", axe: "#F0F0F0", axePlatform: "#2F8F8A",
-            candyParticle: "#FF8AD8", conveer1: "#3F6F78", conveer2: "#FFD23F", conveer3: "#28464C", conveerWorms: "#FF6FB5",
-            check1: "#FFD23F", check2: "#FFFFFF", check3: "#6FC8FF", checkFloor: "#FFE27A",
-            gearSmall: "#FF6FB5", gearMedium1: "#6FC8FF", gearMedium2: "#A8F0D8", gearBig1: "#FFD23F", gearBig2: "#FFE98A")) { SkyTop = Hex("#B79BFF"), SkyHorizon = Hex("#FFD9EE") },
-        new("Lagoon", Hex("#2FC9E8"), Hex("#D7F75B"), Color.White, Slots(
-            candy: "#FF7A3D", floor1: "#FFE7A8", floor2: "#E0A95C", walls: "#3FA0FF", pillar1: "#2F6FE0", pillar2: "#9FE0FF",
-            saw1: "#EEF2F6", saw2: "#FF3D5A", sawPlatform: "#2F4FA0", axe: "#E6EEF6", axePlatform: "#24407A",
-            candyParticle: "#FFB36B", conveer1: "#2E4E6E", conveer2: "#FFD36B", conveer3: "#1C3048", conveerWorms: "#7AF0D8",
-            check1: "#7AF0A0", check2: "#FFFFFF", check3: "#FFD36B", checkFloor: "#8AF5B0",
-            gearSmall: "#FF7A3D", gearMedium1: "#3FA0FF", gearMedium2: "#9FE0FF", gearBig1: "#2FC9E8", gearBig2: "#8AE8F5")) { SkyTop = Hex("#1F8FE0"), SkyHorizon = Hex("#BDF2FF"), Track = TrackStyle.Lagoon },
+        Variant(Default, "Mint", worm: 45f, track: -22f, props: 25f, light: 0.03f),
+        Variant(Default, "Lemon", worm: -38f, track: 18f, props: -30f, light: 0.02f),
+        Variant(Default, "Berry", worm: -100f, track: 28f, props: 60f, light: -0.02f),
+        Variant(Default, "Grape", worm: 175f, track: 22f, props: -60f, light: -0.05f),
+        Variant(Default, "Toffee", worm: -65f, track: -12f, props: -15f, light: 0.0f),
+        Variant(Default, "Sherbet", worm: 85f, track: -35f, props: 40f, light: 0.04f),
+        Variant(Default, "Cotton", worm: -130f, track: -15f, props: 30f, light: 0.05f),
+        SunsetBase,
+        Variant(SunsetBase, "Ember", worm: -25f, track: -10f, props: 15f, light: -0.03f),
+        Variant(SunsetBase, "Marigold", worm: 18f, track: 12f, props: -20f, light: 0.03f),
+        Variant(SunsetBase, "Dusk", worm: 270f, track: -22f, props: 30f, light: -0.06f),
+        Variant(SunsetBase, "Lilac", worm: 240f, track: 20f, props: -35f, light: 0.05f),
+        Variant(SunsetBase, "Rosewood", worm: -50f, track: -30f, props: 45f, light: -0.04f),
+        Variant(SunsetBase, "Saffron", worm: 44f, track: 6f, props: 20f, light: 0.0f),
+        Variant(SunsetBase, "Twilight", worm: 200f, track: -40f, props: -45f, light: -0.07f),
+        LagoonBase,
+        Variant(LagoonBase, "Reef", worm: -150f, track: -12f, props: 20f, light: 0.0f),
+        Variant(LagoonBase, "Shallows", worm: 30f, track: 10f, props: -18f, light: 0.04f),
+        Variant(LagoonBase, "Kelp", worm: -70f, track: 10f, props: -35f, light: -0.03f),
+        Variant(LagoonBase, "Pearl", worm: 95f, track: -20f, props: 30f, light: 0.05f),
+        Variant(LagoonBase, "Atoll", worm: -100f, track: 18f, props: 12f, light: 0.02f),
+        Variant(LagoonBase, "Tide", worm: 125f, track: -8f, props: -25f, light: -0.05f),
+        Variant(LagoonBase, "Deep", worm: 160f, track: -16f, props: 40f, light: -0.08f),
+        // Of no world: a pink worm on a mint track under a rose sky, for a level that wants to stand apart.
+        BubblegumBase,
     };
+
+    /// <summary>A turn of <paramref name="basis"/>: hues turned by the given degrees for the worm, the track and the
+    /// props, the track and the sky lightened (or darkened) by <paramref name="light"/>.</summary>
+    static Palette Variant(Palette basis, string name, float worm, float track, float props, float light)
+    {
+        var slots = new Dictionary<MaterialType, Color>(basis.Slots);
+        foreach (var slot in TrackSlots) slots[slot] = Turn(basis.Slots[slot], track, light);
+        foreach (var slot in PropSlots) slots[slot] = Turn(basis.Slots[slot], props, 0f);
+        return new Palette(name, Turn(basis.WormMain, worm, 0f), Turn(basis.WormStripe, worm * 0.6f, 0f), basis.Eye, slots)
+        {
+            SkyTop = Turn(basis.SkyTop, track * 0.7f, light),
+            SkyHorizon = Turn(basis.SkyHorizon, track * 0.7f, light),
+            Track = basis.Track,
+        };
+    }
+
+    /// <summary><paramref name="c"/> with its hue turned by <paramref name="degrees"/> and its lightness moved by
+    /// <paramref name="light"/> (in HSL, so greys and whites stay as they are).</summary>
+    public static Color Turn(Color c, float degrees, float light)
+    {
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        float l = (max + min) * 0.5f, d = max - min;
+        float h = 0f, s = 0f;
+        if (d > 1e-6f)
+        {
+            s = d / (1f - MathF.Abs(2f * l - 1f));
+            if (max == c.R) h = 60f * (((c.G - c.B) / d % 6f + 6f) % 6f);
+            else if (max == c.G) h = 60f * ((c.B - c.R) / d + 2f);
+            else h = 60f * ((c.R - c.G) / d + 4f);
+        }
+        h = ((h + degrees) % 360f + 360f) % 360f;
+        l = Mathx.Clamp01(l + light);
+        float chroma = (1f - MathF.Abs(2f * l - 1f)) * Mathx.Clamp01(s);
+        float x = chroma * (1f - MathF.Abs(h / 60f % 2f - 1f));
+        float m = l - chroma * 0.5f;
+        var (r, g, b) = (int)(h / 60f) switch
+        {
+            0 => (chroma, x, 0f), 1 => (x, chroma, 0f), 2 => (0f, chroma, x),
+            3 => (0f, x, chroma), 4 => (x, 0f, chroma), _ => (chroma, 0f, x),
+        };
+        return new Color(r + m, g + m, b + m, c.A);
+    }
 
     /// <summary>A plain lit material of one colour.</summary>
     public static Material Solid(Color color, string name)
@@ -116,7 +204,7 @@ public static class ColorSchemes
             case MaterialType.MATERIAL_CHECKPOINT_FLOOR:
             {
                 var m = Solid(palette.Slots[slot], name);
-                m.MainTexture = TextureArt.Chevrons(Color.White, new Color(0.82f, 0.95f, 0.9f, 1f));
+                m.MainTexture = SharedArt.Texture("CheckpointChevrons", () => TextureArt.Chevrons(Color.White, new Color(0.82f, 0.95f, 0.9f, 1f)));
                 return m;
             }
             case MaterialType.MATERIAL_CANDY_PARTICLE:
