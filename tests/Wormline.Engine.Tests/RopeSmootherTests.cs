@@ -151,4 +151,45 @@ public class RopeSmootherTests
         Assert.Equal(zs[^1], chunk[chunk.Count - 1].Position.Z, 5);
         Assert.Equal(-zs[^1], rig.Smoother.SmoothLengths[0], 4);
     }
+
+    static float WorstTurnDegrees(PathChunk chunk)
+    {
+        float worst = 0;
+        for (int k = 0; k + 2 < chunk.Count; k++)
+        {
+            var a = chunk[k + 1].Position - chunk[k].Position;
+            var b = chunk[k + 2].Position - chunk[k + 1].Position;
+            if (a.Length() < 1e-6f || b.Length() < 1e-6f) continue;
+            float c = Math.Clamp(Vector3.Dot(Vector3.Normalize(a), Vector3.Normalize(b)), -1f, 1f);
+            worst = MathF.Max(worst, MathF.Acos(c) * 180f / MathF.PI);
+        }
+        return worst;
+    }
+
+    // A growing rope's crumple: particles crowded within a hair of each other behind the head, zigzagging.
+    static readonly Vector3[] Crumpled =
+    {
+        new(0, 0.1f, 0), new(0.03f, 0.1f, -0.01f), new(-0.03f, 0.1f, 0.01f), new(0.02f, 0.1f, -0.03f),
+        new(0, 0.1f, -0.5f), new(0, 0.1f, -1.0f), new(0.02f, 0.1f, -1.02f),
+    };
+
+    [Theory]
+    [InlineData(0f, 7)]
+    [InlineData(0.1f, 3)]
+    public void A_minimum_gap_passes_over_a_crumple_of_particles_and_keeps_the_head_and_the_tail(float gap, int through)
+    {
+        using var rig = new RopeRig(RopeRig.Line(Vector3.Zero, new Vector3(0, 0, -1.5f)), gravity: Vector3.Zero);
+        Assert.Equal(Crumpled.Length, rig.Rope.ParticleCount);
+        for (int i = 0; i < Crumpled.Length; i++) rig.Solver.SetPosition(rig.Rope.SolverIndices[i], Crumpled[i]);
+        rig.Smoother.MinGap = gap;
+        rig.Smoother.Generate();
+        var chunk = rig.Smoother.SmoothChunks[0];
+        int per = rig.Smoother.FramesPerElement(through, rig.Smoother.Smoothing);
+        Assert.Equal((through - 1) * per + 1, chunk.Count);
+        Assert.Equal(Crumpled[0], chunk[0].Position);
+        Assert.True(Vector3.Distance(Crumpled[^1], chunk[chunk.Count - 1].Position) < 1e-5f);
+        float turn = WorstTurnDegrees(chunk);
+        if (gap > 0) Assert.True(turn < 45f, $"the curve turns {turn:0}° between two frames");
+        else Assert.True(turn > 90f, $"every particle is followed, crumple and all ({turn:0}°)");
+    }
 }

@@ -21,6 +21,11 @@ public sealed class PathSmoother : Behaviour
     /// (never below 32, so a rope of 4 or more particles always has at least 28 frames).</summary>
     public int MaxFrames { get; set; } = 256;
 
+    /// <summary>Particles closer than this to the last one the curve went through are passed over (the head and
+    /// the tail never are): a thick body cannot follow a crumple smaller than itself, and bent through one its mesh
+    /// folds inside out. 0 (the default) takes every particle.</summary>
+    public float MinGap { get; set; }
+
     /// <summary>Scale from particle radius to frame thickness.</summary>
     public float ThicknessScale { get; set; } = 1f;
 
@@ -93,13 +98,45 @@ public sealed class PathSmoother : Behaviour
                 points[k] = identity ? v : Vector3.Transform(v, toLocal);
                 thickness[k] = r[i] * thick;
             }
+            var tailEnd = UniformTailEnd(points, n);
+            n = PassOverCrumples(points, thickness, n, MinGap);
             var chunk = TakeChunk(p);
-            BuildChunk(chunk, points, thickness, n, FramesPerElement(n, smoothing), rope.Color);
+            BuildChunk(chunk, points, thickness, n, FramesPerElement(n, smoothing), rope.Color, tailEnd);
             chunks.Add(chunk);
             float len = chunk.Length;
             lengths.Add(len);
             totalLength += len;
         }
+    }
+
+    // Keeps the first point, then each one at least gap from the last kept; the last point is always kept, in place
+    // of a kept one too near it (but never of the first). Returns how many are left, compacted in place.
+    static int PassOverCrumples(Vector3[] pts, float[] th, int n, float gap)
+    {
+        if (!(gap > 0f) || n < 3) return n;
+        float gap2 = gap * gap;
+        int kept = 1;
+        for (int k = 1; k < n - 1; k++)
+        {
+            if (Vector3.DistanceSquared(pts[k], pts[kept - 1]) < gap2) continue;
+            pts[kept] = pts[k]; th[kept] = th[k]; kept++;
+        }
+        if (kept > 1 && Vector3.DistanceSquared(pts[n - 1], pts[kept - 1]) < gap2) kept--;
+        pts[kept] = pts[n - 1]; th[kept] = th[n - 1];
+        return kept + 1;
+    }
+
+    // Where the last frame lies: the tail particle, by the arithmetic the curve always used there (the win lays the
+    // tail's target on it), from the particles before any is passed over.
+    static Vector3 UniformTailEnd(Vector3[] pts, int n)
+    {
+        if (n < 2) return n == 1 ? pts[0] : Vector3.Zero;
+        var p1 = pts[n - 2];
+        var p2 = pts[n - 1];
+        var p0 = n > 2 ? pts[n - 3] : 2 * p1 - p2;
+        var p3 = 2 * p2 - p1;
+        const float t = 1f, t2 = 1f, t3 = 1f;
+        return 0.5f * (2 * p1 + (p2 - p0) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (3 * p1 - p0 - 3 * p2 + p3) * t3);
     }
 
     /// <summary>Frames per element for a piece of <paramref name="n"/> particles.</summary>
@@ -122,7 +159,7 @@ public sealed class PathSmoother : Behaviour
     /// neighbour next to elements a metre long, and the uniform spline overshoots there into a loop or a cusp that
     /// the body mesh then follows (the head seemed to come off the body). Knots spaced by the square root of the
     /// chord keep every segment free of cusps and self-crossings (Yuksel, Schaefer and Keyser 2011).</summary>
-    static void BuildChunk(PathChunk chunk, Vector3[] pts, float[] th, int n, int smoothing, Color color)
+    static void BuildChunk(PathChunk chunk, Vector3[] pts, float[] th, int n, int smoothing, Color color, Vector3 tailEnd)
     {
         if (n == 0) { chunk.count = 0; return; }
         int count = n == 1 ? 1 : (n - 1) * smoothing + 1;
@@ -153,9 +190,8 @@ public sealed class PathSmoother : Behaviour
                 float t2 = t * t, t3 = t2 * t;
                 Vector3 pos;
                 if (last && k == smoothing)
-                    // The tail end keeps the arithmetic it always had (the win lays the tail's target on it); at a
-                    // knot both splines meet the particle.
-                    pos = 0.5f * (2 * p1 + (p2 - p0) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (3 * p1 - p0 - 3 * p2 + p3) * t3);
+                    // At a knot both splines meet the particle; the tail end keeps its old arithmetic.
+                    pos = tailEnd;
                 else
                     pos = (2 * t3 - 3 * t2 + 1) * p1 + (t3 - 2 * t2 + t) * m1 + (3 * t2 - 2 * t3) * p2 + (t3 - t2) * m2;
                 var tan = (6 * t2 - 6 * t) * p1 + (3 * t2 - 4 * t + 1) * m1 + (6 * t - 6 * t2) * p2 + (3 * t2 - 2 * t) * m2;

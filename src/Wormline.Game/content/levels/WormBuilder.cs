@@ -24,7 +24,10 @@ static class WormBuilder
         rope.StretchCompliance = d.StretchCompliance;
         rope.BendCompliance = d.BendCompliance;
         rope.MaxBending = d.MaxBending;
-        wormObject.AddComponent<PathSmoother>();
+        // The body is drawn past particles crowded closer than a particle's radius to the last one it went through:
+        // growth piles them up behind the head faster than the head pulls away, and bent through that crumple the
+        // head looked torn off the body.
+        wormObject.AddComponent<PathSmoother>().MinGap = d.Radius;
         // Growth happens just behind the head: the body already laid down stays where it lies.
         var cursor = wormObject.AddComponent<RopeCursor>();
         cursor.CursorMu = 0f;
