@@ -503,6 +503,12 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
         for (int k = 0; k < count; k++)
         {
             int i = active[k];
+            if (LanesSupported && k + 8 <= count && active[k + 7] - i == 7
+                && UpdateVelocitiesLanes(i, h, inv, max, g, keep, predictNext))
+            {
+                k += 7;
+                continue;
+            }
             var x = positions[i];
             var p = prev[i];
             Vector4 vel;

@@ -213,6 +213,48 @@ public sealed partial class RopeSolver
         xb += u * (dl * w[b] * (2 * Third));
     }
 
+    /// <summary>The velocity pass (and the next prediction) for the eight consecutive particles from
+    /// <paramref name="i"/>, each lane the arithmetic of the one-at-a-time pass. False, with nothing written, when one
+    /// of them needs that pass's special cases (a bad position, a speed over the limit).</summary>
+    bool UpdateVelocitiesLanes(int i, float h, float inv, float max, Vector4 g, float keep, bool predictNext)
+    {
+        ref var x0 = ref positions[i];
+        ref var p0 = ref prev[i];
+        ref var v0 = ref velocities[i];
+        Vector128<float> r0 = Row(ref x0, 0), r1 = Row(ref x0, 1), r2 = Row(ref x0, 2), r3 = Row(ref x0, 3);
+        Vector128<float> r4 = Row(ref x0, 4), r5 = Row(ref x0, 5), r6 = Row(ref x0, 6), r7 = Row(ref x0, 7);
+        Transpose(r0, r1, r2, r3, r4, r5, r6, r7, out var X, out var Y, out var Z, out var XW);
+        var zero = Vector256<float>.Zero;
+        var finite = Vector256.Equals(X - X, zero) & Vector256.Equals(Y - Y, zero) & Vector256.Equals(Z - Z, zero) & Vector256.Equals(XW - XW, zero);
+        Transpose(Row(ref p0, 0), Row(ref p0, 1), Row(ref p0, 2), Row(ref p0, 3), Row(ref p0, 4), Row(ref p0, 5), Row(ref p0, 6), Row(ref p0, 7),
+            out var PX, out var PY, out var PZ, out _);
+        var invV = Vector256.Create(inv);
+        var vx = (X - PX) * invV; var vy = (Y - PY) * invV; var vz = (Z - PZ) * invV;
+        var sp2 = (vx * vx + vy * vy) + (vz * vz + zero);
+        var maxV = Vector256.Create(max);
+        if ((~finite | Vector256.GreaterThan(sp2, maxV * maxV)).ExtractMostSignificantBits() != 0) return false;
+        Transpose(Row(ref v0, 0), Row(ref v0, 1), Row(ref v0, 2), Row(ref v0, 3), Row(ref v0, 4), Row(ref v0, 5), Row(ref v0, 6), Row(ref v0, 7),
+            out _, out _, out _, out var VW);
+        if (predictNext)
+        {
+            Row(ref p0, 0) = r0; Row(ref p0, 1) = r1; Row(ref p0, 2) = r2; Row(ref p0, 3) = r3;
+            Row(ref p0, 4) = r4; Row(ref p0, 5) = r5; Row(ref p0, 6) = r6; Row(ref p0, 7) = r7;
+            var moves = Vector256.GreaterThan(Vector256.Create<float>(w.AsSpan(i, 8)), zero);
+            var keepV = Vector256.Create(keep);
+            vx = Vector256.ConditionalSelect(moves, (vx + Vector256.Create(g.X)) * keepV, vx);
+            vy = Vector256.ConditionalSelect(moves, (vy + Vector256.Create(g.Y)) * keepV, vy);
+            vz = Vector256.ConditionalSelect(moves, (vz + Vector256.Create(g.Z)) * keepV, vz);
+            var hV = Vector256.Create(h);
+            // The fourth component moves by zero times the substep, as in the one-at-a-time pass.
+            Untranspose(X + vx * hV, Y + vy * hV, Z + vz * hV, XW + zero * hV,
+                out Row(ref x0, 0), out Row(ref x0, 1), out Row(ref x0, 2), out Row(ref x0, 3),
+                out Row(ref x0, 4), out Row(ref x0, 5), out Row(ref x0, 6), out Row(ref x0, 7));
+        }
+        Untranspose(vx, vy, vz, VW, out Row(ref v0, 0), out Row(ref v0, 1), out Row(ref v0, 2), out Row(ref v0, 3),
+            out Row(ref v0, 4), out Row(ref v0, 5), out Row(ref v0, 6), out Row(ref v0, 7));
+        return true;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static ref Vector128<float> Row(ref Vector4 first, int i) => ref Unsafe.As<Vector4, Vector128<float>>(ref Unsafe.Add(ref first, i));
 
