@@ -72,8 +72,9 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
     // The candidates in runs that share a collider: run r is candidates runStart[r] … runStart[r + 1] − 1.
     [NonSerialized] int[] runStart = new int[33], runCollider = new int[33];
     [NonSerialized] int runCount;
-    [NonSerialized] Vector3[] reachLo = new Vector3[128], reachHi = new Vector3[128];
-    [NonSerialized] Vector3[] blockLo = new Vector3[16], blockHi = new Vector3[16];
+    // Each particle's and each block's reach as a box (x, y, z; the fourth lane is not looked at).
+    [NonSerialized] Vector4[] reachLo = new Vector4[128], reachHi = new Vector4[128];
+    [NonSerialized] Vector4[] blockLo = new Vector4[16], blockHi = new Vector4[16];
     [NonSerialized] float[] reach = new float[128];
     [NonSerialized] ColliderPose[] posesAtT = new ColliderPose[32];
     [NonSerialized] ColliderStep[] colliderSteps = new ColliderStep[32];
@@ -555,8 +556,8 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
         if (reach.Length < positions.Length) reach = new float[positions.Length];
         if (reachLo.Length < activeCount)
         {
-            reachLo = new Vector3[positions.Length];
-            reachHi = new Vector3[positions.Length];
+            reachLo = new Vector4[positions.Length];
+            reachHi = new Vector4[positions.Length];
         }
         float margin = Margin;
         // How far each particle may get this step.
@@ -576,33 +577,36 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
         int blocks = (activeCount + BlockSize - 1) / BlockSize;
         if (blockLo.Length < blocks)
         {
-            blockLo = new Vector3[blocks * 2];
-            blockHi = new Vector3[blocks * 2];
+            blockLo = new Vector4[blocks * 2];
+            blockHi = new Vector4[blocks * 2];
         }
         var lo = reachLo; var hi = reachHi;
-        var all0 = new Vector3(float.MaxValue);
-        var all1 = new Vector3(float.MinValue);
+        var all0 = new Vector4(float.MaxValue);
+        var all1 = new Vector4(float.MinValue);
         for (int bl = 0; bl < blocks; bl++)
         {
-            var b0 = new Vector3(float.MaxValue);
-            var b1 = new Vector3(float.MinValue);
+            var b0 = new Vector4(float.MaxValue);
+            var b1 = new Vector4(float.MinValue);
             int last = Math.Min(activeCount, (bl + 1) * BlockSize);
             for (int k = bl * BlockSize; k < last; k++)
             {
                 int i = active[k];
-                var x = new Vector3(positions[i].X, positions[i].Y, positions[i].Z);
-                var r = new Vector3(reach[i]);
-                lo[k] = x - r;
-                hi[k] = x + r;
-                b0 = Vector3.Min(b0, lo[k]);
-                b1 = Vector3.Max(b1, hi[k]);
+                var x = positions[i];
+                var r = new Vector4(reach[i]);
+                var l = x - r; var u = x + r;
+                lo[k] = l;
+                hi[k] = u;
+                b0 = Vector4.Min(b0, l);
+                b1 = Vector4.Max(b1, u);
             }
             blockLo[bl] = b0;
             blockHi[bl] = b1;
-            all0 = Vector3.Min(all0, b0);
-            all1 = Vector3.Max(all1, b1);
+            all0 = Vector4.Min(all0, b0);
+            all1 = Vector4.Max(all1, b1);
         }
         if (colliderSteps.Length < n) Array.Resize(ref colliderSteps, Math.Max(n, colliderSteps.Length * 2));
+        int count = 0;
+        var cp = candParticle; var ca = candAllowed;
         for (int c = 0; c < n; c++)
         {
             ref var e = ref entries[c];
@@ -622,34 +626,37 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
                 max = Vector3.Max(max0, max1);
                 cs.KeepBounds(e, min, max);
             }
-            if (Apart(all0, all1, min, max)) continue;
-            int first = candCount;
+            var min4 = new Vector4(min, 0); var max4 = new Vector4(max, 0);
+            if (Apart(all0, all1, min4, max4)) continue;
+            int first = count;
+            bool solid = cs.Solid, box = cs.Box;
             for (int bl = 0; bl < blocks; bl++)
             {
-                if (Apart(blockLo[bl], blockHi[bl], min, max)) continue;
+                if (Apart(blockLo[bl], blockHi[bl], min4, max4)) continue;
                 int last = Math.Min(activeCount, (bl + 1) * BlockSize);
+                if (count + BlockSize > cp.Length)
+                {
+                    Array.Resize(ref candParticle, Math.Max(count + BlockSize, cp.Length * 2));
+                    Array.Resize(ref candAllowed, candParticle.Length);
+                    cp = candParticle; ca = candAllowed;
+                }
                 for (int k = bl * BlockSize; k < last; k++)
                 {
-                    if (Apart(lo[k], hi[k], min, max)) continue;
+                    if (Apart(lo[k], hi[k], min4, max4)) continue;
                     int i = active[k];
-                    if (candCount == candParticle.Length)
-                    {
-                        Array.Resize(ref candParticle, candCount * 2);
-                        Array.Resize(ref candAllowed, candCount * 2);
-                    }
-                    candParticle[candCount] = i;
+                    cp[count] = i;
                     float allowed = 0;
-                    if (cs.Solid)
+                    if (solid)
                     {
                         var x = positions[i];
-                        float d0 = Distance(e.Previous, cs.Box, new Vector3(x.X, x.Y, x.Z), out _) - radii[i];
+                        float d0 = Distance(e.Previous, box, new Vector3(x.X, x.Y, x.Z), out _) - radii[i];
                         if (d0 < 0) allowed = -d0;
                     }
-                    candAllowed[candCount] = allowed;
-                    candCount++;
+                    ca[count] = allowed;
+                    count++;
                 }
             }
-            if (candCount > first)
+            if (count > first)
             {
                 if (runCount + 1 >= runStart.Length)
                 {
@@ -661,7 +668,8 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
                 runCount++;
             }
         }
-        runStart[runCount] = candCount;
+        candCount = count;
+        runStart[runCount] = count;
     }
 
     /// <summary>Particles found per block in the candidate search.</summary>
@@ -669,8 +677,9 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
 
     /// <summary>Whether two boxes are apart along some axis (touching counts as together).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    static bool Apart(Vector3 lo, Vector3 hi, Vector3 min, Vector3 max) =>
-        hi.X < min.X || lo.X > max.X || hi.Y < min.Y || lo.Y > max.Y || hi.Z < min.Z || lo.Z > max.Z;
+    static bool Apart(Vector4 lo, Vector4 hi, Vector4 min, Vector4 max) =>
+        ((Vector128.LessThan(hi.AsVector128(), min.AsVector128()) | Vector128.GreaterThan(lo.AsVector128(), max.AsVector128()))
+            .ExtractMostSignificantBits() & 7) != 0;
 
     /// <summary>Pushes particles out of solid colliders along the surface normal, then applies Coulomb friction to
     /// the particle's motion relative to the collider's surface (so a moving collider carries particles along).</summary>
