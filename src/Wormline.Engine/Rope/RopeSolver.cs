@@ -255,10 +255,15 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
     void RestoreBadInput()
     {
         const float Far = 1e6f;
+        // Nearly always all is well: one four-lane test for the position and one for the velocity.
+        var nearX = Vector128.Create(Far, Far, Far, float.MaxValue);
+        var finite = Vector128.Create(float.MaxValue);
         for (int k = 0; k < activeCount; k++)
         {
             int i = active[k];
             var x = positions[i];
+            if ((Vector128.LessThanOrEqual(Vector128.Abs(x.AsVector128()), nearX)
+                & Vector128.LessThanOrEqual(Vector128.Abs(velocities[i].AsVector128()), finite)).ExtractMostSignificantBits() == 0xF) continue;
             if (!Mathx.IsFinite(x) || MathF.Abs(x.X) > Far || MathF.Abs(x.Y) > Far || MathF.Abs(x.Z) > Far)
             {
                 positions[i] = lastGood[i];
