@@ -6,7 +6,7 @@ namespace Wormline.Engine.Tests;
 /// bit, for ropes that meet each branch of the lanes.</summary>
 public class RopeLaneTests
 {
-    public enum Case { DraggedOnFloor, OverTheEdge, StartedInside, SomeHeld, ReusedSlots, Zigzag }
+    public enum Case { DraggedOnFloor, OverTheEdge, StartedInside, SomeHeld, ReusedSlots, Zigzag, TwoRopes }
 
     [Theory]
     [InlineData(Case.DraggedOnFloor)]
@@ -15,6 +15,7 @@ public class RopeLaneTests
     [InlineData(Case.SomeHeld)]
     [InlineData(Case.ReusedSlots)]
     [InlineData(Case.Zigzag)]
+    [InlineData(Case.TwoRopes)]
     public void LanesPlayExactlyAsOneAtATime(Case c)
     {
         var (lanes, lanesContacts) = Play(c, lanes: true);
@@ -70,7 +71,18 @@ public class RopeLaneTests
             rope.ParticleRadius = 0.1f;
             float y = c == Case.StartedInside ? -0.04f : 0.1f;
             var path = new List<Vector3>();
-            if (c == Case.Zigzag)
+            if (c == Case.TwoRopes)
+            {
+                // A lighter rope beside it, also bent: each rope's bending has values of its own.
+                var other = new SceneObject("Other", root.Transform).AddComponent<Rope>();
+                other.RestSpacing = 0.1f;
+                other.MassPerLength = 3;
+                other.MaxBending = 0.005f;
+                var zig = new List<Vector3>();
+                for (int i = 0; i <= 12; i++) zig.Add(new Vector3(1.5f + (i % 2 == 0 ? -0.2f : 0.2f), y, -0.4f * i));
+                other.PathPoints = zig;
+            }
+            if (c is Case.Zigzag or Case.TwoRopes)
             {
                 rope.MaxBending = 0.005f;
                 for (int i = 0; i <= 12; i++) path.Add(new Vector3(i % 2 == 0 ? -0.25f : 0.25f, y, -0.4f * i));
@@ -100,7 +112,7 @@ public class RopeLaneTests
         {
             solver.SetVelocity(rope.HeadParticle, new Vector3(2f * MathF.Sin(f * 0.15f), 0, f < 45 ? 1.5f : -1.5f));
             host.Step();
-            foreach (int i in rope.SolverIndices)
+            for (int i = 0; i < solver.IndexCount; i++)
             {
                 var p = solver.Positions[i]; var v = solver.Velocities[i];
                 Add(bits, new Vector3(p.X, p.Y, p.Z)); bits.Add(BitConverter.SingleToUInt32Bits(p.W));

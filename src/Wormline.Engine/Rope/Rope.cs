@@ -76,6 +76,9 @@ public sealed class Rope : Behaviour
     [NonSerialized] internal int bendCount;
     // Per-step solver data: scaled rest lengths and the bending denominators.
     [NonSerialized] internal float[] distScaledRest = new float[16], bendInvDenominator = new float[16];
+    // The bending lanes' per-step values, pass by pass (the solver's PrepareBendLanes).
+    [NonSerialized] internal float[] bendLaneK = new float[24], bendLaneWA = new float[24], bendLaneWB = new float[24], bendLaneWC = new float[24];
+    [NonSerialized] internal int bendLanePass;
 
     // The chain's tridiagonal system, solved directly each substep.
     [NonSerialized] internal float[] distDiagonal = new float[16], distLower = new float[16], distRhs = new float[16], distPivot = new float[16];

@@ -488,6 +488,7 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
             float ws = (w[A[c]] + w[C[c]]) * (1f / 9f) + w[B[c]] * (4f / 9f);
             inv[c] = ws > 0 ? 1f / (ws + beta) : 0;
         }
+        if (LanesSupported) PrepareBendLanes(rope);
     }
 
     static float Compliance(float alpha, float h) =>

@@ -118,6 +118,30 @@ public sealed partial class RopeSolver
         return k;
     }
 
+    /// <summary>Per step, for the bending lanes: each triplet's 1 / denominator and its three inverse masses, pass by
+    /// pass (pass s holds triplets s, s + 3, s + 6, … side by side), so that a group of eight is one load each.</summary>
+    void PrepareBendLanes(Rope rope)
+    {
+        int m = rope.bendCount;
+        int pass = (m + 2) / 3;
+        if (rope.bendLaneK.Length < 3 * pass)
+        {
+            int size = Math.Max(3 * pass, rope.bendLaneK.Length * 2);
+            rope.bendLaneK = new float[size]; rope.bendLaneWA = new float[size]; rope.bendLaneWB = new float[size]; rope.bendLaneWC = new float[size];
+        }
+        rope.bendLanePass = pass;
+        var A = rope.bendA; var B = rope.bendB; var C = rope.bendC; var inv = rope.bendInvDenominator;
+        var K = rope.bendLaneK; var WA = rope.bendLaneWA; var WB = rope.bendLaneWB; var WC = rope.bendLaneWC;
+        for (int c = 0; c < m; c++)
+        {
+            int j = c % 3 * pass + c / 3;
+            K[j] = inv[c];
+            WA[j] = w[A[c]];
+            WB[j] = w[B[c]];
+            WC[j] = w[C[c]];
+        }
+    }
+
     /// <summary>One bending pass eight triplets at a time, where the triplets lie along the rope in solver order
     /// (triplet c is particles a, a + 1, a + 2 and the pass's next one starts at a + 3): then no two lanes share a
     /// particle and the rows are loaded as they lie. Each lane does the arithmetic of the one-at-a-time pass in the
@@ -151,7 +175,8 @@ public sealed partial class RopeSolver
                 for (int l = 0; l < L; l++) BendOne(rope, slack, c + 3 * l);
                 continue;
             }
-            var K = Vector256.Create(inv[c], inv[c + 3], inv[c + 6], inv[c + 9], inv[c + 12], inv[c + 15], inv[c + 18], inv[c + 21]);
+            int j = c % 3 * rope.bendLanePass + c / 3;
+            var K = Vector256.Create<float>(rope.bendLaneK.AsSpan(j, L));
             Transpose(Row(ref x0, a), Row(ref x0, a + 3), Row(ref x0, a + 6), Row(ref x0, a + 9),
                 Row(ref x0, a + 12), Row(ref x0, a + 15), Row(ref x0, a + 18), Row(ref x0, a + 21),
                 out var ax, out var ay, out var az, out var aw);
@@ -169,9 +194,9 @@ public sealed partial class RopeSolver
             if (bent.ExtractMostSignificantBits() == 0) continue;
             var len = Vector256.Sqrt(len2);
             var dl = (slackV - len) * K / len;
-            var WA = Vector256.Create(w[a], w[a + 3], w[a + 6], w[a + 9], w[a + 12], w[a + 15], w[a + 18], w[a + 21]);
-            var WB = Vector256.Create(w[a + 1], w[a + 4], w[a + 7], w[a + 10], w[a + 13], w[a + 16], w[a + 19], w[a + 22]);
-            var WC = Vector256.Create(w[a + 2], w[a + 5], w[a + 8], w[a + 11], w[a + 14], w[a + 17], w[a + 20], w[a + 23]);
+            var WA = Vector256.Create<float>(rope.bendLaneWA.AsSpan(j, L));
+            var WB = Vector256.Create<float>(rope.bendLaneWB.AsSpan(j, L));
+            var WC = Vector256.Create<float>(rope.bendLaneWC.AsSpan(j, L));
             var sa = dl * WA * third; var sc = dl * WC * third; var sb = dl * WB * twoThirds;
             // The fourth component of the correction is zero times the factor, as in the one-at-a-time pass.
             var uw = zero;
