@@ -110,4 +110,42 @@ public sealed class HighDensityWindowTests(WindowRunner runner, ITestOutputHelpe
         var green = two.Png[(int)(r.X + r.Width * 0.08f), two.Png.Height - 1 - (int)r.Center.Y];
         Assert.True(green.g > 150 && green.g > green.r + 60 && green.g > green.b + 40, $"Resume button {r} shows {green}");
     }
+
+    /// <summary>The framebuffer size of a window opened at scale 2 with the given state file, on its first frame and
+    /// on its last, the player having resized it (<paramref name="resizeTo"/>, in the X server's pixels) on its third.</summary>
+    ((int, int) first, (int, int) last) OpenScaled(string placementFile, HostOptions options, (int w, int h)? resizeTo = null)
+    {
+        using var desktop = ScaledDesktop.Set(2f);
+        options.FixedDt = 1f / 60f;
+        options.Frames = 12;
+        return runner.Run(() =>
+        {
+            var world = new World();
+            using var window = new DesktopWindow(world, options, placementFile);
+            var first = (0, 0);
+            window.Run(f =>
+            {
+                if (f == 1) first = (world.Screen.Width, world.Screen.Height);
+                if (f == 2 && resizeTo is { } r) Raylib_cs.Raylib.SetWindowSize(r.w, r.h);
+            });
+            return (first, (world.Screen.Width, world.Screen.Height));
+        });
+    }
+
+    [SkippableFact]
+    public void On_a_desktop_scaled_by_2_the_window_keeps_its_size_in_logical_pixels()
+    {
+        Skip.If(runner.SkipReason is not null, runner.SkipReason);
+        var dir = Directory.CreateTempSubdirectory("wormline-hidpi-state-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, WindowPlacement.FileName);
+            Assert.Equal(((600, 400), (840, 520)), OpenScaled(file, new HostOptions { Width = 300, Height = 200, SizeGiven = true }, (840, 520)));
+            var kept = new FilePrefsStore(file);
+            Assert.Equal((420, 260), (kept.GetInt(WindowPlacement.KeyWidth), kept.GetInt(WindowPlacement.KeyHeight)));
+            // The next run opens as it was left: the same logical size, so the same framebuffer on this desktop.
+            Assert.Equal((840, 520), OpenScaled(file, new HostOptions()).first);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
 }
