@@ -48,6 +48,8 @@ public sealed class DesktopWindow : Host
             placementStore = new FilePrefsStore(placementFile);
             placement = WindowPlacement.Read(placementStore, placementStore.FilePath);
         }
+        bool defaultSize = !options.SizeGiven && placement.Width is null && options.Replay is null
+            && (options.Width, options.Height) == (HostOptions.DefaultWidth, HostOptions.DefaultHeight);
         if (options.SizeGiven || placement.Width is null) { placement.Width = options.Width; placement.Height = options.Height; }
         // A replay's size is its framebuffer's; on a desktop of the scale it was recorded at, this logical size
         // gives the same framebuffer back.
@@ -73,6 +75,7 @@ public sealed class DesktopWindow : Host
         XConnectionGuard.Install();
         XButtonWatch.Install();
         RestorePlacement();
+        if (defaultSize && !placement.Fullscreen) FitOnMonitor();
         // Escape is the game's "Cancel" button, not a way out; the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces itself so that the time of the buffer swap can be measured apart from the wait.
@@ -141,6 +144,23 @@ public sealed class DesktopWindow : Host
         Raylib.ToggleBorderlessWindowed();
         placement.Fullscreen = Fullscreen;
         SyncScreen();
+    }
+
+    /// <summary>Shrinks the window, keeping its shape, where it is larger than its monitor: the default size is
+    /// logical pixels, which a scaled desktop can make taller than its screen (540 × 960 at 150 % is 1440 pixels
+    /// high). Some room is left for a title bar and a task bar, and the window is centred.</summary>
+    static void FitOnMonitor()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        float unit = RaylibInput.PixelsPerWindowUnit;
+        float w = Raylib.GetRenderWidth() / unit, h = Raylib.GetRenderHeight() / unit;
+        if (mw <= 0 || mh <= 0 || w <= 0 || h <= 0 || w <= mw && h <= mh) return;
+        float f = MathF.Min(mw * 0.95f / w, mh * 0.9f / h);
+        int fw = Math.Max(WindowPlacement.MinSide, (int)(w * f)), fh = Math.Max(WindowPlacement.MinSide, (int)(h * f));
+        Raylib.SetWindowSize(fw, fh);
+        var at = Raylib.GetMonitorPosition(m);
+        Raylib.SetWindowPosition((int)at.X + (mw - fw) / 2, (int)at.Y + (mh - fh) / 2);
     }
 
     /// <summary>The saved position only if it is still on a monitor (one may have been unplugged since).</summary>

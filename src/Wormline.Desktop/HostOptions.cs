@@ -7,8 +7,9 @@ public sealed class HostOptions
 {
     public string? DataDir { get; set; }
     public string? RemoteConfig { get; set; }
-    public int Width { get; set; } = 540;
-    public int Height { get; set; } = 960;
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+    public int Width { get; set; } = DefaultWidth;
+    public int Height { get; set; } = DefaultHeight;
     /// <summary>The size came from --size, so it wins over the size the window was left at.</summary>
     public bool SizeGiven { get; set; }
     public bool Headless { get; set; }

@@ -126,14 +126,15 @@ public sealed class RaylibInput : IInputSource
         Raylib.SetMouseOffset(0, 0);
     }
 
-    /// <summary>Framebuffer pixels per unit of the pointer's window coordinates.</summary>
-    static float PointerScale => OperatingSystem.IsMacOS() ? DisplayScale() : 1f;
+    /// <summary>Framebuffer pixels per unit of the window system's coordinates (the pointer's, window sizes and
+    /// positions): 1 on Windows and X11, the display scale on macOS.</summary>
+    public static float PixelsPerWindowUnit => OperatingSystem.IsMacOS() ? DisplayScale() : 1f;
 
     /// <summary>A pointer position from raylib (window coordinates, top-left origin) in framebuffer pixels from
     /// the bottom-left, the engine's screen space.</summary>
     static Vector2 ToPixels(Vector2 window)
     {
-        float s = PointerScale;
+        float s = PixelsPerWindowUnit;
         return new Vector2(window.X * s, Raylib.GetRenderHeight() - window.Y * s);
     }
 

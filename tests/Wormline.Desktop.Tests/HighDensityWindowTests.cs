@@ -148,4 +148,20 @@ public sealed class HighDensityWindowTests(WindowRunner runner, ITestOutputHelpe
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+
+    [SkippableFact]
+    public void On_a_desktop_scaled_by_2_the_default_window_is_shrunk_to_its_monitor_keeping_its_shape()
+    {
+        Skip.If(runner.SkipReason is not null, runner.SkipReason);
+        var dir = Directory.CreateTempSubdirectory("wormline-hidpi-fit-").FullName;
+        try
+        {
+            // 540 × 960 logical pixels are 1920 pixels high at scale 2, more than the 1024 of the test's screen.
+            var (_, (w, h)) = OpenScaled(Path.Combine(dir, WindowPlacement.FileName), new HostOptions());
+            output.WriteLine($"default window at scale 2: {w}x{h}");
+            Assert.InRange(h, 800, 1024);
+            Assert.Equal(540f / 960f, (float)w / h, 0.01f);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
 }
