@@ -47,6 +47,8 @@ public sealed partial class SnakeRunnerController : Behaviour
     [NonSerialized] public float _streached;
     [NonSerialized] internal Routine? _attacmentEndCorotine;
     [NonSerialized] public bool isTeared;
+    /// <summary>Whether the last update drove the worm, so that this frame's physics steps carried it forward.</summary>
+    [NonSerialized] bool _drivenLastUpdate;
     [NonSerialized] PathSmoother? _smoother;
 
     public static SnakeRunnerController? Instance { get; internal set; }
@@ -132,6 +134,7 @@ public sealed partial class SnakeRunnerController : Behaviour
 
         if (_isPresed) HeldStep(rope, L, R, D, dt);
         else ReleasedStep(L, dt);
+        _drivenLastUpdate = _isPresed;
     }
 
     void HeldStep(Rope rope, float L, float R, float D, float dt)
@@ -164,9 +167,13 @@ public sealed partial class SnakeRunnerController : Behaviour
         SetHeadVelocity(v);
         // The growth step was tuned per frame at 60 Hz; scaling it by the frame's share of that keeps the same
         // play on any display. Summed in the old order, so a 60 Hz frame (k = 1) grows by exactly the same bits.
+        // The frame a press begins in did not drive the worm during its physics, so it grows one step at most: a
+        // press in a long frame (the window's first frames take a quarter of a second) would otherwise pile the
+        // whole frame's rope onto a body that has not moved, and the crumpled rope lifts the head off its line.
         if (D > densityTest)
         {
             float k = PerFrameAt60(dt);
+            if (!_drivenLastUpdate) k = MathF.Min(k, 1f);
             _ropeCursor!.ChangeLength(Mathx.Clamp(R + D * k - densityTest * k, _defaultLenght, _maxHeight));
         }
     }

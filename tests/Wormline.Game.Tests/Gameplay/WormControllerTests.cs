@@ -201,4 +201,28 @@ public class WormControllerTests
         Assert.True(f.Worm.HeadPosition.Z > 2f);
         Assert.True(f.Worm._streached > 0.9f);
     }
+    [Fact]
+    public void A_press_that_begins_in_a_long_frame_grows_one_step_then_each_driven_frame_grows_its_share()
+    {
+        // The frame the press lands in ran its physics before anything drove the worm: a quarter of a second of
+        // growth piled onto the resting rope would crumple it. The frame after has been driven and grows in full.
+        float FirstTwo(float frameTime, out float second)
+        {
+            using var f = new WormFixture();
+            f.Host.FrameTime = frameTime;
+            float r0 = f.Worm.Rope.RestLength;
+            f.Press();
+            f.Host.Step(1);
+            float first = f.Worm.Rope.RestLength - r0;
+            float r1 = f.Worm.Rope.RestLength;
+            f.Host.Step(1);
+            second = f.Worm.Rope.RestLength - r1;
+            return first;
+        }
+        float at60 = FirstTwo(1f / 60f, out float second60);
+        float slow = FirstTwo(0.25f, out float secondSlow);
+        Assert.True(at60 > 0f, "a press at rest grows the rope");
+        Assert.InRange(slow, 0.5f * at60, 1.5f * at60);
+        Assert.True(secondSlow > 5f * second60, $"a driven quarter-second frame grew {secondSlow}, a 60 Hz one {second60}");
+    }
 }
