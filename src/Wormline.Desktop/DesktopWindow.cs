@@ -25,7 +25,7 @@ public sealed class DesktopWindow : Host
     readonly Stopwatch clock = new();
     long last, next;
     bool resizedInWait, closeInWait;
-    bool closed;
+    bool closed, screenshotSaved;
 
     internal FrameRenderer Renderer => renderer;
 
@@ -250,7 +250,13 @@ public sealed class DesktopWindow : Host
         var keys = World.Input;
         bool alt = keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt);
         if (!WindowLost && (keys.GetKeyDown(Key.F11) || alt && keys.GetKeyDown(Key.Enter))) ToggleFullscreen();
-        if (lastFrame && options.Screenshot is not null && !WindowLost) SaveScreenshot(options.Screenshot);
+        // A run that its script ends stops after this frame too, though it was not known to be the last.
+        bool ending = lastFrame || StopRequested || FrameLimit is null && StopAtScriptEnd && Script is { Finished: true };
+        if (ending && !screenshotSaved && options.Screenshot is not null && !WindowLost)
+        {
+            screenshotSaved = true;
+            SaveScreenshot(options.Screenshot);
+        }
     }
 
     protected override void Present()

@@ -175,4 +175,25 @@ public sealed class ProgramTests(WindowRunner runner, ITestOutputHelper output)
             if (Directory.Exists(data)) Directory.Delete(data, true);
         }
     }
+
+    [SkippableFact]
+    public void ScreenshotIsWrittenWhenTheInputScriptEndsTheRun()
+    {
+        Skip.If(runner.SkipReason is not null, runner.SkipReason);
+        var data = Temp("");
+        var shot = Temp(".png");
+        try
+        {
+            var r = ProgramRun.Start(new[] { "--input", "wait 0.2", "--size", "180x320", "--fixed-dt", "0.016", "--data-dir", data, "--screenshot", shot });
+            output.WriteLine(r.Stdout + r.Stderr);
+            Assert.Equal(0, r.ExitCode);
+            var png = Png.Read(shot);
+            Assert.Equal((180, 320), (png.Width, png.Height));
+        }
+        finally
+        {
+            if (File.Exists(shot)) File.Delete(shot);
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
 }
