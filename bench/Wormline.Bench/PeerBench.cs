@@ -15,8 +15,9 @@ namespace Wormline.Bench;
 /// constraints, one solver iteration and no relaxation per substep, so it does the least work it can), and the same
 /// mathematics as our solver written as plain loops over flat arrays (no scene, no collider world, no events), the
 /// reference for what the engine's plumbing costs. In all three the head is swung sideways as a steering worm's is.
-/// Read the ratios within one run: the machine is shared.</summary>
-[MemoryDiagnoser]
+/// Read the ratios within one run: the machine is shared (the fastest and the middle run are shown beside the mean
+/// for that reason).</summary>
+[MemoryDiagnoser, MinColumn, MedianColumn]
 public class PeerBench
 {
     [Params(100, 400, 1600)]

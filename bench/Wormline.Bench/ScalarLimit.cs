@@ -6,6 +6,7 @@ namespace Wormline.Bench;
 /// does (about 67,000 for 100 particles, 4 substeps, 20 colliders), one multiply and one add per operation pair,
 /// in sixteen independent chains so that the processor's floating-point units are never left waiting. Nothing
 /// scalar can do that work faster; run it beside the rope benchmarks and read the step against it.</summary>
+[MinColumn, MedianColumn]
 public class ScalarLimit
 {
     /// <summary>Floating-point operations in one rope step of the reference workload.</summary>

@@ -132,14 +132,14 @@ public sealed partial class RopeSolver
         rope.bendLanePass = pass;
         var A = rope.bendA; var B = rope.bendB; var C = rope.bendC; var inv = rope.bendInvDenominator;
         var K = rope.bendLaneK; var WA = rope.bendLaneWA; var WB = rope.bendLaneWB; var WC = rope.bendLaneWC;
-        for (int c = 0; c < m; c++)
-        {
-            int j = c % 3 * pass + c / 3;
-            K[j] = inv[c];
-            WA[j] = w[A[c]];
-            WB[j] = w[B[c]];
-            WC[j] = w[C[c]];
-        }
+        for (int s = 0; s < 3; s++)
+            for (int c = s, j = s * pass; c < m; c += 3, j++)
+            {
+                K[j] = inv[c];
+                WA[j] = w[A[c]];
+                WB[j] = w[B[c]];
+                WC[j] = w[C[c]];
+            }
     }
 
     /// <summary>One bending pass eight triplets at a time, where the triplets lie along the rope in solver order
