@@ -40,8 +40,16 @@ static class StepLoop
                 cleanup = b.Cleanup;
                 break;
             }
+            case "grow" or "steady":
+            {
+                var b = new MeshBendBench { Segments = 25 };
+                b.Setup();
+                step = what == "grow" ? b.FrameWithSegmentChange : b.FrameWithoutSegmentChange;
+                cleanup = b.Cleanup;
+                break;
+            }
             default:
-                Console.Error.WriteLine($"steps: unknown workload '{what}' (rope, ours, peer, plain)");
+                Console.Error.WriteLine($"steps: unknown workload '{what}' (rope, ours, peer, plain, grow, steady)");
                 return 2;
         }
         // Timed in batches of 500: the fastest batch is the least disturbed by the other work on a shared machine.

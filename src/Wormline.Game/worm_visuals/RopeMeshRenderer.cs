@@ -156,6 +156,11 @@ public sealed partial class RopeMeshRenderer : Behaviour
         float smc2 = scaleModifiCator * scaleModifiCator;
         var ordered = orderedVertices;
         var inV = inputVertices; var inN = inputNormals; var inT = inputTangents;
+        // A ring's vertices share their place along the axis, and so the cross-section factor, worked out once per
+        // place (the same bits give the same factor).
+        int lastPlace = 0;
+        float factor = 0f;
+        bool haveFactor = false;
 
         for (int o = 0; o < orderedCount; o++)
         {
@@ -187,15 +192,21 @@ public sealed partial class RopeMeshRenderer : Behaviour
                 origin = curve.Position(k);
             }
 
-            float q = vA - lo;
-            float r = GetScaleModificator(q, E, widthStart, widthStart);
-            float a = 1f - (1f - r) * (1f - r) * (1f - r);
-            float w = SweepMath.Lerp(0.3f, 1f, 1f - smc2 * a * a * a);
-            float bulge = EatedCandy(q);
-
-            // The volume squash may thin a stretched body, never past the thinning's own floor.
-            float squash = 1f + (headSquash - 1f) * (1f - r);
-            var c = v * W * (MathF.Max(Q * w, MinWidth) * bulge * squash);
+            int place = BitConverter.SingleToInt32Bits(vA);
+            if (!haveFactor || place != lastPlace)
+            {
+                float q = vA - lo;
+                float r = GetScaleModificator(q, E, widthStart, widthStart);
+                float a = 1f - (1f - r) * (1f - r) * (1f - r);
+                float w = SweepMath.Lerp(0.3f, 1f, 1f - smc2 * a * a * a);
+                float bulge = EatedCandy(q);
+                // The volume squash may thin a stretched body, never past the thinning's own floor.
+                float squash = 1f + (headSquash - 1f) * (1f - r);
+                factor = MathF.Max(Q * w, MinWidth) * bulge * squash;
+                lastPlace = place;
+                haveFactor = true;
+            }
+            var c = v * W * factor;
             SweepMath.Set(ref c, A, L);
             vertices[i] = origin + b0 * c.X + b1 * c.Y + b2 * c.Z;
             var nn = inN[i];
