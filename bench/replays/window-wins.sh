@@ -16,8 +16,9 @@ if [ ${#levels[@]} -eq 0 ]; then
   for f in assets/levels/*.win.txt; do l=$(basename "$f" .win.txt); [ -f "assets/levels/$l.json" ] && levels+=("$l"); done
 fi
 results=$(mktemp -d)
-one() { # LEVEL RUN: prints "LEVEL won|lost|failed FRAMES FPS"
+one() { # LEVEL RUN: writes "LEVEL won|lost|failed FRAMES FPS" to its own file (parallel runs must not mix lines)
   local level=$1 run=$2 d rec=()
+  exec > "$results/$level-$run.txt"
   d=$(mktemp -d)
   if [ -n "$keep" ]; then rec=(--record "$keep/$level-$run.replay"); fi
   if xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --data-dir "$d/data" --level "$level" --seed 7 \
@@ -32,9 +33,10 @@ PY
   else echo "$level failed 0 0"; fi
   rm -rf "$d"
 }
-export -f one; export dll keep
+export -f one; export dll keep results
 for l in "${levels[@]}"; do for i in $(seq 1 "$n"); do echo "$l $i"; done; done \
-  | xargs -P "$jobs" -n 2 bash -c 'one "$0" "$1"' > "$results/all.txt"
+  | xargs -P "$jobs" -n 2 bash -c 'one "$0" "$1"'
+cat "$results"/*-*.txt > "$results/all.txt"
 if [ -n "$keep" ]; then cp "$results/all.txt" "$keep/runs.txt"; fi
 echo "| level | won | runs | mean fps |"
 echo "|---|---|---|---|"
