@@ -8,7 +8,7 @@ namespace Wormline.Desktop.Rendering;
 /// Rows go up in engine order (row 0 first), so texture coordinate v = 0 samples the engine's row 0.</summary>
 sealed unsafe class TextureCache : IDisposable
 {
-    sealed class Entry { public RTexture Texture; public int Version; public int LastUsedFrame; public Wormline.Engine.TextureWrap Wrap; public Wormline.Engine.TextureFilter Filter; }
+    sealed class Entry { public RTexture Texture; public int Version; public int LastUsedFrame; public Wormline.Engine.TextureWrap Wrap; public Wormline.Engine.TextureFilter Filter; public bool Anisotropic; }
 
     readonly Dictionary<ETexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
     readonly List<ETexture> evict = new();
@@ -48,16 +48,17 @@ sealed unsafe class TextureCache : IDisposable
             if (t.Width >= 64 && t.Height >= 64) Raylib.GenTextureMipmaps(ref e.Texture);
             e.Filter = (Wormline.Engine.TextureFilter)(-1);
         }
-        if (e.Wrap != t.Wrap || e.Filter != t.Filter)
+        if (e.Wrap != t.Wrap || e.Filter != t.Filter || e.Anisotropic != t.Anisotropic)
         {
             Raylib.SetTextureWrap(e.Texture, t.Wrap == Wormline.Engine.TextureWrap.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             Raylib.SetTextureFilter(e.Texture, t.Filter == Wormline.Engine.TextureFilter.Point ? TextureFilter.Point
                 : e.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             // Floors are seen at a grazing angle: anisotropic filtering keeps their far tiles sharp where
-            // trilinear alone would smear them. (Drivers without it ignore the parameter.)
+            // trilinear alone would smear them; a texture that asks for none gets one sample. (Drivers without it
+            // ignore the parameter.)
             if (t.Filter != Wormline.Engine.TextureFilter.Point && e.Texture.Mipmaps > 1)
-                Rlgl.TextureParameters(e.Texture.Id, Rlgl.TEXTURE_FILTER_ANISOTROPIC, Anisotropy);
-            e.Wrap = t.Wrap; e.Filter = t.Filter;
+                Rlgl.TextureParameters(e.Texture.Id, Rlgl.TEXTURE_FILTER_ANISOTROPIC, t.Anisotropic ? Anisotropy : 1);
+            e.Wrap = t.Wrap; e.Filter = t.Filter; e.Anisotropic = t.Anisotropic;
         }
         return e.Texture;
     }

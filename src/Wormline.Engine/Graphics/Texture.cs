@@ -11,6 +11,10 @@ public sealed class Texture2D
     public Color[] Pixels { get; }
     public TextureWrap Wrap { get; set; } = TextureWrap.Repeat;
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
+    /// <summary>Whether a renderer that makes mipmaps for it also filters it anisotropically. Anisotropy keeps a
+    /// floor seen at a grazing angle sharp, and is the dearest part of sampling for a software rasteriser: a
+    /// surface that does not need it (a low wall, the sides of a slab) turns it off.</summary>
+    public bool Anisotropic { get; set; } = true;
     public string Name { get; set; } = "Texture";
     public int Version { get; private set; }
 

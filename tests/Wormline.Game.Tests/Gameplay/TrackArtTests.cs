@@ -48,6 +48,8 @@ public sealed class TrackArtTests : IDisposable
                 Assert.True(tex!.Width >= 64 && tex.Height >= 64, $"{level.Name}: {slot} is {tex.Width} x {tex.Height}");
                 Assert.Equal(TextureWrap.Repeat, tex.Wrap);
                 Assert.NotEqual(TextureFilter.Point, tex.Filter);
+                // Floors are seen at a grazing angle, where only anisotropic filtering keeps far tiles sharp.
+                if (slot == MaterialType.MATERIAL_FLOOR1) Assert.True(tex.Anisotropic, $"{level.Name}: the floor is not filtered anisotropically");
                 if (!byWorld.TryGetValue(level.World, out var first)) byWorld[level.World] = tex;
                 else Assert.True(ReferenceEquals(first, tex), $"{level.Name} ({palette.Name}) lays another {slot} texture than the rest of {level.World}");
             }

@@ -192,7 +192,7 @@ public static class ColorSchemes
             case MaterialType.MATERIAL_FLOOR2:
             {
                 var m = Solid(palette.Slots[slot], name);
-                m.MainTexture = TrackArt.Floor(palette.Track);
+                m.MainTexture = slot == MaterialType.MATERIAL_FLOOR1 ? TrackArt.Floor(palette.Track) : TrackArt.FloorSides(palette.Track);
                 return m;
             }
             case MaterialType.MATERIAL_WALLS:
