@@ -28,8 +28,9 @@ public sealed class GameSetupOptions
     public string? WatchScriptPath { get; set; }
     /// <summary>Folder holding levels/ and fonts/; found next to the program or in the source tree when empty.</summary>
     public string AssetsDir { get; set; } = "";
-    /// <summary>Seconds of real time the local publisher kit takes to become ready.</summary>
-    public float KitInitializationTime { get; set; } = 0.5f;
+    /// <summary>Seconds of real time the local publisher kit takes to become ready. The desktop's kit has nothing to
+    /// wait for, so it is ready at the loader's first look and the game starts at the loader's earliest.</summary>
+    public float KitInitializationTime { get; set; } = 0f;
 }
 
 /// <summary>Installs the game into a world: its services, its scenes, and the first scene.</summary>
