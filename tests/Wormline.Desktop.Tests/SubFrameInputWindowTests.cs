@@ -32,6 +32,18 @@ public sealed class SubFrameInputWindowTests(WindowRunner runner, ITestOutputHel
     static Process Xdotool(string commands) => Process.Start(new ProcessStartInfo("bash",
         $"-c \"xdotool search --sync --name '^{DesktopWindow.Title}$' {commands}\"") { RedirectStandardOutput = true, RedirectStandardError = true })!;
 
+    /// <summary>A camera and one button that fills the window, counting its clicks.</summary>
+    static ClickCounter WholeWindowButton()
+    {
+        TestScenes.AddCamera(new Vector3(0, 0, -10), new Color(0.1f, 0.1f, 0.1f));
+        var canvas = SceneObject.Create<RectTransform>("Canvas");
+        canvas.AddComponent<Canvas>();
+        var rt = (RectTransform)SceneObject.Create<RectTransform>("Button", canvas.Transform).Transform;
+        rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One; rt.SizeDelta = Vector2.Zero;
+        rt.SceneObject.AddComponent<Image>().Color = Color.Red;
+        return rt.SceneObject.AddComponent<ClickCounter>();
+    }
+
     [SkippableFact]
     public void A_click_shorter_than_a_frame_presses_a_button_and_a_quick_key_tap_is_seen()
     {
@@ -40,16 +52,7 @@ public sealed class SubFrameInputWindowTests(WindowRunner runner, ITestOutputHel
         ClickCounter? button = null;
         bool sawF3 = false;
         Process? sender = null;
-        runner.Render(output, 300, 400, _ =>
-        {
-            TestScenes.AddCamera(new Vector3(0, 0, -10), new Color(0.1f, 0.1f, 0.1f));
-            var canvas = SceneObject.Create<RectTransform>("Canvas");
-            canvas.AddComponent<Canvas>();
-            var rt = (RectTransform)SceneObject.Create<RectTransform>("Button", canvas.Transform).Transform;
-            rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One; rt.SizeDelta = Vector2.Zero;
-            rt.SceneObject.AddComponent<Image>().Color = Color.Red;
-            button = rt.SceneObject.AddComponent<ClickCounter>();
-        }, frames: 300, beforeFrame: (world, f) =>
+        runner.Render(output, 300, 400, _ => button = WholeWindowButton(), frames: 300, beforeFrame: (world, f) =>
         {
             sawF3 |= world.Input.GetKeyDown(Key.F3);
             // Down and up 5 ms apart, well inside one 60 Hz frame, three times 0.3 s apart; then a key tap with no time
@@ -65,6 +68,7 @@ public sealed class SubFrameInputWindowTests(WindowRunner runner, ITestOutputHel
         Assert.Equal(3, button.Clicks);
         Assert.True(sawF3, "the F3 tap was not seen");
     }
+
     [SkippableFact]
     public void Clicks_and_a_key_tap_that_fall_wholly_inside_slow_frames_all_land_once()
     {
@@ -74,16 +78,7 @@ public sealed class SubFrameInputWindowTests(WindowRunner runner, ITestOutputHel
         Process? sender = null;
         int f3Downs = 0;
         const int clicks = 6;
-        runner.Render(output, 300, 400, _ =>
-        {
-            TestScenes.AddCamera(new Vector3(0, 0, -10), new Color(0.1f, 0.1f, 0.1f));
-            var canvas = SceneObject.Create<RectTransform>("Canvas");
-            canvas.AddComponent<Canvas>();
-            var rt = (RectTransform)SceneObject.Create<RectTransform>("Button", canvas.Transform).Transform;
-            rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One; rt.SizeDelta = Vector2.Zero;
-            rt.SceneObject.AddComponent<Image>().Color = Color.Red;
-            button = rt.SceneObject.AddComponent<ClickCounter>();
-        }, frames: 150, beforeFrame: (world, f) =>
+        runner.Render(output, 300, 400, _ => button = WholeWindowButton(), frames: 150, beforeFrame: (world, f) =>
         {
             // Each frame's own work takes 40 ms, so there is no wait between frames in which events are polled: a
             // 5 ms click almost always begins and ends between two of the window's event polls.
