@@ -32,120 +32,112 @@ public static class TextureArt
     /// by half a flag, with bevelled joints, a tone of its own per slab and a faint grain and layering.</summary>
     public static Texture2D SandstoneSlabs(int size = 128)
     {
-        var tex = new Texture2D(size, size) { Name = "SandstoneSlabs", Wrap = TextureWrap.Repeat, Filter = TextureFilter.Bilinear };
         const int across = 2, rows = 2;
         float slabW = size / (float)across, slabH = size / (float)rows, joint = MathF.Max(1f, size / 128f);
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                int row = (int)(y / slabH);
-                float sx = x + (row % 2) * slabW * 0.5f;
-                int col = (int)(sx / slabW) % across;
-                float lx = sx % slabW, ly = y % slabH;
-                float edge = MathF.Min(MathF.Min(lx, slabW - 1 - lx), MathF.Min(ly, slabH - 1 - ly));
-                float u = x / (float)size, v = y / (float)size;
-                float tone = 0.9f + 0.1f * Hash(col, row, 11);
-                float grain = 0.95f + 0.05f * Noise(u, v, 16, 3) - 0.04f * (Hash(x, y, 5) > 0.93f ? 1f : 0f);
-                // Thin layers across the slab, bent by the grain, read as stone rather than paint.
-                float layers = 1f - 0.035f * (0.5f + 0.5f * MathF.Sin(MathF.Tau * (v * rows * 3f + 0.6f * Noise(u, v, 8, 7))));
-                float c = tone * grain * layers * Bevel(edge, joint, 0.8f);
-                tex.SetPixel(x, y, new Color(c, c, c, 1f));
-            }
-        tex.Apply();
-        return tex;
+        return Grey("SandstoneSlabs", size, (x, y) =>
+        {
+            int row = (int)(y / slabH);
+            float sx = x + (row % 2) * slabW * 0.5f;
+            int col = (int)(sx / slabW) % across;
+            float lx = sx % slabW, ly = y % slabH;
+            float edge = EdgeDistance(lx, ly, slabW, slabH);
+            float u = x / (float)size, v = y / (float)size;
+            float tone = 0.9f + 0.1f * Hash(col, row, 11);
+            float grain = 0.95f + 0.05f * Noise(u, v, 16, 3) - 0.04f * (Hash(x, y, 5) > 0.93f ? 1f : 0f);
+            // Thin layers across the slab, bent by the grain, read as stone rather than paint.
+            float layers = 1f - 0.035f * (0.5f + 0.5f * MathF.Sin(MathF.Tau * (v * rows * 3f + 0.6f * Noise(u, v, 8, 7))));
+            return tone * grain * layers * Bevel(edge, joint, 0.8f);
+        });
     }
 
     /// <summary>Square stone blocks, two by two to a texture, each a shade of its own with a chamfered edge: a
     /// sandstone kerb.</summary>
     public static Texture2D SandstoneBlocks(int size = 128)
     {
-        var tex = new Texture2D(size, size) { Name = "SandstoneBlocks", Wrap = TextureWrap.Repeat, Filter = TextureFilter.Bilinear };
         const int blocks = 2;
         float block = size / (float)blocks, joint = MathF.Max(1f, size / 64f);
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float lx = x % block, ly = y % block;
-                float edge = MathF.Min(MathF.Min(lx, block - 1 - lx), MathF.Min(ly, block - 1 - ly));
-                float u = x / (float)size, v = y / (float)size;
-                float tone = 0.88f + 0.12f * Hash((int)(x / block), (int)(y / block), 23);
-                float grain = 0.94f + 0.06f * Noise(u, v, 8, 13) - 0.05f * (Hash(x, y, 17) > 0.94f ? 1f : 0f);
-                float c = tone * grain * Bevel(edge, joint, 0.7f);
-                tex.SetPixel(x, y, new Color(c, c, c, 1f));
-            }
-        tex.Apply();
-        return tex;
+        return Grey("SandstoneBlocks", size, (x, y) =>
+        {
+            float lx = x % block, ly = y % block;
+            float edge = EdgeDistance(lx, ly, block, block);
+            float u = x / (float)size, v = y / (float)size;
+            float tone = 0.88f + 0.12f * Hash((int)(x / block), (int)(y / block), 23);
+            float grain = 0.94f + 0.06f * Noise(u, v, 8, 13) - 0.05f * (Hash(x, y, 17) > 0.94f ? 1f : 0f);
+            return tone * grain * Bevel(edge, joint, 0.7f);
+        });
     }
 
     /// <summary>Wet square tiles, four by four to a texture: narrow dark grout, a glossy sheen on each tile and
     /// a net of brighter wavy lines over them all, like light through shallow water.</summary>
     public static Texture2D WetTiles(int size = 128)
     {
-        var tex = new Texture2D(size, size) { Name = "WetTiles", Wrap = TextureWrap.Repeat, Filter = TextureFilter.Bilinear };
         const int tiles = 4;
         float tile = size / (float)tiles, joint = MathF.Max(1f, size / 128f);
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float lx = x % tile, ly = y % tile;
-                float edge = MathF.Min(MathF.Min(lx, tile - 1 - lx), MathF.Min(ly, tile - 1 - ly));
-                float u = x / (float)size, v = y / (float)size;
-                float tone = 0.86f + 0.06f * Hash((int)(x / tile), (int)(y / tile), 31);
-                // The sheen: brightest towards one corner of the tile, as a glaze catches the sky.
-                float du = lx / tile - 0.3f, dv = ly / tile - 0.7f;
-                float sheen = 0.05f * MathF.Max(0f, 1f - MathF.Sqrt(du * du + dv * dv) * 1.6f);
-                // Whole numbers of waves across the texture keep it seamless.
-                float a = 3f * u + 0.18f * MathF.Sin(MathF.Tau * 2f * v), b = 3f * v + 0.18f * MathF.Sin(MathF.Tau * 2f * u + 1f);
-                float caustic = 0.1f * MathF.Max(Ridge(a, 0.06f), Ridge(b, 0.06f));
-                float c = MathF.Min(1f, (tone + sheen + caustic) * Bevel(edge, joint, 0.8f));
-                tex.SetPixel(x, y, new Color(c, c, c, 1f));
-            }
-        tex.Apply();
-        return tex;
+        return Grey("WetTiles", size, (x, y) =>
+        {
+            float lx = x % tile, ly = y % tile;
+            float edge = EdgeDistance(lx, ly, tile, tile);
+            float u = x / (float)size, v = y / (float)size;
+            float tone = 0.86f + 0.06f * Hash((int)(x / tile), (int)(y / tile), 31);
+            // The sheen: brightest towards one corner of the tile, as a glaze catches the sky.
+            float du = lx / tile - 0.3f, dv = ly / tile - 0.7f;
+            float sheen = 0.05f * MathF.Max(0f, 1f - MathF.Sqrt(du * du + dv * dv) * 1.6f);
+            // Whole numbers of waves across the texture keep it seamless.
+            float a = 3f * u + 0.18f * MathF.Sin(MathF.Tau * 2f * v), b = 3f * v + 0.18f * MathF.Sin(MathF.Tau * 2f * u + 1f);
+            float caustic = 0.1f * MathF.Max(Ridge(a, 0.06f), Ridge(b, 0.06f));
+            return MathF.Min(1f, (tone + sheen + caustic) * Bevel(edge, joint, 0.8f));
+        });
     }
 
     /// <summary>A pool's edge: small square mosaic tiles, four by four to a texture, each a slightly different
     /// shade, set in pale grout.</summary>
     public static Texture2D Mosaic(int size = 128)
     {
-        var tex = new Texture2D(size, size) { Name = "Mosaic", Wrap = TextureWrap.Repeat, Filter = TextureFilter.Bilinear };
         const int tiles = 4;
         float tile = size / (float)tiles, joint = MathF.Max(1f, size / 64f);
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float lx = x % tile, ly = y % tile;
-                float edge = MathF.Min(MathF.Min(lx, tile - 1 - lx), MathF.Min(ly, tile - 1 - ly));
-                float tone = 0.8f + 0.2f * Hash((int)(x / tile), (int)(y / tile), 41);
-                // Grout lighter than the glass: a pale line between blue tiles.
-                float c = edge < joint ? 1f : tone * (edge < joint + 1f ? 0.92f : 1f);
-                tex.SetPixel(x, y, new Color(c, c, c, 1f));
-            }
-        tex.Apply();
-        return tex;
+        return Grey("Mosaic", size, (x, y) =>
+        {
+            float lx = x % tile, ly = y % tile;
+            float edge = EdgeDistance(lx, ly, tile, tile);
+            float tone = 0.8f + 0.2f * Hash((int)(x / tile), (int)(y / tile), 41);
+            // Grout lighter than the glass: a pale line between blue tiles.
+            return edge < joint ? 1f : tone * (edge < joint + 1f ? 0.92f : 1f);
+        });
     }
 
     /// <summary>Candy-stick stripes running diagonally (the same either way round, so a face that lays the texture
     /// transposed shows the same stripes), two pairs to a texture, with soft edges.</summary>
     public static Texture2D CandyStripes(int size = 128)
     {
-        var tex = new Texture2D(size, size) { Name = "CandyStripes", Wrap = TextureWrap.Repeat, Filter = TextureFilter.Bilinear };
         int period = Math.Max(4, size / 2);
         float half = period / 2f;
+        return Grey("CandyStripes", size, (x, y) =>
+        {
+            // Distance in texels from the nearest edge between the two stripes, signed by which stripe.
+            float p = (x + y) % period + 0.5f;
+            float d = MathF.Min(MathF.Abs(p - half * 0.5f), MathF.Abs(p - half * 1.5f));
+            float inside = p > half * 0.5f && p < half * 1.5f ? 1f : 0f;
+            float t = Mathx.Clamp01(0.5f + (inside > 0 ? d : -d) / 1.5f);
+            return Mathx.LerpUnclamped(1f, 0.8f, t);
+        });
+    }
+
+    // A repeating grey texture, each texel's shade from shade(x, y).
+    static Texture2D Grey(string name, int size, Func<int, int, float> shade)
+    {
+        var tex = new Texture2D(size, size) { Name = name, Wrap = TextureWrap.Repeat, Filter = TextureFilter.Bilinear };
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
-                // Distance in texels from the nearest edge between the two stripes, signed by which stripe.
-                float p = (x + y) % period + 0.5f;
-                float d = MathF.Min(MathF.Abs(p - half * 0.5f), MathF.Abs(p - half * 1.5f));
-                float inside = p > half * 0.5f && p < half * 1.5f ? 1f : 0f;
-                float t = Mathx.Clamp01(0.5f + (inside > 0 ? d : -d) / 1.5f);
-                float c = Mathx.LerpUnclamped(1f, 0.8f, t);
+                float c = shade(x, y);
                 tex.SetPixel(x, y, new Color(c, c, c, 1f));
             }
         tex.Apply();
         return tex;
     }
+
+    // Texels from (lx, ly) to the nearest edge of a w × h cell it lies in.
+    static float EdgeDistance(float lx, float ly, float w, float h) => MathF.Min(MathF.Min(lx, w - 1 - lx), MathF.Min(ly, h - 1 - ly));
 
     // A joint's shading at a distance from the edge: dark in the joint, rising through a bevel to full.
     static float Bevel(float edge, float joint, float dark) =>
