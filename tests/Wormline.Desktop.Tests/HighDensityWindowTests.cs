@@ -18,17 +18,6 @@ public sealed class HighDensityWindowTests(WindowRunner runner, ITestOutputHelpe
 
     sealed record Seen(Png Png, int ScreenWidth, int ScreenHeight, float Dpi, float LevelTextPx, Rect Settings, float TimeScale, Rect? Resume);
 
-    static bool HaveXdotool()
-    {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo("xdotool", "version") { RedirectStandardOutput = true, RedirectStandardError = true })!;
-            p.WaitForExit(5000);
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception) { return false; }
-    }
-
     /// <summary>Plays into the first level; with <paramref name="clickAt"/> (window pixels from the top-left) the
     /// mouse clicks there once the level is in play, held for a tenth of a second so that no frame's work hides it.</summary>
     Seen Play(float scale, (int x, int y)? clickAt = null)
@@ -53,9 +42,7 @@ public sealed class HighDensityWindowTests(WindowRunner runner, ITestOutputHelpe
                     var label = SceneObject.Find("LevelText")!.GetComponent<TextLabel>()!;
                     levelText = label.FontSize * ((RectTransform)label.Transform).ScreenQuad.ScaleY;
                     if (clickAt is { } at)
-                        sender = Process.Start(new ProcessStartInfo("bash",
-                            $"-c \"xdotool search --sync --name '^{DesktopWindow.Title}$' windowfocus --sync mousemove --window %1 {at.x} {at.y} mousedown 1 sleep 0.1 mouseup 1\"")
-                            { RedirectStandardOutput = true, RedirectStandardError = true });
+                        sender = Xdotool.Send($"windowfocus --sync mousemove --window %1 {at.x} {at.y} mousedown 1 sleep 0.1 mouseup 1");
                 }
                 if (f == Frames - 1)
                 {
@@ -82,7 +69,7 @@ public sealed class HighDensityWindowTests(WindowRunner runner, ITestOutputHelpe
     public void On_a_desktop_scaled_by_2_the_window_draws_every_pixel_and_the_hud_and_the_pointer_keep_their_logical_places()
     {
         Skip.If(runner.SkipReason is not null, runner.SkipReason);
-        Skip.IfNot(HaveXdotool(), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
+        Skip.IfNot(Xdotool.Available(), Xdotool.Missing);
         var one = Play(1f);
         Assert.Equal((Width, Height), (one.Png.Width, one.Png.Height));
         Assert.Equal(96f, one.Dpi);

@@ -17,21 +17,6 @@ public sealed class SubFrameInputWindowTests(WindowRunner runner, ITestOutputHel
         public void OnPointerClick(PointerEventData e) => Clicks++;
     }
 
-    static bool HaveXdotool()
-    {
-        try
-        {
-            using var p = Process.Start(new ProcessStartInfo("xdotool", "version") { RedirectStandardOutput = true, RedirectStandardError = true })!;
-            p.WaitForExit(5000);
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception) { return false; }
-    }
-
-    // One xdotool run: the window found by its title, then the commands.
-    static Process Xdotool(string commands) => Process.Start(new ProcessStartInfo("bash",
-        $"-c \"xdotool search --sync --name '^{DesktopWindow.Title}$' {commands}\"") { RedirectStandardOutput = true, RedirectStandardError = true })!;
-
     /// <summary>A camera and one button that fills the window, counting its clicks.</summary>
     static ClickCounter WholeWindowButton()
     {
@@ -48,7 +33,7 @@ public sealed class SubFrameInputWindowTests(WindowRunner runner, ITestOutputHel
     public void A_click_shorter_than_a_frame_presses_a_button_and_a_quick_key_tap_is_seen()
     {
         Skip.If(runner.SkipReason is not null, runner.SkipReason);
-        Skip.IfNot(HaveXdotool(), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
+        Skip.IfNot(Xdotool.Available(), Xdotool.Missing);
         ClickCounter? button = null;
         bool sawF3 = false;
         Process? sender = null;
@@ -58,7 +43,7 @@ public sealed class SubFrameInputWindowTests(WindowRunner runner, ITestOutputHel
             // Down and up 5 ms apart, well inside one 60 Hz frame, three times 0.3 s apart; then a key tap with no time
             // between its down and up. Each must land once, whether it falls in the wait between frames or in a
             // frame's own work.
-            if (f == 30) sender = Xdotool("windowfocus --sync mousemove --window %1 150 200 " +
+            if (f == 30) sender = Xdotool.Send("windowfocus --sync mousemove --window %1 150 200 " +
                 string.Join(" sleep 0.3 ", Enumerable.Repeat("mousedown 1 sleep 0.005 mouseup 1", 3)) + " sleep 0.3 key F3");
         });
         Assert.NotNull(sender);
@@ -73,7 +58,7 @@ public sealed class SubFrameInputWindowTests(WindowRunner runner, ITestOutputHel
     public void Clicks_and_a_key_tap_that_fall_wholly_inside_slow_frames_all_land_once()
     {
         Skip.If(runner.SkipReason is not null, runner.SkipReason);
-        Skip.IfNot(HaveXdotool(), "xdotool is not installed (apt-get install xdotool); .ci/run installs it");
+        Skip.IfNot(Xdotool.Available(), Xdotool.Missing);
         ClickCounter? button = null;
         Process? sender = null;
         int f3Downs = 0;
@@ -84,7 +69,7 @@ public sealed class SubFrameInputWindowTests(WindowRunner runner, ITestOutputHel
             // 5 ms click almost always begins and ends between two of the window's event polls.
             Thread.Sleep(40);
             if (world.Input.GetKeyDown(Key.F3)) f3Downs++;
-            if (f == 20) sender = Xdotool("windowfocus --sync mousemove --window %1 150 200 sleep 0.2 " +
+            if (f == 20) sender = Xdotool.Send("windowfocus --sync mousemove --window %1 150 200 sleep 0.2 " +
                 string.Join(" sleep 0.25 ", Enumerable.Repeat("mousedown 1 sleep 0.005 mouseup 1", clicks)) + " sleep 0.25 key F3");
         });
         Assert.NotNull(sender);

@@ -1,0 +1,24 @@
+using System.Diagnostics;
+
+namespace Wormline.Desktop.Tests;
+
+/// <summary>Real pointer and key events for the game's window, sent through xdotool to the test display.</summary>
+static class Xdotool
+{
+    public const string Missing = "xdotool is not installed (apt-get install xdotool); .ci/run installs it";
+
+    public static bool Available()
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("xdotool", "version") { RedirectStandardOutput = true, RedirectStandardError = true })!;
+            p.WaitForExit(5000);
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    /// <summary>One xdotool run: the game's window found by its title (as %1), then the commands.</summary>
+    public static Process Send(string commands) => Process.Start(new ProcessStartInfo("bash",
+        $"-c \"xdotool search --sync --name '^{DesktopWindow.Title}$' {commands}\"") { RedirectStandardOutput = true, RedirectStandardError = true })!;
+}
