@@ -435,28 +435,9 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
 
     void BendPass(Rope rope, float slack, int start)
     {
-        var A = rope.bendA; var B = rope.bendB; var Cc = rope.bendC; var inv = rope.bendInvDenominator;
-        var x = positions;
-        const float Third = 1f / 3f;
         int c = start;
         if (LanesSupported) c = BendPassLanes(rope, slack, start);
-        for (; c < rope.bendCount; c += 3)
-        {
-            float k = inv[c];
-            if (k == 0) continue;
-            ref var xa = ref x[A[c]];
-            ref var xb = ref x[B[c]];
-            ref var xc = ref x[Cc[c]];
-            var u = xb - (xa + xb + xc) * Third;
-            u.W = 0;
-            float len2 = u.LengthSquared();
-            if (len2 <= slack * slack || len2 < 1e-18f) continue;
-            float len = MathF.Sqrt(len2);
-            float dl = (slack - len) * k / len;
-            xa -= u * (dl * w[A[c]] * Third);
-            xc -= u * (dl * w[Cc[c]] * Third);
-            xb += u * (dl * w[B[c]] * (2 * Third));
-        }
+        for (; c < rope.bendCount; c += 3) BendOne(rope, slack, c);
     }
 
     /// <summary>Per step (inverse masses and compliances hold for the whole step): the stretch system's diagonal

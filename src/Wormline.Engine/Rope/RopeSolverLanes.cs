@@ -216,7 +216,8 @@ public sealed partial class RopeSolver
         return c;
     }
 
-    /// <summary>One triplet of a bending pass, as the one-at-a-time pass does it.</summary>
+    /// <summary>One triplet of a bending pass: the one-at-a-time pass, and the lanes' fallback for a group they leave.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void BendOne(Rope rope, float slack, int c)
     {
         const float Third = 1f / 3f;
