@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Wormline.Engine;
@@ -355,36 +356,46 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
     {
         int n = rope.distCount;
         if (n == 0) return;
-        var a = rope.distA; var b = rope.distB; var rest = rope.distScaledRest;
+        var a = rope.distA; var b = rope.distB;
         var diag = rope.distDiagonal; var lower = rope.distLower; var rhs = rope.distRhs; var pivot = rope.distPivot;
         var dir = rope.distDirection; var linked = rope.distLinked;
         var x = positions;
 
-        // Forward: directions, errors, the coupling to the previous element through their shared particle, and
-        // elimination of that coupling (pivot holds the reciprocals of the eliminated diagonal).
-        float prevPivot = 0, prevRhs = 0;
+        // First every element's direction and error, which depend on nothing but its two particles: eight at a
+        // time where the lanes run. rhs holds the error until the elimination replaces it.
+        int first = LanesSupported ? StretchDirectionsLanes(rope) : 0;
+        for (int c = first; c < n; c++) StretchDirection(rope, c);
+
+        // Forward elimination of each element's coupling to the one before it through their shared particle (pivot
+        // holds the reciprocals of the eliminated diagonal). The eliminated diagonal q = p − l²/q′ would put a
+        // division on the chain from each element to the next; it is carried instead as a ratio of the system's
+        // leading minors, q = N/N′ with N = p·N′ − l²·N″, so the chain is one multiply-add per element and the
+        // divisions q⁻¹ = N′/N stand apart and overlap. The minors grow or shrink geometrically along the rope and
+        // are rescaled by a power of two before they can overflow or underflow, which leaves their ratios exact.
+        const float Big = 1.8446744e19f, Small = 5.421011e-20f; // 2⁶⁴ and 2⁻⁶⁴
+        var w = this.w;
+        float minor = 1, minorBefore = 0, prevPivot = 0, prevRhs = 0;
         var prevDir = Vector4.Zero;
         for (int c = 0; c < n; c++)
         {
-            int i = a[c], j = b[c];
-            var d = x[j] - x[i];
-            d.W = 0;
-            float len2 = d.LengthSquared();
-            float r = 0;
-            var nd = Vector4.Zero;
-            if (len2 >= 1e-18f && diag[c] > 0)
-            {
-                float len = MathF.Sqrt(len2);
-                nd = d * (1f / len);
-                r = rest[c] - len;
-            }
+            var nd = dir[c];
             // Coincident or immovable rows ask for nothing and couple to nothing.
-            float l = c > 0 && linked[c] ? -w[i] * Vector4.Dot(prevDir, nd) : 0;
+            float l = c > 0 && linked[c] ? -w[a[c]] * ((prevDir.X * nd.X + prevDir.Y * nd.Y) + prevDir.Z * nd.Z) : 0;
             float p = diag[c] > 0 ? diag[c] : 1;
             float m = l * prevPivot;
-            prevPivot = 1f / (p - m * l);
-            prevRhs = r - m * prevRhs;
-            dir[c] = nd;
+            float next = MathF.FusedMultiplyAdd(p, minor, -((l * l) * minorBefore));
+            prevPivot = minor / next;
+            prevRhs = MathF.FusedMultiplyAdd(-m, prevRhs, rhs[c]);
+            float size = MathF.Abs(next);
+            if (size > Big || size < Small)
+            {
+                // A zero minor (a row that cannot move at all) starts the ratio afresh from the pivot it gave.
+                if (next == 0 || !float.IsFinite(next)) { next = 1f / prevPivot; minor = 1; }
+                else { float scale = size > Big ? Small : Big; next *= scale; minor *= scale; }
+                if (!float.IsFinite(next)) { next = 1; minor = 0; }
+            }
+            minorBefore = minor;
+            minor = next;
             lower[c] = l;
             pivot[c] = prevPivot;
             rhs[c] = prevRhs;
@@ -393,14 +404,14 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
 
         // Back substitution, moving the particles as each Δλ is known. The particle an element shares with the one
         // before it is moved by both: it is kept in a register between them instead of going through memory.
-        float next = 0;
+        float after = 0;
         int held = -1;
         var heldAt = Vector4.Zero;
         for (int c = n - 1; c >= 0; c--)
         {
-            float dl = (rhs[c] - (c + 1 < n ? lower[c + 1] * next : 0)) * pivot[c];
+            float dl = (c + 1 < n ? MathF.FusedMultiplyAdd(-lower[c + 1], after, rhs[c]) : rhs[c]) * pivot[c];
             if (!float.IsFinite(dl)) dl = 0;
-            next = dl;
+            after = dl;
             if (dl == 0) continue;
             int i = a[c], j = b[c];
             var xj = j == held ? heldAt : x[j];
@@ -422,6 +433,28 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
             heldAt = xi;
         }
         if (held >= 0) x[held] = heldAt;
+    }
+
+    /// <summary>One element's unit direction from its first particle to its second and its error rest − length,
+    /// both zero for coincident particles or an immovable row. The squared length is summed x, y, then z, as the
+    /// lanes sum it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void StretchDirection(Rope rope, int c)
+    {
+        var x = positions;
+        var d = x[rope.distB[c]] - x[rope.distA[c]];
+        float len2 = (d.X * d.X + d.Y * d.Y) + d.Z * d.Z;
+        float r = 0;
+        var nd = Vector4.Zero;
+        if (len2 >= 1e-18f && rope.distDiagonal[c] > 0)
+        {
+            float len = MathF.Sqrt(len2);
+            float inv = 1f / len;
+            nd = new Vector4(d.X * inv, d.Y * inv, d.Z * inv, 0);
+            r = rope.distScaledRest[c] - len;
+        }
+        rope.distDirection[c] = nd;
+        rope.distRhs[c] = r;
     }
 
     /// <summary>Bending per triplet (a, b, c): the middle particle's distance from the triplet's centroid may not

@@ -216,6 +216,43 @@ public sealed partial class RopeSolver
         return c;
     }
 
+    /// <summary>Eight elements at a time of <see cref="StretchDirection"/>, with exactly its arithmetic. Returns the
+    /// first element not handled.</summary>
+    int StretchDirectionsLanes(Rope rope)
+    {
+        const int L = 8;
+        int n = rope.distCount, c = 0;
+        var A = rope.distA; var B = rope.distB;
+        ref var x0 = ref positions[0];
+        ref var dir0 = ref rope.distDirection[0];
+        var zero = Vector256<float>.Zero;
+        var one = Vector256.Create(1f);
+        var tiny = Vector256.Create(1e-18f);
+        for (; c + L <= n; c += L)
+        {
+            Transpose(Row(ref x0, A[c]), Row(ref x0, A[c + 1]), Row(ref x0, A[c + 2]), Row(ref x0, A[c + 3]),
+                Row(ref x0, A[c + 4]), Row(ref x0, A[c + 5]), Row(ref x0, A[c + 6]), Row(ref x0, A[c + 7]),
+                out var ax, out var ay, out var az, out _);
+            Transpose(Row(ref x0, B[c]), Row(ref x0, B[c + 1]), Row(ref x0, B[c + 2]), Row(ref x0, B[c + 3]),
+                Row(ref x0, B[c + 4]), Row(ref x0, B[c + 5]), Row(ref x0, B[c + 6]), Row(ref x0, B[c + 7]),
+                out var bx, out var by, out var bz, out _);
+            var dx = bx - ax; var dy = by - ay; var dz = bz - az;
+            var len2 = (dx * dx + dy * dy) + dz * dz;
+            var diag = Vector256.Create<float>(rope.distDiagonal.AsSpan(c, L));
+            var valid = Vector256.GreaterThanOrEqual(len2, tiny) & Vector256.GreaterThan(diag, zero);
+            var len = Vector256.Sqrt(len2);
+            var inv = one / len;
+            var rest = Vector256.Create<float>(rope.distScaledRest.AsSpan(c, L));
+            var r = Vector256.ConditionalSelect(valid, rest - len, zero);
+            Untranspose(Vector256.ConditionalSelect(valid, dx * inv, zero), Vector256.ConditionalSelect(valid, dy * inv, zero),
+                Vector256.ConditionalSelect(valid, dz * inv, zero), zero,
+                out Row(ref dir0, c), out Row(ref dir0, c + 1), out Row(ref dir0, c + 2), out Row(ref dir0, c + 3),
+                out Row(ref dir0, c + 4), out Row(ref dir0, c + 5), out Row(ref dir0, c + 6), out Row(ref dir0, c + 7));
+            r.CopyTo(rope.distRhs.AsSpan(c, L));
+        }
+        return c;
+    }
+
     /// <summary>One triplet of a bending pass: the one-at-a-time pass, and the lanes' fallback for a group they leave.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void BendOne(Rope rope, float slack, int c)
