@@ -83,7 +83,8 @@ public sealed class Rope : Behaviour
     // The chain's tridiagonal system, solved directly each substep.
     [NonSerialized] internal float[] distDiagonal = new float[16], distLower = new float[16], distRhs = new float[16], distPivot = new float[16];
     [NonSerialized] internal Vector4[] distDirection = new Vector4[16];
-    [NonSerialized] internal bool[] distLinked = new bool[16];
+    // Per step: the diagonal as solved (1 for an immovable row) and each element's coupling factor to the one before.
+    [NonSerialized] internal float[] distSolveDiagonal = new float[16], distCoupling = new float[16];
 
     internal void EnsureDenominators()
     {
@@ -94,7 +95,8 @@ public sealed class Rope : Behaviour
         EnsureCapacity(ref distRhs, distCount);
         EnsureCapacity(ref distPivot, distCount);
         EnsureCapacity(ref distDirection, distCount);
-        EnsureCapacity(ref distLinked, distCount);
+        EnsureCapacity(ref distSolveDiagonal, distCount);
+        EnsureCapacity(ref distCoupling, distCount);
     }
 
     /// <summary>True once the rope has particles in a solver.</summary>

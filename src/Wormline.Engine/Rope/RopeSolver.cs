@@ -357,49 +357,45 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
         int n = rope.distCount;
         if (n == 0) return;
         var a = rope.distA; var b = rope.distB;
-        var diag = rope.distDiagonal; var lower = rope.distLower; var rhs = rope.distRhs; var pivot = rope.distPivot;
-        var dir = rope.distDirection; var linked = rope.distLinked;
+        var lower = rope.distLower; var rhs = rope.distRhs; var pivot = rope.distPivot;
+        var diag = rope.distSolveDiagonal; var dir = rope.distDirection;
+        var w = this.w;
         var x = positions;
 
-        // First every element's direction and error, which depend on nothing but its two particles: eight at a
-        // time where the lanes run. rhs holds the error until the elimination replaces it.
+        // First what depends on nothing but an element's own particles and its neighbour's direction: its
+        // direction, its error (held in rhs until the elimination replaces it) and its coupling to the element
+        // before it through their shared particle (in lower). Eight at a time where the lanes run.
         int first = LanesSupported ? StretchDirectionsLanes(rope) : 0;
         for (int c = first; c < n; c++) StretchDirection(rope, c);
 
-        // Forward elimination of each element's coupling to the one before it through their shared particle (pivot
-        // holds the reciprocals of the eliminated diagonal). The eliminated diagonal q = p − l²/q′ would put a
-        // division on the chain from each element to the next; it is carried instead as a ratio of the system's
-        // leading minors, q = N/N′ with N = p·N′ − l²·N″, so the chain is one multiply-add per element and the
-        // divisions q⁻¹ = N′/N stand apart and overlap. The minors grow or shrink geometrically along the rope and
-        // are rescaled by a power of two before they can overflow or underflow, which leaves their ratios exact.
+        // Forward elimination. The eliminated diagonal q = p − l²/q′ would put a division on the chain from each
+        // element to the next; it is carried instead as a ratio of the system's leading minors, q = N/N′ with
+        // N = p·N′ − l²·N″, so the chain is one multiply-add per element and the divisions q⁻¹ = N′/N stand apart
+        // and overlap. The minors grow or shrink geometrically along the rope and are rescaled by a power of two
+        // before they can overflow or underflow, which leaves their ratios exact. What the back substitution needs
+        // is kept already multiplied by the pivot: rhs·q⁻¹ in rhs, and the next element's coupling ·q⁻¹ in pivot.
         const float Big = 1.8446744e19f, Small = 5.421011e-20f; // 2⁶⁴ and 2⁻⁶⁴
-        var w = this.w;
         float minor = 1, minorBefore = 0, prevPivot = 0, prevRhs = 0;
-        var prevDir = Vector4.Zero;
         for (int c = 0; c < n; c++)
         {
-            var nd = dir[c];
-            // Coincident or immovable rows ask for nothing and couple to nothing.
-            float l = c > 0 && linked[c] ? -w[a[c]] * ((prevDir.X * nd.X + prevDir.Y * nd.Y) + prevDir.Z * nd.Z) : 0;
-            float p = diag[c] > 0 ? diag[c] : 1;
+            float l = lower[c];
             float m = l * prevPivot;
-            float next = MathF.FusedMultiplyAdd(p, minor, -((l * l) * minorBefore));
-            prevPivot = minor / next;
+            float next = MathF.FusedMultiplyAdd(diag[c], minor, -((l * l) * minorBefore));
+            float q = minor / next;
             prevRhs = MathF.FusedMultiplyAdd(-m, prevRhs, rhs[c]);
             float size = MathF.Abs(next);
             if (size > Big || size < Small)
             {
                 // A zero minor (a row that cannot move at all) starts the ratio afresh from the pivot it gave.
-                if (next == 0 || !float.IsFinite(next)) { next = 1f / prevPivot; minor = 1; }
+                if (next == 0 || !float.IsFinite(next)) { next = 1f / q; minor = 1; }
                 else { float scale = size > Big ? Small : Big; next *= scale; minor *= scale; }
                 if (!float.IsFinite(next)) { next = 1; minor = 0; }
             }
             minorBefore = minor;
             minor = next;
-            lower[c] = l;
-            pivot[c] = prevPivot;
-            rhs[c] = prevRhs;
-            prevDir = nd;
+            prevPivot = q;
+            rhs[c] = prevRhs * q;
+            pivot[c] = (c + 1 < n ? lower[c + 1] : 0) * q;
         }
 
         // Back substitution, moving the particles as each Δλ is known. The particle an element shares with the one
@@ -409,7 +405,7 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
         var heldAt = Vector4.Zero;
         for (int c = n - 1; c >= 0; c--)
         {
-            float dl = (c + 1 < n ? MathF.FusedMultiplyAdd(-lower[c + 1], after, rhs[c]) : rhs[c]) * pivot[c];
+            float dl = MathF.FusedMultiplyAdd(-pivot[c], after, rhs[c]);
             if (!float.IsFinite(dl)) dl = 0;
             after = dl;
             if (dl == 0) continue;
@@ -435,9 +431,9 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
         if (held >= 0) x[held] = heldAt;
     }
 
-    /// <summary>One element's unit direction from its first particle to its second and its error rest − length,
-    /// both zero for coincident particles or an immovable row. The squared length is summed x, y, then z, as the
-    /// lanes sum it.</summary>
+    /// <summary>One element's unit direction from its first particle to its second, its error rest − length (both
+    /// zero for coincident particles or an immovable row), and its coupling to the element before it. Sums run x, y,
+    /// then z, as the lanes sum them.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void StretchDirection(Rope rope, int c)
     {
@@ -453,8 +449,10 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
             nd = new Vector4(d.X * inv, d.Y * inv, d.Z * inv, 0);
             r = rope.distScaledRest[c] - len;
         }
+        var before = c > 0 ? rope.distDirection[c - 1] : Vector4.Zero;
         rope.distDirection[c] = nd;
         rope.distRhs[c] = r;
+        rope.distLower[c] = rope.distCoupling[c] * ((before.X * nd.X + before.Y * nd.Y) + before.Z * nd.Z);
     }
 
     /// <summary>Bending per triplet (a, b, c): the middle particle's distance from the triplet's centroid may not
@@ -483,14 +481,18 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
         var w = this.w;
         int n = rope.distCount;
         var a = rope.distA.AsSpan(0, n); var b = rope.distB.AsSpan(0, n); var restIn = rope.distRest.AsSpan(0, n);
-        var diagonal = rope.distDiagonal.AsSpan(0, n); var linked = rope.distLinked.AsSpan(0, n);
+        var diagonal = rope.distDiagonal.AsSpan(0, n); var solveDiagonal = rope.distSolveDiagonal.AsSpan(0, n);
+        var coupling = rope.distCoupling.AsSpan(0, n);
         var scaledRest = rope.distScaledRest.AsSpan(0, n);
         for (int c = 0; c < n; c++)
         {
             float ws = w[a[c]] + w[b[c]];
             float rest = restIn[c] * scale;
             diagonal[c] = ws > 0 ? ws + alpha * rest : 0;
-            linked[c] = c > 0 && a[c] == b[c - 1];
+            // An immovable row solves as 1·Δλ = 0; an element that starts where the one before it ends couples
+            // to it by its first particle's inverse mass.
+            solveDiagonal[c] = ws > 0 ? diagonal[c] : 1;
+            coupling[c] = c > 0 && a[c] == b[c - 1] ? -w[a[c]] : 0;
             scaledRest[c] = rest;
         }
         float beta = Compliance(rope.BendCompliance, h);

@@ -228,6 +228,11 @@ public sealed partial class RopeSolver
         var zero = Vector256<float>.Zero;
         var one = Vector256.Create(1f);
         var tiny = Vector256.Create(1e-18f);
+        // Each lane's element before it: the lane below, and for lane 0 the last lane of the group before.
+        var down = Vector256.Create(7, 0, 1, 2, 3, 4, 5, 6);
+        var last = Vector256.Create(7);
+        var lane0 = Vector256.Create(-1, 0, 0, 0, 0, 0, 0, 0).AsSingle();
+        Vector256<float> carryX = zero, carryY = zero, carryZ = zero;
         for (; c + L <= n; c += L)
         {
             Transpose(Row(ref x0, A[c]), Row(ref x0, A[c + 1]), Row(ref x0, A[c + 2]), Row(ref x0, A[c + 3]),
@@ -244,11 +249,20 @@ public sealed partial class RopeSolver
             var inv = one / len;
             var rest = Vector256.Create<float>(rope.distScaledRest.AsSpan(c, L));
             var r = Vector256.ConditionalSelect(valid, rest - len, zero);
-            Untranspose(Vector256.ConditionalSelect(valid, dx * inv, zero), Vector256.ConditionalSelect(valid, dy * inv, zero),
-                Vector256.ConditionalSelect(valid, dz * inv, zero), zero,
+            var nx = Vector256.ConditionalSelect(valid, dx * inv, zero);
+            var ny = Vector256.ConditionalSelect(valid, dy * inv, zero);
+            var nz = Vector256.ConditionalSelect(valid, dz * inv, zero);
+            var px = Vector256.ConditionalSelect(lane0, carryX, Vector256.Shuffle(nx, down));
+            var py = Vector256.ConditionalSelect(lane0, carryY, Vector256.Shuffle(ny, down));
+            var pz = Vector256.ConditionalSelect(lane0, carryZ, Vector256.Shuffle(nz, down));
+            var coupling = Vector256.Create<float>(rope.distCoupling.AsSpan(c, L));
+            var l = coupling * ((px * nx + py * ny) + pz * nz);
+            Untranspose(nx, ny, nz, zero,
                 out Row(ref dir0, c), out Row(ref dir0, c + 1), out Row(ref dir0, c + 2), out Row(ref dir0, c + 3),
                 out Row(ref dir0, c + 4), out Row(ref dir0, c + 5), out Row(ref dir0, c + 6), out Row(ref dir0, c + 7));
             r.CopyTo(rope.distRhs.AsSpan(c, L));
+            l.CopyTo(rope.distLower.AsSpan(c, L));
+            carryX = Vector256.Shuffle(nx, last); carryY = Vector256.Shuffle(ny, last); carryZ = Vector256.Shuffle(nz, last);
         }
         return c;
     }
