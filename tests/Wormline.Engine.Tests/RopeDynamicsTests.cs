@@ -32,6 +32,26 @@ public class RopeDynamicsTests
         Assert.True(maxSpeed < 2f, $"still moving at {maxSpeed}");
     }
 
+    [Theory]
+    [InlineData(401)]
+    [InlineData(1601)]
+    public void ALongChainHangingFromItsHookKeepsItsLengthAlongItsWholeLength(int particles)
+    {
+        // Hundreds of elements in one exact solve, hung straight down at rest: gravity pulls on every element and each
+        // holds its rest length, the last as well as the first.
+        float length = (particles - 1) * 0.25f;
+        using var rig = new RopeRig(RopeRig.Line(new Vector3(0, 10, 0), new Vector3(0, 10 - length, 0)), configure: r => r.StretchCompliance = 0);
+        rig.HeadPin.Target = rig.AddTarget("Hook", new Vector3(0, 10, 0));
+        rig.HeadPin.Enabled = true;
+        rig.Steps(300);
+        var idx = rig.Rope.SolverIndices;
+        float spacing = rig.Rope.RestLength / (idx.Count - 1), worst = 0;
+        for (int k = 1; k < idx.Count; k++)
+            worst = MathF.Max(worst, Vector3.Distance(rig.Solver.GetPosition(idx[k]), rig.Solver.GetPosition(idx[k - 1])) / spacing);
+        Assert.InRange(worst, 0.99f, 1.02f);
+        Assert.InRange(rig.Rope.CalculateLength(), rig.Rope.RestLength, rig.Rope.RestLength * 1.01f);
+    }
+
     [Fact]
     public void MoreStretchComplianceStretchesMoreUnderTheSamePull()
     {
