@@ -33,6 +33,16 @@ public sealed partial class RopeMeshRenderer
     [NonSerialized] Action<Rope>? onCurve;
     // Reused wrapper list for the torn pieces, so a torn update allocates nothing either.
     [NonSerialized] readonly List<ChunkCurve> tornChunks = new(2);
+    // The whole-worm bend asked for and not yet done: a copy of the curve and what else it reads, as they were when
+    // it was asked for. Curves come with every physics step and a new mesh comes with every segment change; only the
+    // last of a frame is ever seen, so it alone is bent, once, before the frame is drawn (or when the bent mesh is
+    // read earlier).
+    [NonSerialized] bool pendingBend;
+    [NonSerialized] PathFrame[] bendFrames = Array.Empty<PathFrame>();
+    [NonSerialized] int bendFrameCount;
+    [NonSerialized] BendShape bendShape;
+    [NonSerialized] BendQueue? bendQueue;
+    [NonSerialized] internal bool queuedForBend;
 
     public PathSmoother? Smoother => smoother;
 
@@ -40,7 +50,7 @@ public sealed partial class RopeMeshRenderer
     {
         smoother = GetComponent<PathSmoother>();
         if (smoother is null) return;
-        onCurve ??= UpdateRenderer;
+        onCurve ??= OnCurveGenerated;
         smoother.OnCurveGenerated -= onCurve;
         smoother.OnCurveGenerated += onCurve;
     }
@@ -50,8 +60,8 @@ public sealed partial class RopeMeshRenderer
         if (smoother is not null && onCurve is not null) smoother.OnCurveGenerated -= onCurve;
     }
 
-    /// <summary>Bends the mesh along the smoother's latest curve; once the rope is in two or more pieces, the whole worm
-    /// is hidden and the part meshes follow the pieces instead.</summary>
+    /// <summary>Bends the mesh along the smoother's latest curve now; once the rope is in two or more pieces, the
+    /// whole worm is hidden and the part meshes follow the pieces instead.</summary>
     public void UpdateRenderer(Rope actor)
     {
         var s = smoother;
@@ -59,8 +69,7 @@ public sealed partial class RopeMeshRenderer
         var chunks = s.SmoothChunks;
         if (chunks.Count >= 2)
         {
-            HideWholeWorm();
-            UpdateRenderersParts(actor);
+            Tear(actor);
             return;
         }
         if (mesh is null || orderedCount == 0) return;
@@ -68,10 +77,67 @@ public sealed partial class RopeMeshRenderer
         Deform(new SpanCurve(chunks[0].AsSpan()), s.SmoothLengths[0], actor.RestLength);
     }
 
+    // The smoother's new curve: the same as UpdateRenderer, but the whole-worm bend waits until it is needed.
+    void OnCurveGenerated(Rope actor)
+    {
+        var s = smoother;
+        if (s is null) return;
+        if (s.SmoothChunks.Count >= 2)
+        {
+            Tear(actor);
+            return;
+        }
+        RequestBend(s, actor);
+    }
+
+    void Tear(Rope actor)
+    {
+        FlushBend();
+        HideWholeWorm();
+        UpdateRenderersParts(actor);
+    }
+
+    /// <summary>Whether the last curve can be asked to bend a mesh of some length: the conditions that do not
+    /// depend on the mesh.</summary>
+    bool CanRedraw()
+    {
+        if (smoother is null || !smoother.IsAlive || smoother.Rope is not { } rope) return false;
+        var chunks = smoother.SmoothChunks;
+        return chunks.Count == 1 && chunks[0].Count >= 2 && rope.RestLength > 0f && float.IsFinite(smoother.SmoothLengths[0]);
+    }
+
     void RedrawWithLastCurve()
     {
         if (smoother is null || !smoother.IsAlive || smoother.Rope is not { } rope) return;
-        if (smoother.SmoothChunks.Count == 1) UpdateRenderer(rope);
+        if (smoother.SmoothChunks.Count == 1) RequestBend(smoother, rope);
+    }
+
+    void RequestBend(PathSmoother s, Rope actor)
+    {
+        var chunks = s.SmoothChunks;
+        if (chunks.Count == 0 || chunks[0].Count < 2) return;
+        float chunkLength = s.SmoothLengths[0], restLength = actor.RestLength;
+        // A request that could not bend leaves the last shape (and any bend still waiting) as it is.
+        if (!CanBend(chunkLength, restLength)) return;
+        var frames = chunks[0].AsSpan();
+        if (bendFrames.Length < frames.Length) bendFrames = new PathFrame[Math.Max(frames.Length, Math.Max(s.MaxFrames, 2 * bendFrames.Length))];
+        frames.CopyTo(bendFrames);
+        bendFrameCount = frames.Length;
+        bendShape = CurrentShape(chunkLength, restLength);
+        pendingBend = true;
+        if (queuedForBend) return;
+        bendQueue ??= World.Current is { } world ? BendQueue.Of(world) : null;
+        if (bendQueue is null) { FlushBend(); return; }
+        bendQueue.Add(this);
+        queuedForBend = true;
+    }
+
+    /// <summary>Does the bend that is waiting, if any.</summary>
+    internal void FlushBend()
+    {
+        if (!pendingBend) return;
+        pendingBend = false;
+        Bend(new SpanCurve(bendFrames.AsSpan(0, bendFrameCount)), bendShape);
     }
 
     public void UpdateRenderersParts(Rope actor)
@@ -82,5 +148,35 @@ public sealed partial class RopeMeshRenderer
         var chunks = s.SmoothChunks;
         for (int i = 0; i < chunks.Count; i++) tornChunks.Add(new ChunkCurve(chunks[i]));
         UpdateParts(tornChunks, s.SmoothLength);
+    }
+}
+
+/// <summary>The world's renderers with a bend waiting, bent at the start of the drawing stage.</summary>
+internal sealed class BendQueue : IFrameSystem
+{
+    readonly List<RopeMeshRenderer> waiting = new();
+
+    public static BendQueue Of(World world) => world.GetService(Create);
+
+    static BendQueue Create(World world)
+    {
+        var queue = new BendQueue();
+        // Before the host draws.
+        world.DrawSystems.Insert(0, queue);
+        return queue;
+    }
+
+    public void Add(RopeMeshRenderer renderer) => waiting.Add(renderer);
+
+    public void Run(World world)
+    {
+        for (int i = 0; i < waiting.Count; i++)
+        {
+            var r = waiting[i];
+            r.queuedForBend = false;
+            try { r.FlushBend(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+        waiting.Clear();
     }
 }

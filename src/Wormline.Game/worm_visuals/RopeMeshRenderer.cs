@@ -69,8 +69,8 @@ public sealed partial class RopeMeshRenderer : Behaviour
     public int Instances { get => instances; set { instances = value; PreprocessInputMesh(); } }
     public float InstanceSpacing { get => instanceSpacing; set { instanceSpacing = value; PreprocessInputMesh(); } }
 
-    /// <summary>The mesh that is drawn.</summary>
-    public Mesh? DeformedMesh => deformedMesh;
+    /// <summary>The mesh that is drawn, bent along the latest curve.</summary>
+    public Mesh? DeformedMesh { get { FlushBend(); return deformedMesh; } }
     public float MeshSizeAlongAxis => meshSizeAlongAxis;
     public MeshRendererChunkPart ChunkParts => _meshRendererChunkPart;
     /// <summary>Centre of the candy bulge in model units from the head end, and its strength (0 … 1).</summary>
@@ -84,9 +84,11 @@ public sealed partial class RopeMeshRenderer : Behaviour
     public bool IsTornMode { get; private set; }
     /// <summary>How many frames of the curve, from the head end, the whole worm was last bent over: after a win
     /// the body is drawn shorter than the rope it follows.</summary>
-    public int DrawnFrames { get; private set; }
-    /// <summary>How many curve updates bent the mesh (whole-worm or parts).</summary>
-    public int DeformCount { get; private set; }
+    public int DrawnFrames { get { FlushBend(); return drawnFrames; } }
+    /// <summary>How many times the mesh was bent (whole-worm or parts). The whole worm is bent at most once per frame
+    /// however many curves the frame brought, just before it is drawn or read.</summary>
+    public int DeformCount { get { FlushBend(); return deformCount; } }
+    [NonSerialized] int drawnFrames, deformCount;
 
     // Length of the input along the axis: lo and hi of the sorted order.
     float AxisSpan()
@@ -107,42 +109,90 @@ public sealed partial class RopeMeshRenderer : Behaviour
         }
         if (mesh is null)
         {
+            FlushBend();
             deformedMesh.Clear();
             orderedCount = 0;
             return;
         }
         instances = Math.Max(0, instances);
-        buffers.Prepare(mesh, sourceLive >= 0 ? sourceLive : mesh.VertexCount, (int)axis, instances, instanceSpacing, deformedMesh);
+        buffers.Measure(mesh, sourceLive >= 0 ? sourceLive : mesh.VertexCount, (int)axis, instances, instanceSpacing);
+        // A bend still waiting on the old mesh is dropped only when the new one will be bent in its place; otherwise
+        // it is done now, so that what it leaves behind (the frames drawn over, the bend count) is as it always was.
+        if (pendingBend && !(buffers.WillHaveLength && CanRedraw())) FlushBend();
+        pendingBend = false;
+        buffers.Prepare(mesh, deformedMesh);
         inputVertices = buffers.InputVertices; inputNormals = buffers.InputNormals; inputTangents = buffers.InputTangents;
         orderedVertices = buffers.Ordered; orderedCount = buffers.OrderedCount;
         vertices = buffers.Vertices; normals = buffers.Normals; tangents = buffers.Tangents;
         meshSizeAlongAxis = buffers.SizeAlongAxis;
         // The new mesh would otherwise be drawn straight, at the rope object's origin, until the next physics step:
-        // a visible flash whenever the worm gains or loses a segment. Bend it along the curve already at hand.
+        // a visible flash whenever the worm gains or loses a segment. Bend it along the curve already at hand (before
+        // it is drawn).
         RedrawWithLastCurve();
     }
 
     /// <summary>Bends the whole worm along <paramref name="curve"/> of polyline length <paramref name="chunkLength"/>
-    /// for a rope of rest length <paramref name="restLength"/>. Does nothing for a curve of fewer than two frames.</summary>
+    /// for a rope of rest length <paramref name="restLength"/>, now. Does nothing for a curve of fewer than two frames.</summary>
     public void Deform<TCurve>(in TCurve curve, float chunkLength, float restLength) where TCurve : ICurveFrames, allows ref struct
+        => Bend(curve, CurrentShape(chunkLength, restLength));
+
+    /// <summary>What a bend reads besides the prepared mesh and the curve.</summary>
+    struct BendShape
     {
-        if (mesh is null || orderedCount == 0 || deformedMesh is null) return;
-        int A = (int)axis;
+        public int Axis;
+        public float ChunkLength, RestLength;
+        public bool StretchWithRope, SpanEntireLength;
+        public Vector3 Scale;
+        public float VolumeScaling, HeadMaximumScale, HeadLength, HeadWidth, Offset, ScaleModifier, HeadSquash;
+        public float Candy, CandySize;
+    }
+
+    BendShape CurrentShape(float chunkLength, float restLength) => new()
+    {
+        Axis = (int)axis,
+        ChunkLength = chunkLength,
+        RestLength = restLength,
+        StretchWithRope = stretchWithRope,
+        SpanEntireLength = spanEntireLength,
+        Scale = scale,
+        VolumeScaling = volumeScaling,
+        HeadMaximumScale = headMaximumScale,
+        HeadLength = headConstantLenght,
+        HeadWidth = headConstantWidth,
+        Offset = offset,
+        ScaleModifier = scaleModifiCator,
+        HeadSquash = headSquash,
+        Candy = _eatedCandy,
+        CandySize = _eatedCandySize,
+    };
+
+    // Whether a bend with this length can give a shape: a rope without rest length or a flat mesh has no scale to
+    // give, and then the last shape is kept rather than infinities drawn.
+    bool CanBend(float chunkLength, float restLength) =>
+        mesh is not null && orderedCount > 0 && deformedMesh is not null
+        && restLength > 0f && meshSizeAlongAxis > 0f && float.IsFinite(chunkLength);
+
+    void Bend<TCurve>(in TCurve curve, in BendShape shape) where TCurve : ICurveFrames, allows ref struct
+    {
+        int n = curve.Count;
+        if (n < 2 || !CanBend(shape.ChunkLength, shape.RestLength)) return;
+        // This bend replaces whatever was waiting to be drawn.
+        pendingBend = false;
+        int A = shape.Axis;
         float lo = SweepMath.Get(inputVertices[orderedVertices[0]], A);
         float hi = SweepMath.Get(inputVertices[orderedVertices[orderedCount - 1]], A);
         float E = hi - lo;
-        int n = curve.Count;
-        if (n < 2) return;
-        // A rope without rest length or a flat mesh has no scale to give; keep the last shape rather than draw infinities.
-        if (!(restLength > 0f) || !(meshSizeAlongAxis > 0f) || !float.IsFinite(chunkLength)) return;
+        float chunkLength = shape.ChunkLength, restLength = shape.RestLength;
+        float offset = shape.Offset;
 
-        float S = stretchWithRope ? chunkLength / restLength : 1f;
-        float Q = Mathx.Clamp(1f + volumeScaling * (1f / MathF.Max(S, 0.01f) - 1f), 0.01f, 2f);
-        var W = scale;
-        if (spanEntireLength) SweepMath.Set(ref W, A, restLength / meshSizeAlongAxis);
+        float S = shape.StretchWithRope ? chunkLength / restLength : 1f;
+        float Q = Mathx.Clamp(1f + shape.VolumeScaling * (1f / MathF.Max(S, 0.01f) - 1f), 0.01f, 2f);
+        var W = shape.Scale;
+        if (shape.SpanEntireLength) SweepMath.Set(ref W, A, restLength / meshSizeAlongAxis);
         float WA = SweepMath.Get(W, A);
-        float hMax = headMaximumScale;
-        float hCL = headConstantLenght, hCW = headConstantWidth;
+        float hMax = shape.HeadMaximumScale;
+        float hCL = shape.HeadLength, hCW = shape.HeadWidth;
+        float headSquash = shape.HeadSquash, candy = shape.Candy, candySize = shape.CandySize;
 
         int k = 0;
         float g = Vector3.Distance(curve.Position(0), curve.Position(1));
@@ -153,7 +203,7 @@ public sealed partial class RopeMeshRenderer : Behaviour
         float rampEnd = E * (1f - hCL) - 2f * offset;
         float headScale = Mathx.Clamp(WA, 0f, hMax), headStretch = Mathx.Clamp(S, 0f, hMax);
         float widthStart = E * hCW;
-        float smc2 = scaleModifiCator * scaleModifiCator;
+        float smc2 = shape.ScaleModifier * shape.ScaleModifier;
         var ordered = orderedVertices;
         var inV = inputVertices; var inN = inputNormals; var inT = inputTangents;
         // A ring's vertices share their place along the axis, and so the cross-section factor, worked out once per
@@ -199,7 +249,7 @@ public sealed partial class RopeMeshRenderer : Behaviour
                 float r = GetScaleModificator(q, E, widthStart, widthStart);
                 float a = 1f - (1f - r) * (1f - r) * (1f - r);
                 float w = SweepMath.Lerp(0.3f, 1f, 1f - smc2 * a * a * a);
-                float bulge = EatedCandy(q);
+                float bulge = Bulge(q, candy, candySize, hCL);
                 // The volume squash may thin a stretched body, never past the thinning's own floor.
                 float squash = 1f + (headSquash - 1f) * (1f - r);
                 factor = MathF.Max(Q * w, MinWidth) * bulge * squash;
@@ -218,9 +268,9 @@ public sealed partial class RopeMeshRenderer : Behaviour
         }
         // Spare room folded onto the head end's first vertex: its triangles have no area and the bounds stay true.
         if (orderedCount < vertices.Length) Array.Fill(vertices, vertices[ordered[0]], orderedCount, vertices.Length - orderedCount);
-        DrawnFrames = k + 1;
+        drawnFrames = k + 1;
         CommitMeshData();
-        DeformCount++;
+        deformCount++;
     }
 
     public void CommitMeshData()
@@ -248,10 +298,13 @@ public sealed partial class RopeMeshRenderer : Behaviour
     /// <summary>Cross-section factor of the candy bulge at a place along the body: up to 1.5 at its centre,
     /// back to 1 at a distance of <see cref="headConstantLenght"/>.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public float EatedCandy(float vertexPos)
+    public float EatedCandy(float vertexPos) => Bulge(vertexPos, _eatedCandy, _eatedCandySize, headConstantLenght);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static float Bulge(float vertexPos, float candy, float candySize, float headLength)
     {
-        float f = 1f - SweepMath.Inverse(headConstantLenght, 0f, MathF.Abs(vertexPos - _eatedCandy));
-        return 1f + _eatedCandySize * 0.5f * (1f - f * f * f);
+        float f = 1f - SweepMath.Inverse(headLength, 0f, MathF.Abs(vertexPos - candy));
+        return 1f + candySize * 0.5f * (1f - f * f * f);
     }
 
     /// <summary>Starts a bulge at the head end that runs down the body and fades; a new one replaces a running one.</summary>
@@ -353,7 +406,7 @@ public sealed partial class RopeMeshRenderer : Behaviour
             var at = chunk.Position(k);
             _tearEffect.Position = new Vector3(at.X, 0.2f, at.Z);
         }
-        DeformCount++;
+        deformCount++;
     }
 
     /// <summary>Switches the whole-worm mesh off once the rope is torn.</summary>
@@ -364,6 +417,8 @@ public sealed partial class RopeMeshRenderer : Behaviour
 
     protected override void OnEnable()
     {
+        // Made here rather than in the middle of a drawing stage.
+        if (World.Current is { } world) bendQueue ??= BendQueue.Of(world);
         SubscribeToSmoother();
         _meshRendererChunkPart = new MeshRendererChunkPart();
         PreprocessInputMesh();
@@ -372,6 +427,7 @@ public sealed partial class RopeMeshRenderer : Behaviour
     protected override void OnDisable()
     {
         UnsubscribeFromSmoother();
+        FlushBend();
         if (deformedMesh is not null) { deformedMesh.Destroy(); deformedMesh = null; }
     }
 

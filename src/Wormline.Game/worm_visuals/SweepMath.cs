@@ -149,13 +149,22 @@ internal sealed class SweepBuffers
     float[] keys = Array.Empty<float>(), keyScratch = Array.Empty<float>();
     int[] itemScratch = Array.Empty<int>();
 
-    public void Prepare(Mesh source, int live, int axis, int instances, float instanceSpacing, Mesh target)
+    // What Measure found, for the Prepare that follows it.
+    Mesh? measured;
+    int axis, copies, used, total;
+    float spacing, size, ext;
+
+    /// <summary>Finds the extent of the first <paramref name="live"/> vertices of <paramref name="source"/> along the
+    /// axis, for the <see cref="Prepare"/> that follows, which lays out <paramref name="instances"/> copies
+    /// <paramref name="instanceSpacing"/> lengths apart.</summary>
+    public void Measure(Mesh source, int live, int axis, int instances, float instanceSpacing)
     {
-        int n = source.VertexCount, copies = Math.Max(0, instances), full = n * copies;
+        int n = source.VertexCount;
+        copies = Math.Max(0, instances);
         // Spare room is a single-copy notion: copies laid end to end use the whole source.
-        int used = copies == 1 ? Math.Clamp(live, 0, n) : n;
-        int total = used * copies;
-        var srcV = source.Vertices; var srcN = source.Normals; var srcT = source.Tangents; var srcC = source.Colors;
+        used = copies == 1 ? Math.Clamp(live, 0, n) : n;
+        total = used * copies;
+        var srcV = source.Vertices;
         // The source's extent along the axis (the spare vertices lie within it).
         float smin = used > 0 ? SweepMath.Get(srcV[0], axis) : 0f, smax = smin;
         for (int i = 1; i < used; i++)
@@ -164,7 +173,37 @@ internal sealed class SweepBuffers
             if (a < smin) smin = a;
             if (a > smax) smax = a;
         }
-        float size = smax - smin, ext = size / 2f;
+        size = smax - smin;
+        ext = size / 2f;
+        // The length Prepare will find, when it is sure: one copy of finite vertices, whose lowest and highest
+        // keys are the extremes shifted by half the extent.
+        WillHaveLength = copies == 1 && total > 0 && float.IsFinite(size) && float.IsFinite(instanceSpacing)
+            && (smax + ext) - (smin + ext) > 0f;
+        this.axis = axis;
+        spacing = instanceSpacing;
+        measured = source;
+    }
+
+    /// <summary>True when the last <see cref="Measure"/> makes sure that the prepared mesh will have a length along
+    /// the axis (false also when it cannot tell).</summary>
+    public bool WillHaveLength { get; private set; }
+
+    /// <summary>Measures and prepares in one.</summary>
+    public void Prepare(Mesh source, int live, int axis, int instances, float instanceSpacing, Mesh target)
+    {
+        Measure(source, live, axis, instances, instanceSpacing);
+        Prepare(source, target);
+    }
+
+    /// <summary>Prepares the working arrays from the mesh last measured, and <paramref name="target"/> to be drawn.</summary>
+    public void Prepare(Mesh source, Mesh target)
+    {
+        if (!ReferenceEquals(source, measured)) throw new InvalidOperationException("Prepare a mesh after measuring it");
+        measured = null;
+        int axis = this.axis, copies = this.copies, used = this.used, total = this.total;
+        int n = source.VertexCount, full = n * copies;
+        float size = this.size, ext = this.ext, instanceSpacing = spacing;
+        var srcV = source.Vertices; var srcN = source.Normals; var srcT = source.Tangents; var srcC = source.Colors;
         bool hasN = srcN.Length == n, hasT = srcT.Length == n, hasC = srcC.Length == n;
 
         if (InputVertices.Length < full)
