@@ -36,8 +36,8 @@ public sealed partial class RopeMeshRenderer
     // The whole-worm bend asked for and not yet done: a copy of the curve and what else it reads, as they were when
     // it was asked for. Curves come with every physics step and a new mesh comes with every segment change; only the
     // last of a frame is ever seen, so it alone is bent, once, before the frame is drawn (or when the bent mesh is
-    // read earlier).
-    [NonSerialized] bool pendingBend;
+    // read earlier). A new mesh with no bend after it is written out straight at the same point.
+    [NonSerialized] bool pendingBend, pendingStraight;
     [NonSerialized] PathFrame[] bendFrames = Array.Empty<PathFrame>();
     [NonSerialized] int bendFrameCount;
     [NonSerialized] BendShape bendShape;
@@ -125,6 +125,11 @@ public sealed partial class RopeMeshRenderer
         bendFrameCount = frames.Length;
         bendShape = CurrentShape(chunkLength, restLength);
         pendingBend = true;
+        QueueForDrawing();
+    }
+
+    void QueueForDrawing()
+    {
         if (queuedForBend) return;
         bendQueue ??= World.Current is { } world ? BendQueue.Of(world) : null;
         if (bendQueue is null) { FlushBend(); return; }
@@ -132,12 +137,19 @@ public sealed partial class RopeMeshRenderer
         queuedForBend = true;
     }
 
-    /// <summary>Does the bend that is waiting, if any.</summary>
+    /// <summary>Does the bend that is waiting, if any, or else writes the new mesh straight.</summary>
     internal void FlushBend()
     {
-        if (!pendingBend) return;
-        pendingBend = false;
-        Bend(new SpanCurve(bendFrames.AsSpan(0, bendFrameCount)), bendShape);
+        if (pendingBend)
+        {
+            pendingBend = false;
+            Bend(new SpanCurve(bendFrames.AsSpan(0, bendFrameCount)), bendShape);
+        }
+        if (pendingStraight && deformedMesh is not null)
+        {
+            pendingStraight = false;
+            buffers.WriteStraight(deformedMesh);
+        }
     }
 
     public void UpdateRenderersParts(Rope actor)

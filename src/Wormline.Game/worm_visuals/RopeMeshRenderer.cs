@@ -121,6 +121,9 @@ public sealed partial class RopeMeshRenderer : Behaviour
         if (pendingBend && !(buffers.WillHaveLength && CanRedraw())) FlushBend();
         pendingBend = false;
         buffers.Prepare(mesh, deformedMesh);
+        // Drawn straight unless a bend comes first.
+        pendingStraight = true;
+        QueueForDrawing();
         inputVertices = buffers.InputVertices; inputNormals = buffers.InputNormals; inputTangents = buffers.InputTangents;
         orderedVertices = buffers.Ordered; orderedCount = buffers.OrderedCount;
         vertices = buffers.Vertices; normals = buffers.Normals; tangents = buffers.Tangents;
@@ -177,7 +180,7 @@ public sealed partial class RopeMeshRenderer : Behaviour
         int n = curve.Count;
         if (n < 2 || !CanBend(shape.ChunkLength, shape.RestLength)) return;
         // This bend replaces whatever was waiting to be drawn.
-        pendingBend = false;
+        pendingBend = pendingStraight = false;
         int A = shape.Axis;
         float lo = SweepMath.Get(inputVertices[orderedVertices[0]], A);
         float hi = SweepMath.Get(inputVertices[orderedVertices[orderedCount - 1]], A);

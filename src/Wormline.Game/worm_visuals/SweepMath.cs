@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Wormline.Engine;
 
 namespace Wormline.Game.WormVisuals;
@@ -155,7 +157,7 @@ internal sealed class SweepBuffers
     float spacing, size, ext;
 
     /// <summary>Finds the extent of the first <paramref name="live"/> vertices of <paramref name="source"/> along the
-    /// axis, for the <see cref="Prepare"/> that follows, which lays out <paramref name="instances"/> copies
+    /// axis, for the <see cref="Prepare(Mesh, Mesh)"/> that follows, which lays out <paramref name="instances"/> copies
     /// <paramref name="instanceSpacing"/> lengths apart.</summary>
     public void Measure(Mesh source, int live, int axis, int instances, float instanceSpacing)
     {
@@ -164,12 +166,12 @@ internal sealed class SweepBuffers
         // Spare room is a single-copy notion: copies laid end to end use the whole source.
         used = copies == 1 ? Math.Clamp(live, 0, n) : n;
         total = used * copies;
-        var srcV = source.Vertices;
         // The source's extent along the axis (the spare vertices lie within it).
-        float smin = used > 0 ? SweepMath.Get(srcV[0], axis) : 0f, smax = smin;
-        for (int i = 1; i < used; i++)
+        var along = MemoryMarshal.Cast<Vector3, float>(source.Vertices.AsSpan(0, used));
+        float smin = used > 0 ? along[axis] : 0f, smax = smin;
+        for (int i = 3 + axis; i < along.Length; i += 3)
         {
-            float a = SweepMath.Get(srcV[i], axis);
+            float a = along[i];
             if (a < smin) smin = a;
             if (a > smax) smax = a;
         }
@@ -188,21 +190,23 @@ internal sealed class SweepBuffers
     /// the axis (false also when it cannot tell).</summary>
     public bool WillHaveLength { get; private set; }
 
-    /// <summary>Measures and prepares in one.</summary>
+    /// <summary>Measures and prepares in one, the target's straight copy written at once.</summary>
     public void Prepare(Mesh source, int live, int axis, int instances, float instanceSpacing, Mesh target)
     {
         Measure(source, live, axis, instances, instanceSpacing);
         Prepare(source, target);
+        WriteStraight(target);
     }
 
-    /// <summary>Prepares the working arrays from the mesh last measured, and <paramref name="target"/> to be drawn.</summary>
+    /// <summary>Prepares the working arrays from the mesh last measured and gives <paramref name="target"/> its
+    /// arrays, texture coordinates, colours and indices. Its vertices are left as they were: a bend, or
+    /// <see cref="WriteStraight"/>, fills them.</summary>
     public void Prepare(Mesh source, Mesh target)
     {
         if (!ReferenceEquals(source, measured)) throw new InvalidOperationException("Prepare a mesh after measuring it");
         measured = null;
         int axis = this.axis, copies = this.copies, used = this.used, total = this.total;
         int n = source.VertexCount, full = n * copies;
-        float size = this.size, ext = this.ext, instanceSpacing = spacing;
         var srcV = source.Vertices; var srcN = source.Normals; var srcT = source.Tangents; var srcC = source.Colors;
         bool hasN = srcN.Length == n, hasT = srcT.Length == n, hasC = srcC.Length == n;
 
@@ -219,14 +223,11 @@ internal sealed class SweepBuffers
         for (int j = 0; j < copies; j++)
         {
             var shift = Vector3.Zero;
-            SweepMath.Set(ref shift, axis, ext + j * size * instanceSpacing);
+            SweepMath.Set(ref shift, axis, ext + j * size * spacing);
             int at = j * n;
-            for (int i = 0; i < used; i++)
-            {
-                inV[at + i] = srcV[i] + shift;
-                inN[at + i] = hasN ? srcN[i] : Mathx.Up;
-                inT[at + i] = hasT ? srcT[i] : new Vector4(1, 0, 0, 1);
-            }
+            Shift(srcV.AsSpan(0, used), inV.AsSpan(at, used), shift);
+            if (hasN) Array.Copy(srcN, 0, inN, at, used); else inN.AsSpan(at, used).Fill(Mathx.Up);
+            if (hasT) Array.Copy(srcT, 0, inT, at, used); else inT.AsSpan(at, used).Fill(new Vector4(1, 0, 0, 1));
             if (hasC && copies != 1) Array.Copy(srcC, 0, colors, at, n);
         }
 
@@ -247,11 +248,12 @@ internal sealed class SweepBuffers
         }
 
         var ordered = Ordered;
+        var along = MemoryMarshal.Cast<Vector3, float>(inV.AsSpan(0, total));
         float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
-        for (int i = 0; i < total; i++)
+        for (int i = 0, f = axis; i < total; i++, f += 3)
         {
             ordered[i] = i;
-            float k = keys[i] = SweepMath.Get(inV[i], axis);
+            float k = keys[i] = along[f];
             if (k < lo) lo = k;
             if (k > hi) hi = k;
         }
@@ -265,11 +267,6 @@ internal sealed class SweepBuffers
             Normals = new Vector3[full];
             Tangents = new Vector4[full];
         }
-        Array.Copy(inV, Vertices, total);
-        Array.Copy(inN, Normals, total);
-        Array.Copy(inT, Tangents, total);
-        // The spare vertices sit on the first one until the caller folds them away.
-        if (total < full) Array.Fill(Vertices, total > 0 ? inV[0] : Vector3.Zero, total, full - total);
         target.Vertices = Vertices;
         target.Normals = Normals;
         target.Tangents = Tangents;
@@ -285,6 +282,43 @@ internal sealed class SweepBuffers
         target.Colors = colors;
         // The same index list again is no new topology.
         if (target.SubMeshCount != 1 || !ReferenceEquals(target.GetTriangles(0), triangles)) target.Triangles = triangles;
+    }
+
+    /// <summary>Fills the target prepared last with the straight mesh, for when there is no curve to bend it along.</summary>
+    public void WriteStraight(Mesh target)
+    {
+        int total = OrderedCount, full = Vertices.Length;
+        Array.Copy(InputVertices, Vertices, total);
+        Array.Copy(InputNormals, Normals, total);
+        Array.Copy(InputTangents, Tangents, total);
+        // The spare vertices sit on the first one until the caller folds them away.
+        if (total < full) Array.Fill(Vertices, total > 0 ? InputVertices[0] : Vector3.Zero, total, full - total);
         target.RecalculateBounds(total);
+    }
+
+    /// <summary>to[i] = from[i] + shift, as a Vector3 sum, eight floats at a time where the machine can.</summary>
+    static void Shift(ReadOnlySpan<Vector3> from, Span<Vector3> to, Vector3 shift)
+    {
+        var a = MemoryMarshal.Cast<Vector3, float>(from);
+        var b = MemoryMarshal.Cast<Vector3, float>(to);
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated && a.Length >= 24)
+        {
+            // Three vectors hold eight whole vertices; each needs the shift's components in its own rotation.
+            Span<float> pattern = stackalloc float[24];
+            for (int c = 0; c < 24; c++) pattern[c] = c % 3 == 0 ? shift.X : c % 3 == 1 ? shift.Y : shift.Z;
+            var s0 = Vector256.Create<float>(pattern);
+            var s1 = Vector256.Create<float>(pattern[8..]);
+            var s2 = Vector256.Create<float>(pattern[16..]);
+            ref float src = ref MemoryMarshal.GetReference(a);
+            ref float dst = ref MemoryMarshal.GetReference(b);
+            for (; i <= a.Length - 24; i += 24)
+            {
+                (Vector256.LoadUnsafe(ref src, (nuint)i) + s0).StoreUnsafe(ref dst, (nuint)i);
+                (Vector256.LoadUnsafe(ref src, (nuint)(i + 8)) + s1).StoreUnsafe(ref dst, (nuint)(i + 8));
+                (Vector256.LoadUnsafe(ref src, (nuint)(i + 16)) + s2).StoreUnsafe(ref dst, (nuint)(i + 16));
+            }
+        }
+        for (int v = i / 3; v < from.Length; v++) to[v] = from[v] + shift;
     }
 }

@@ -355,4 +355,32 @@ public sealed class WormVisualsRendererTests : IDisposable
             if (keys[i - 1] == keys[i]) Assert.True(items[i - 1] < items[i]); // ties keep their order
         }
     }
+
+    /// <summary>The straight copy is the source shifted half its length along the axis, bit for bit, signed zeros
+    /// included, for counts that fill whole vector blocks and counts that leave a remainder.</summary>
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(8, 0)]
+    [InlineData(13, 1)]
+    [InlineData(37, 2)]
+    public void TheStraightCopyIsTheSourceShiftedHalfItsLength(int count, int axis)
+    {
+        var v = new Vector3[count];
+        for (int i = 0; i < count; i++)
+            v[i] = new Vector3(i % 3 == 0 ? -0f : 0.1f * i, i % 2 == 0 ? -0f : -0.3f * i, 0.25f * i - 1f);
+        var source = new Mesh { Vertices = v, Triangles = count >= 3 ? new[] { 0, 1, 2 } : Array.Empty<int>() };
+        var r = new SceneObject("Worm").AddComponent<RopeMeshRenderer>();
+        r.axis = (Axis)axis;
+        r.SourceMesh = source;
+        float lo = v.Min(p => SweepMath.Get(p, axis)), hi = v.Max(p => SweepMath.Get(p, axis));
+        var shift = Vector3.Zero;
+        SweepMath.Set(ref shift, axis, (hi - lo) / 2f);
+        var drawn = r.DeformedMesh!.Vertices;
+        for (int i = 0; i < count; i++)
+        {
+            var want = v[i] + shift;
+            Assert.Equal((BitConverter.SingleToInt32Bits(want.X), BitConverter.SingleToInt32Bits(want.Y), BitConverter.SingleToInt32Bits(want.Z)),
+                (BitConverter.SingleToInt32Bits(drawn[i].X), BitConverter.SingleToInt32Bits(drawn[i].Y), BitConverter.SingleToInt32Bits(drawn[i].Z)));
+        }
+    }
 }

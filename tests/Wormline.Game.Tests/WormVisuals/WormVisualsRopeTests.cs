@@ -141,4 +141,78 @@ public sealed class WormVisualsRopeTests : IDisposable
         host.Step(5);
         Assert.False(rig.BodyRenderer.Enabled);
     }
+
+    static byte[] Bits(Mesh m)
+    {
+        var v = m.Vertices;
+        var bytes = new byte[v.Length * 12];
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(v.AsSpan()).CopyTo(bytes);
+        return bytes;
+    }
+
+    /// <summary>A frame's drawn body, bent once: the whole worm is bent along the last curve and the mesh in place at
+    /// the end of the frame, however many physics steps the frame ran and whether the worm changed length in it.</summary>
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(1, 1)]
+    [InlineData(1, -1)]
+    [InlineData(2, 0)]
+    [InlineData(3, 1)]
+    public void EachFrameBendsTheWholeWormOnceAlongItsLastCurve(int physicsSteps, int segmentChange)
+    {
+        host.Step(10);
+        host.FrameTime = physicsSteps / 60f;
+        int bends = rig.Renderer.DeformCount;
+        rig.Generator._segmentCount += segmentChange;
+        host.Step();
+        Assert.Equal(physicsSteps, host.World.PhysicsStepsLastFrame);
+        Assert.Equal(bends + 1, rig.Renderer.DeformCount);
+        Assert.Equal(rig.Generator._segmentCount, rig.Generator.GeneratedSegmentCount);
+        // What the frame drew is the new mesh along the current curve: bending it again now gives the same bits.
+        var drawn = Bits(rig.Renderer.DeformedMesh!);
+        rig.Renderer.UpdateRenderer(rope);
+        Assert.Equal(drawn, Bits(rig.Renderer.DeformedMesh!));
+    }
+
+    [Fact]
+    public void AWaitingBendUsesTheShapeItWasAskedForWith()
+    {
+        host.Step(10);
+        var r = rig.Renderer;
+        // A new mesh asks for a bend along the curve at hand; the head's squash changes before it is done.
+        r.SetSourceMesh(rig.Generator.GeneratedMesh!, r.LiveVertexCount);
+        r.headSquash = 1.6f;
+        var drawn = Bits(r.DeformedMesh!);
+        r.UpdateRenderer(rope);
+        Assert.NotEqual(drawn, Bits(r.DeformedMesh!));
+        r.headSquash = 1f;
+        r.UpdateRenderer(rope);
+        Assert.Equal(drawn, Bits(r.DeformedMesh!));
+    }
+
+    sealed class DuringUpdate : Behaviour
+    {
+        public Action? Do;
+        protected override void Update() { Do?.Invoke(); Do = null; }
+    }
+
+    [Fact]
+    public void ANewMeshThatCannotBeBentLeavesTheOldOneBentInItsFrameAndIsDrawnStraight()
+    {
+        host.Step(10);
+        var r = rig.Renderer;
+        // Flat along the axis: no length to lay along the rope.
+        var corners = new[] { new Vector3(0, 0, 0.2f), new Vector3(1, 0, 0.2f), new Vector3(0, 1, 0.2f) };
+        var flat = new Mesh { Vertices = (Vector3[])corners.Clone(), Triangles = new[] { 0, 1, 2 } };
+        new SceneObject("Swap").AddComponent<DuringUpdate>().Do = () => r.SetSourceMesh(flat, 3);
+        int bends = r.DeformCount;
+        host.Step();
+        // The frame's physics step still bent the old mesh (and so the frames it covers are known), as when every
+        // curve was bent at once; the flat one is drawn as it is.
+        Assert.Equal(bends + 1, r.DeformCount);
+        Assert.True(r.DrawnFrames > 1);
+        Assert.Equal(corners, r.DeformedMesh!.Vertices);
+        host.Step();
+        Assert.Equal(bends + 1, r.DeformCount);
+    }
 }
