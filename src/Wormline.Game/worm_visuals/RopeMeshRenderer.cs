@@ -4,8 +4,8 @@ using Wormline.Engine.Tweening;
 
 namespace Wormline.Game.WormVisuals;
 
-/// <summary>Draws the worm: bends a working copy of the straight source mesh along the rope's smoothed curve on
-/// every new curve, holding the head end at a steady size, thinning the body as it stretches and swelling a bulge
+/// <summary>Draws the worm: bends a working copy of the straight source mesh along the rope's latest smoothed curve
+/// once per frame, before it is drawn, holding the head end at a steady size, thinning the body as it stretches and swelling a bulge
 /// where candy travels. Once the rope has split, it hides the whole worm and bends the two part meshes instead.</summary>
 public sealed partial class RopeMeshRenderer : Behaviour
 {
