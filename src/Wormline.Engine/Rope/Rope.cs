@@ -73,11 +73,13 @@ public sealed class Rope : Behaviour
     [NonSerialized] internal float[] distRest = new float[16];
     [NonSerialized] internal int distCount;
     [NonSerialized] internal int[] bendA = new int[16], bendB = new int[16], bendC = new int[16];
+    // The element whose second particle is the triplet's middle one (the triplet spans it and the next).
+    [NonSerialized] internal int[] bendElement = new int[16];
     [NonSerialized] internal int bendCount;
     // Per-step solver data: scaled rest lengths and the bending denominators.
-    [NonSerialized] internal float[] distScaledRest = new float[16], bendInvDenominator = new float[16];
+    [NonSerialized] internal float[] distScaledRest = new float[16], bendInvDenominator = new float[16], bendSlack = new float[16];
     // The bending lanes' per-step values, pass by pass (the solver's PrepareBendLanes).
-    [NonSerialized] internal float[] bendLaneK = new float[24], bendLaneWA = new float[24], bendLaneWB = new float[24], bendLaneWC = new float[24];
+    [NonSerialized] internal float[] bendLaneK = new float[24], bendLaneSlack = new float[24], bendLaneWA = new float[24], bendLaneWB = new float[24], bendLaneWC = new float[24];
     [NonSerialized] internal int bendLanePass;
 
     // The chain's tridiagonal system, solved directly each substep.
@@ -90,6 +92,7 @@ public sealed class Rope : Behaviour
     {
         EnsureCapacity(ref distScaledRest, distCount);
         EnsureCapacity(ref bendInvDenominator, bendCount);
+        EnsureCapacity(ref bendSlack, bendCount);
         EnsureCapacity(ref distDiagonal, distCount);
         EnsureCapacity(ref distLower, distCount);
         EnsureCapacity(ref distRhs, distCount);
@@ -342,7 +345,7 @@ public sealed class Rope : Behaviour
             distRest[i] = elements[i].RestLength;
         }
         distCount = n;
-        EnsureCapacity(ref bendA, n); EnsureCapacity(ref bendB, n); EnsureCapacity(ref bendC, n);
+        EnsureCapacity(ref bendA, n); EnsureCapacity(ref bendB, n); EnsureCapacity(ref bendC, n); EnsureCapacity(ref bendElement, n);
         int b = 0;
         for (int i = 0; i + 1 < n; i++)
         {
@@ -350,6 +353,7 @@ public sealed class Rope : Behaviour
             bendA[b] = elements[i].Particle1;
             bendB[b] = elements[i].Particle2;
             bendC[b] = elements[i + 1].Particle2;
+            bendElement[b] = i;
             b++;
         }
         bendCount = b;

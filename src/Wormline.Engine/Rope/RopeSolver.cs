@@ -227,7 +227,7 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
             {
                 var rope = ropes[r];
                 SolveStretch(rope);
-                SolveBending(rope, float.IsFinite(rope.MaxBending) ? MathF.Max(0, rope.MaxBending) : 0);
+                SolveBending(rope);
             }
             ApplyAttachments(t);
             SolveCollisions(colliders, h, t);
@@ -456,23 +456,32 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
     }
 
     /// <summary>Bending per triplet (a, b, c): the middle particle's distance from the triplet's centroid may not
-    /// exceed the rope's maximum bending. C = |xb − (xa + xb + xc)/3| − maxBending; ∇b C = ⅔n, ∇a C = ∇c C = −⅓n.</summary>
-    void SolveBending(Rope rope, float slack)
+    /// exceed the triplet's slack s (the rope's maximum bending, less for a squeezed triplet, see
+    /// <see cref="PrepareConstraints"/>). C = |xb − (xa + xb + xc)/3| − s; ∇b C = ⅔n, ∇a C = ∇c C = −⅓n.</summary>
+    void SolveBending(Rope rope)
     {
         // Three passes, so that the triplets of one pass share no particle.
         for (int start = 0; start < 3; start++)
-            BendPass(rope, slack, start);
+            BendPass(rope, start);
     }
 
-    void BendPass(Rope rope, float slack, int start)
+    void BendPass(Rope rope, int start)
     {
         int c = start;
-        if (LanesSupported) c = BendPassLanes(rope, slack, start);
-        for (; c < rope.bendCount; c += 3) BendOne(rope, slack, c);
+        if (LanesSupported) c = BendPassLanes(rope, start);
+        for (; c < rope.bendCount; c += 3) BendOne(rope, c);
     }
 
+    /// <summary>Below this share of its rest length a triplet counts as squeezed.</summary>
+    internal const float SqueezedBelow = 0.5f;
+
     /// <summary>Per step (inverse masses and compliances hold for the whole step): the stretch system's diagonal
-    /// wa + wb + α̃·rest, and each bending triplet's 1 / (Σ w|∇C|² + α̃); 0 where nothing can move.</summary>
+    /// wa + wb + α̃·rest, and each bending triplet's 1 / (Σ w|∇C|² + α̃) (0 where nothing can move) and slack.
+    /// The slack is a distance, so a triplet whose elements are squeezed to a sliver of their rest (growth lays
+    /// fresh rest length at the cursor faster than the rope draws it out) could fold to any angle under it, and a
+    /// pile of them buckles into a zigzag. Such a triplet is held within the angle the slack allows a triplet at
+    /// <see cref="SqueezedBelow"/> of its rest (the slack shrinks with its length), without compliance: it stays
+    /// straight and goes on pushing along the rope while it opens out.</summary>
     void PrepareConstraints(Rope rope, float h)
     {
         float alpha = Compliance(rope.StretchCompliance, h);
@@ -499,12 +508,31 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
         int m = rope.bendCount;
         var A = rope.bendA.AsSpan(0, m); var B = rope.bendB.AsSpan(0, m); var C = rope.bendC.AsSpan(0, m);
         var inv = rope.bendInvDenominator.AsSpan(0, m);
+        var E = rope.bendElement.AsSpan(0, m); var slack = rope.bendSlack.AsSpan(0, m);
+        float maxBending = float.IsFinite(rope.MaxBending) ? MathF.Max(0, rope.MaxBending) : 0;
+        var x = positions;
         for (int c = 0; c < m; c++)
         {
             float ws = (w[A[c]] + w[C[c]]) * (1f / 9f) + w[B[c]] * (4f / 9f);
             inv[c] = ws > 0 ? 1f / (ws + beta) : 0;
+            slack[c] = maxBending;
+            if (ws <= 0) continue;
+            float squeezed = SqueezedBelow * (scaledRest[E[c]] + scaledRest[E[c] + 1]);
+            float len = Distance3(x[A[c]], x[B[c]]) + Distance3(x[B[c]], x[C[c]]);
+            if (len < squeezed)
+            {
+                inv[c] = 1f / ws;
+                slack[c] = maxBending * (len / squeezed);
+            }
         }
         if (LanesSupported) PrepareBendLanes(rope);
+    }
+
+    static float Distance3(Vector4 p, Vector4 q)
+    {
+        var d = q - p;
+        d.W = 0;
+        return d.Length();
     }
 
     static float Compliance(float alpha, float h) =>

@@ -118,7 +118,7 @@ public sealed partial class RopeSolver
         return k;
     }
 
-    /// <summary>Per step, for the bending lanes: each triplet's 1 / denominator and its three inverse masses, pass by
+    /// <summary>Per step, for the bending lanes: each triplet's 1 / denominator, slack and three inverse masses, pass by
     /// pass (pass s holds triplets s, s + 3, s + 6, … side by side), so that a group of eight is one load each.</summary>
     void PrepareBendLanes(Rope rope)
     {
@@ -127,15 +127,16 @@ public sealed partial class RopeSolver
         if (rope.bendLaneK.Length < 3 * pass)
         {
             int size = Math.Max(3 * pass, rope.bendLaneK.Length * 2);
-            rope.bendLaneK = new float[size]; rope.bendLaneWA = new float[size]; rope.bendLaneWB = new float[size]; rope.bendLaneWC = new float[size];
+            rope.bendLaneK = new float[size]; rope.bendLaneSlack = new float[size]; rope.bendLaneWA = new float[size]; rope.bendLaneWB = new float[size]; rope.bendLaneWC = new float[size];
         }
         rope.bendLanePass = pass;
-        var A = rope.bendA; var B = rope.bendB; var C = rope.bendC; var inv = rope.bendInvDenominator;
-        var K = rope.bendLaneK; var WA = rope.bendLaneWA; var WB = rope.bendLaneWB; var WC = rope.bendLaneWC;
+        var A = rope.bendA; var B = rope.bendB; var C = rope.bendC; var inv = rope.bendInvDenominator; var slack = rope.bendSlack;
+        var K = rope.bendLaneK; var S = rope.bendLaneSlack; var WA = rope.bendLaneWA; var WB = rope.bendLaneWB; var WC = rope.bendLaneWC;
         for (int s = 0; s < 3; s++)
             for (int c = s, j = s * pass; c < m; c += 3, j++)
             {
                 K[j] = inv[c];
+                S[j] = slack[c];
                 WA[j] = w[A[c]];
                 WB[j] = w[B[c]];
                 WC[j] = w[C[c]];
@@ -147,7 +148,7 @@ public sealed partial class RopeSolver
     /// particle and the rows are loaded as they lie. Each lane does the arithmetic of the one-at-a-time pass in the
     /// same order (the length as a dot product sums it, (x² + y²) + (z² + w²)). Returns the first triplet of the pass
     /// not handled; a group that does not lie so is done one at a time here.</summary>
-    int BendPassLanes(Rope rope, float slack, int c)
+    int BendPassLanes(Rope rope, int c)
     {
         const int L = 8;
         const float Third = 1f / 3f;
@@ -156,9 +157,7 @@ public sealed partial class RopeSolver
         var w = this.w;
         ref var x0 = ref positions[0];
         var zero = Vector256<float>.Zero;
-        var slack2 = Vector256.Create(slack * slack);
         var tiny = Vector256.Create(1e-18f);
-        var slackV = Vector256.Create(slack);
         var third = Vector256.Create(Third);
         var twoThirds = Vector256.Create(2 * Third);
         for (; c + 3 * (L - 1) < count; c += 3 * L)
@@ -172,11 +171,13 @@ public sealed partial class RopeSolver
             }
             if (!regular)
             {
-                for (int l = 0; l < L; l++) BendOne(rope, slack, c + 3 * l);
+                for (int l = 0; l < L; l++) BendOne(rope, c + 3 * l);
                 continue;
             }
             int j = c % 3 * rope.bendLanePass + c / 3;
             var K = Vector256.Create<float>(rope.bendLaneK.AsSpan(j, L));
+            var slackV = Vector256.Create<float>(rope.bendLaneSlack.AsSpan(j, L));
+            var slack2 = slackV * slackV;
             Transpose(Row(ref x0, a), Row(ref x0, a + 3), Row(ref x0, a + 6), Row(ref x0, a + 9),
                 Row(ref x0, a + 12), Row(ref x0, a + 15), Row(ref x0, a + 18), Row(ref x0, a + 21),
                 out var ax, out var ay, out var az, out var aw);
@@ -269,11 +270,12 @@ public sealed partial class RopeSolver
 
     /// <summary>One triplet of a bending pass: the one-at-a-time pass, and the lanes' fallback for a group they leave.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void BendOne(Rope rope, float slack, int c)
+    void BendOne(Rope rope, int c)
     {
         const float Third = 1f / 3f;
         float k = rope.bendInvDenominator[c];
         if (k == 0) return;
+        float slack = rope.bendSlack[c];
         var x = positions;
         int a = rope.bendA[c], b = rope.bendB[c], cc = rope.bendC[c];
         ref var xa = ref x[a];
