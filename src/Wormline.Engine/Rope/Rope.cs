@@ -51,7 +51,8 @@ public sealed class Rope : Behaviour
     /// <summary>Compliance of the bending constraints, m/N.</summary>
     public float BendCompliance { get; set; } = 0.001f;
     /// <summary>Slack of the bending constraints: how far (world units) the middle particle of three may leave their
-    /// centroid before bending resists. 0 = the rope wants to be straight.</summary>
+    /// centroid before bending resists (less where the rope is squeezed, see the solver's bending). 0 = the rope
+    /// wants to be straight.</summary>
     public float MaxBending { get; set; } = 0.02f;
     /// <summary>Whether the rope's particles collide with each other (neighbours along the rope excepted).</summary>
     public bool SelfCollisions { get; set; }

@@ -456,7 +456,7 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
     }
 
     /// <summary>Bending per triplet (a, b, c): the middle particle's distance from the triplet's centroid may not
-    /// exceed the triplet's slack s (the rope's maximum bending, less for a squeezed triplet, see
+    /// exceed the triplet's slack s (the rope's maximum bending, or a stiff limit for a squeezed or folded triplet, see
     /// <see cref="PrepareConstraints"/>). C = |xb − (xa + xb + xc)/3| − s; ∇b C = ⅔n, ∇a C = ∇c C = −⅓n.</summary>
     void SolveBending(Rope rope)
     {
@@ -472,16 +472,21 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
         for (; c < rope.bendCount; c += 3) BendOne(rope, c);
     }
 
-    /// <summary>Below this share of its rest length a triplet counts as squeezed.</summary>
-    internal const float SqueezedBelow = 0.5f;
+    /// <summary>Below this share of their rest length a triplet's two elements count as squeezed.</summary>
+    internal const float SqueezedBelow = 1f / 3f;
+    /// <summary>Cosine of the sharpest turn one triplet may make (120°): past it the rope folds back on itself.</summary>
+    internal const float FoldCos = -0.5f;
 
     /// <summary>Per step (inverse masses and compliances hold for the whole step): the stretch system's diagonal
     /// wa + wb + α̃·rest, and each bending triplet's 1 / (Σ w|∇C|² + α̃) (0 where nothing can move) and slack.
-    /// The slack is a distance, so a triplet whose elements are squeezed to a sliver of their rest (growth lays
-    /// fresh rest length at the cursor faster than the rope draws it out) could fold to any angle under it, and a
-    /// pile of them buckles into a zigzag. Such a triplet is held within the angle the slack allows a triplet at
-    /// <see cref="SqueezedBelow"/> of its rest (the slack shrinks with its length), without compliance: it stays
-    /// straight and goes on pushing along the rope while it opens out.</summary>
+    /// The rope's bending is soft and its slack a distance, so two kinds of triplet get a stiff limit instead, from
+    /// where the step begins:
+    /// - squeezed, its elements under <see cref="SqueezedBelow"/> of their rest (growth lays rest length at the
+    ///   cursor faster than the rope draws it out): a fixed slack would let such short elements fold to any angle, and
+    ///   a pile of them buckles into a zigzag. The slack shrinks with their length, to the angle it allows at
+    ///   <see cref="SqueezedBelow"/>, so the pile stays straight and goes on pushing along the rope as it opens out;
+    /// - folded past 120° (<see cref="FoldCos"/>): it is brought back to that turn at its present lengths, so the rope
+    ///   may curl but never doubles back at one joint.</summary>
     void PrepareConstraints(Rope rope, float h)
     {
         float alpha = Compliance(rope.StretchCompliance, h);
@@ -517,22 +522,23 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
             inv[c] = ws > 0 ? 1f / (ws + beta) : 0;
             slack[c] = maxBending;
             if (ws <= 0) continue;
-            float squeezed = SqueezedBelow * (scaledRest[E[c]] + scaledRest[E[c] + 1]);
-            float len = Distance3(x[A[c]], x[B[c]]) + Distance3(x[B[c]], x[C[c]]);
-            if (len < squeezed)
+            var d1 = x[B[c]] - x[A[c]]; d1.W = 0;
+            var d2 = x[C[c]] - x[B[c]]; d2.W = 0;
+            float l1 = d1.Length(), l2 = d2.Length();
+            float share = (l1 + l2) / (scaledRest[E[c]] + scaledRest[E[c] + 1]);
+            if (share < SqueezedBelow)
             {
                 inv[c] = 1f / ws;
-                slack[c] = maxBending * (len / squeezed);
+                slack[c] = maxBending * (share * (1f / SqueezedBelow));
+            }
+            else if (Vector4.Dot(d1, d2) < FoldCos * l1 * l2)
+            {
+                // The middle particle's distance from the centroid is |d1 − d2| / 3; at the sharpest turn allowed:
+                inv[c] = 1f / ws;
+                slack[c] = MathF.Sqrt(l1 * l1 + l2 * l2 - 2 * FoldCos * l1 * l2) * (1f / 3f);
             }
         }
         if (LanesSupported) PrepareBendLanes(rope);
-    }
-
-    static float Distance3(Vector4 p, Vector4 q)
-    {
-        var d = q - p;
-        d.W = 0;
-        return d.Length();
     }
 
     static float Compliance(float alpha, float h) =>
