@@ -474,8 +474,6 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
 
     /// <summary>Below this share of their rest length a triplet's two elements count as squeezed.</summary>
     internal const float SqueezedBelow = 1f / 3f;
-    /// <summary>Cosine of the sharpest turn one triplet may make (120°): past it the rope folds back on itself.</summary>
-    internal const float FoldCos = -0.5f;
 
     /// <summary>Per step (inverse masses and compliances hold for the whole step): the stretch system's diagonal
     /// wa + wb + α̃·rest, and each bending triplet's 1 / (Σ w|∇C|² + α̃) (0 where nothing can move) and slack.
@@ -485,8 +483,8 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
     ///   cursor faster than the rope draws it out): a fixed slack would let such short elements fold to any angle, and
     ///   a pile of them buckles into a zigzag. The slack shrinks with their length, to the angle it allows at
     ///   <see cref="SqueezedBelow"/>, so the pile stays straight and goes on pushing along the rope as it opens out;
-    /// - folded past 120° (<see cref="FoldCos"/>): it is brought back to that turn at its present lengths, so the rope
-    ///   may curl but never doubles back at one joint.</summary>
+    /// - turned past the rope's <see cref="Rope.MaxTurn"/>: it is brought back to that turn at its present lengths,
+    ///   so the rope may curl but does not double back at one particle.</summary>
     void PrepareConstraints(Rope rope, float h)
     {
         float alpha = Compliance(rope.StretchCompliance, h);
@@ -515,6 +513,8 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
         var inv = rope.bendInvDenominator.AsSpan(0, m);
         var E = rope.bendElement.AsSpan(0, m); var slack = rope.bendSlack.AsSpan(0, m);
         float maxBending = float.IsFinite(rope.MaxBending) ? MathF.Max(0, rope.MaxBending) : 0;
+        float maxTurn = float.IsFinite(rope.MaxTurn) ? Math.Clamp(rope.MaxTurn, 0f, 180f) : 180f;
+        float foldCos = maxTurn < 180f ? MathF.Cos(maxTurn * (MathF.PI / 180f)) : -2f;
         var x = positions;
         for (int c = 0; c < m; c++)
         {
@@ -531,11 +531,11 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
                 inv[c] = 1f / ws;
                 slack[c] = maxBending * (share * (1f / SqueezedBelow));
             }
-            else if (Vector4.Dot(d1, d2) < FoldCos * l1 * l2)
+            else if (Vector4.Dot(d1, d2) < foldCos * l1 * l2)
             {
                 // The middle particle's distance from the centroid is |d1 − d2| / 3; at the sharpest turn allowed:
                 inv[c] = 1f / ws;
-                slack[c] = MathF.Sqrt(l1 * l1 + l2 * l2 - 2 * FoldCos * l1 * l2) * (1f / 3f);
+                slack[c] = MathF.Sqrt(MathF.Max(0, l1 * l1 + l2 * l2 - 2 * foldCos * l1 * l2)) * (1f / 3f);
             }
         }
         if (LanesSupported) PrepareBendLanes(rope);

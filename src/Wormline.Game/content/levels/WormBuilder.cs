@@ -10,6 +10,9 @@ namespace Wormline.Game.Content.Levels;
 /// body mesh, the eyes, the tear feedback, and the controller with every reference set.</summary>
 static class WormBuilder
 {
+    /// <summary>The sharpest turn, in degrees, the worm's rope makes at one particle.</summary>
+    public const float WormMaxTurn = 120f;
+
     public static SnakeRunnerController Build(SceneObject root, RopeSolver solver, LevelData level)
     {
         var d = level.Worm;
@@ -24,6 +27,9 @@ static class WormBuilder
         rope.StretchCompliance = d.StretchCompliance;
         rope.BendCompliance = d.BendCompliance;
         rope.MaxBending = d.MaxBending;
+        // The worm's bending is soft enough to let it lie doubled back at one joint: a hook or loop in the body, most
+        // of all at the tail. It may curl as tight as a third of a turn per particle, no tighter.
+        rope.MaxTurn = WormMaxTurn;
         // The body is drawn past particles crowded closer than a particle's radius to the last one it went through:
         // growth piles them up behind the head faster than the head pulls away, and bent through that crumple the
         // head looked torn off the body.
