@@ -6,7 +6,7 @@ namespace Wormline.Engine.Tests;
 /// bit, for ropes that meet each branch of the lanes.</summary>
 public class RopeLaneTests
 {
-    public enum Case { DraggedOnFloor, OverTheEdge, StartedInside, SomeHeld, ReusedSlots, Zigzag, TwoRopes }
+    public enum Case { DraggedOnFloor, OverTheEdge, StartedInside, SomeHeld, ReusedSlots, Zigzag, TwoRopes, Crumpled }
 
     [Theory]
     [InlineData(Case.DraggedOnFloor)]
@@ -16,6 +16,7 @@ public class RopeLaneTests
     [InlineData(Case.ReusedSlots)]
     [InlineData(Case.Zigzag)]
     [InlineData(Case.TwoRopes)]
+    [InlineData(Case.Crumpled)]
     public void LanesPlayExactlyAsOneAtATime(Case c)
     {
         var (lanes, lanesContacts) = Play(c, lanes: true);
@@ -82,7 +83,14 @@ public class RopeLaneTests
                 for (int i = 0; i <= 12; i++) zig.Add(new Vector3(1.5f + (i % 2 == 0 ? -0.2f : 0.2f), y, -0.4f * i));
                 other.PathPoints = zig;
             }
-            if (c is Case.Zigzag or Case.TwoRopes)
+            if (c == Case.Crumpled)
+            {
+                // Hairpins past the rope's sharpest turn, and (below) growth at the head that squeezes new elements.
+                rope.MaxTurn = 120f;
+                for (int i = 0; i <= 40; i++) path.Add(new Vector3(i % 2 == 0 ? -0.25f : 0.25f, y, -0.1f * i));
+                worm.AddComponent<RopeCursor>();
+            }
+            else if (c is Case.Zigzag or Case.TwoRopes)
             {
                 rope.MaxBending = 0.005f;
                 for (int i = 0; i <= 12; i++) path.Add(new Vector3(i % 2 == 0 ? -0.25f : 0.25f, y, -0.4f * i));
@@ -111,6 +119,7 @@ public class RopeLaneTests
         for (int f = 0; f < 90; f++)
         {
             solver.SetVelocity(rope.HeadParticle, new Vector3(2f * MathF.Sin(f * 0.15f), 0, f < 45 ? 1.5f : -1.5f));
+            if (c == Case.Crumpled && f < 45) rope.GetComponent<RopeCursor>()!.ChangeLength(rope.RestLength + 0.15f);
             host.Step();
             for (int i = 0; i < solver.IndexCount; i++)
             {
