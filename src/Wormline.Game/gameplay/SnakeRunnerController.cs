@@ -49,9 +49,17 @@ public sealed partial class SnakeRunnerController : Behaviour
     [NonSerialized] public bool isTeared;
     /// <summary>Whether the last update drove the worm, so that this frame's physics steps carried it forward.</summary>
     [NonSerialized] bool _drivenLastUpdate;
+    /// <summary>Where the head was when it last moved on by <see cref="BlockedDistance"/>, and how long it has been
+    /// held since without doing so.</summary>
+    [NonSerialized] float _blockedFromZ, _blockedTime;
     [NonSerialized] PathSmoother? _smoother;
 
     public static SnakeRunnerController? Instance { get; internal set; }
+
+    /// <summary>How far forward the held head must get within <see cref="BlockedGrace"/> seconds not to count as held
+    /// against something.</summary>
+    public const float BlockedDistance = 0.1f;
+    public const float BlockedGrace = 0.5f;
 
     public Rope Rope => _rope!;
     public RopeMeshRenderer ropeMeshRenderer => _renderer!;
@@ -147,7 +155,13 @@ public sealed partial class SnakeRunnerController : Behaviour
             _candyEated -= dt;
             v *= CandyBoostFactor(_candyEated);
         }
-        if (L >= _maxHeight)
+        // A head held against something (a pillar) with the rope grown to its full length strains the worm as a full
+        // stretch does: the body pressed straight between head and tail never reaches the maximum, and holding on
+        // would neither tear it nor get anywhere.
+        if (_isRollback || H.Z > _blockedFromZ + BlockedDistance) { _blockedFromZ = H.Z; _blockedTime = 0f; }
+        else _blockedTime += dt;
+        bool blocked = _blockedTime >= BlockedGrace && R >= _maxHeight;
+        if (L >= _maxHeight || blocked)
         {
             var haptic = TearHaptic.Instance;
             if (haptic is not null)
@@ -182,6 +196,8 @@ public sealed partial class SnakeRunnerController : Behaviour
     {
         SetHeadVelocity(Vector3.Zero);
         var H = HeadPosition;
+        _blockedFromZ = H.Z;
+        _blockedTime = 0f;
         var T = TailPosition;
         if (H.Z < T.Z + 0.5f)
         {

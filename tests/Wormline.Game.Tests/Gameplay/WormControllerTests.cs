@@ -189,6 +189,40 @@ public class WormControllerTests
         Assert.Equal(HapticType.LightImpact, f.Haptics.Pulses[^1].Type);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.05f)]
+    public void Held_against_a_wall_at_full_length_the_worm_strains_and_tears(float offCentre)
+    {
+        // A wall across the track just ahead: the head cannot get on, so the body is pressed straight between head and
+        // tail, shorter than the maximum it has grown to.
+        using var f = new WormFixture(level =>
+        {
+            level.Worm.Start += new Vector3(offCentre, 0, 0);
+            level.Track.Add(new Wormline.Game.Content.Levels.PropData { Name = "Wall", Kind = "wall", Position = new Vector3(0, 0.5f, 1.5f), Size = new Vector3(10, 1, 0.4f) });
+        });
+        f.Press();
+        bool torn = f.Host.RunUntil(() => f.Worm.isTeared, 6 * 60);
+        Assert.True(torn, $"not torn: length {f.Worm.Rope.CalculateLength()} of rest {f.Worm.Rope.RestLength}, head {f.Worm.HeadPosition}, timer {f.Worm.TearTimer}");
+        Assert.True(f.Worm.HeadPosition.Z < 1.3f, $"the head got past the wall: {f.Worm.HeadPosition}");
+        Assert.Equal(1, f.Messages.Count("failed"));
+    }
+
+    [Fact]
+    public void A_head_that_keeps_moving_does_not_strain_below_the_maximum()
+    {
+        // Held on a long flat track the head runs on, so nothing but the length can start the tear timer.
+        using var f = new WormFixture();
+        f.Press();
+        float longest = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Host.Step(1);
+            longest = MathF.Max(longest, f.Worm.Rope.CalculateLength());
+            if (longest < f.Worm.MaxHeight) Assert.Equal(0f, f.Worm.TearTimer);
+        }
+    }
+
     [Fact]
     public void Holding_stretches_the_rope_and_grows_its_rest_length_up_to_the_maximum()
     {
