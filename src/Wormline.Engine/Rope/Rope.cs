@@ -54,8 +54,8 @@ public sealed class Rope : Behaviour
     /// centroid before bending resists (less where the rope is squeezed, see the solver's bending). 0 = the rope
     /// wants to be straight.</summary>
     public float MaxBending { get; set; } = 0.02f;
-    /// <summary>Sharpest turn, in degrees, the rope may make at one particle, held stiffly however soft its bending;
-    /// 180 (the default) sets no limit, so the rope may fold back on itself.</summary>
+    /// <summary>Sharpest turn, in degrees, the rope may make at one particle where it is not stretched, held stiffly
+    /// however soft its bending; 180 (the default) sets no limit, so the rope may fold back on itself.</summary>
     public float MaxTurn { get; set; } = 180f;
     /// <summary>Whether the rope's particles collide with each other (neighbours along the rope excepted).</summary>
     public bool SelfCollisions { get; set; }

@@ -474,6 +474,8 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
 
     /// <summary>Below this share of their rest length a triplet's two elements count as squeezed.</summary>
     internal const float SqueezedBelow = 1f / 3f;
+    /// <summary>Above this share of their rest length a triplet's two elements count as stretched.</summary>
+    internal const float StretchedAbove = 1.25f;
 
     /// <summary>Per step (inverse masses and compliances hold for the whole step): the stretch system's diagonal
     /// wa + wb + α̃·rest, and each bending triplet's 1 / (Σ w|∇C|² + α̃) (0 where nothing can move) and slack.
@@ -483,8 +485,11 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
     ///   cursor faster than the rope draws it out): a fixed slack would let such short elements fold to any angle, and
     ///   a pile of them buckles into a zigzag. The slack shrinks with their length, to the angle it allows at
     ///   <see cref="SqueezedBelow"/>, so the pile stays straight and goes on pushing along the rope as it opens out;
-    /// - turned past the rope's <see cref="Rope.MaxTurn"/>: it is brought back to that turn at its present lengths,
-    ///   so the rope may curl but does not double back at one particle.</summary>
+    /// - turned past the rope's <see cref="Rope.MaxTurn"/> and not stretched past <see cref="StretchedAbove"/>: it is
+    ///   brought back to that turn at its present lengths, so the rope may curl but does not double back at one
+    ///   particle. A triplet under tension is left alone: its stretch pulls a fold open by itself, and a stiff limit
+    ///   fighting a stretch held at both ends (the win pins head and tail further apart than the rope is long)
+    ///   throws particles out.</summary>
     void PrepareConstraints(Rope rope, float h)
     {
         float alpha = Compliance(rope.StretchCompliance, h);
@@ -531,7 +536,7 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
                 inv[c] = 1f / ws;
                 slack[c] = maxBending * (share * (1f / SqueezedBelow));
             }
-            else if (Vector4.Dot(d1, d2) < foldCos * l1 * l2)
+            else if (share <= StretchedAbove && Vector4.Dot(d1, d2) < foldCos * l1 * l2)
             {
                 // The middle particle's distance from the centroid is |d1 − d2| / 3; at the sharpest turn allowed:
                 inv[c] = 1f / ws;
