@@ -67,6 +67,7 @@ public sealed class Rope : Behaviour
     [NonSerialized] readonly List<RopeElement> elements = new();
     [NonSerialized] readonly List<RopePiece> pieces = new();
     [NonSerialized] readonly Stack<RopeElement> elementPool = new();
+    [NonSerialized] int elementsMade;
     [NonSerialized] internal readonly List<ParticleAttachment> attachments = new();
     [NonSerialized] internal PathSmoother? smoother;
     [NonSerialized] bool piecesDirty = true;
@@ -278,7 +279,14 @@ public sealed class Rope : Behaviour
 
     RopeElement NewElement(int a, int b, float rest)
     {
-        var e = elementPool.Count > 0 ? elementPool.Pop() : new RopeElement();
+        RopeElement e;
+        if (elementPool.Count > 0) e = elementPool.Pop();
+        else
+        {
+            e = new RopeElement();
+            // Room in the pool for every element made: shortening the rope a long way (a roll-back) then never grows it.
+            elementPool.EnsureCapacity(++elementsMade);
+        }
         e.Particle1 = a; e.Particle2 = b; e.RestLength = rest;
         return e;
     }

@@ -55,7 +55,9 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
     [NonSerialized] internal int[] ropeOrder = new int[128]; // place in its rope's solver-index list
     [NonSerialized] int[] ropeOf = new int[128];             // index in ropes, for self-collisions
     [NonSerialized] int highWater;
-    [NonSerialized] readonly Stack<int> freeSlots = new();
+    // Room to free every slot from the start (and after each Grow), so that a rope shortened a long way (a roll-back)
+    // does not grow the list as it goes.
+    [NonSerialized] readonly Stack<int> freeSlots = new(128);
     [NonSerialized] int[] active = new int[128];
     [NonSerialized] int activeCount;
     [NonSerialized] bool activeDirty;
@@ -176,6 +178,7 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
         Array.Resize(ref radii, n); Array.Resize(ref prev, n); Array.Resize(ref lastGood, n);
         Array.Resize(ref w, n); Array.Resize(ref used, n); Array.Resize(ref ropeOrder, n); Array.Resize(ref ropeOf, n);
         Array.Resize(ref active, n);
+        freeSlots.EnsureCapacity(n);
     }
 
     internal void AddRope(Rope r) { if (!ropes.Contains(r)) ropes.Add(r); }

@@ -218,7 +218,9 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
         {
             for (int i = 0; i < frames; i++, frame++)
             {
-                int phase = frame % 60;
+                // A burst every 1.25 s: the worm climbs the pads in bursts and, a burst a second, reaches the finish
+                // within the measured frames.
+                int phase = frame % 75;
                 if (phase == 0) input.Press(270, 480);
                 else if (phase < 8) input.MoveTo(270 + MathF.Sin(frame * 0.2f) * 12f, 480);
                 else if (phase == 8) input.Release();
