@@ -490,9 +490,8 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
     ///   <see cref="SqueezedBelow"/>, so the pile stays straight and goes on pushing along the rope as it opens out;
     /// - turned past the rope's <see cref="Rope.MaxTurn"/> and not stretched past <see cref="StretchedAbove"/>: it is
     ///   brought back to that turn at its present lengths, so the rope may curl but does not double back at one
-    ///   particle. A triplet under tension is left alone: its stretch pulls a fold open by itself, and a stiff limit
-    ///   fighting a stretch held at both ends (the win pins head and tail further apart than the rope is long)
-    ///   throws particles out.</summary>
+    ///   particle. A triplet under tension is left alone: its stretch pulls a fold open by itself.
+    /// Neither limit is set on a triplet with a held particle (see below).</summary>
     void PrepareConstraints(Rope rope, float h)
     {
         float alpha = Compliance(rope.StretchCompliance, h);
@@ -529,7 +528,9 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
             float ws = (w[A[c]] + w[C[c]]) * (1f / 9f) + w[B[c]] * (4f / 9f);
             inv[c] = ws > 0 ? 1f / (ws + beta) : 0;
             slack[c] = maxBending;
-            if (ws <= 0) continue;
+            // A triplet with a held particle is left to its pins: held apart further than the rope is long (the win
+            // does so), a stiff limit moves only the free particles and throws them out.
+            if (w[A[c]] == 0 || w[B[c]] == 0 || w[C[c]] == 0) continue;
             var d1 = x[B[c]] - x[A[c]]; d1.W = 0;
             var d2 = x[C[c]] - x[B[c]]; d2.W = 0;
             float l1 = d1.Length(), l2 = d2.Length();
