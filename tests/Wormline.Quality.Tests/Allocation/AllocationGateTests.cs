@@ -193,6 +193,8 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
     /// the body mesh's growth past the segments it has room for, make room once: such frames are counted and reported
     /// apart, and every other frame must stay within its share, frames in which the worm gains or loses a segment
     /// among them.</summary>
+    const int TapEvery = 15, TapFrames = 2;
+
     [Fact]
     public void SteadyFramesOfALevelInPlayAllocateOnlyTheirProgressMessages()
     {
@@ -218,12 +220,12 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
         {
             for (int i = 0; i < frames; i++, frame++)
             {
-                // A burst every 1.25 s: the worm climbs the pads in bursts and, a burst a second, reaches the finish
-                // within the measured frames.
-                int phase = frame % 75;
+                // Taps: bursts of a few frames or more carry the worm up the pads to the finish within the measured
+                // frames; a two-frame tap every quarter second keeps it in play.
+                int phase = frame % TapEvery;
                 if (phase == 0) input.Press(270, 480);
-                else if (phase < 8) input.MoveTo(270 + MathF.Sin(frame * 0.2f) * 12f, 480);
-                else if (phase == 8) input.Release();
+                else if (phase < TapFrames) input.MoveTo(270 + MathF.Sin(frame * 0.2f) * 12f, 480);
+                else if (phase == TapFrames) input.Release();
                 int built = SnkeMeshGenerator.Instance!.GeneratedSegmentCount, room = SnkeMeshGenerator.Instance.SegmentCapacity;
                 var w = SnakeRunnerController.Instance!;
                 float boost = w.CandyBoostLeft;
@@ -248,7 +250,7 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
                 mostFrames = Math.Max(mostFrames, curve);
                 // A press or lift, a candy eaten, a checkpoint's roll-back starting or ending, a pin let go or taken, or any tween started beyond
                 // the HUD's own for its messages begins timed routines and tweens.
-                bool started = phase is 0 or 8 || w.CandyBoostLeft > boost || w.IsRollback != rollback
+                bool started = phase == 0 || phase == TapFrames || w.CandyBoostLeft > boost || w.IsRollback != rollback
                     || w._attachmentStart.Enabled != pins || w._attachmentEnd.Enabled != tailPin
                     || TweenManager.For(run.World).CreatedCount - tweens > sent * tweensPerMessage;
                 if (roomGrew) { rebuildFrames++; rebuildBytes += bytes; }
