@@ -282,6 +282,30 @@ public sealed class WindowTests(WindowRunner runner, ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public void TheSkyFillsOnlyWhatThePiecesLeaveEmptyAndShowsThroughTransparentOnes()
+    {
+        var top = new Color(0f, 0f, 1f);
+        var png = Render(120, 120, _ =>
+        {
+            var cam = TestScenes.AddCamera(new Vector3(0, 0, -10), Color.Black);
+            cam.BackgroundTopColor = top;
+            TestScenes.AddQuad("Opaque", new Vector3(-2, 0, 0), 2.5f, TestScenes.Unlit(Color.Red));
+            var glass = TestScenes.Unlit(new Color(0f, 1f, 0f, 0.5f));
+            glass.Blend = BlendMode.Transparent;
+            TestScenes.AddQuad("Glass", new Vector3(2, 4, 0), 2.5f, glass);
+        });
+        output.WriteLine($"top {png[60, 2]} opaque {png[39, 60]} glass {png[81, 14]} bottom {png[60, 117]}");
+        // Looking level, the fade runs from the top row to the horizon at the centre.
+        Assert.True(TestScenes.Near(png[60, 2], top, 30), $"top row {png[60, 2]}");
+        Assert.True(TestScenes.Near(png[60, 117], Color.Black, 10), $"below the horizon {png[60, 117]}");
+        // The sky never covers an opaque piece drawn before it.
+        Assert.True(TestScenes.Near(png[39, 60], Color.Red, 10), $"opaque piece {png[39, 60]}");
+        // Half-transparent green over the upper sky: green mixed with blue, not with the cleared black.
+        var g = png[81, 14];
+        Assert.True(g.g > 100 && g.b > 50, $"transparent piece over the sky {g}");
+    }
+
+    [SkippableFact]
     public void AnOrthographicCameraShowsItsSizeAboveAndBelowTheCentre()
     {
         var png = Render(100, 200, _ =>

@@ -36,7 +36,7 @@ sealed class FrameRenderer : IFrameSystem, IDisposable
         UsePixelSpace(w, h);
         var cam = Engine.Camera.Main;
         Raylib.ClearBackground(Convert.ToRaylib(cam?.BackgroundColor ?? EmptySky));
-        if (cam?.BackgroundTopColor is { } top) DrawSky(cam, top, w, h);
+        // The scene draws the sky after its opaque pieces, where they left the cleared depth.
         if (cam is not null) scene.Draw(world, cam, w, h);
         Rlgl.DrawRenderBatchActive();
         ui.Draw(world, this);
@@ -59,8 +59,11 @@ sealed class FrameRenderer : IFrameSystem, IDisposable
 
     /// <summary>The sky behind the scene: the top colour at the top of the view fading to the background colour at
     /// the horizon, which is also the fog's colour so far pieces melt into it. A camera looking down past its
-    /// horizon sees only the void beside the track; that gets the whole fade from top to bottom.</summary>
-    static void DrawSky(Engine.Camera cam, Engine.Color top, int w, int h)
+    /// horizon sees only the void beside the track; that gets the whole fade from top to bottom.
+    /// <para>It lies on the far plane and is drawn with the depth test after the opaque pieces, so only the pixels
+    /// they left empty are filled: drawn first it wrote every pixel (four samples each under multisampling) only to
+    /// have most of them painted over.</para></summary>
+    internal static void DrawSky(Engine.Camera cam, Engine.Color top, int w, int h)
     {
         if (h <= 0) return;
         int end = h;
@@ -73,7 +76,16 @@ sealed class FrameRenderer : IFrameSystem, IDisposable
             int horizon = tanHalf > 1e-4f ? (int)MathF.Round(h * 0.5f * (1f - MathF.Tan(pitchDown) / tanHalf)) : h;
             if (horizon >= h / 3) end = Math.Min(horizon, h);
         }
-        Raylib.DrawRectangleGradientV(0, 0, w, end, Convert.ToRaylib(top), Convert.ToRaylib(cam.BackgroundColor));
+        var t = Convert.ToRaylib(top);
+        var b = Convert.ToRaylib(cam.BackgroundColor);
+        // Pixel space (UsePixelSpace) maps z = -1 to the far plane, depth 1, which the clear left wherever nothing
+        // was drawn; the default depth test (less or equal) passes there only.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A); Rlgl.Vertex3f(0, 0, -1);
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A); Rlgl.Vertex3f(0, end, -1);
+        Rlgl.Color4ub(b.R, b.G, b.B, b.A); Rlgl.Vertex3f(w, end, -1);
+        Rlgl.Color4ub(t.R, t.G, t.B, t.A); Rlgl.Vertex3f(w, 0, -1);
+        Rlgl.End();
     }
 
     public UiRenderer Ui => ui;

@@ -130,6 +130,15 @@ sealed unsafe class SceneRenderer : IDisposable
             if (item.Cullable && Outside(item.Bounds, item.Model * viewProj)) { Culled++; continue; }
             DrawLit(item);
         }
+        if (camera.BackgroundTopColor is { } top)
+        {
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            FrameRenderer.DrawSky(camera, top, width, height);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
 
