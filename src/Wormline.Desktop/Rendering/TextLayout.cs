@@ -4,7 +4,8 @@ using Wormline.Engine;
 namespace Wormline.Desktop.Rendering;
 
 /// <summary>Places text inside a rectangle (screen pixels, origin top-left) by a nine-way alignment,
-/// breaking lines at '\n' and, with word wrap, at spaces to fit the width.</summary>
+/// breaking lines at '\n' and, with word wrap, at spaces to fit the width. <see cref="Draw"/> returns the box the
+/// lines take (their measured widths by the font's size, outline left out; empty when nothing is drawn).</summary>
 static class TextLayout
 {
     [ThreadStatic] static List<string>? lines;
@@ -16,11 +17,11 @@ static class TextLayout
         new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
     };
 
-    public static void Draw(FontBank fonts, string text, float x, float y, float w, float h, float size, TextAnchor align,
+    public static Raylib_cs.Rectangle Draw(FontBank fonts, string text, float x, float y, float w, float h, float size, TextAnchor align,
         Raylib_cs.Color color, bool bold = true, bool wrap = false, float lineSpacing = 1f,
         float outline = 0f, Raylib_cs.Color outlineColor = default)
     {
-        if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return;
+        if (string.IsNullOrEmpty(text) || size <= 0 || color.A == 0) return default;
         var list = lines ??= new List<string>();
         list.Clear();
         foreach (var raw in text.Split('\n'))
@@ -33,10 +34,12 @@ static class TextLayout
         float total = lineH * (list.Count - 1) + size;
         int col = (int)align % 3, row = (int)align / 3;
         float top = row switch { 0 => y, 1 => y + (h - total) / 2f, _ => y + h - total };
+        float boxLeft = float.MaxValue, boxRight = float.MinValue;
         for (int i = 0; i < list.Count; i++)
         {
             float lw = fonts.Measure(list[i], size, bold).X;
             float left = col switch { 0 => x, 1 => x + (w - lw) / 2f, _ => x + w - lw };
+            boxLeft = MathF.Min(boxLeft, left); boxRight = MathF.Max(boxRight, left + lw);
             var at = new Vector2(left, top + i * lineH);
             if (outline > 0 && outlineColor.A > 0)
             {
@@ -49,6 +52,7 @@ static class TextLayout
             }
             fonts.Draw(list[i], at, size, color, bold);
         }
+        return new Raylib_cs.Rectangle(boxLeft, top, boxRight - boxLeft, total);
     }
 
     static void Wrap(FontBank fonts, string line, float size, bool bold, float width, List<string> into)

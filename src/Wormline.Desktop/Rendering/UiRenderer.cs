@@ -9,12 +9,18 @@ namespace Wormline.Desktop.Rendering;
 sealed class UiRenderer
 {
     readonly List<UiDrawItem> items = new(256);
+    readonly List<DrawnText> texts = new(64);
 
     public int LastItemCount { get; private set; }
+
+    /// <summary>The texts of the last frame in the order drawn, each with the box its lines took: what a player
+    /// can read, for checks that no text covers another.</summary>
+    public IReadOnlyList<DrawnText> Texts => texts;
 
     public void Draw(World world, FrameRenderer frame)
     {
         UiDrawList.Build(world, items);
+        texts.Clear();
         LastItemCount = items.Count;
         float screenH = Raylib.GetRenderHeight();
         for (int i = 0; i < items.Count; i++)
@@ -34,8 +40,11 @@ sealed class UiRenderer
             }
             var color = Convert.ToRaylib(it.Color);
             if (it.Kind == UiDrawKind.Text)
-                TextLayout.Draw(frame.Fonts, it.Text ?? "", r.X, r.Y, r.Width, r.Height, it.FontSize, it.Alignment, color, it.Bold, it.WordWrap, it.LineSpacing,
+            {
+                var box = TextLayout.Draw(frame.Fonts, it.Text ?? "", r.X, r.Y, r.Width, r.Height, it.FontSize, it.Alignment, color, it.Bold, it.WordWrap, it.LineSpacing,
                     it.OutlineWidth, Convert.ToRaylib(it.OutlineColor));
+                if (box.Width > 0) texts.Add(new DrawnText(it.Text!, new Rect(box.X, screenH - box.Y - box.Height, box.Width, box.Height), it.Color.A, rotated));
+            }
             else DrawImage(it, r, color, frame.Textures);
             if (rotated) Rlgl.PopMatrix();
         }
@@ -83,3 +92,7 @@ sealed class UiRenderer
         }
     }
 }
+
+/// <summary>A text as drawn: its box in screen pixels (origin bottom-left, like widget rectangles; the box before
+/// any rotation) and its opacity.</summary>
+readonly record struct DrawnText(string Text, Rect Box, float Alpha, bool Rotated);

@@ -6,7 +6,10 @@ using Wormline.Engine.Tweening;
 namespace Game.Gameplay;
 
 /// <summary>A "+N" that pops up where candy was eaten and floats away: the length the worm gained, told at the
-/// place it was won. A few labels are kept and reused, so eating allocates no widgets.</summary>
+/// place it was won. A few labels are kept and reused, so eating allocates no widgets.
+/// <para>The "Let go!" hint takes the place it flashes in: a "+N" whose way crosses it keeps to one side of it,
+/// below if it started lower than the hint's middle, above otherwise. The first over-stretch often comes as candy
+/// is eaten, and the two texts on top of each other read as neither.</para></summary>
 public sealed class CandyFloater : Behaviour
 {
     public const string TextFormat = "+{0}";
@@ -15,6 +18,9 @@ public sealed class CandyFloater : Behaviour
 
     public TextLabel[] _labels = Array.Empty<TextLabel>();
     [NonSerialized] int next;
+    /// <summary>Per label: 0 while it has not met the hint, −1 kept below it, +1 kept above it.</summary>
+    [NonSerialized] int[] side = Array.Empty<int>();
+    [NonSerialized] StretchHint? hint;
 
     /// <summary>Builds the floater with its own canvas under <paramref name="parent"/>.</summary>
     public static CandyFloater Build(Transform parent)
@@ -50,6 +56,9 @@ public sealed class CandyFloater : Behaviour
         if (_labels.Length == 0) return;
         var camera = Camera.Main;
         if (camera is null || !camera.WorldToScreenPoint(worldPosition, Screen.Width, Screen.Height, out var at)) return;
+        if (side.Length != _labels.Length) side = new int[_labels.Length];
+        side[next] = 0;
+        if (hint is null || hint.IsDestroyed) hint = SceneObject.FindFirst<StretchHint>();
         var label = _labels[next];
         next = (next + 1) % _labels.Length;
         var t = label.Transform;
@@ -63,5 +72,29 @@ public sealed class CandyFloater : Behaviour
         ScreenTweens.Scale(t, Vector3.One, 0.3f).SetEase(Ease.OutBack);
         ScreenTweens.MoveY(t, t.Position.Y + Rise * scale, Life).SetEase(Ease.OutSine);
         ScreenTweens.Fade(label, 0f, 0.3f).SetDelay(Life - 0.3f);
+    }
+
+    // After the tweens, which set each label's place afresh every frame from where they began: the nudge below never
+    // adds up, and the label is drawn where it ends.
+    protected override void LateUpdate()
+    {
+        if (hint is not { IsDestroyed: false, _label: { } hintLabel } || side.Length != _labels.Length) return;
+        if (!(hintLabel.Alpha > 0f) || !hintLabel.IsActiveAndEnabled) return;
+        var box = ((RectTransform)hintLabel.Transform).ScreenRect;
+        for (int i = 0; i < _labels.Length; i++)
+        {
+            var label = _labels[i];
+            if (!(label.Alpha > 0f)) continue;
+            var t = (RectTransform)label.Transform;
+            var r = t.ScreenRect;
+            bool crosses = r.XMin < box.XMax && box.XMin < r.XMax && r.YMin < box.YMax && box.YMin < r.YMax;
+            if (side[i] == 0)
+            {
+                if (!crosses) continue;
+                side[i] = r.Center.Y < box.Center.Y ? -1 : 1;
+            }
+            float dy = side[i] < 0 ? MathF.Min(0f, box.YMin - r.YMax) : MathF.Max(0f, box.YMax - r.YMin);
+            if (dy != 0f) t.Position += new Vector3(0f, dy, 0f);
+        }
     }
 }

@@ -22,6 +22,7 @@ public static class MainMenuBuilder
         module.levelComplete = BuildComplete(t);
         module.levelFailed = BuildFailed(t);
         module.settings = BuildSettings(t);
+        module.settings._playHints = module.mainMenu._playHints;
         module.creativeHand = BuildHand(t);
         module.debugMenu = BuildDebug(t);
         module.debugMenu.SceneObject.SetActive(debugMenu);
@@ -72,21 +73,25 @@ public static class MainMenuBuilder
         layout.progressText = (RectTransform)hud._progressText.Transform;
         layout.settingsButton = (RectTransform)settings.Transform;
 
-        var tutor = Label("TutorText", frame, "Hold to Stretch", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(660f, 110f), 68f, Color.White);
+        // What teaches the play, in one group that the pause screen hides: drawn under its dim, the lines wider than
+        // its card showed on both sides of it.
+        var hints = Stretch("PlayHints", frame);
+        hud._playHints = hints.SceneObject.AddComponent<CanvasGroup>();
+        var tutor = Label("TutorText", hints, "Hold to Stretch", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(660f, 110f), 68f, Color.White);
         Outline(tutor, 5f);
         hud._tutorText = tutor;
         var animator = rt.SceneObject.AddComponent<TutorTextAnimator>();
         animator._tutorText = tutor;
         hud._tutorTextAnimator = animator;
 
-        var letGo = Label("LetGoHint", frame, StretchHint.Text, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(520f, 110f), 84f, Coral);
+        var letGo = Label("LetGoHint", hints, StretchHint.Text, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(520f, 110f), 84f, Coral);
         letGo.OutlineWidth = 6f;
         letGo.OutlineColor = Color.White;
         letGo.RaycastTarget = false;
         rt.SceneObject.AddComponent<StretchHint>()._label = letGo;
 
         var lesson = rt.SceneObject.AddComponent<DragTutorial>();
-        var hand = Rect("TutorialHand", frame, new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(150f, 150f));
+        var hand = Rect("TutorialHand", hints, new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(150f, 150f));
         hand.Pivot = new Vector2(0.35f, 0.95f);
         var handImage = hand.SceneObject.AddComponent<Image>();
         handImage.Sprite = UiIcons.Hand;
@@ -94,7 +99,7 @@ public static class MainMenuBuilder
         handImage.RaycastTarget = false;
         lesson._hand = hand;
         lesson._handImage = handImage;
-        var lessonText = Outline(Label("TutorialText", frame, DragTutorial.Text, new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(560f, 80f), 50f, Color.White), 4f);
+        var lessonText = Outline(Label("TutorialText", hints, DragTutorial.Text, new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(560f, 80f), 50f, Color.White), 4f);
         lessonText.RaycastTarget = false;
         lessonText.Alpha = 0f;
         lesson._label = lessonText;

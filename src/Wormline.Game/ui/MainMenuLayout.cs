@@ -28,6 +28,8 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
     public TextLabel? _worldText;
     public TextLabel? _progressText;
     public TextLabel? _tutorText;
+    /// <summary>The group of the lines and the hand that teach the play (the prompt, "Let go!", the drag lesson).</summary>
+    public CanvasGroup? _playHints;
     public Image? _progressBarFillImage;
     private readonly float _progressMin = 0.0001f;
     [NonSerialized] private float _progress;

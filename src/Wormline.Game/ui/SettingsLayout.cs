@@ -5,7 +5,9 @@ using Core.Messaging;
 using Game.Layout;
 using Game.Messages;
 using Wormline.Engine;
+using Wormline.Engine.Tweening;
 using Game.Gameplay;
+using Game.UI;
 using Wormline.Game.WormVisuals;
 
 
@@ -20,7 +22,10 @@ public class SettingsLayout : BaseLayout, IMessageListener<LevelFailedMessage>
     public Toggle? VibroToggle;
     public Button? HomeButton;
     public Button? ResumeButton;
+    /// <summary>The HUD's teaching lines, hidden while the game is paused: the card is what to read then.</summary>
+    public CanvasGroup? _playHints;
     [NonSerialized] private float savedTimeScale = 1f;
+    [NonSerialized] private Tween? hintsFade;
 
     public float SavedTimeScale => savedTimeScale;
 
@@ -69,12 +74,21 @@ public class SettingsLayout : BaseLayout, IMessageListener<LevelFailedMessage>
     {
         savedTimeScale = Time.TimeScale;
         Time.TimeScale = 0f;
+        FadePlayHints(0f);
         base.OnTransitionIn();
+    }
+
+    void FadePlayHints(float alpha)
+    {
+        if (_playHints is null || _playHints.IsDestroyed) return;
+        hintsFade?.Kill();
+        hintsFade = ScreenTweens.Fade(_playHints, alpha, Layouts.TRANSITION_BETWEEN_LAYOUTS, unscaled: true);
     }
 
     public override void OnTransitionOut(Action<bool>? request)
     {
         Time.TimeScale = savedTimeScale;
+        FadePlayHints(1f);
         base.OnTransitionOut(request);
     }
 }

@@ -1,0 +1,113 @@
+using Core;
+using Core.Events;
+using Game.Layout;
+using Game.MainMenu;
+using Game.UI;
+using Wormline.Desktop.Rendering;
+using Wormline.Engine;
+using Wormline.Game.Content;
+using Xunit.Abstractions;
+
+namespace Wormline.Desktop.Tests;
+
+/// <summary>The texts that teach the play, in the full game in real windows, read back from what the renderer
+/// drew: each text's box as laid out by the font.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class PlayHintWindowTests(WindowRunner runner, ITestOutputHelper output)
+{
+    static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
+    static bool Inside(Rect inner, Rect outer) =>
+        inner.XMin >= outer.XMin && inner.XMax <= outer.XMax && inner.YMin >= outer.YMin && inner.YMax <= outer.YMax;
+
+    /// <summary>Plays the game from its loader at the stored level <paramref name="levelIndex"/> under
+    /// <paramref name="script"/>; <paramref name="beforeFrame"/> sees the window before each frame (what the last
+    /// one drew).</summary>
+    void Play(int width, int height, int levelIndex, string? script, int frames, Action<DesktopWindow, int> beforeFrame)
+    {
+        Skip.If(runner.SkipReason is not null, runner.SkipReason);
+        var data = Directory.CreateTempSubdirectory("wormline-hints-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(data, "prefs.json"), $$"""{ "ints": { "CurrentLevel": {{levelIndex}} }, "floats": {}, "strings": {} }""");
+            runner.Run(() =>
+            {
+                var world = new World();
+                try
+                {
+                    world.Screen.Width = width; world.Screen.Height = height;
+                    var options = new HostOptions { Width = width, Height = height, FixedDt = 1f / 60f, Frames = frames };
+                    using var window = new DesktopWindow(world, options);
+                    CoreStatics.ResetAll();
+                    if (script is not null) window.UseScript(InputScript.Parse(script));
+                    GameSetup.Install(world, new GameSetupOptions { DataDir = data, AssetsDir = AssetFolder.Find()! });
+                    window.Run(f => beforeFrame(window, f));
+                }
+                finally { world.Dispose(); }
+                return 0;
+            });
+        }
+        finally
+        {
+            CoreStatics.ResetAll();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    static IEnumerable<DrawnText> Visible(DesktopWindow window) => window.Renderer.Ui.Texts.Where(t => t.Alpha > 0.1f);
+
+    [SkippableTheory]
+    [InlineData(360, 640)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_let_go_hint_and_a_candy_floater_shown_together_never_cover_each_other(int width, int height)
+    {
+        // Level 3's winning play: its first over-stretch comes as the candy is eaten.
+        var win = File.ReadAllText(Path.Combine(AssetFolder.Find()!, "levels", "Level_Test_New_3.win.txt"));
+        int together = 0;
+        var covered = new List<string>();
+        Play(width, height, 2, "wait 1.5\n" + win, 300, (window, f) =>
+        {
+            var texts = Visible(window).ToList();
+            foreach (var hint in texts.Where(t => t.Text == StretchHint.Text))
+                foreach (var plus in texts.Where(t => t.Text.StartsWith('+')))
+                {
+                    together++;
+                    if (Overlap(hint.Box, plus.Box)) covered.Add($"frame {f - 1}: \"{plus.Text}\" {plus.Box} over the hint {hint.Box}");
+                }
+        });
+        output.WriteLine($"{together} frames with both on screen");
+        Assert.True(together > 0, "the hint and a floater were never on screen together: the play no longer shows the case");
+        Assert.True(covered.Count == 0, string.Join("\n", covered));
+    }
+
+    [SkippableTheory]
+    [InlineData(360, 640)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_pause_card_is_the_only_text_in_its_place_while_it_is_open(int width, int height)
+    {
+        const int pauseAt = 150, frames = 200;
+        bool promptBefore = false;
+        Rect card = default;
+        var texts = new List<DrawnText>();
+        Play(width, height, 0, null, frames, (window, f) =>
+        {
+            if (f == pauseAt)
+            {
+                promptBefore = Visible(window).Any(t => t.Text.Contains("Stretch"));
+                LayoutEvents.SendSetLayoutActiveEvent(Layouts.SETTINGS_LAYOUT, true);
+            }
+            if (f != frames - 1) return;
+            var settings = SceneObject.FindFirst<SettingsLayout>()!;
+            card = ((RectTransform)settings.Transform.Find("Card")!).ScreenRect;
+            texts.AddRange(Visible(window));
+        });
+        Assert.True(promptBefore, "the play prompt should show before the pause");
+        Assert.Contains(texts, t => t.Text == "Paused");
+        // The card's own lines lie inside it; nothing else may show round its edges or through it.
+        var stray = texts.Where(t => Overlap(t.Box, card) && !Inside(t.Box, card)).ToList();
+        foreach (var t in texts) output.WriteLine($"\"{t.Text}\" {t.Box} alpha {t.Alpha:F2}");
+        Assert.True(stray.Count == 0, $"card {card}; across its edge: " + string.Join(", ", stray.Select(t => $"\"{t.Text}\" {t.Box}")));
+    }
+}
