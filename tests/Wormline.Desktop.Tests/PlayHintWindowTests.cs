@@ -85,10 +85,10 @@ public sealed class PlayHintWindowTests(WindowRunner runner, ITestOutputHelper o
     [InlineData(360, 640)]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
-    public void The_pause_card_is_the_only_text_in_its_place_while_it_is_open(int width, int height)
+    public void The_pause_card_is_the_only_text_in_its_place_while_open_and_the_prompt_returns_after(int width, int height)
     {
-        const int pauseAt = 150, frames = 200;
-        bool promptBefore = false;
+        const int pauseAt = 150, resumeAt = 200, frames = 240;
+        bool promptBefore = false, promptAfter = false;
         Rect card = default;
         var texts = new List<DrawnText>();
         Play(width, height, 0, null, frames, (window, f) =>
@@ -98,12 +98,17 @@ public sealed class PlayHintWindowTests(WindowRunner runner, ITestOutputHelper o
                 promptBefore = Visible(window).Any(t => t.Text.Contains("Stretch"));
                 LayoutEvents.SendSetLayoutActiveEvent(Layouts.SETTINGS_LAYOUT, true);
             }
-            if (f != frames - 1) return;
-            var settings = SceneObject.FindFirst<SettingsLayout>()!;
-            card = ((RectTransform)settings.Transform.Find("Card")!).ScreenRect;
-            texts.AddRange(Visible(window));
+            if (f == resumeAt)
+            {
+                var settings = SceneObject.FindFirst<SettingsLayout>()!;
+                card = ((RectTransform)settings.Transform.Find("Card")!).ScreenRect;
+                texts.AddRange(Visible(window));
+                LayoutEvents.SendSetLayoutActiveEvent(Layouts.SETTINGS_LAYOUT, false);
+            }
+            if (f == frames - 1) promptAfter = Visible(window).Any(t => t.Text.Contains("Stretch"));
         });
         Assert.True(promptBefore, "the play prompt should show before the pause");
+        Assert.True(promptAfter, "the play prompt should come back after the pause");
         Assert.Contains(texts, t => t.Text == "Paused");
         // The card's own lines lie inside it; nothing else may show round its edges or through it.
         var stray = texts.Where(t => Overlap(t.Box, card) && !Inside(t.Box, card)).ToList();
