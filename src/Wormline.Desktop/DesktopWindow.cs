@@ -272,9 +272,9 @@ public sealed class DesktopWindow : Host
         resizedInWait |= Raylib.IsWindowResized();
         closeInWait |= Raylib.WindowShouldClose();
         int fps = World.Time.TargetFrameRate > 0 ? World.Time.TargetFrameRate : DefaultFrameRate;
-        next += Stopwatch.Frequency / fps;
+        next = NextDeadline(next, clock.ElapsedTicks, Stopwatch.Frequency / fps);
         long wait = next - clock.ElapsedTicks;
-        if (wait <= 0) { next = clock.ElapsedTicks; return; }
+        if (wait <= 0) return;
         // Events are taken in about every millisecond of the wait, so a click shorter than a frame is seen.
         long oneMs = Stopwatch.Frequency / 1000;
         while (next - clock.ElapsedTicks > 2 * oneMs)
@@ -287,6 +287,16 @@ public sealed class DesktopWindow : Host
             closeInWait |= Raylib.WindowShouldClose();
         }
         while (clock.ElapsedTicks < next) Thread.SpinWait(64);
+    }
+
+    /// <summary>When the coming frame may start, given the last deadline, the time now and a frame's period (ticks).
+    /// A frame that ran a little late is made up by the next ones, which start at once and keep their own
+    /// deadlines: with no vertical sync to wait for, the rate holds on average while a frame now and then takes a few
+    /// milliseconds over its share. More than a frame behind, the schedule starts again from now.</summary>
+    internal static long NextDeadline(long last, long now, long period)
+    {
+        long next = last + period;
+        return now - next > period ? now : next;
     }
 
     /// <summary>Under a script the pointer is the script's; the real keyboard still counts.</summary>
