@@ -92,6 +92,8 @@ public sealed class Rope : Behaviour
     [NonSerialized] internal Vector4[] distDirection = new Vector4[16];
     // Per step: the diagonal as solved (1 for an immovable row) and each element's coupling factor to the one before.
     [NonSerialized] internal float[] distSolveDiagonal = new float[16], distCoupling = new float[16];
+    // Per step: each element's length where the step begins.
+    [NonSerialized] internal float[] distLength = new float[16];
 
     internal void EnsureDenominators()
     {
@@ -105,6 +107,7 @@ public sealed class Rope : Behaviour
         EnsureCapacity(ref distDirection, distCount);
         EnsureCapacity(ref distSolveDiagonal, distCount);
         EnsureCapacity(ref distCoupling, distCount);
+        EnsureCapacity(ref distLength, distCount);
     }
 
     /// <summary>True once the rope has particles in a solver.</summary>

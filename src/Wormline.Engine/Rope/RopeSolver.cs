@@ -514,6 +514,14 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
             coupling[c] = c > 0 && a[c] == b[c - 1] ? -w[a[c]] : 0;
             scaledRest[c] = rest;
         }
+        // Each element's length where the step begins, once for the two triplets that share it.
+        var x = positions;
+        var length = rope.distLength.AsSpan(0, n);
+        for (int c = LanesSupported ? ElementLengthsLanes(rope) : 0; c < n; c++)
+        {
+            var d = x[b[c]] - x[a[c]];
+            length[c] = MathF.Sqrt((d.X * d.X + d.Y * d.Y) + d.Z * d.Z);
+        }
         float beta = Compliance(rope.BendCompliance, h);
         int m = rope.bendCount;
         var A = rope.bendA.AsSpan(0, m); var B = rope.bendB.AsSpan(0, m); var C = rope.bendC.AsSpan(0, m);
@@ -522,7 +530,7 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
         float maxBending = float.IsFinite(rope.MaxBending) ? MathF.Max(0, rope.MaxBending) : 0;
         float maxTurn = float.IsFinite(rope.MaxTurn) ? Math.Clamp(rope.MaxTurn, 0f, 180f) : 180f;
         float foldCos = maxTurn < 180f ? MathF.Cos(maxTurn * (MathF.PI / 180f)) : -2f;
-        var x = positions;
+        bool turns = foldCos > -1f;
         for (int c = 0; c < m; c++)
         {
             float ws = (w[A[c]] + w[C[c]]) * (1f / 9f) + w[B[c]] * (4f / 9f);
@@ -531,16 +539,15 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
             // A triplet with a held particle is left to its pins: held apart further than the rope is long (the win
             // does so), a stiff limit moves only the free particles and throws them out.
             if (w[A[c]] == 0 || w[B[c]] == 0 || w[C[c]] == 0) continue;
-            var d1 = x[B[c]] - x[A[c]]; d1.W = 0;
-            var d2 = x[C[c]] - x[B[c]]; d2.W = 0;
-            float l1 = d1.Length(), l2 = d2.Length();
-            float share = (l1 + l2) / (scaledRest[E[c]] + scaledRest[E[c] + 1]);
+            int e = E[c];
+            float l1 = length[e], l2 = length[e + 1];
+            float share = (l1 + l2) / (scaledRest[e] + scaledRest[e + 1]);
             if (share < SqueezedBelow)
             {
                 inv[c] = 1f / ws;
                 slack[c] = maxBending * (share * (1f / SqueezedBelow));
             }
-            else if (share <= StretchedAbove && Vector4.Dot(d1, d2) < foldCos * l1 * l2)
+            else if (turns && share <= StretchedAbove && Dot3(x[B[c]] - x[A[c]], x[C[c]] - x[B[c]]) < foldCos * l1 * l2)
             {
                 // The middle particle's distance from the centroid is |d1 − d2| / 3; at the sharpest turn allowed:
                 inv[c] = 1f / ws;
@@ -549,6 +556,10 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
         }
         if (LanesSupported) PrepareBendLanes(rope);
     }
+
+    /// <summary>x·x′ + y·y′ + z·z′, summed in that order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float Dot3(Vector4 u, Vector4 v) => (u.X * v.X + u.Y * v.Y) + u.Z * v.Z;
 
     static float Compliance(float alpha, float h) =>
         alpha > 0 && float.IsFinite(alpha) ? alpha / (h * h) : 0;

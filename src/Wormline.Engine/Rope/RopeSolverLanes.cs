@@ -217,6 +217,28 @@ public sealed partial class RopeSolver
         return c;
     }
 
+    /// <summary>Eight elements at a time of the lengths <see cref="PrepareConstraints"/> measures where a step begins,
+    /// with its arithmetic. Returns the first element not handled.</summary>
+    int ElementLengthsLanes(Rope rope)
+    {
+        const int L = 8;
+        int n = rope.distCount, c = 0;
+        var A = rope.distA; var B = rope.distB;
+        ref var x0 = ref positions[0];
+        for (; c + L <= n; c += L)
+        {
+            Transpose(Row(ref x0, A[c]), Row(ref x0, A[c + 1]), Row(ref x0, A[c + 2]), Row(ref x0, A[c + 3]),
+                Row(ref x0, A[c + 4]), Row(ref x0, A[c + 5]), Row(ref x0, A[c + 6]), Row(ref x0, A[c + 7]),
+                out var ax, out var ay, out var az, out _);
+            Transpose(Row(ref x0, B[c]), Row(ref x0, B[c + 1]), Row(ref x0, B[c + 2]), Row(ref x0, B[c + 3]),
+                Row(ref x0, B[c + 4]), Row(ref x0, B[c + 5]), Row(ref x0, B[c + 6]), Row(ref x0, B[c + 7]),
+                out var bx, out var by, out var bz, out _);
+            var dx = bx - ax; var dy = by - ay; var dz = bz - az;
+            Vector256.Sqrt((dx * dx + dy * dy) + dz * dz).CopyTo(rope.distLength.AsSpan(c, L));
+        }
+        return c;
+    }
+
     /// <summary>Eight elements at a time of <see cref="StretchDirection"/>, with exactly its arithmetic. Returns the
     /// first element not handled.</summary>
     int StretchDirectionsLanes(Rope rope)
