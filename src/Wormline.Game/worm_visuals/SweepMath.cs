@@ -55,6 +55,23 @@ internal static class SweepMath
     {
         if (n < 2) return;
         if (k2.Length < n) { k2 = new float[keys.Length]; i2 = new int[keys.Length]; }
+        // A NaN is neither above nor below anything and would stay a run of its own for ever: those keys go last, in
+        // their order, and the rest is sorted.
+        for (int i = 0; i < n; i++)
+        {
+            if (!float.IsNaN(keys[i])) continue;
+            int front = 0, back = 0;
+            for (int j = 0; j < n; j++)
+            {
+                if (float.IsNaN(keys[j])) { k2[back] = keys[j]; i2[back++] = items[j]; }
+                else { keys[front] = keys[j]; items[front++] = items[j]; }
+            }
+            Array.Copy(k2, 0, keys, front, back);
+            Array.Copy(i2, 0, items, front, back);
+            n = front;
+            if (n < 2) return;
+            break;
+        }
         float[] srcK = keys, dstK = k2; int[] srcI = items, dstI = i2;
         while (true)
         {
@@ -150,6 +167,7 @@ internal sealed class SweepBuffers
     public float SizeAlongAxis;
     float[] keys = Array.Empty<float>(), keyScratch = Array.Empty<float>();
     int[] itemScratch = Array.Empty<int>();
+    readonly AxisOrder axisOrder = new();
 
     // What Measure found, for the Prepare that follows it.
     Mesh? measured;
@@ -220,10 +238,12 @@ internal sealed class SweepBuffers
         }
         var inV = InputVertices; var inN = InputNormals; var inT = InputTangents;
         var colors = !hasC ? Array.Empty<Color>() : copies == 1 ? srcC : new Color[full];
+        float firstShift = 0f;
         for (int j = 0; j < copies; j++)
         {
             var shift = Vector3.Zero;
             SweepMath.Set(ref shift, axis, ext + j * size * spacing);
+            if (j == 0) firstShift = SweepMath.Get(shift, axis);
             int at = j * n;
             Shift(srcV.AsSpan(0, used), inV.AsSpan(at, used), shift);
             if (hasN) Array.Copy(srcN, 0, inN, at, used); else inN.AsSpan(at, used).Fill(Mathx.Up);
@@ -248,18 +268,22 @@ internal sealed class SweepBuffers
         }
 
         var ordered = Ordered;
-        var along = MemoryMarshal.Cast<Vector3, float>(inV.AsSpan(0, total));
-        float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
-        for (int i = 0, f = axis; i < total; i++, f += 3)
-        {
-            ordered[i] = i;
-            float k = keys[i] = along[f];
-            if (k < lo) lo = k;
-            if (k > hi) hi = k;
-        }
-        SweepMath.SortByKey(keys, ordered, total, ref keyScratch, ref itemScratch);
         OrderedCount = total;
-        SizeAlongAxis = total > 0 ? hi - lo : 0f;
+        if (copies == 1 && axisOrder.TryOrder(source, used, axis, firstShift, ordered, out float length)) SizeAlongAxis = length;
+        else
+        {
+            var along = MemoryMarshal.Cast<Vector3, float>(inV.AsSpan(0, total));
+            float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+            for (int i = 0, f = axis; i < total; i++, f += 3)
+            {
+                ordered[i] = i;
+                float k = keys[i] = along[f];
+                if (k < lo) lo = k;
+                if (k > hi) hi = k;
+            }
+            SweepMath.SortByKey(keys, ordered, total, ref keyScratch, ref itemScratch);
+            SizeAlongAxis = total > 0 ? hi - lo : 0f;
+        }
 
         if (Vertices.Length != full)
         {
