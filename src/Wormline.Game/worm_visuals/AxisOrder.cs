@@ -7,8 +7,8 @@ namespace Wormline.Game.WormVisuals;
 /// <summary>A single mesh copy's vertex order along the axis, kept from one preparation to the next: the order of
 /// the source keys (then of the indices) and the vertices it was made from. Preparing the same source again sorts only
 /// the vertices that moved and merges them back in; a worm's segment change moves the tail, adds or drops a segment,
-/// and leaves the rest where it was. A shifted copy keeps this order unless the shift's rounding makes two different
-/// keys equal, which the caller then sorts itself.</summary>
+/// and leaves the rest where it was. The shifted copy's order follows from it: the shift keeps the order but for
+/// keys its rounding makes equal, which go by index.</summary>
 internal sealed class AxisOrder
 {
     Mesh? source;
@@ -20,8 +20,7 @@ internal sealed class AxisOrder
 
     /// <summary>Writes the first <paramref name="used"/> vertices of <paramref name="mesh"/> into
     /// <paramref name="ordered"/> by ascending key + <paramref name="shift"/> (ties by index), and the size along the
-    /// axis as a pass in index order finds it. False when it cannot: a key that is not a number, or a shift that makes
-    /// two different keys equal.</summary>
+    /// axis as a pass in index order finds it. False, with nothing kept, when a key is not a number.</summary>
     public bool TryOrder(Mesh mesh, int used, int axis, float shift, int[] ordered, out float size)
     {
         size = 0f;
@@ -42,19 +41,35 @@ internal sealed class AxisOrder
         this.axis = axis;
         count = used;
 
+        // The shift's rounding may make neighbouring keys equal (0.14999999 and 0.15 a few units out, say); equal
+        // keys go by index, so such a group is put back in index order.
+        Array.Copy(order, ordered, used);
+        int group = 0;
+        bool mixed = false;
+        float last = sorted[0] + shift;
         for (int r = 1; r < used; r++)
         {
-            float a = sorted[r - 1], b = sorted[r];
-            float sa = a + shift, sb = b + shift;
-            if (!(sa <= sb) || (sa == sb && a != b)) return false;
+            float k = sorted[r] + shift;
+            if (k > last)
+            {
+                if (mixed) ByIndex(ordered, group, r);
+                group = r;
+                mixed = false;
+                last = k;
+                continue;
+            }
+            // Rounding never turns an order round; only a key that is not a number could.
+            if (!(k == last)) { source = null; return false; }
+            if (sorted[r] != sorted[r - 1]) mixed = true;
         }
-        Array.Copy(order, ordered, used);
+        if (mixed) ByIndex(ordered, group, used);
         // The lowest key's first vertex and the highest key's first, as a pass in index order keeps them.
-        int g = used - 1;
-        while (g > 0 && sorted[g - 1] == sorted[used - 1]) g--;
-        size = (sorted[g] + shift) - (sorted[0] + shift);
+        size = (Key(seen[ordered[group]], axis) + shift) - (Key(seen[ordered[0]], axis) + shift);
         return true;
     }
+
+    // Indices are distinct, so any sort is the stable one.
+    static void ByIndex(int[] a, int start, int end) => Array.Sort(a, start, end - start);
 
     bool Rebuild(Vector3[] v, int used, int axis)
     {
