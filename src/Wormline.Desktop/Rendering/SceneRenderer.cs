@@ -28,8 +28,30 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly TextureCache textures;
     readonly ShadowMap shadow;
     readonly ParticleBatch particles;
-    readonly Shader lit;
-    readonly RMaterial litMaterial;
+    /// <summary>The lit shader and its uniforms' locations: one with sun shadows, one without.</summary>
+    sealed class LitProgram
+    {
+        public readonly Shader Shader;
+        public readonly int uModel, uNormalMatrix, uViewProj, uLightViewProj, uTexST, uColor, uUnlit, uToSun, uSunColor,
+            uSky, uGround, uRim, uCamPos, uFogColor, uFog, uShadowOn, uShadowTexel;
+
+        public LitProgram(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
+            if (!Raylib.IsShaderValid(Shader)) throw new WindowException("the lit shader did not compile (OpenGL 3.3 is needed)");
+            var s = Shader;
+            int L(string n) => Raylib.GetShaderLocation(s, n);
+            uModel = L("uModel"); uNormalMatrix = L("uNormalMatrix"); uViewProj = L("uViewProj"); uLightViewProj = L("uLightViewProj");
+            uTexST = L("uTexST"); uColor = L("uColor"); uUnlit = L("uUnlit"); uToSun = L("uToSun"); uSunColor = L("uSunColor");
+            uSky = L("uSky"); uGround = L("uGround"); uRim = L("uRim"); uCamPos = L("uCamPos"); uFogColor = L("uFogColor");
+            uFog = L("uFog"); uShadowOn = L("uShadowOn"); uShadowTexel = L("uShadowTexel");
+        }
+    }
+
+    readonly LitProgram shadowed, plain;
+    /// <summary>The program of the frame being drawn.</summary>
+    LitProgram p;
+    RMaterial litMaterial;
     readonly Shader depth;
     readonly RMaterial depthMaterial;
     readonly List<DrawItem> opaque = new(256);
@@ -38,9 +60,6 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Comparison<DrawItem> frontToBack = (a, b) => a.SortKey.CompareTo(b.SortKey);
     readonly Comparison<DrawItem> backToFront = (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.SortKey.CompareTo(a.SortKey);
 
-    // lit shader uniforms
-    readonly int uModel, uNormalMatrix, uViewProj, uLightViewProj, uTexST, uColor, uUnlit, uToSun, uSunColor,
-        uSky, uGround, uRim, uCamPos, uFogColor, uFog, uShadowOn, uShadowTexel;
     readonly int dModel, dLightViewProj;
 
     /// <summary>Texels on a side of the sun's depth map: about 28 per unit over the default 30-unit reach.</summary>
@@ -58,15 +77,11 @@ sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(TextureCache textures)
     {
         this.textures = textures;
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (!Raylib.IsShaderValid(lit)) throw new WindowException("the lit shader did not compile (OpenGL 3.3 is needed)");
+        shadowed = new LitProgram(Shaders.LitFragment);
+        plain = new LitProgram(Shaders.LitFragmentNoShadows);
+        p = shadowed;
         litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
-        int L(string n) => Raylib.GetShaderLocation(lit, n);
-        uModel = L("uModel"); uNormalMatrix = L("uNormalMatrix"); uViewProj = L("uViewProj"); uLightViewProj = L("uLightViewProj");
-        uTexST = L("uTexST"); uColor = L("uColor"); uUnlit = L("uUnlit"); uToSun = L("uToSun"); uSunColor = L("uSunColor");
-        uSky = L("uSky"); uGround = L("uGround"); uRim = L("uRim"); uCamPos = L("uCamPos"); uFogColor = L("uFogColor");
-        uFog = L("uFog"); uShadowOn = L("uShadowOn"); uShadowTexel = L("uShadowTexel");
+        litMaterial.Shader = shadowed.Shader;
 
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthMaterial = Raylib.LoadMaterialDefault();
@@ -102,24 +117,26 @@ sealed unsafe class SceneRenderer : IDisposable
             DepthPass(lightViewProj, width, height);
         }
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        p = shadows ? shadowed : plain;
+        litMaterial.Shader = p.Shader;
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // OpenGL's front faces: counter-clockwise on screen, the engine's back faces.
 
-        SetMatrix(uViewProj, viewProj);
-        SetMatrix(uLightViewProj, lightViewProj);
-        SetVec3(uToSun, toSun);
-        SetColor3(uSunColor, light.SunColor);
-        SetColor3(uSky, light.SkyAmbient);
-        SetColor3(uGround, light.GroundAmbient);
-        SetFloat(uRim, light.RimStrength);
-        SetVec3(uCamPos, camera.Transform.Position);
-        SetColor3(uFogColor, camera.BackgroundColor);
-        Raylib.SetShaderValue(lit, uFog, new Vector2(light.FogStart, light.FogEnd), ShaderUniformDataType.Vec2);
-        SetFloat(uShadowOn, shadows ? 1f : 0f);
-        SetFloat(uShadowTexel, 1f / shadow.Size);
+        SetMatrix(p.uViewProj, viewProj);
+        SetMatrix(p.uLightViewProj, lightViewProj);
+        SetVec3(p.uToSun, toSun);
+        SetColor3(p.uSunColor, light.SunColor);
+        SetColor3(p.uSky, light.SkyAmbient);
+        SetColor3(p.uGround, light.GroundAmbient);
+        SetFloat(p.uRim, light.RimStrength);
+        SetVec3(p.uCamPos, camera.Transform.Position);
+        SetColor3(p.uFogColor, camera.BackgroundColor);
+        Raylib.SetShaderValue(p.Shader, p.uFog, new Vector2(light.FogStart, light.FogEnd), ShaderUniformDataType.Vec2);
+        SetFloat(p.uShadowOn, shadows ? 1f : 0f);
+        SetFloat(p.uShadowTexel, 1f / shadow.Size);
         litMaterial.Maps[1].Texture = shadows ? shadow.DepthTexture : default;
 
         Rlgl.DisableColorBlend();
@@ -158,11 +175,11 @@ sealed unsafe class SceneRenderer : IDisposable
                 var mesh = particles.Build(effects, t.Right, t.Up);
                 if (mesh is { } m)
                 {
-                    SetMatrix(uModel, Matrix4x4.Identity);
-                    SetMatrix(uNormalMatrix, Matrix4x4.Identity);
-                    SetVec4(uColor, Vector4.One);
-                    SetVec4(uTexST, new Vector4(1, 1, 0, 0));
-                    SetFloat(uUnlit, 1f);
+                    SetMatrix(p.uModel, Matrix4x4.Identity);
+                    SetMatrix(p.uNormalMatrix, Matrix4x4.Identity);
+                    SetVec4(p.uColor, Vector4.One);
+                    SetVec4(p.uTexST, new Vector4(1, 1, 0, 0));
+                    SetFloat(p.uUnlit, 1f);
                     litMaterial.Maps[0].Texture = particles.Texture;
                     Raylib.DrawMesh(m, litMaterial, Matrix4x4.Identity);
                     DrawCalls++; Triangles += m.TriangleCount;
@@ -204,12 +221,12 @@ sealed unsafe class SceneRenderer : IDisposable
         var color = m.Color;
         // "_Diffuse" tints on top of "_Color" where a material carries it (the eyes' highlight does).
         if (m.HasProperty("_Diffuse")) color *= m.GetColor("_Diffuse");
-        SetMatrix(uModel, item.Model);
+        SetMatrix(p.uModel, item.Model);
         Matrix4x4.Invert(item.Model, out var inv);
-        SetMatrix(uNormalMatrix, Matrix4x4.Transpose(inv));
-        SetVec4(uColor, color.ToVector4());
-        SetVec4(uTexST, new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y));
-        SetFloat(uUnlit, m.Unlit ? 1f : 0f);
+        SetMatrix(p.uNormalMatrix, Matrix4x4.Transpose(inv));
+        SetVec4(p.uColor, color.ToVector4());
+        SetVec4(p.uTexST, new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y));
+        SetFloat(p.uUnlit, m.Unlit ? 1f : 0f);
         litMaterial.Maps[0].Texture = textures.Get(m.MainTexture);
         foreach (var c in item.Chunks)
         {
@@ -300,10 +317,10 @@ sealed unsafe class SceneRenderer : IDisposable
         return left == 8 || right == 8 || below == 8 || above == 8 || near == 8 || far == 8;
     }
 
-    void SetMatrix(int loc, Matrix4x4 m) { if (loc >= 0) Raylib.SetShaderValueMatrix(lit, loc, m); }
-    void SetFloat(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(lit, loc, v, ShaderUniformDataType.Float); }
-    void SetVec3(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(lit, loc, v, ShaderUniformDataType.Vec3); }
-    void SetVec4(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(lit, loc, v, ShaderUniformDataType.Vec4); }
+    void SetMatrix(int loc, Matrix4x4 m) { if (loc >= 0) Raylib.SetShaderValueMatrix(p.Shader, loc, m); }
+    void SetFloat(int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Float); }
+    void SetVec3(int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec3); }
+    void SetVec4(int loc, Vector4 v) { if (loc >= 0) Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec4); }
     void SetColor3(int loc, EColor c) => SetVec3(loc, new Vector3(c.R, c.G, c.B));
 
     public void Dispose()
@@ -312,7 +329,8 @@ sealed unsafe class SceneRenderer : IDisposable
         particles.Dispose();
         shadow.Dispose();
         // The materials' shaders are unloaded here; their default textures belong to raylib.
-        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(shadowed.Shader);
+        Raylib.UnloadShader(plain.Shader);
         Raylib.UnloadShader(depth);
     }
 }

@@ -58,6 +58,9 @@ static class Shaders
 
         float sunVisibility(vec3 n)
         {
+        #ifdef NO_SUN_SHADOWS
+            return 1.0;
+        #else
             if (uShadowOn < 0.5) return 1.0;
             vec3 p = vLight.xyz / vLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
@@ -78,6 +81,7 @@ static class Shaders
                 }
             }
             return lit / weight;
+        #endif
         }
 
         void main()
@@ -100,6 +104,11 @@ static class Shaders
             finalColor = vec4(mix(rgb, uFogColor, fog), albedo.a);
         }
         """;
+
+    /// <summary>The lit shader for frames without sun shadows. A software rasteriser runs both sides of a branch, so
+    /// the uniform switch alone still paid for the nine taps, and on an unbound sampler at that (about twice the
+    /// shading cost); compiled without them, a shadowless frame costs less than a shadowed one.</summary>
+    public static readonly string LitFragmentNoShadows = LitFragment.Replace("#version 330", "#version 330\n#define NO_SUN_SHADOWS");
 
     public const string DepthVertex = """
         #version 330
