@@ -306,6 +306,28 @@ public sealed class WindowTests(WindowRunner runner, ITestOutputHelper output)
     }
 
     [SkippableFact]
+    public void WithoutSunShadowsTheFloorIsLitEvenlyBesideTheBox()
+    {
+        var png = Render(160, 160, world =>
+        {
+            var light = SceneLighting.Of(world);
+            light.SunDirection = Vector3.Normalize(new Vector3(1, -1, 0));
+            light.ShadowDistance = 0;
+            var cam = TestScenes.AddCamera(new Vector3(0, 8, 0), Sky);
+            cam.Transform.Rotation = Mathx.Euler(90, 0, 0);
+            var f = TestScenes.AddMesh("Floor", TestScenes.Quad(), Vector3.Zero, new Vector3(12, 12, 1), new Material("Floor") { Color = new Color(0.5f, 0.5f, 0.5f) });
+            f.Transform.Rotation = Mathx.Euler(90, 0, 0);
+            TestScenes.AddMesh("Box", TestScenes.Cube(), new Vector3(0, 1.5f, 0), Vector3.One, new Material("Box") { Color = Color.Red });
+        });
+        // Where the shadow would fall and its mirror spot in the sun: both sunlit alike, and lit, not black.
+        int away = Brightness(png[80 + 21, 80]), sunlit = Brightness(png[80 - 21, 80]);
+        output.WriteLine($"where the shadow would be {png[101, 80]}, the mirror spot {png[59, 80]}");
+        Assert.InRange(away, sunlit - 6, sunlit + 6);
+        Assert.True(sunlit > 60, $"the floor should be lit: {png[59, 80]}");
+        Assert.True(TestScenes.Near(png[80, 80], Color.Red, 110));
+    }
+
+    [SkippableFact]
     public void AnOrthographicCameraShowsItsSizeAboveAndBelowTheCentre()
     {
         var png = Render(100, 200, _ =>
