@@ -66,6 +66,12 @@ public static class RunReport
             Percentiles(w, "updateMs", stats.Update);
             Percentiles(w, "drawMs", stats.Draw);
             Percentiles(w, "presentMs", stats.Present);
+            Percentiles(w, "frameMs", stats.Frame);
+            // Play after its first second: whether it holds the frame rate, start-up hitches aside.
+            var play = stats.PlayFrames();
+            w.WriteNumber("playFrames", play.Count);
+            w.WriteNumber("playLateFrames", play.Count(ms => ms > 1000.0 / 60));
+            Percentiles(w, "playFrameMs", play);
             w.WriteEndObject();
             // After timing, so the part of the report that replays compare stays the same with sound or without.
             if (AudioSystem.Find(world) is { } audio) WriteAudio(w, audio);

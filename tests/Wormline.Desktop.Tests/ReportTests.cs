@@ -43,6 +43,8 @@ public sealed class ReportTests
             Assert.Equal(1, root.GetProperty("log").GetProperty("errors").GetInt32());
             Assert.Equal("something went wrong", root.GetProperty("log").GetProperty("firstErrors")[0].GetString());
             Assert.Equal(2.0, root.GetProperty("timing").GetProperty("drawMs").GetProperty("p95").GetDouble());
+            Assert.Equal(3.0, root.GetProperty("timing").GetProperty("frameMs").GetProperty("p95").GetDouble());
+            Assert.Equal(0, root.GetProperty("timing").GetProperty("playFrames").GetInt32());
             Assert.Equal("timing", root.EnumerateObject().Last().Name);
             Assert.Single(root.EnumerateObject(), p => p.Name == "frames");
         }

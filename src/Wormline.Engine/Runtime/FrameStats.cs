@@ -10,10 +10,15 @@ public sealed class FrameStats
     readonly List<double> update = new(4096);
     readonly List<double> draw = new(4096);
     readonly List<double> present = new(4096);
+    readonly List<double> frame = new(4096);
+
+    /// <summary>Frames of start-up left out of <see cref="PlayFrames"/>: a second at 60 frames a second, over which
+    /// shaders are compiled and textures uploaded on first use and the code is compiled to its fast form.</summary>
+    public const int WarmUpFrames = 60;
 
     public void Add(double updateMs, double drawMs, double presentMs = 0)
     {
-        update.Add(updateMs); draw.Add(drawMs); present.Add(presentMs);
+        update.Add(updateMs); draw.Add(drawMs); present.Add(presentMs); frame.Add(updateMs + drawMs + presentMs);
         if (update.Count == 1) FirstFrameMs = SinceProcessStartMs();
         if (FirstPlayableFrame is null && PlayableNow?.Invoke() == true)
         {
@@ -42,6 +47,16 @@ public sealed class FrameStats
     public IReadOnlyList<double> Update => update;
     public IReadOnlyList<double> Draw => draw;
     public IReadOnlyList<double> Present => present;
+    /// <summary>Each frame's whole work: update, draw and present (the pacing wait left out).</summary>
+    public IReadOnlyList<double> Frame => frame;
+
+    /// <summary>The frames of play: whole-frame times from <see cref="WarmUpFrames"/> after the first playable frame
+    /// (or after the first frame, when nothing says when play began).</summary>
+    public IReadOnlyList<double> PlayFrames()
+    {
+        int start = Math.Min(frame.Count, (FirstPlayableFrame ?? 0) + WarmUpFrames);
+        return frame.GetRange(start, frame.Count - start);
+    }
 
     public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 

@@ -1,0 +1,30 @@
+namespace Wormline.Engine.Tests;
+
+public class FrameStatsTests
+{
+    [Theory]
+    [InlineData(null, 40)]  // nothing says when play began: the first second of frames is start-up
+    [InlineData(10, 30)]    // play began at frame 10: its first second is left out as well
+    [InlineData(90, 0)]     // play began too late for a second of it to have been seen
+    public void PlayFramesLeaveOutStartUpAndTheFirstSecondOfPlay(int? playableAt, int expected)
+    {
+        var stats = new FrameStats();
+        int frame = 0;
+        stats.PlayableNow = () => playableAt is { } at && frame >= at;
+        for (; frame < 100; frame++)
+        {
+            // Start-up hitches in the first 50 frames, then steady 10 ms frames, with one late one near the end.
+            double update = frame < 50 ? 40 : frame == 95 ? 12 : 2;
+            stats.Add(update, 5, 3);
+        }
+        var play = stats.PlayFrames();
+        Assert.Equal(expected, play.Count);
+        Assert.Equal(100, stats.Frame.Count);
+        Assert.Equal(48, stats.Frame[0]);
+        if (expected > 0)
+        {
+            Assert.Equal(20, play.Max());
+            Assert.Equal(10, FrameStats.Percentile(play, 50));
+        }
+    }
+}
