@@ -71,6 +71,7 @@ public static class RunReport
             var play = stats.PlayFrames();
             w.WriteNumber("playFrames", play.Count);
             w.WriteNumber("playLateFrames", play.Count(ms => ms > 1000.0 / 60));
+            w.WriteNumber("playFps", Math.Round(stats.PlayFps(), 2));
             Percentiles(w, "playFrameMs", play);
             w.WriteEndObject();
             // After timing, so the part of the report that replays compare stays the same with sound or without.

@@ -45,6 +45,7 @@ public sealed class ReportTests
             Assert.Equal(2.0, root.GetProperty("timing").GetProperty("drawMs").GetProperty("p95").GetDouble());
             Assert.Equal(3.0, root.GetProperty("timing").GetProperty("frameMs").GetProperty("p95").GetDouble());
             Assert.Equal(0, root.GetProperty("timing").GetProperty("playFrames").GetInt32());
+            Assert.Equal(0, root.GetProperty("timing").GetProperty("playFps").GetDouble());
             Assert.Equal("timing", root.EnumerateObject().Last().Name);
             Assert.Single(root.EnumerateObject(), p => p.Name == "frames");
         }

@@ -11,6 +11,7 @@ public sealed class FrameStats
     readonly List<double> draw = new(4096);
     readonly List<double> present = new(4096);
     readonly List<double> frame = new(4096);
+    readonly List<long> endedAt = new(4096);
 
     /// <summary>Frames of start-up left out of <see cref="PlayFrames"/>: a second at 60 frames a second, over which
     /// shaders are compiled and textures uploaded on first use and the code is compiled to its fast form.</summary>
@@ -19,6 +20,7 @@ public sealed class FrameStats
     public void Add(double updateMs, double drawMs, double presentMs = 0)
     {
         update.Add(updateMs); draw.Add(drawMs); present.Add(presentMs); frame.Add(updateMs + drawMs + presentMs);
+        endedAt.Add(Stopwatch.GetTimestamp());
         if (update.Count == 1) FirstFrameMs = SinceProcessStartMs();
         if (FirstPlayableFrame is null && PlayableNow?.Invoke() == true)
         {
@@ -54,9 +56,21 @@ public sealed class FrameStats
     /// (or after the first frame, when nothing says when play began).</summary>
     public IReadOnlyList<double> PlayFrames()
     {
-        int start = Math.Min(frame.Count, (FirstPlayableFrame ?? 0) + WarmUpFrames);
+        int start = PlayStart;
         return frame.GetRange(start, frame.Count - start);
     }
+
+    /// <summary>Frames a second over the frames of play, by the wall clock from the end of the frame before them to
+    /// the end of the last; 0 with fewer than two.</summary>
+    public double PlayFps()
+    {
+        int start = PlayStart;
+        if (frame.Count - start < 2 || start == 0) return 0;
+        double seconds = (endedAt[^1] - endedAt[start - 1]) / (double)Stopwatch.Frequency;
+        return seconds > 0 ? (frame.Count - start) / seconds : 0;
+    }
+
+    int PlayStart => Math.Min(frame.Count, (FirstPlayableFrame ?? 0) + WarmUpFrames);
 
     public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
