@@ -217,6 +217,19 @@ public sealed partial class RopeSolver
         return c;
     }
 
+    /// <summary>Elements c … c + 7 from their first particle to their second, as columns of eight.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void ElementSpans(ref Vector4 x0, int[] A, int[] B, int c, out Vector256<float> dx, out Vector256<float> dy, out Vector256<float> dz)
+    {
+        Transpose(Row(ref x0, A[c]), Row(ref x0, A[c + 1]), Row(ref x0, A[c + 2]), Row(ref x0, A[c + 3]),
+            Row(ref x0, A[c + 4]), Row(ref x0, A[c + 5]), Row(ref x0, A[c + 6]), Row(ref x0, A[c + 7]),
+            out var ax, out var ay, out var az, out _);
+        Transpose(Row(ref x0, B[c]), Row(ref x0, B[c + 1]), Row(ref x0, B[c + 2]), Row(ref x0, B[c + 3]),
+            Row(ref x0, B[c + 4]), Row(ref x0, B[c + 5]), Row(ref x0, B[c + 6]), Row(ref x0, B[c + 7]),
+            out var bx, out var by, out var bz, out _);
+        dx = bx - ax; dy = by - ay; dz = bz - az;
+    }
+
     /// <summary>Eight elements at a time of the lengths <see cref="PrepareConstraints"/> measures where a step begins,
     /// with its arithmetic. Returns the first element not handled.</summary>
     int ElementLengthsLanes(Rope rope)
@@ -227,13 +240,7 @@ public sealed partial class RopeSolver
         ref var x0 = ref positions[0];
         for (; c + L <= n; c += L)
         {
-            Transpose(Row(ref x0, A[c]), Row(ref x0, A[c + 1]), Row(ref x0, A[c + 2]), Row(ref x0, A[c + 3]),
-                Row(ref x0, A[c + 4]), Row(ref x0, A[c + 5]), Row(ref x0, A[c + 6]), Row(ref x0, A[c + 7]),
-                out var ax, out var ay, out var az, out _);
-            Transpose(Row(ref x0, B[c]), Row(ref x0, B[c + 1]), Row(ref x0, B[c + 2]), Row(ref x0, B[c + 3]),
-                Row(ref x0, B[c + 4]), Row(ref x0, B[c + 5]), Row(ref x0, B[c + 6]), Row(ref x0, B[c + 7]),
-                out var bx, out var by, out var bz, out _);
-            var dx = bx - ax; var dy = by - ay; var dz = bz - az;
+            ElementSpans(ref x0, A, B, c, out var dx, out var dy, out var dz);
             Vector256.Sqrt((dx * dx + dy * dy) + dz * dz).CopyTo(rope.distLength.AsSpan(c, L));
         }
         return c;
@@ -258,13 +265,7 @@ public sealed partial class RopeSolver
         Vector256<float> carryX = zero, carryY = zero, carryZ = zero;
         for (; c + L <= n; c += L)
         {
-            Transpose(Row(ref x0, A[c]), Row(ref x0, A[c + 1]), Row(ref x0, A[c + 2]), Row(ref x0, A[c + 3]),
-                Row(ref x0, A[c + 4]), Row(ref x0, A[c + 5]), Row(ref x0, A[c + 6]), Row(ref x0, A[c + 7]),
-                out var ax, out var ay, out var az, out _);
-            Transpose(Row(ref x0, B[c]), Row(ref x0, B[c + 1]), Row(ref x0, B[c + 2]), Row(ref x0, B[c + 3]),
-                Row(ref x0, B[c + 4]), Row(ref x0, B[c + 5]), Row(ref x0, B[c + 6]), Row(ref x0, B[c + 7]),
-                out var bx, out var by, out var bz, out _);
-            var dx = bx - ax; var dy = by - ay; var dz = bz - az;
+            ElementSpans(ref x0, A, B, c, out var dx, out var dy, out var dz);
             var len2 = (dx * dx + dy * dy) + dz * dz;
             var diag = Vector256.Create<float>(rope.distDiagonal.AsSpan(c, L));
             var valid = Vector256.GreaterThanOrEqual(len2, tiny) & Vector256.GreaterThan(diag, zero);
