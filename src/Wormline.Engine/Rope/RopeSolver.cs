@@ -442,7 +442,7 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
     {
         var x = positions;
         var d = x[rope.distB[c]] - x[rope.distA[c]];
-        float len2 = (d.X * d.X + d.Y * d.Y) + d.Z * d.Z;
+        float len2 = Dot3(d, d);
         float r = 0;
         var nd = Vector4.Zero;
         if (len2 >= 1e-18f && rope.distDiagonal[c] > 0)
@@ -455,7 +455,7 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
         var before = c > 0 ? rope.distDirection[c - 1] : Vector4.Zero;
         rope.distDirection[c] = nd;
         rope.distRhs[c] = r;
-        rope.distLower[c] = rope.distCoupling[c] * ((before.X * nd.X + before.Y * nd.Y) + before.Z * nd.Z);
+        rope.distLower[c] = rope.distCoupling[c] * Dot3(before, nd);
     }
 
     /// <summary>Bending per triplet (a, b, c): the middle particle's distance from the triplet's centroid may not
@@ -520,7 +520,7 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
         for (int c = LanesSupported ? ElementLengthsLanes(rope) : 0; c < n; c++)
         {
             var d = x[b[c]] - x[a[c]];
-            length[c] = MathF.Sqrt((d.X * d.X + d.Y * d.Y) + d.Z * d.Z);
+            length[c] = MathF.Sqrt(Dot3(d, d));
         }
         float beta = Compliance(rope.BendCompliance, h);
         int m = rope.bendCount;
