@@ -45,7 +45,6 @@ public sealed class HudWindowTests(WindowRunner runner, ITestOutputHelper output
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
-    static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
     (Layout layout, Png png) PlayStart(int width, int height)
     {
@@ -95,12 +94,12 @@ public sealed class HudWindowTests(WindowRunner runner, ITestOutputHelper output
         }
         foreach (var (a, ra) in layout.Rects)
             foreach (var (b, rb) in layout.Rects)
-                if (string.CompareOrdinal(a, b) < 0) Assert.False(Overlap(ra, rb), $"{a} {ra} overlaps {b} {rb}");
+                if (string.CompareOrdinal(a, b) < 0) Assert.False(ra.Overlaps(rb), $"{a} {ra} overlaps {b} {rb}");
         if (layout.Banner is { } banner)
         {
             output.WriteLine($"finish banner: {banner.X:0},{banner.Y:0} {banner.Width:0}x{banner.Height:0}");
             foreach (var (name, r) in layout.Rects)
-                if (Overlap(banner, screen)) Assert.False(Overlap(banner, r), $"the finish banner {banner} lies under {name} {r}");
+                if (banner.Overlaps(screen)) Assert.False(banner.Overlaps(r), $"the finish banner {banner} lies under {name} {r}");
         }
 
         // At 540 × 960 the canvas draws 0.75 px per unit; windows with a shorter side below 540 shrink with it.

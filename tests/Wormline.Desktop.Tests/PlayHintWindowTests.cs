@@ -15,7 +15,6 @@ namespace Wormline.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class PlayHintWindowTests(WindowRunner runner, ITestOutputHelper output)
 {
-    static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
 
     static bool Inside(Rect inner, Rect outer) =>
         inner.XMin >= outer.XMin && inner.XMax <= outer.XMax && inner.YMin >= outer.YMin && inner.YMax <= outer.YMax;
@@ -73,7 +72,7 @@ public sealed class PlayHintWindowTests(WindowRunner runner, ITestOutputHelper o
                 foreach (var plus in texts.Where(t => t.Text.StartsWith('+')))
                 {
                     together++;
-                    if (Overlap(hint.Box, plus.Box)) covered.Add($"frame {f - 1}: \"{plus.Text}\" {plus.Box} over the hint {hint.Box}");
+                    if (hint.Box.Overlaps(plus.Box)) covered.Add($"frame {f - 1}: \"{plus.Text}\" {plus.Box} over the hint {hint.Box}");
                 }
         });
         output.WriteLine($"{together} frames with both on screen");
@@ -111,7 +110,7 @@ public sealed class PlayHintWindowTests(WindowRunner runner, ITestOutputHelper o
         Assert.True(promptAfter, "the play prompt should come back after the pause");
         Assert.Contains(texts, t => t.Text == "Paused");
         // The card's own lines lie inside it; nothing else may show round its edges or through it.
-        var stray = texts.Where(t => Overlap(t.Box, card) && !Inside(t.Box, card)).ToList();
+        var stray = texts.Where(t => t.Box.Overlaps(card) && !Inside(t.Box, card)).ToList();
         foreach (var t in texts) output.WriteLine($"\"{t.Text}\" {t.Box} alpha {t.Alpha:F2}");
         Assert.True(stray.Count == 0, $"card {card}; across its edge: " + string.Join(", ", stray.Select(t => $"\"{t.Text}\" {t.Box}")));
     }

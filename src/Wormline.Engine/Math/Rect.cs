@@ -16,6 +16,8 @@ public struct Rect : IEquatable<Rect>
     public readonly Vector2 Size => new(Width, Height);
     public readonly Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
     public readonly bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
+    /// <summary>Whether the two share some area (rectangles that only touch do not).</summary>
+    public readonly bool Overlaps(Rect o) => XMin < o.XMax && o.XMin < XMax && YMin < o.YMax && o.YMin < YMax;
 
     public static bool operator ==(Rect a, Rect b) => a.Equals(b);
     public static bool operator !=(Rect a, Rect b) => !a.Equals(b);

@@ -87,7 +87,7 @@ public sealed class CandyFloater : Behaviour
             if (!(label.Alpha > 0f)) continue;
             var t = (RectTransform)label.Transform;
             var r = t.ScreenRect;
-            bool crosses = r.XMin < box.XMax && box.XMin < r.XMax && r.YMin < box.YMax && box.YMin < r.YMax;
+            bool crosses = r.Overlaps(box);
             if (side[i] == 0)
             {
                 if (!crosses) continue;
