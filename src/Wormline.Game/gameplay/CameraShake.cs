@@ -20,10 +20,11 @@ public sealed class CameraShake : Behaviour
     public float ShakingTime => shakingTime;
     public Vector3 Offset { get; private set; }
 
-    /// <summary>Shakes for <paramref name="time"/> seconds unless a longer shake is already running.</summary>
+    /// <summary>Shakes for <paramref name="time"/> seconds unless a longer shake is already running; never with
+    /// reduced motion.</summary>
     public void SetShakeTime(float time)
     {
-        if (!(time > 0f)) return;
+        if (!(time > 0f) || Core.Save.PlayerOptions.ReducedMotion) return;
         if (!shaking) restPosition = Transform.LocalPosition;
         shaking = true;
         shakingTime = MathF.Max(shakingTime, time);

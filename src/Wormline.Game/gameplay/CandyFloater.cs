@@ -69,7 +69,7 @@ public sealed class CandyFloater : Behaviour
         t.Position = new Vector3(at.X, at.Y + 40f * scale, 0f);
         t.LocalScale = Vector3.One * 0.4f;
         label.Alpha = 1f;
-        ScreenTweens.Scale(t, Vector3.One, 0.3f).SetEase(Ease.OutBack);
+        ScreenTweens.Scale(t, Vector3.One, 0.3f).SetEase(ScreenTweens.Pop);
         ScreenTweens.MoveY(t, t.Position.Y + Rise * scale, Life).SetEase(Ease.OutSine);
         ScreenTweens.Fade(label, 0f, 0.3f).SetDelay(Life - 0.3f);
     }

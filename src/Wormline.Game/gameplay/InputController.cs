@@ -1,4 +1,5 @@
 using System.Numerics;
+using Core.Save;
 using Wormline.Engine;
 
 namespace Game.Gameplay;
@@ -7,7 +8,9 @@ namespace Game.Gameplay;
 public enum ControlKind { Pointer, Keyboard, Gamepad }
 
 /// <summary>The play scene's touch surface: press, release and the finger's sideways travel per frame. On a desktop
-/// the "Stretch" button (Space, Up, W, a gamepad's A) holds as a press does and the "Horizontal" axis steers.</summary>
+/// the "Stretch" button (Space, Up, W, a gamepad's A) holds as a press does and the "Horizontal" axis steers.
+/// In the toggle stretch mode a press starts stretching and the next press stops it; letting go does not, and a
+/// finger held down still steers by its drag.</summary>
 public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public const string StretchButton = "Stretch";
@@ -29,6 +32,8 @@ public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
     /// do almost nothing and a swing late, and a level's quick swings could not be played.</summary>
     public float _keySteerSpeed = 12f;
     [NonSerialized] bool _heldByButton;
+    /// <summary>The finger is down and steering (toggle mode: it may have let go while the stretch goes on).</summary>
+    [NonSerialized] bool _pointerSteering;
 
     /// <summary>Survives level reloads so the next level's prompt names the same control; cleared by the statics reset.</summary>
     public static ControlKind LastControl { get; set; } = ControlKind.Pointer;
@@ -56,19 +61,32 @@ public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
     public void OnPointerDown(PointerEventData e) => PointerDown(e.Position);
     public void OnPointerUp(PointerEventData e) => PointerUp();
 
+    static bool Toggles => PlayerOptions.StretchMode == StretchMode.Toggle;
+
     public void PointerDown(Vector2 screenPosition)
     {
         LastControl = ControlKind.Pointer;
-        _heldByButton = false;
-        _isSwipeActive = true;
         _xPressPoint = screenPosition.X;
         _lastOffset = 0f;
+        if (Toggles && _isSwipeActive) { Stop(); return; }
+        _heldByButton = false;
+        _pointerSteering = true;
+        _isSwipeActive = true;
         OnDown();
     }
 
     public void PointerUp()
     {
+        _pointerSteering = false;
+        // Letting go never stops a toggled stretch; only the next press does.
+        if (Toggles) { _lastOffset = 0f; return; }
+        Stop();
+    }
+
+    void Stop()
+    {
         _heldByButton = false;
+        _pointerSteering = false;
         _isSwipeActive = false;
         _lastOffset = 0f;
         OnUp();
@@ -76,11 +94,21 @@ public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     protected override void Update()
     {
-        if (!_isSwipeActive && Input.GetButtonDown(StretchButton)) HoldByButton();
-        else if (_heldByButton && !Input.GetButton(StretchButton)) { PointerUp(); return; }
+        if (Toggles)
+        {
+            if (Input.GetButtonDown(StretchButton))
+            {
+                if (_isSwipeActive) { LastControl = ButtonControl(); Stop(); return; }
+                HoldByButton();
+            }
+        }
+        else if (!_isSwipeActive && Input.GetButtonDown(StretchButton)) HoldByButton();
+        else if (_heldByButton && !Input.GetButton(StretchButton)) { Stop(); return; }
+        // Switched from toggle to hold mid-stretch with nothing held: the stretch ends as a let-go would end it.
+        else if (_isSwipeActive && !_heldByButton && !_pointerSteering) { Stop(); return; }
         if (!_isSwipeActive) return;
         float steer = Input.GetAxisRaw(SteerAxis) * _keySteerSpeed * Time.DeltaTime;
-        if (_heldByButton) _lastOffset = steer;
+        if (!_pointerSteering) _lastOffset = steer;
         else
         {
             float x = Input.MousePosition.X;
@@ -90,10 +118,13 @@ public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
         OnDrag(_lastOffset);
     }
 
+    static ControlKind ButtonControl() => Input.GetKey(Key.GamepadA) ? ControlKind.Gamepad : ControlKind.Keyboard;
+
     void HoldByButton()
     {
-        LastControl = Input.GetKey(Key.GamepadA) ? ControlKind.Gamepad : ControlKind.Keyboard;
+        LastControl = ButtonControl();
         _heldByButton = true;
+        _pointerSteering = false;
         _isSwipeActive = true;
         _lastOffset = 0f;
         OnDown();

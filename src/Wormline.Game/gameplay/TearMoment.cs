@@ -6,7 +6,8 @@ namespace Game.Gameplay;
 
 /// <summary>Gives a tear its moment before the fail card: a hit-stop, then slow motion easing back to normal speed
 /// while the two halves pop, a snap where the rope parted and a camera shake. Timings are in real seconds from the
-/// tear; the fail card waits for <see cref="CardDelay"/>.</summary>
+/// tear; the fail card waits for <see cref="CardDelay"/>. With reduced motion the game keeps its speed and neither
+/// the snap's sparks nor the shake play: the tear reads from the halves' pop and its sound alone.</summary>
 public sealed class TearMoment : Behaviour, IMessageListener<LevelFailedMessage>
 {
     /// <summary>The game all but stops for this long: the snap reads as one frozen instant.</summary>
@@ -38,6 +39,7 @@ public sealed class TearMoment : Behaviour, IMessageListener<LevelFailedMessage>
     {
         var worm = SnakeRunnerController.Instance;
         if (worm is null || !worm.HasTorn) return;
+        if (Core.Save.PlayerOptions.ReducedMotion) return;
         elapsed = 0f;
         Time.TimeScale = HitStopScale;
         if (_snapEffect is not null) SceneObject.Instantiate(_snapEffect, worm.TearPoint, System.Numerics.Quaternion.Identity);

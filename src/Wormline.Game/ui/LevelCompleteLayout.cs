@@ -71,7 +71,7 @@ public class LevelCompleteLayout : BaseLayout
             title.Alpha = 1f;
             // A small float upwards: the title stays readable and inside the screen.
             var s = ScreenTweens.Sequence();
-            s.Append(ScreenTweens.Scale(t, Vector3.One, 0.45f).SetEase(Ease.OutBack));
+            s.Append(ScreenTweens.Scale(t, Vector3.One, 0.45f).SetEase(ScreenTweens.Pop));
             s.Join(ScreenTweens.MoveY(t, _titleHome.Y + 20f * CanvasScale(), 3f).SetEase(Ease.OutSine));
         }
         BurstFromBadge();
@@ -118,7 +118,7 @@ public class LevelCompleteLayout : BaseLayout
             var to = parent + new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * reach;
             float delay = 0.15f + 0.03f * i;
             ScreenTweens.Move(t, to, 0.7f).SetEase(Ease.OutQuad).SetDelay(delay);
-            ScreenTweens.Scale(t, Vector3.One, 0.35f).SetEase(Ease.OutBack).SetDelay(delay);
+            ScreenTweens.Scale(t, Vector3.One, 0.35f).SetEase(ScreenTweens.Pop).SetDelay(delay);
             ScreenTweens.LocalRotate(t, new Vector3(0, 0, i % 2 == 0 ? 160f : -160f), 0.9f).SetDelay(delay);
             ScreenTweens.Fade(star, 0f, 0.45f).SetDelay(delay + 0.45f);
         }
@@ -142,7 +142,7 @@ public class LevelCompleteLayout : BaseLayout
             t.Position = home;
             t.LocalScale = Vector3.One * 0.6f;
             ScreenTweens.Fade(l, 1f, 0.25f).OnComplete(() => ScreenTweens.Fade(l, 0f, 0.3f).SetDelay(0.5f));
-            ScreenTweens.Scale(t, Vector3.One, 0.3f).SetEase(Ease.OutBack);
+            ScreenTweens.Scale(t, Vector3.One, 0.3f).SetEase(ScreenTweens.Pop);
             ScreenTweens.Move(t, home + new Vector3(side * PraiseDrift * scale, 0f, 0f), 1.05f).SetEase(Ease.OutSine);
             yield return new WaitSeconds(0.2f);
         }

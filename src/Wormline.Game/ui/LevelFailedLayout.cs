@@ -71,7 +71,7 @@ public class LevelFailedLayout : BaseLayout
         {
             var t = _completeLevelText.Transform;
             t.LocalScale = Vector3.Zero;
-            ScreenTweens.Scale(t, Vector3.One, 0.5f).SetEase(Ease.OutBack).SetDelay(appearDelay).SetUpdate(true);
+            ScreenTweens.Scale(t, Vector3.One, 0.5f).SetEase(ScreenTweens.Pop).SetDelay(appearDelay).SetUpdate(true);
         }
         VibrationManager.Haptic(HapticType.Success);
     }

@@ -38,5 +38,8 @@ public static class ScreenTweens
 
     public static Sequence Sequence() => Tweens.Sequence();
 
+    /// <summary>The ease of a widget that pops into place: an overshoot, or a plain settle with reduced motion.</summary>
+    public static Ease Pop => Core.Save.PlayerOptions.ReducedMotion ? Ease.OutSine : Ease.OutBack;
+
     public static void KillAll(object target) => Tweens.Kill(target);
 }

@@ -54,7 +54,7 @@ public sealed class StretchHint : Behaviour
         label.Alpha = 1f;
         t.LocalScale = Vector3.One * 0.3f;
         var s = ScreenTweens.Sequence();
-        s.Append(ScreenTweens.Scale(t, Vector3.One * 1.1f, 0.18f).SetEase(Ease.OutBack));
+        s.Append(ScreenTweens.Scale(t, Vector3.One * 1.1f, 0.18f).SetEase(ScreenTweens.Pop));
         s.Append(ScreenTweens.Scale(t, Vector3.One * 0.95f, 0.15f));
         s.Append(ScreenTweens.Scale(t, Vector3.One * 1.08f, 0.15f));
         s.Append(ScreenTweens.Scale(t, Vector3.One, 0.15f));

@@ -49,6 +49,69 @@ public class InputHapticsCameraTests
         Assert.Equal(4, drags.Count);
     }
 
+    /// <summary>One step of a press plan: what the hands do this frame, and whether the worm should be stretching after it.</summary>
+    public static TheoryData<StretchMode, string, string> PressPlans => new()
+    {
+        // d = pointer down, u = pointer up, k = Space down, K = Space up, . = nothing; 1/0 = stretching or not after the frame.
+        { StretchMode.Hold, "d.u..", "11000" },
+        { StretchMode.Toggle, "d.u..", "11111" },
+        { StretchMode.Toggle, "d.u.d.u.", "11110000" },
+        { StretchMode.Hold, "kK..", "1000" },
+        { StretchMode.Toggle, "kK..kK..", "11110000" },
+        { StretchMode.Toggle, "kK..d.u.", "11110000" }, // a finger's press stops a key's stretch
+    };
+
+    [Theory]
+    [MemberData(nameof(PressPlans))]
+    public void A_press_stretches_while_held_or_until_the_next_press(StretchMode mode, string plan, string stretching)
+    {
+        var (host, input, _) = Surface(96f);
+        using var _h = host;
+        PlayerOptions.StretchMode = mode;
+        int downs = 0, ups = 0;
+        input.OnDown += () => downs++;
+        input.OnUp += () => ups++;
+        var seen = new System.Text.StringBuilder();
+        foreach (char c in plan)
+        {
+            switch (c)
+            {
+                case 'd': host.PointerDown(200, 400); break;
+                case 'u': host.PointerUp(); break;
+                case 'k': host.KeyDown(Key.Space); break;
+                case 'K': host.KeyUp(Key.Space); break;
+            }
+            host.Step(1);
+            seen.Append(input.IsSwipeActive ? '1' : '0');
+        }
+        Assert.Equal(stretching, seen.ToString());
+        // Every stop is heard once, however many let-goes came between.
+        Assert.Equal(downs - (input.IsSwipeActive ? 1 : 0), ups);
+    }
+
+    [Fact]
+    public void A_toggled_stretch_steers_by_a_held_finger_and_by_the_keys_after_it_lets_go()
+    {
+        var (host, input, _) = Surface(96f);
+        using var _h = host;
+        PlayerOptions.StretchMode = StretchMode.Toggle;
+        host.PointerDown(200, 400);
+        host.Step(1);
+        host.PointerMove(210, 400);
+        host.Step(1);
+        Assert.Equal(10 * 0.07f, input.LastOffset, 5);
+        host.PointerUp();
+        host.Step(1);
+        host.KeyDown(Key.Right);
+        host.Step(1);
+        Assert.True(input.IsSwipeActive);
+        Assert.True(input.LastOffset > 0f, "the steering key steers a toggled stretch with no finger down");
+        // Switched back to holding with nothing held: the stretch ends, as a let-go would end it.
+        PlayerOptions.StretchMode = StretchMode.Hold;
+        host.Step(1);
+        Assert.False(input.IsSwipeActive);
+    }
+
     static TearHaptic Pacer(HeadlessHost host, RecordingHaptics haptics)
     {
         GamePlatform.Install(host.World, new RecordingPublisherKit(), haptics);

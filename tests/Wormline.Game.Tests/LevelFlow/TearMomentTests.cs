@@ -58,6 +58,33 @@ public class TearMomentTests
     }
 
     [Fact]
+    public void With_reduced_motion_a_tear_keeps_the_game_at_speed_without_sparks_or_shake_and_the_card_still_comes()
+    {
+        using var run = new GameRun(storedLevel: 0);
+        var process = run.AwaitProcess();
+        global::Core.Save.PlayerOptions.ReducedMotion = true;
+        run.Host.Step(30);
+        var worm = SnakeRunnerController.Instance!;
+        var card = process.mainMenuModule!.levelFailed!;
+        var shake = Camera.Main!.GetComponent<CameraShake>()!;
+        var rest = shake.Transform.LocalPosition;
+
+        worm.Tear(TearCause.Saw);
+        float cardAt = -1f;
+        for (float t = 0f; t < 2f; t += GameRun.Dt)
+        {
+            run.Host.Step(1);
+            Assert.Equal(1f, Time.TimeScale);
+            Assert.Equal(rest, shake.Transform.LocalPosition);
+            Assert.Null(SceneObject.Find("Snap(Clone)"));
+            if (cardAt < 0f && card.LayoutGroup!.Alpha > 0f) cardAt = t + GameRun.Dt;
+        }
+        Assert.InRange(cardAt, TearMoment.CardDelay - GameRun.Dt, TearMoment.CardDelay + 0.1f);
+        Assert.Equal(LevelFailedLayout.SawSubtitle, card._subtitleText!.Text);
+        Assert.Equal(1, run.Failed);
+    }
+
+    [Fact]
     public void Retry_during_the_slow_motion_leaves_the_next_play_at_normal_speed()
     {
         using var run = new GameRun(storedLevel: 0);

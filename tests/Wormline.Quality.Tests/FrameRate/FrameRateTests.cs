@@ -31,6 +31,22 @@ public sealed class FrameRateTests(ITestOutputHelper output)
         Assert.True(lost.Count == 0, "not won:\n" + string.Join("\n", lost) + "\n\n" + table);
     }
 
+    [Fact]
+    public void Every_winning_plan_wins_in_the_toggle_stretch_mode()
+    {
+        var toggle = new Dictionary<string, int> { [Core.Save.PlayerOptions.StretchModeKey] = (int)Core.Save.StretchMode.Toggle };
+        var lost = new List<string>();
+        foreach (var level in LevelScriptRun.ScriptedLevels())
+        {
+            const float dt = 1f / 60f;
+            string script = LevelScriptRun.ToToggle(LevelScriptRun.WinScript(level), dt);
+            var toggled = LevelScriptRun.Play(level, script, dt, prefs: toggle);
+            if (!toggled.CleanWin) lost.Add($"{level}: {toggled} in toggle mode: {script}");
+            output.WriteLine($"{level}: {toggled}");
+        }
+        Assert.True(lost.Count == 0, "not won in toggle mode:\n" + string.Join("\n", lost));
+    }
+
     /// <summary>Variants per level and how many of them must win: a level that only a frame-perfect player wins
     /// is a bad level, so the bar is high.</summary>
     const int Variants = 20;

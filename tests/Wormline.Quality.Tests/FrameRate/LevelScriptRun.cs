@@ -29,9 +29,17 @@ static class LevelScriptRun
 
     public static string WinScript(string level) => File.ReadAllText(Path.Combine(LevelsDir, level + ".win.txt"));
 
-    public static Outcome Play(string level, string script, float dt, int seed = 7)
+    /// <summary>Plays <paramref name="level"/>; <paramref name="prefs"/> (when given) are written to the run's data
+    /// folder first, as a player's stored options would be.</summary>
+    public static Outcome Play(string level, string script, float dt, int seed = 7, IReadOnlyDictionary<string, int>? prefs = null)
     {
-        using var run = new GameRun(startLevel: level, seed: seed);
+        using var data = new TempFolder();
+        if (prefs is not null)
+        {
+            var store = FilePrefsStore.InFolder(data.Path);
+            foreach (var (key, value) in prefs) store.SetInt(key, value);
+        }
+        using var run = new GameRun(dataDir: data.Path, startLevel: level, seed: seed);
         var host = run.Host;
         host.FrameTime = dt;
         var input = host.UseScript(InputScript.Parse(script, level))!;
@@ -42,6 +50,42 @@ static class LevelScriptRun
         var counts = SceneObject.FindFirst<LevelLabReport>()?.Counts;
         int Count(string name) => counts is not null && counts.TryGetValue(name, out int n) ? n : 0;
         return new Outcome(Count(nameof(LevelCompleteMessage)) > 0, Count(nameof(LevelFailedMessage)) > 0, frames);
+    }
+
+    /// <summary>The same plan for the toggle stretch mode, where letting go does not stop a stretch: each let-go
+    /// after a press becomes a let-go and a quick second press, which stops it. That press is one frame (of
+    /// <paramref name="dt"/>) behind the let-go, so the hold before it and the wait after it are a frame shorter.</summary>
+    public static string ToToggle(string script, float dt)
+    {
+        string N(double v) => v.ToString("0.#####", CultureInfo.InvariantCulture);
+        var commands = InputScript.Parse(script).Commands;
+        var parts = new List<string>();
+        bool pressed = false, shortenWait = false;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            bool stopsHere = c.Op == ScriptOp.Release && pressed;
+            switch (c.Op)
+            {
+                case ScriptOp.Hold:
+                    bool beforeStop = i + 1 < commands.Count && commands[i + 1].Op == ScriptOp.Release && c.A > dt;
+                    parts.Add($"hold {N(beforeStop ? c.A - dt : c.A)}");
+                    pressed = true;
+                    break;
+                case ScriptOp.Drag: parts.Add($"drag {N(c.A)} {N(c.B)}"); pressed = true; break;
+                case ScriptOp.Release:
+                    parts.Add(stopsHere ? "release; hold 0.001; release" : "release");
+                    pressed = false;
+                    break;
+                case ScriptOp.Wait: parts.Add($"wait {N(shortenWait && c.A > dt ? c.A - dt : c.A)}"); break;
+                case ScriptOp.Move: parts.Add($"move {N(c.A)} {N(c.B)}"); break;
+                case ScriptOp.Click: parts.Add($"click {N(c.A)} {N(c.B)}"); break;
+                case ScriptOp.Key: parts.Add($"key {c.Key}"); break;
+                default: throw new InvalidOperationException(c.Op.ToString());
+            }
+            shortenWait = stopsHere;
+        }
+        return string.Join("; ", parts);
     }
 
     /// <summary>The script with every hold, wait and drag (time and distance) scaled by its own random factor

@@ -60,7 +60,10 @@ public class CameraPositionController : BaseController
         if (width is not null) width.Enabled = false;
     }
 
-    public void SetShakeTime(float time) => shakingTime = MathF.Max(shakingTime, time);
+    public void SetShakeTime(float time)
+    {
+        if (!Core.Save.PlayerOptions.ReducedMotion) shakingTime = MathF.Max(shakingTime, time);
+    }
     public Vector3 GetPosition() => position;
 
     public void SetMoveSpeed(float speed, bool force)
