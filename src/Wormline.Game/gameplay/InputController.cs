@@ -17,6 +17,8 @@ public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
     public const string SteerAxis = "Horizontal";
     public const string KeyboardStartMessage = "Hold Space to Stretch";
     public const string GamepadStartMessage = "Hold A to Stretch";
+    public const string ToggleStartMessage = "Tap to Stretch";
+    public const string GamepadToggleMessage = "Press A to Stretch";
 
     public event Action OnDown = () => { };
     public event Action OnUp = () => { };
@@ -38,13 +40,20 @@ public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
     /// <summary>Survives level reloads so the next level's prompt names the same control; cleared by the statics reset.</summary>
     public static ControlKind LastControl { get; set; } = ControlKind.Pointer;
 
-    /// <summary>The start prompt in the words of the control used last; other messages pass through.</summary>
-    public static string PromptFor(string message) => message != Game.Map.Level.StartMessage ? message : LastControl switch
+    /// <summary>The start prompt in the words of the control used last, the stretch mode and the key the player put
+    /// stretching on; other messages pass through.</summary>
+    public static string PromptFor(string message)
     {
-        ControlKind.Keyboard => KeyboardStartMessage,
-        ControlKind.Gamepad => GamepadStartMessage,
-        _ => message,
-    };
+        if (message != Game.Map.Level.StartMessage) return message;
+        bool toggle = PlayerOptions.StretchMode == StretchMode.Toggle;
+        return LastControl switch
+        {
+            ControlKind.Keyboard => KeyMap.Current.StretchPrompt(toggle),
+            ControlKind.Gamepad => toggle ? GamepadToggleMessage : GamepadStartMessage,
+            _ => toggle ? ToggleStartMessage : message,
+        };
+    }
+
 
     public static InputController? Instance { get; internal set; }
 

@@ -14,7 +14,7 @@ public sealed class KeyHint : Behaviour
 
     public static string TextFor(ControlKind control) => control switch
     {
-        ControlKind.Keyboard => KeyboardText,
+        ControlKind.Keyboard => Core.Save.KeyMap.Current.ConfirmHint,
         ControlKind.Gamepad => GamepadText,
         _ => "",
     };

@@ -21,10 +21,12 @@ sealed class GameRun : IDisposable, IMessageListener<LevelCompleteMessage>, IMes
     public readonly TempDir Data = new();
     public int Completed, Failed;
 
-    public GameRun(string? startLevel = null, string? remoteConfig = null, int? storedLevel = null)
+    /// <param name="storedPrefs">writes the player's stored preferences before the game starts</param>
+    public GameRun(string? startLevel = null, string? remoteConfig = null, int? storedLevel = null, Action<FilePrefsStore>? storedPrefs = null)
     {
         if (storedLevel is int level)
             FilePrefsStore.InFolder(Data.Path).SetInt(SaveKeys.CURRENT_LEVEL, level);
+        if (storedPrefs is not null) storedPrefs(FilePrefsStore.InFolder(Data.Path));
         GameSetup.Install(Host.World, new GameSetupOptions
         {
             DataDir = Data.Path,

@@ -19,6 +19,8 @@ public class UserPrefsModule : BaseModule
         base.ModuleInit();
         Instance = this;
         soundEnabled = Prefs.GetInt(SoundSaveKey, 1) != 0;
+        // The stored key map goes on the keys before the first frame reads them.
+        _ = KeyMap.Current;
         vibroEnabled = Prefs.GetInt(VibroSaveKey, 1) != 0;
     }
 
