@@ -86,8 +86,8 @@ public static class CommandLine
                     {
                         var v = Value();
                         // Below a tenth of a millisecond the game clock would hardly move, and a run could not end.
-                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !float.IsFinite(dt) || dt < MinFixedDt || dt > 1)
-                            throw new UsageException($"{flag}: '{v}' is not a frame duration in seconds ({MinFixedDt.ToString(CultureInfo.InvariantCulture)} <= S <= 1)");
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !IsFrameDuration(dt))
+                            throw new UsageException($"{flag}: '{v}' is not {FrameDurationRule}");
                         o.FixedDt = dt;
                         break;
                     }
@@ -118,10 +118,8 @@ public static class CommandLine
                 case "--replay":
                     {
                         var f = NonEmpty(flag, Value());
-                        try { o.Replay = Replay.Read(f); }
+                        try { o.Replay = ReplayFiles.Load(f); }
                         catch (ReplayException e) { throw new UsageException($"{flag}: {e.Message}"); }
-                        if (o.Replay.ProgramVersion != ProgramInfo.Version)
-                            throw new UsageException($"{flag}: {f} was recorded by Wormline {o.Replay.ProgramVersion}; this is {ProgramInfo.Version}, which cannot replay it exactly");
                         o.ReplayPath = Path.GetFullPath(f);
                         break;
                     }
@@ -156,6 +154,18 @@ public static class CommandLine
     /// <summary>The shortest frame duration --fixed-dt takes, in seconds.</summary>
     public const float MinFixedDt = 0.0001f;
 
+    /// <summary>A fixed frame duration the loop can run with (--fixed-dt, a replay's header): finite, and neither so
+    /// short that the game clock would hardly move nor longer than a second.</summary>
+    public static bool IsFrameDuration(float dt) => float.IsFinite(dt) && dt >= MinFixedDt && dt <= 1;
+    public static readonly string FrameDurationRule = $"a frame duration in seconds ({MinFixedDt.ToString(CultureInfo.InvariantCulture)} <= S <= 1)";
+
+    /// <summary>The window sizes --size and a replay may ask for, in pixels on each side.</summary>
+    public const int MinSide = 16, MaxSide = 16384;
+
+    /// <summary>What is wrong with a window of <paramref name="w"/> × <paramref name="h"/> pixels, or null.</summary>
+    public static string? WindowSizeProblem(int w, int h) =>
+        w < MinSide || h < MinSide || w > MaxSide || h > MaxSide ? $"{w}x{h} is out of range ({MinSide}..{MaxSide} on each side)" : null;
+
     // A file the program reads: a regular file within its cap, or the run stops here with the file named.
     static void InputFile(string flag, string path, long maxBytes)
     {
@@ -180,8 +190,7 @@ public static class CommandLine
             || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
             throw new UsageException($"{flag}: '{v}' is not a size like 540x960");
-        if (w < 16 || h < 16 || w > 16384 || h > 16384)
-            throw new UsageException($"{flag}: {w}x{h} is out of range (16..16384 on each side)");
+        if (WindowSizeProblem(w, h) is { } problem) throw new UsageException($"{flag}: {problem}");
         return (w, h);
     }
 

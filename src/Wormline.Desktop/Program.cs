@@ -30,7 +30,17 @@ public static class Program
         }
 
         // A replay plays in a scratch folder built from the files it kept, deleted when it ends.
-        using var scratch = options.Replay is { } replay ? ReplayFiles.Unpack(replay, AssetFolder.Find() ?? "") : null;
+        ReplayFiles? unpacked = null;
+        if (options.Replay is { } replay)
+        {
+            try { unpacked = ReplayFiles.Unpack(replay, AssetFolder.Find() ?? ""); }
+            catch (ReplayException e)
+            {
+                Console.Error.WriteLine($"Wormline.Desktop: --replay: {options.ReplayPath}: {e.Message}");
+                return 2;
+            }
+        }
+        using var scratch = unpacked;
         if (scratch is not null)
         {
             options.DataDir = scratch.DataDir;

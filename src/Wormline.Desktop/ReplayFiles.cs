@@ -38,26 +38,78 @@ public sealed class ReplayFiles : IDisposable
         return files;
     }
 
-    /// <summary>Builds the scratch data and assets folders for <paramref name="replay"/>.</summary>
+    /// <summary>Reads a replay from outside (the player's own, or one sent by a friend) and checks that this program
+    /// can play it, and play it safely: recorded by this version, with a plain level name, a window size and a fixed
+    /// frame time the command line would accept. Anything else throws a <see cref="ReplayException"/> naming the
+    /// file and the problem, before anything is written.</summary>
+    public static Replay Load(string path)
+    {
+        var replay = Replay.Read(path);
+        if (replay.ProgramVersion != ProgramInfo.Version)
+            throw new ReplayException($"{path} was recorded by Wormline {replay.ProgramVersion}; this is {ProgramInfo.Version}, which cannot replay it exactly");
+        if (Problem(replay) is { } problem) throw new ReplayException($"{path}: {problem}");
+        return replay;
+    }
+
+    static string? Problem(Replay r)
+    {
+        // The level name picks the file the embedded level is unpacked to: the rule --level uses keeps it a name.
+        if (r.Level is { } level && !LevelLibrary.IsPlainName(level))
+            return $"its level '{level}' is not a plain level name";
+        if (CommandLine.WindowSizeProblem(r.Width, r.Height) is { } size) return $"its window size {size}";
+        if (r.FixedDt is { } dt && !CommandLine.IsFrameDuration(dt))
+            return $"its fixed frame time {dt.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not {CommandLine.FrameDurationRule}";
+        return null;
+    }
+
+    /// <summary>Builds the scratch data and assets folders for <paramref name="replay"/> (read by <see cref="Load"/>)
+    /// in a fresh folder of the temporary folder. Every write stays inside it and follows no link; a folder that
+    /// cannot be made or filled throws a <see cref="ReplayException"/> and leaves nothing behind.</summary>
     public static ReplayFiles Unpack(Replay replay, string programAssets)
     {
-        var r = new ReplayFiles(Path.Combine(Path.GetTempPath(), "wormline-replay-" + Guid.NewGuid().ToString("N")));
-        Directory.CreateDirectory(r.DataDir);
-        CopyTree(programAssets, r.AssetsDir);
-        foreach (var (name, bytes) in replay.Files)
+        string root;
+        try { root = Directory.CreateTempSubdirectory("wormline-replay-").FullName; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            string? target = name switch
-            {
-                PrefsName => Path.Combine(r.DataDir, Prefs.FileName),
-                RemoteConfigName => Path.Combine(r.DataDir, RemoteConfigName),
-                _ when replay.Level is { } l && name == LevelName(l) => LevelLibrary.PathOf(r.AssetsDir, l),
-                _ => null,
-            };
-            if (target is null) continue;
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.WriteAllBytes(target, bytes);
+            throw new ReplayException($"no scratch folder can be made in the temporary folder '{Path.GetTempPath()}' ({e.Message})");
         }
-        return r;
+        var r = new ReplayFiles(root);
+        try
+        {
+            Directory.CreateDirectory(r.DataDir);
+            CopyTree(programAssets, r.AssetsDir);
+            foreach (var (name, bytes) in replay.Files)
+            {
+                string? target = name switch
+                {
+                    PrefsName => Path.Combine(r.DataDir, Prefs.FileName),
+                    RemoteConfigName => Path.Combine(r.DataDir, RemoteConfigName),
+                    _ when replay.Level is { } l && LevelLibrary.IsPlainName(l) && name == LevelName(l) => LevelLibrary.PathOf(r.AssetsDir, l),
+                    _ => null,
+                };
+                if (target is not null) r.WriteInside(target, bytes);
+            }
+            return r;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayException)
+        {
+            r.Dispose();
+            throw e as ReplayException ?? new ReplayException($"the scratch folder '{root}' cannot be filled ({e.Message})");
+        }
+    }
+
+    // The resolved path must lie under the scratch folder with no link on the way, and the file is replaced, never
+    // written through.
+    void WriteInside(string target, byte[] bytes)
+    {
+        var full = Path.GetFullPath(target);
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ReplayException($"'{target}' lies outside the scratch folder '{root}'");
+        var folder = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(folder);
+        for (var d = folder; d.Length > root.Length; d = Path.GetDirectoryName(d)!)
+            if (OutsideFile.IsLink(d)) throw new ReplayException($"'{d}' in the scratch folder is a link");
+        AtomicFile.WriteAllBytes(full, bytes);
     }
 
     static void CopyTree(string from, string to)

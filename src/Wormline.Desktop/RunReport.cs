@@ -18,11 +18,11 @@ public static class RunReport
         {
             w.WriteStartObject();
             w.WriteNumber("frames", world.Time.FrameCount);
-            w.WriteNumber("time", Math.Round(world.Time.TimeAsDouble, 6));
-            w.WriteNumber("realTime", Math.Round(world.Time.UnscaledTimeAsDouble, 6));
+            Finite(w, "time", Math.Round(world.Time.TimeAsDouble, 6));
+            Finite(w, "realTime", Math.Round(world.Time.UnscaledTimeAsDouble, 6));
             w.WriteNumber("seed", options.Seed);
             w.WriteBoolean("headless", options.PlayedHeadless);
-            if (options.PlayedFixedDt is { } dt) w.WriteNumber("fixedDt", dt); else w.WriteNull("fixedDt");
+            if (options.PlayedFixedDt is { } dt) Finite(w, "fixedDt", dt); else w.WriteNull("fixedDt");
             w.WriteString("scene", world.Scenes.ActiveScene.Name);
             w.WriteStartArray("scenes");
             foreach (var s in world.Scenes.LoadedScenes) w.WriteStringValue(s.Name);
@@ -60,9 +60,9 @@ public static class RunReport
             // Wall-clock figures last: they differ between otherwise identical runs.
             w.WriteStartObject("timing");
             w.WriteNumber("samples", stats.Count);
-            if (stats.FirstFrameMs is { } firstMs) w.WriteNumber("firstFrameMs", Math.Round(firstMs, 1)); else w.WriteNull("firstFrameMs");
+            if (stats.FirstFrameMs is { } firstMs) Finite(w, "firstFrameMs", Math.Round(firstMs, 1)); else w.WriteNull("firstFrameMs");
             if (stats.FirstPlayableFrame is { } first) w.WriteNumber("firstPlayableFrame", first); else w.WriteNull("firstPlayableFrame");
-            if (stats.BootMs is { } boot) w.WriteNumber("bootMs", Math.Round(boot, 1)); else w.WriteNull("bootMs");
+            if (stats.BootMs is { } boot) Finite(w, "bootMs", Math.Round(boot, 1)); else w.WriteNull("bootMs");
             Percentiles(w, "updateMs", stats.Update);
             Percentiles(w, "drawMs", stats.Draw);
             Percentiles(w, "presentMs", stats.Present);
@@ -71,7 +71,7 @@ public static class RunReport
             var play = stats.PlayFrames();
             w.WriteNumber("playFrames", play.Count);
             w.WriteNumber("playLateFrames", play.Count(ms => ms > 1000.0 / 60));
-            w.WriteNumber("playFps", Math.Round(stats.PlayFps(), 2));
+            Finite(w, "playFps", Math.Round(stats.PlayFps(), 2));
             Percentiles(w, "playFrameMs", play);
             w.WriteEndObject();
             // After timing, so the part of the report that replays compare stays the same with sound or without.
@@ -79,6 +79,18 @@ public static class RunReport
             w.WriteEndObject();
         }
         File.WriteAllBytes(path, stream.ToArray());
+    }
+
+    // JSON has no NaN or infinity, and the writer throws on them, which would lose the whole report: such a figure
+    // is written as null, and the rest of the report stands.
+    static void Finite(Utf8JsonWriter w, string name, double v)
+    {
+        if (double.IsFinite(v)) w.WriteNumber(name, v); else w.WriteNull(name);
+    }
+
+    static void Finite(Utf8JsonWriter w, string name, float v)
+    {
+        if (float.IsFinite(v)) w.WriteNumber(name, v); else w.WriteNull(name);
     }
 
     static void WriteAudio(Utf8JsonWriter w, AudioSystem audio)
@@ -90,7 +102,7 @@ public static class RunReport
         w.WriteStartObject("sounds");
         foreach (var clip in mixer.KnownSounds) w.WriteNumber(clip.Name, mixer.PlayCount(clip));
         w.WriteEndObject();
-        w.WriteNumber("peak", Math.Round(mixer.Peak, 4));
+        Finite(w, "peak", Math.Round(mixer.Peak, 4));
         w.WriteNumber("clipped", mixer.ClippedSamples);
         w.WriteNumber("limitedFrames", mixer.LimitedFrames);
         w.WriteNumber("dropped", mixer.DroppedSounds);
@@ -101,9 +113,9 @@ public static class RunReport
     static void Percentiles(Utf8JsonWriter w, string name, IReadOnlyList<double> samples)
     {
         w.WriteStartObject(name);
-        foreach (var p in new[] { 50, 90, 95, 99 }) w.WriteNumber("p" + p, Math.Round(FrameStats.Percentile(samples, p), 4));
-        w.WriteNumber("max", Math.Round(samples.Count > 0 ? samples.Max() : 0, 4));
-        w.WriteNumber("mean", Math.Round(samples.Count > 0 ? samples.Average() : 0, 4));
+        foreach (var p in new[] { 50, 90, 95, 99 }) Finite(w, "p" + p, Math.Round(FrameStats.Percentile(samples, p), 4));
+        Finite(w, "max", Math.Round(samples.Count > 0 ? samples.Max() : 0, 4));
+        Finite(w, "mean", Math.Round(samples.Count > 0 ? samples.Average() : 0, 4));
         w.WriteEndObject();
     }
 }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Wormline.Quality.Tests;
 
 namespace Wormline.Desktop.Tests;
 
@@ -17,19 +17,8 @@ public sealed class DataFolderProgramTests : IDisposable
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int sig);
 
-    static Process StartLong(string data)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Wormline.Desktop.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet")
-        { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--headless", "--frames", "2000000000", "--data-dir", data }) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
+    static OwnedProcess StartLong(string data) =>
+        ProgramRun.Begin(new[] { "--headless", "--frames", "2000000000", "--data-dir", data }, withDisplay: false);
 
     // Every file but the lock itself, which the holder keeps open exclusively.
     static Dictionary<string, byte[]> Snapshot(string dir) =>
@@ -42,30 +31,26 @@ public sealed class DataFolderProgramTests : IDisposable
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "needs POSIX signals");
         var data = Path.Combine(root, "data");
         using var first = StartLong(data);
-        try
-        {
-            // The first program has started and stored its progress once it has written the preferences file.
-            var until = DateTime.UtcNow.AddSeconds(30);
-            while (!File.Exists(Path.Combine(data, "prefs.json")) && DateTime.UtcNow < until) Thread.Sleep(100);
-            Thread.Sleep(500);
-            Assert.False(first.HasExited, "the first program ended early");
-            var before = Snapshot(data);
-            Assert.Contains("prefs.json", before.Keys);
+        // The first program has started and stored its progress once it has written the preferences file.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!File.Exists(Path.Combine(data, "prefs.json")) && DateTime.UtcNow < until) Thread.Sleep(100);
+        Thread.Sleep(500);
+        Assert.False(first.HasExited, "the first program ended early");
+        var before = Snapshot(data);
+        Assert.Contains("prefs.json", before.Keys);
 
-            var second = ProgramRun.Start(new[] { "--headless", "--frames", "300", "--data-dir", data }, withDisplay: false);
-            Assert.Equal(3, second.ExitCode);
-            Assert.Contains($"the data folder '{data}' is in use by another Wormline program", second.Stderr);
-            var after = Snapshot(data);
-            Assert.Equal(before.Keys.Order(), after.Keys.Order());
-            foreach (var (name, bytes) in before) Assert.Equal(bytes, after[name]);
+        var second = ProgramRun.Start(new[] { "--headless", "--frames", "300", "--data-dir", data }, withDisplay: false);
+        Assert.Equal(3, second.ExitCode);
+        Assert.Contains($"the data folder '{data}' is in use by another Wormline program", second.Stderr);
+        var after = Snapshot(data);
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        foreach (var (name, bytes) in before) Assert.Equal(bytes, after[name]);
 
-            // A kill releases the lock with the process: nothing has to be cleaned up by hand.
-            Assert.Equal(0, kill(first.Id, 9));
-            Assert.True(first.WaitForExit(10000));
-            var third = ProgramRun.Start(new[] { "--headless", "--frames", "5", "--data-dir", data }, withDisplay: false);
-            Assert.Equal(0, third.ExitCode);
-        }
-        finally { if (!first.HasExited) first.Kill(); }
+        // A kill releases the lock with the process: nothing has to be cleaned up by hand.
+        Assert.Equal(0, kill(first.Id, 9));
+        Assert.True(first.WaitForExit(10000));
+        var third = ProgramRun.Start(new[] { "--headless", "--frames", "5", "--data-dir", data }, withDisplay: false);
+        Assert.Equal(0, third.ExitCode);
     }
 
     [Theory]

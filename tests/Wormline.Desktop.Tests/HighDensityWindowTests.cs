@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Wormline.Quality.Tests;
 using Core;
 using Wormline.Engine;
 using Wormline.Game.Content;
@@ -27,7 +27,7 @@ public sealed class HighDensityWindowTests(WindowRunner runner, ITestOutputHelpe
         Seen? seen = null;
         Rect settings = default;
         float levelText = 0;
-        Process? sender = null;
+        OwnedProcess? sender = null;
         try
         {
             var png = runner.Render(output, Width, Height, world =>
@@ -53,13 +53,14 @@ public sealed class HighDensityWindowTests(WindowRunner runner, ITestOutputHelpe
             if (sender is not null)
             {
                 sender.WaitForExit(10000);
-                output.WriteLine(sender.StandardError.ReadToEnd());
+                output.WriteLine(sender.Stderr);
             }
             output.WriteLine($"scale {scale}: screen {seen!.ScreenWidth}x{seen.ScreenHeight}, {seen.Dpi} dpi, level text {levelText:0.00} px, settings button {settings}");
             return seen with { Png = png };
         }
         finally
         {
+            sender?.Dispose();
             CoreStatics.ResetAll();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -16,8 +15,6 @@ public sealed class ProgramReplayTests(Xunit.Abstractions.ITestOutputHelper outp
         "Level_Test_5", "Level_Test_6", "Level_Test_7", "Level_Test_8", "Sandbox",
     };
 
-    static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p ? p : "dotnet";
-    static string Program => Path.Combine(AppContext.BaseDirectory, "Wormline.Desktop.dll");
     static string WinScript(string level) => Path.Combine(AssetFolder.Find()!, "levels", level + ".win.txt");
 
     /// <summary>Runs the built desktop program headless in a fresh data folder and returns its report.</summary>
@@ -25,17 +22,10 @@ public sealed class ProgramReplayTests(Xunit.Abstractions.ITestOutputHelper outp
     {
         using var data = new TempFolder();
         string report = data.File("report.json");
-        var psi = new ProcessStartInfo(Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Program, "--headless", "--data-dir", data.File("data"), "--level", level, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "--input", WinScript(level), "--report", report })
-            psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        await p.WaitForExitAsync(cts.Token);
-        Assert.True(p.ExitCode == 0, $"{level}: exit code {p.ExitCode}\n{await stderr}");
-        await stdout;
+        var args = new[] { "--headless", "--data-dir", data.File("data"), "--level", level, "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--input", WinScript(level), "--report", report };
+        var r = await Task.Run(() => ProgramRun.Start(args, withDisplay: false, timeoutMs: 120_000));
+        Assert.True(r.ExitCode == 0, $"{level}: exit code {r.ExitCode}\n{r.Stderr}");
         return File.ReadAllBytes(report);
     }
 

@@ -1,26 +1,29 @@
-using System.Diagnostics;
+using Wormline.Quality.Tests;
 
 namespace Wormline.Desktop.Tests;
 
-/// <summary>Runs the built desktop program as a child process.</summary>
+/// <summary>Runs the built desktop program as a child process that the test owns (<see cref="OwnedProcess"/>).</summary>
 static class ProgramRun
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
+    public const string Dll = "Wormline.Desktop.dll";
+
+    /// <summary>Starts the program and leaves it running; dispose it to end it.</summary>
+    public static OwnedProcess Begin(IEnumerable<string> args, bool withDisplay = true, Dictionary<string, string>? environment = null)
+    {
+        var env = new Dictionary<string, string?>();
+        if (!withDisplay) { env["DISPLAY"] = null; env["WAYLAND_DISPLAY"] = null; }
+        foreach (var (k, v) in environment ?? new()) env[k] = v;
+        return OwnedProcess.StartDll(Dll, args, env);
+    }
+
+    /// <summary>Runs the program to its end; one still running after <paramref name="timeoutMs"/> is killed and the
+    /// test fails with a <see cref="TimeoutException"/>.</summary>
     public static Result Start(IEnumerable<string> args, bool withDisplay = true, int timeoutMs = 60000, Dictionary<string, string>? environment = null)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Wormline.Desktop.dll");
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
-        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
-        foreach (var (k, v) in environment ?? new()) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs)) { p.Kill(true); throw new TimeoutException($"the program did not exit within {timeoutMs} ms"); }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        using var p = Begin(args, withDisplay, environment);
+        var (exit, stdout, stderr) = p.Finish(timeoutMs);
+        return new Result(exit, stdout, stderr);
     }
 }

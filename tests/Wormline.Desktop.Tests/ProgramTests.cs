@@ -102,15 +102,12 @@ public sealed class ProgramTests(WindowRunner runner, ITestOutputHelper output)
         var report = Temp(".json");
         try
         {
-            var dll = Path.Combine(AppContext.BaseDirectory, "Wormline.Desktop.dll");
-            var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet")
-            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { dll, "--headless", "--frames", "2000000000", "--data-dir", data, "--report", report }) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
+            // Owned by the test: whatever fails below, the game does not outlive it.
+            using var p = ProgramRun.Begin(new[] { "--headless", "--frames", "2000000000", "--data-dir", data, "--report", report }, withDisplay: false);
+            var ignored = signal == 2 ? p.SigIntIgnored() : null;
+            Skip.If(ignored is not null, ignored);
             Thread.Sleep(3000); // well past start-up, where the handlers are installed
-            Assert.False(p.HasExited, stderr.IsCompleted ? stderr.Result : "exited early");
+            Assert.False(p.HasExited, p.Stderr.Length > 0 ? p.Stderr : "exited early");
             Assert.Equal(0, kill(p.Id, signal));
             Assert.True(p.WaitForExit(20000), $"the program did not stop on signal {signal}");
             Assert.Equal(exitCode, p.ExitCode);

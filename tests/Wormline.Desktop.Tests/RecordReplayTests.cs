@@ -143,7 +143,7 @@ public sealed class RecordReplayTests(WindowRunner runner, ITestOutputHelper out
                      ("other.replay", "was recorded by Wormline"),
                      ("cut.replay", "truncated"),
                      ("damaged.replay", "damaged"),
-                     ("missing.replay", "file not found"),
+                     ("missing.replay", "is not found"),
                  })
         {
             var r = Run(false, "--headless", "--replay", F(file), "--report", F("never.json"));
@@ -152,5 +152,20 @@ public sealed class RecordReplayTests(WindowRunner runner, ITestOutputHelper out
             Assert.Contains(problem, r.Stderr);
             Assert.False(File.Exists(F("never.json")));
         }
+    }
+
+    [SkippableFact]
+    public void A_link_planted_at_the_recordings_temporary_name_is_not_written_through()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "symbolic links without special rights");
+        File.WriteAllText(F("victim"), "precious\n");
+        File.CreateSymbolicLink(F("play.replay.tmp"), F("victim"));
+        var r = Run(false, "--headless", "--data-dir", F("data"), "--level", "Level_Test_4", "--input", "hold 0.5; release", "--record", F("play.replay"));
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("precious\n", File.ReadAllText(F("victim")));
+        Assert.NotEmpty(Replay.Read(F("play.replay")).Frames);
+        // The planted link is left as it was, and the recording leaves no temporary file of its own.
+        Assert.True(OutsideFile.IsLink(F("play.replay.tmp")));
+        Assert.Empty(Directory.GetFiles(dir, "play.replay.*.tmp"));
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using Game.MainMenu;
 using Wormline.Engine;
+using Wormline.Quality.Tests;
 using Xunit.Abstractions;
 
 namespace Wormline.Desktop.Tests;
@@ -45,14 +46,9 @@ public sealed class SoundDeviceTests(ITestOutputHelper output)
 
         public ProgramRun.Result Tool(string name, params string[] args)
         {
-            var psi = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            foreach (var (k, v) in Environment) psi.Environment[k] = v;
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var outText = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(10000)) { p.Kill(true); return new(-1, "", "timed out"); }
-            return new(p.ExitCode, outText.Result, err.Result);
+            using var p = OwnedProcess.Start(name, args, Environment.ToDictionary(kv => kv.Key, kv => (string?)kv.Value));
+            if (!p.WaitForExit(10000)) return new(-1, "", "timed out");
+            return new(p.ExitCode, p.Stdout, p.Stderr);
         }
 
         /// <summary>Records the null sink's monitor while <paramref name="play"/> runs; 16-bit stereo samples at 48 kHz.</summary>
@@ -65,11 +61,18 @@ public sealed class SoundDeviceTests(ITestOutputHelper output)
             using var rec = Process.Start(psi)!;
             var bytes = new MemoryStream();
             var copy = rec.StandardOutput.BaseStream.CopyToAsync(bytes);
-            Thread.Sleep(300);
-            play();
-            Thread.Sleep(300);
-            rec.Kill(true);
-            rec.WaitForExit(5000);
+            try
+            {
+                Thread.Sleep(300);
+                play();
+                Thread.Sleep(300);
+            }
+            finally
+            {
+                // Its output is raw samples, not lines, so it is ended here on every path rather than owned.
+                rec.Kill(true);
+                rec.WaitForExit(5000);
+            }
             try { copy.Wait(5000); } catch (AggregateException) { }
             var raw = bytes.ToArray();
             var samples = new short[raw.Length / 2];

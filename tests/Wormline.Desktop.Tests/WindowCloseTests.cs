@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using Wormline.Quality.Tests;
 using Xunit.Abstractions;
 
 namespace Wormline.Desktop.Tests;
@@ -88,31 +89,22 @@ public sealed class WindowCloseTests(WindowRunner runner, ITestOutputHelper outp
         Skip.If(display == IntPtr.Zero, "the X display cannot be opened from the test");
         try
         {
-            var dll = Path.Combine(AppContext.BaseDirectory, "Wormline.Desktop.dll");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { dll, "--data-dir", Data, "--report", Report, "--size", "360x640" }) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            try
+            using var p = ProgramRun.Begin(new[] { "--data-dir", Data, "--report", Report, "--size", "360x640" });
+            // Until the game is under way: the level's progress is stored by then.
+            var window = IntPtr.Zero;
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(40) && (window == IntPtr.Zero || !File.Exists(Path.Combine(Data, "analytics.jsonl"))))
             {
-                // Until the game is under way: the level's progress is stored by then.
-                var window = IntPtr.Zero;
-                var clock = Stopwatch.StartNew();
-                while (clock.Elapsed < TimeSpan.FromSeconds(40) && (window == IntPtr.Zero || !File.Exists(Path.Combine(Data, "analytics.jsonl"))))
-                {
-                    Thread.Sleep(200);
-                    if (window == IntPtr.Zero) window = FindWindow(display);
-                }
-                Assert.NotEqual(IntPtr.Zero, window);
-                Thread.Sleep(500);
-                if (force) { X.XKillClient(display, window); X.XFlush(display); }
-                else RequestClose(display, window);
-                Assert.True(p.WaitForExit(30000), "the program did not quit");
+                Thread.Sleep(200);
+                if (window == IntPtr.Zero) window = FindWindow(display);
             }
-            finally { if (!p.HasExited) p.Kill(true); }
-            output.WriteLine(stderr.Result);
-            return (p.ExitCode, stderr.Result + stdout.Result);
+            Assert.NotEqual(IntPtr.Zero, window);
+            Thread.Sleep(500);
+            if (force) { X.XKillClient(display, window); X.XFlush(display); }
+            else RequestClose(display, window);
+            Assert.True(p.WaitForExit(30000), "the program did not quit");
+            output.WriteLine(p.Stderr);
+            return (p.ExitCode, p.Stderr + p.Stdout);
         }
         finally { X.XCloseDisplay(display); }
     }

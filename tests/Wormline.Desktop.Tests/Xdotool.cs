@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Wormline.Quality.Tests;
 
 namespace Wormline.Desktop.Tests;
 
@@ -18,7 +19,8 @@ static class Xdotool
         catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
-    /// <summary>One xdotool run: the game's window found by its title (as %1), then the commands.</summary>
-    public static Process Send(string commands) => Process.Start(new ProcessStartInfo("bash",
-        $"-c \"xdotool search --sync --name '^{DesktopWindow.Title}$' {commands}\"") { RedirectStandardOutput = true, RedirectStandardError = true })!;
+    /// <summary>One xdotool run: the game's window found by its title (as %1), then the commands. It waits for that
+    /// window for ever, so the test owns it and ends it with itself.</summary>
+    public static OwnedProcess Send(string commands) =>
+        OwnedProcess.Start("bash", new[] { "-c", $"xdotool search --sync --name '^{DesktopWindow.Title}$' {commands}" });
 }

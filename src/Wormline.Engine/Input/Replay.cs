@@ -67,14 +67,11 @@ public sealed class Replay
         }
         var body = Encoding.UTF8.GetBytes(text.ToString());
         var end = Encoding.UTF8.GetBytes($"end {Convert.ToHexString(SHA256.HashData(body)).ToLowerInvariant()}\n");
-        // Written whole to a temporary file and moved into place, so a stopped run leaves no half replay under the name.
-        var temp = path + ".tmp";
-        using (var s = File.Create(temp))
-        {
-            s.Write(body);
-            s.Write(end);
-        }
-        File.Move(temp, path, overwrite: true);
+        // Written whole or not at all, so a stopped run leaves no half replay under the name.
+        using var file = AtomicFile.Create(path);
+        file.Stream.Write(body);
+        file.Stream.Write(end);
+        file.Commit();
     }
 
     static void Line(StringBuilder sb, string key, string value) => sb.Append(key).Append(' ').Append(value).Append('\n');
@@ -84,19 +81,15 @@ public sealed class Replay
 
     // ---- reading ----
 
-    /// <summary>Reads a replay; a missing, oversized, damaged or truncated file throws a <see cref="ReplayException"/>
-    /// naming the file and the problem.</summary>
+    /// <summary>Reads a replay; a missing, oversized, damaged or truncated file, or one that is not a regular file,
+    /// throws a <see cref="ReplayException"/> naming the file and the problem.</summary>
     public static Replay Read(string path)
     {
+        // A replay is sent between players: read like any file from outside, so a device, a pipe or a huge file
+        // is refused with its reason instead of stalling the program or filling its memory.
         byte[] all;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayException($"{path}: file not found");
-            if (info.Length > MaxFileBytes) throw new ReplayException($"{path}: {info.Length} bytes is larger than a replay can be ({MaxFileBytes})");
-            all = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ReplayException($"{path}: cannot read: {e.Message}"); }
+        try { all = OutsideFile.ReadAllBytes(path, MaxFileBytes); }
+        catch (OutsideFileException e) { throw new ReplayException($"{path}: the file {e.Problem}"); }
         return Parse(all, path);
     }
 

@@ -23,7 +23,7 @@ public sealed class FilePrefsStore : PrefsStore
 
     public string FilePath { get; }
     /// <summary>The temporary files a write makes beside the file match this pattern ("prefs.json.*.tmp").</summary>
-    public string TempPattern => Path.GetFileName(FilePath) + ".*.tmp";
+    public string TempPattern => AtomicFile.TempPatternOf(FilePath);
     /// <summary>Where an unreadable file was moved this run, if one was.</summary>
     public string? CorruptCopyPath { get; private set; }
 
@@ -165,22 +165,11 @@ public sealed class FilePrefsStore : PrefsStore
     void Write()
     {
         if (!writable) return;
-        string? temp = null;
         try
         {
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var bytes = Serialize();
-            // A fresh name, created exclusively: it fails rather than follow or reuse anything at that name.
-            temp = $"{FilePath}.{Guid.NewGuid():N}.tmp";
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke();
-            File.Move(temp, FilePath, overwrite: true);
-            temp = null;
+            AtomicFile.WriteAllBytes(FilePath, Serialize(), BeforeReplace);
             lastWriteFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -189,8 +178,6 @@ public sealed class FilePrefsStore : PrefsStore
             if (!lastWriteFailed)
                 Log.Error($"Preferences could not be saved to '{FilePath}' ({e.Message}); the change is kept for this run only.");
             lastWriteFailed = true;
-            // Only this write's own file: never one another writer may still be using.
-            if (temp is not null) try { File.Delete(temp); } catch (Exception) { /* the next load removes it */ }
         }
     }
 

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Wormline.Game.Tests.Core;
 
 public class CoreProgramStartTests
@@ -11,22 +9,14 @@ public class CoreProgramStartTests
         throw new InvalidOperationException("the repository root (Wormline.slnx) was not found above " + AppContext.BaseDirectory);
     }
 
-    static (int exit, string stdout, string stderr) Run(string file, string args, string workDir, int timeoutMs = 180_000)
+    static (int exit, string stdout, string stderr) Run(string file, string[] args, string workDir, int timeoutMs = 180_000)
     {
-        var psi = new ProcessStartInfo(file, args)
+        using var p = Wormline.Quality.Tests.OwnedProcess.Start(file, args, new Dictionary<string, string?>
         {
-            WorkingDirectory = workDir,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.Environment["DOTNET_NOLOGO"] = "1";
-        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs)) { p.Kill(true); throw new TimeoutException($"{file} {args} did not finish"); }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+            ["DOTNET_NOLOGO"] = "1",
+            ["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1",
+        }, workDir);
+        return p.Finish(timeoutMs);
     }
 
     [Fact]
@@ -37,12 +27,12 @@ public class CoreProgramStartTests
         string dll = Path.Combine(root, "src", "Wormline.Desktop", "bin", config, "net10.0", "Wormline.Desktop.dll");
         if (!File.Exists(dll))
         {
-            var build = Run("dotnet", $"build src/Wormline.Desktop -c {config} --nologo -v q", root);
+            var build = Run("dotnet", new[] { "build", "src/Wormline.Desktop", "-c", config, "--nologo", "-v", "q" }, root);
             Assert.True(build.exit == 0, "building the desktop program failed:\n" + build.stdout + build.stderr);
         }
 
         using var data = new TempDir();
-        var (exit, stdout, stderr) = Run("dotnet", $"\"{dll}\" --headless --frames 150 --data-dir \"{data.Path}\"", root);
+        var (exit, stdout, stderr) = Run("dotnet", new[] { dll, "--headless", "--frames", "150", "--data-dir", data.Path }, root);
 
         Assert.True(exit == 0, $"exit {exit}\n{stdout}\n{stderr}");
         var lines = stdout.Split('\n').Select(l => l.TrimEnd('\r')).ToList();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Wormline.Engine;
@@ -13,36 +12,25 @@ public sealed class CrashSafeProgressTests(ITestOutputHelper output)
 {
     const int Rounds = 25;
 
-    static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p ? p : "dotnet";
-    static string ChildDll => Path.Combine(AppContext.BaseDirectory, "Wormline.CrashChild.dll");
 
     /// <summary>Runs the child from <paramref name="first"/>, kills it after <paramref name="delayMs"/> and returns the
     /// last value it reported as stored (first − 1 when none).</summary>
     static int RunAndKill(string mode, string dir, int first, int delayMs)
     {
-        var psi = new ProcessStartInfo(Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(ChildDll);
-        psi.ArgumentList.Add(mode);
-        psi.ArgumentList.Add(dir);
-        psi.ArgumentList.Add(first.ToString(CultureInfo.InvariantCulture));
-        using var child = Process.Start(psi)!;
         int last = first - 1;
-        var stderr = new StringBuilder();
         var gotFirst = new ManualResetEventSlim();
-        child.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is { } line && int.TryParse(line, CultureInfo.InvariantCulture, out int v)) { Volatile.Write(ref last, v); gotFirst.Set(); }
-        };
-        child.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (stderr) stderr.AppendLine(e.Data); };
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
+        using var child = OwnedProcess.StartDll("Wormline.CrashChild.dll", new[] { mode, dir, first.ToString(CultureInfo.InvariantCulture) },
+            onOutputLine: line =>
+            {
+                if (int.TryParse(line, CultureInfo.InvariantCulture, out int v)) { Volatile.Write(ref last, v); gotFirst.Set(); }
+            });
         // Most kills land among the writes; some land before the first write is done.
         if (delayMs > 0) gotFirst.Wait(TimeSpan.FromSeconds(20));
         Thread.Sleep(Math.Abs(delayMs));
-        Assert.False(child.HasExited, $"the child stopped by itself: {stderr}");
+        Assert.False(child.HasExited, $"the child stopped by itself: {child.Stderr}");
         child.Kill(); // SIGKILL on Unix: no handler, no flush, no finally
-        Assert.True(child.WaitForExit(20000), "the killed child did not go away");
-        child.WaitForExit(); // drains the redirected output
+        Assert.True(child.HasExited, "the killed child did not go away");
+        child.WaitForExit(1000); // drains the redirected output
         return Volatile.Read(ref last);
     }
 

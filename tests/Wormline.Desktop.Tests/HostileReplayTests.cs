@@ -1,0 +1,100 @@
+using System.Security.Cryptography;
+using System.Text;
+using Wormline.Quality.Tests;
+using Xunit.Abstractions;
+
+namespace Wormline.Desktop.Tests;
+
+/// <summary>Replays are sent between players, so they are read as an attacker might write them: each of these is
+/// refused with exit code 2 and a message naming the file and the problem, before anything is written, and nothing
+/// is left in the temporary folder.</summary>
+public sealed class HostileReplayTests(ITestOutputHelper output) : IDisposable
+{
+    readonly TempFolder dir = new();
+    public void Dispose() => dir.Dispose();
+
+    /// <summary>A replay's header and two frames; the end line is added by <see cref="Seal"/>.</summary>
+    static string Body(string level = "Sandbox", string size = "540 960", string fixedDt = "3c888889", string files = "") =>
+        $"wormline-replay 1\nversion {Uri.EscapeDataString(ProgramInfo.Version)}\nseed 7\nlevel {level}\nsize {size}\n" +
+        $"dpi 42c00000\nheadless 1\nfixed-dt {fixedDt}\n{files}frames 2\n" +
+        "f 3c888889 43870000 43f00000 - -\nf 3c888889 43870000 43f00000 - -\n";
+
+    /// <summary>The body with a valid end line, so only what the body says can get it refused.</summary>
+    static byte[] Seal(string body)
+    {
+        var bytes = Encoding.UTF8.GetBytes(body);
+        return bytes.Concat(Encoding.ASCII.GetBytes($"end {Convert.ToHexString(SHA256.HashData(bytes)).ToLowerInvariant()}\n")).ToArray();
+    }
+
+    static string LevelFile(string level, string json) =>
+        $"file {Uri.EscapeDataString("levels/" + level + ".json")} {Convert.ToBase64String(Encoding.UTF8.GetBytes(json))}\n";
+
+    public static TheoryData<string> Cases() => new()
+    {
+        "level is an absolute path", "level climbs out with ..", "a character device", "a named pipe",
+        "fixed-dt is NaN", "fixed-dt is infinite", "window size out of range", "no usable temporary folder",
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Cases))]
+    public void A_hostile_replay_is_refused_with_exit_code_2_and_writes_nothing(string name)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "devices, pipes and /proc are Linux's");
+        string tmp = Directory.CreateDirectory(dir.File("tmp")).FullName;
+        // The file an embedded level would land on: beside the scratch folders, as a user's file would be.
+        string victim = Path.Combine(tmp, "victim");
+        File.WriteAllText(victim + ".json", "precious\n");
+        string replay = dir.File("hostile.replay");
+        string? tmpdir = null;
+        string problem;
+        switch (name)
+        {
+            case "level is an absolute path":
+                File.WriteAllBytes(replay, Seal(Body(Uri.EscapeDataString(victim), files: LevelFile(victim, "{}"))));
+                problem = "is not a plain level name";
+                break;
+            case "level climbs out with ..":
+                // From the scratch folder's assets/levels, three folders up is the temporary folder itself.
+                File.WriteAllBytes(replay, Seal(Body(Uri.EscapeDataString("../../../victim"), files: LevelFile("../../../victim", "{}"))));
+                problem = "is not a plain level name";
+                break;
+            case "a character device":
+                replay = "/dev/zero";
+                problem = "is not a regular file (a character device)";
+                break;
+            case "a named pipe":
+                using (var mk = OwnedProcess.Start("mkfifo", new[] { replay })) Assert.True(mk.WaitForExit(10000) && mk.ExitCode == 0);
+                problem = "is not a regular file (a named pipe)";
+                break;
+            case "fixed-dt is NaN":
+                File.WriteAllBytes(replay, Seal(Body(fixedDt: "7fc00000")));
+                problem = "its fixed frame time NaN is not a frame duration";
+                break;
+            case "fixed-dt is infinite":
+                File.WriteAllBytes(replay, Seal(Body(fixedDt: "7f800000")));
+                problem = "its fixed frame time Infinity is not a frame duration";
+                break;
+            case "window size out of range":
+                File.WriteAllBytes(replay, Seal(Body(size: "100000 100000")));
+                problem = "its window size 100000x100000 is out of range (16..16384 on each side)";
+                break;
+            case "no usable temporary folder":
+                File.WriteAllBytes(replay, Seal(Body()));
+                tmpdir = "/proc/self";
+                problem = "no scratch folder can be made in the temporary folder";
+                break;
+            default: throw new ArgumentException(name);
+        }
+
+        string report = dir.File("never.json");
+        var r = ProgramRun.Start(new[] { "--headless", "--replay", replay, "--report", report }, withDisplay: false, timeoutMs: 30_000,
+            environment: new() { ["TMPDIR"] = tmpdir ?? tmp });
+        output.WriteLine($"{name}: exit {r.ExitCode}\n{r.Stderr}");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(replay, r.Stderr);
+        Assert.Contains(problem, r.Stderr);
+        Assert.Equal("precious\n", File.ReadAllText(victim + ".json"));
+        Assert.False(File.Exists(report));
+        Assert.Empty(Directory.GetFileSystemEntries(tmp, "wormline-replay-*"));
+    }
+}
