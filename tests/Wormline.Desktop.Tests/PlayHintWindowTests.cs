@@ -22,13 +22,13 @@ public sealed class PlayHintWindowTests(WindowRunner runner, ITestOutputHelper o
     /// <summary>Plays the game from its loader at the stored level <paramref name="levelIndex"/> under
     /// <paramref name="script"/>; <paramref name="beforeFrame"/> sees the window before each frame (what the last
     /// one drew).</summary>
-    void Play(int width, int height, int levelIndex, string? script, int frames, Action<DesktopWindow, int> beforeFrame)
+    void Play(int width, int height, int levelIndex, string? script, int frames, Action<DesktopWindow, int> beforeFrame, int textScale = 100)
     {
         Skip.If(runner.SkipReason is not null, runner.SkipReason);
         var data = Directory.CreateTempSubdirectory("wormline-hints-").FullName;
         try
         {
-            File.WriteAllText(Path.Combine(data, "prefs.json"), $$"""{ "ints": { "CurrentLevel": {{levelIndex}} }, "floats": {}, "strings": {} }""");
+            File.WriteAllText(Path.Combine(data, "prefs.json"), $$"""{ "ints": { "CurrentLevel": {{levelIndex}}, "TextScale": {{textScale}} }, "floats": {}, "strings": {} }""");
             runner.Run(() =>
             {
                 var world = new World();
@@ -113,5 +113,62 @@ public sealed class PlayHintWindowTests(WindowRunner runner, ITestOutputHelper o
         var stray = texts.Where(t => t.Box.Overlaps(card) && !Inside(t.Box, card)).ToList();
         foreach (var t in texts) output.WriteLine($"\"{t.Text}\" {t.Box} alpha {t.Alpha:F2}");
         Assert.True(stray.Count == 0, $"card {card}; across its edge: " + string.Join(", ", stray.Select(t => $"\"{t.Text}\" {t.Box}")));
+    }
+
+    /// <summary>The drawn texts of <paramref name="screen"/>'s own labels (the screens under it may show the same words).</summary>
+    static IEnumerable<DrawnText> Own(DesktopWindow window, Component screen)
+    {
+        var own = screen.SceneObject.GetComponentsInChildren<TextLabel>()
+            .Select(l => (l.Text, Rect: ((RectTransform)l.Transform).ScreenRect)).ToList();
+        return Visible(window).Where(t => own.Any(l => l.Text == t.Text && l.Rect.Contains(t.Box.Center)));
+    }
+
+    /// <summary>At each text size the HUD's, the pause card's and the options card's texts keep apart from each other
+    /// and inside their cards, and a larger size draws larger text where there is room.</summary>
+    [SkippableTheory]
+    [InlineData(360, 640, 100)]
+    [InlineData(360, 640, 150)]
+    [InlineData(540, 960, 125)]
+    [InlineData(540, 960, 150)]
+    [InlineData(1280, 720, 150)]
+    public void At_every_text_size_the_hud_and_the_cards_keep_their_texts_apart(int width, int height, int textScale)
+    {
+        const int pauseAt = 150, optionsAt = 190, frames = 230;
+        var hud = new List<DrawnText>();
+        var pause = new List<DrawnText>();
+        var options = new List<DrawnText>();
+        Rect pauseCard = default, optionsCard = default;
+        Play(width, height, 0, null, frames, (window, f) =>
+        {
+            if (f == pauseAt)
+            {
+                hud.AddRange(Visible(window));
+                LayoutEvents.SendSetLayoutActiveEvent(Layouts.SETTINGS_LAYOUT, true);
+            }
+            if (f == optionsAt)
+            {
+                var settings = SceneObject.FindFirst<SettingsLayout>()!;
+                pauseCard = ((RectTransform)settings.Transform.Find("Card")!).ScreenRect;
+                pause.AddRange(Own(window, settings));
+                settings.OptionsButton!.Press();
+            }
+            if (f == frames - 1)
+            {
+                var card = SceneObject.FindFirst<OptionsLayout>()!;
+                optionsCard = ((RectTransform)card.Transform.Find("Card")!).ScreenRect;
+                options.AddRange(Own(window, card));
+            }
+        }, textScale);
+        Assert.Contains(pause, t => t.Text == "Paused");
+        Assert.Contains(options, t => t.Text == OptionsLayout.Title);
+        Assert.Contains(options, t => t.Text == $"{textScale}%");
+        foreach (var (name, texts, card) in new[] { ("HUD", hud, new Rect(0, 0, width, height)), ("pause card", pause, pauseCard), ("options card", options, optionsCard) })
+        {
+            foreach (var t in texts) output.WriteLine($"{name}: \"{t.Text}\" {t.Box}");
+            foreach (var t in texts) Assert.True(Inside(t.Box, card), $"{name}: \"{t.Text}\" {t.Box} leaves {card}");
+            for (int i = 0; i < texts.Count; i++)
+                for (int j = i + 1; j < texts.Count; j++)
+                    Assert.False(texts[i].Box.Overlaps(texts[j].Box), $"{name}: \"{texts[i].Text}\" {texts[i].Box} overlaps \"{texts[j].Text}\" {texts[j].Box}");
+        }
     }
 }

@@ -42,7 +42,7 @@ sealed class UiRenderer
             if (it.Kind == UiDrawKind.Text)
             {
                 var box = TextLayout.Draw(frame.Fonts, it.Text ?? "", r.X, r.Y, r.Width, r.Height, it.FontSize, it.Alignment, color, it.Bold, it.WordWrap, it.LineSpacing,
-                    it.OutlineWidth, Convert.ToRaylib(it.OutlineColor));
+                    it.OutlineWidth, Convert.ToRaylib(it.OutlineColor), it.MinFontSize);
                 if (box.Width > 0) texts.Add(new DrawnText(it.Text!, new Rect(box.X, screenH - box.Y - box.Height, box.Width, box.Height), it.Color.A, rotated));
             }
             else DrawImage(it, r, color, frame.Textures);

@@ -40,6 +40,9 @@ public sealed class Canvas : Behaviour
     /// <summary>Used with <see cref="ScreenMatchMode.MatchWidthOrHeight"/>: 0 width … 1 height.</summary>
     public float MatchWidthOrHeight { get; set; }
     public float ConstantScaleFactor { get; set; } = 1f;
+    /// <summary>Makes the text of every label under this canvas this much larger (the player's text size). A label
+    /// whose text would no longer fit its box is drawn only as large as fits, and never smaller than at 1.</summary>
+    public float TextScale { get; set; } = 1f;
 
     /// <summary>Pixels per reference unit, as of the last layout pass.</summary>
     [NonSerialized] float scaleFactor = 1f;

@@ -37,8 +37,11 @@ public struct UiDrawItem
 
     // Text
     public string? Text;
-    /// <summary>Font size in pixels (reference size × canvas scale × widget scale).</summary>
+    /// <summary>Font size in pixels (reference size × canvas scale × widget scale × the canvas's text scale).</summary>
     public float FontSize;
+    /// <summary>The size without the text scale: the renderer shrinks a text that would overflow its box back
+    /// towards it, never below.</summary>
+    public float MinFontSize;
     public TextAnchor Alignment;
     public bool Bold;
     public bool WordWrap;
@@ -113,7 +116,8 @@ public static class UiDrawList
                 if (string.IsNullOrEmpty(label.Text)) return;
                 item.Kind = UiDrawKind.Text;
                 item.Text = label.Text;
-                item.FontSize = label.FontSize * q.ScaleY;
+                item.MinFontSize = label.FontSize * q.ScaleY;
+                item.FontSize = item.MinFontSize * (canvas.TextScale > 1f ? canvas.TextScale : 1f);
                 item.Alignment = label.Alignment;
                 item.Bold = label.Bold;
                 item.WordWrap = label.WordWrap;

@@ -25,6 +25,7 @@ public static class LoaderScene
 
         var canvasObject = SceneObject.Create<RectTransform>("LoaderCanvas");
         canvasObject.AddComponent<Canvas>();
+        global::Game.UI.PlayerTextSize.Follow(canvasObject);
 
         var background = Child("Background", canvasObject);
         background.StretchToParent();

@@ -27,6 +27,7 @@ public sealed class CandyFloater : Behaviour
     {
         var root = SceneObject.Create<RectTransform>("CandyFloaters", parent);
         root.AddComponent<Canvas>().SortOrder = 10;
+        PlayerTextSize.Follow(root);
         var floater = root.AddComponent<CandyFloater>();
         var labels = new TextLabel[4];
         for (int i = 0; i < labels.Length; i++)

@@ -16,6 +16,7 @@ public static class MainMenuBuilder
     {
         var root = SceneObject.Create<RectTransform>(Layouts.MAIN_MENU_CONTAINER);
         root.AddComponent<Canvas>();
+        PlayerTextSize.Follow(root);
         var t = root.Transform;
 
         module.mainMenu = BuildHud(t);
@@ -23,12 +24,15 @@ public static class MainMenuBuilder
         module.levelFailed = BuildFailed(t);
         module.settings = BuildSettings(t);
         module.settings._playHints = module.mainMenu._playHints;
+        module.options = OptionsBuilder.Build(t, module.settings);
+        module.settings.Options = module.options;
         module.creativeHand = BuildHand(t);
         module.debugMenu = BuildDebug(t);
         module.debugMenu.SceneObject.SetActive(debugMenu);
         var keys = root.AddComponent<MenuKeys>();
         keys.hud = module.mainMenu;
         keys.settings = module.settings;
+        keys.options = module.options;
         keys.levelComplete = module.levelComplete;
         keys.levelFailed = module.levelFailed;
         return root;
@@ -43,8 +47,9 @@ public static class MainMenuBuilder
         var frame = Stretch("HudFrame", rt);
         var levelPill = Rect("LevelPill", frame, Top, new Vector2(0f, -72f), new Vector2(250f, 74f));
         Panel(levelPill, Shade, ImageShape.Pill);
-        hud._levelText = Label("LevelText", levelPill, "Level 1", Center, new Vector2(0f, 10f), new Vector2(250f, 50f), 44f, Color.White);
-        hud._worldText = Label("WorldText", levelPill, "", Center, new Vector2(0f, -23f), new Vector2(250f, 24f), 20f, new Color(1f, 1f, 1f, 0.85f), bold: false);
+        // The two lines' boxes meet but do not overlap: a larger text size grows each only as far as its own box.
+        hud._levelText = Label("LevelText", levelPill, "Level 1", Center, new Vector2(0f, 10f), new Vector2(250f, 46f), 44f, Color.White);
+        hud._worldText = Label("WorldText", levelPill, "", Center, new Vector2(0f, -23f), new Vector2(250f, 20f), 20f, new Color(1f, 1f, 1f, 0.85f), bold: false);
 
         var bar = Rect("ProgressBar", frame, Top, new Vector2(0f, -148f), new Vector2(440f, 36f));
         Panel(bar, Shade, ImageShape.Pill);
@@ -189,7 +194,8 @@ public static class MainMenuBuilder
         var card = Rect("Card", rt, Center, new Vector2(0f, 40f), new Vector2(580f, 700f));
         Panel(card, Paper, ImageShape.RoundedRectangle, 48f);
         var header = Rect("Header", card, Top, new Vector2(0f, -70f), new Vector2(580f, 140f));
-        Label("Title", header, "Paused", Center, Vector2.Zero, new Vector2(560f, 100f), 64f, Ink);
+        // Left of centre: the "Options" button sits at the header's right.
+        Label("Title", header, "Paused", Center, new Vector2(-70f, 0f), new Vector2(360f, 100f), 64f, Ink);
 
         Row(card, "Sound", UiIcons.Speaker, 150f, out var sound);
         Row(card, "Vibration", UiIcons.Vibrate, 30f, out var vibro);

@@ -12,6 +12,7 @@ public class MainMenuModule : BaseMonoModule
     [NonSerialized] private Transform? container;
     public MainMenuLayout? mainMenu;
     public SettingsLayout? settings;
+    public OptionsLayout? options;
     public DebugMenuLayout? debugMenu;
     public LevelCompleteLayout? levelComplete;
     public CreativeHandLayout? creativeHand;
@@ -27,6 +28,7 @@ public class MainMenuModule : BaseMonoModule
         layoutsController = MenuModule.CreateLayoutController();
         Register(mainMenu, Layouts.MAIN_MENU_LAYOUT);
         Register(settings, Layouts.SETTINGS_LAYOUT);
+        Register(options, Layouts.OPTIONS_LAYOUT);
         Register(debugMenu, Layouts.DEBUG_MENU_LAYOUT);
         Register(levelComplete, Layouts.LEVEL_COMPLETE_LAYOUT);
         Register(levelFailed, Layouts.LEVEL_FAILED_LAYOUT);

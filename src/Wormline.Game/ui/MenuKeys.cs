@@ -13,14 +13,18 @@ public sealed class MenuKeys : Behaviour
 
     public MainMenuLayout? hud;
     public SettingsLayout? settings;
+    public OptionsLayout? options;
     public LevelCompleteLayout? levelComplete;
     public LevelFailedLayout? levelFailed;
 
     protected override void Update()
     {
+        // A key button of the options card is waiting for this key: it is the card's, not the menus'.
+        if (options is not null && options.GetActiveState() && options.ConsumesKeys) return;
         if (Input.GetButtonDown(CancelButton))
         {
-            if (settings is not null && settings.GetActiveState()) settings.ResumeButton?.Press();
+            if (options is not null && options.GetActiveState()) options.Close();
+            else if (settings is not null && settings.GetActiveState()) settings.ResumeButton?.Press();
             else if (hud is not null && hud.GetActiveState() && !ResultShowing()) hud._settingsButton?.Press();
         }
         // Alt+Enter is the window's fullscreen switch, not a press.

@@ -22,6 +22,9 @@ public class SettingsLayout : BaseLayout, IMessageListener<LevelFailedMessage>
     public Toggle? VibroToggle;
     public Button? HomeButton;
     public Button? ResumeButton;
+    public Button? OptionsButton;
+    /// <summary>The options card it opens; it closes with the pause screen.</summary>
+    public OptionsLayout? Options;
     /// <summary>The HUD's teaching lines, hidden while the game is paused: the card is what to read then.</summary>
     public CanvasGroup? _playHints;
     [NonSerialized] private float savedTimeScale = 1f;
@@ -87,6 +90,7 @@ public class SettingsLayout : BaseLayout, IMessageListener<LevelFailedMessage>
 
     public override void OnTransitionOut(Action<bool>? request)
     {
+        if (Options is not null && Options.GetActiveState()) Options.Close();
         Time.TimeScale = savedTimeScale;
         FadePlayHints(1f);
         base.OnTransitionOut(request);

@@ -26,10 +26,17 @@ public sealed class KeyMap
     });
 
     readonly Dictionary<GameAction, Key[]> keys;
-    // Prompts read every frame are made once per map (a map never changes; a remap makes a new one).
-    string? holdPrompt, pressPrompt, confirmHint;
+    // Prompts read every frame are made with the map (a map never changes; a remap makes a new one).
+    readonly string holdPrompt, pressPrompt, confirmHint;
 
-    KeyMap(Dictionary<GameAction, Key[]> keys) => this.keys = keys;
+    KeyMap(Dictionary<GameAction, Key[]> keys)
+    {
+        this.keys = keys;
+        bool complete = Actions.All(a => keys.TryGetValue(a, out var k) && k.Length > 0);
+        holdPrompt = complete ? $"Hold {NameOf(GameAction.Stretch)} to Stretch" : "";
+        pressPrompt = complete ? $"Press {NameOf(GameAction.Stretch)} to Stretch" : "";
+        confirmHint = complete ? $"Press {NameOf(GameAction.Confirm)}" : "";
+    }
 
     public IReadOnlyList<Key> KeysOf(GameAction action) => keys[action];
 
@@ -37,12 +44,10 @@ public sealed class KeyMap
     public string NameOf(GameAction action) => KeyName(keys[action][0]);
 
     /// <summary>"Hold Space to Stretch", or "Press Space to Stretch" when a press toggles stretching.</summary>
-    public string StretchPrompt(bool toggle) => toggle
-        ? pressPrompt ??= $"Press {NameOf(GameAction.Stretch)} to Stretch"
-        : holdPrompt ??= $"Hold {NameOf(GameAction.Stretch)} to Stretch";
+    public string StretchPrompt(bool toggle) => toggle ? pressPrompt : holdPrompt;
 
     /// <summary>"Press Enter": the line under a result screen's main button.</summary>
-    public string ConfirmHint => confirmHint ??= $"Press {NameOf(GameAction.Confirm)}";
+    public string ConfirmHint => confirmHint;
 
     public static string KeyName(Key key) => key switch
     {
@@ -139,7 +144,7 @@ public sealed class KeyMap
                 if (why is not null) { problem = why; return null; }
                 built.keys[a] = built.keys[a].Append(key).ToArray();
             }
-        return built;
+        return new KeyMap(built.keys);
     }
 
     /// <summary>Puts the map on the engine's virtual buttons and axis; the gamepad's buttons are added back.</summary>

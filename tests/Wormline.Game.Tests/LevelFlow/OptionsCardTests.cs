@@ -1,0 +1,120 @@
+using Core.Events;
+using Core.Save;
+using Game.Layout;
+using Game.MainMenu;
+using Wormline.Engine;
+
+namespace Wormline.Game.Tests.LevelFlow;
+
+/// <summary>The options card over the pause screen: every choice stored at once, the keys remapped by pressing them.</summary>
+public class OptionsCardTests
+{
+    static (FlowFixture f, SettingsLayout pause, OptionsLayout options) Open()
+    {
+        var f = new FlowFixture();
+        var screens = f.BuildScreens();
+        Time.TimeScale = 1f;
+        LayoutEvents.SendSetLayoutActiveEvent(Layouts.SETTINGS_LAYOUT, true);
+        f.Host.RunFor(0.6f);
+        screens.settings!.OptionsButton!.Press();
+        f.Host.RunFor(0.6f);
+        return (f, screens.settings, screens.options!);
+    }
+
+    static string Caption(Button b) => b.SceneObject.GetComponentInChildren<TextLabel>()!.Text;
+
+    [Fact]
+    public void The_card_opens_over_the_paused_game_and_each_choice_is_stored_and_shown_at_once()
+    {
+        var (f, pause, options) = Open();
+        using var _ = f;
+        Assert.True(options.GetActiveState());
+        Assert.True(pause.GetActiveState());
+        Assert.Equal(0f, Time.TimeScale);
+
+        Assert.Equal("Hold", Caption(options.StretchModeButton!));
+        options.StretchModeButton!.Press();
+        Assert.Equal(StretchMode.Toggle, PlayerOptions.StretchMode);
+        Assert.Equal("Toggle", Caption(options.StretchModeButton));
+
+        options.ReducedMotionToggle!.IsOn = true;
+        Assert.Equal(1, Prefs.GetInt(PlayerOptions.ReducedMotionKey));
+
+        var sizes = new List<string>();
+        for (int i = 0; i < 3; i++) { options.TextSizeButton!.Press(); sizes.Add(Caption(options.TextSizeButton)); }
+        Assert.Equal(new[] { "125%", "150%", "100%" }, sizes);
+        Assert.Equal(100, Prefs.GetInt(PlayerOptions.TextScaleKey));
+
+        // Escape closes the card first, then the pause screen.
+        f.Host.KeyDown(Key.Escape); f.Host.Step(1); f.Host.KeyUp(Key.Escape); f.Host.RunFor(0.6f);
+        Assert.False(options.GetActiveState());
+        Assert.True(pause.GetActiveState());
+        f.Host.KeyDown(Key.Escape); f.Host.Step(1); f.Host.KeyUp(Key.Escape); f.Host.RunFor(0.6f);
+        Assert.False(pause.GetActiveState());
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    static void Tap(FlowFixture f, Key key)
+    {
+        f.Host.KeyDown(key);
+        f.Host.Step(1);
+        f.Host.KeyUp(key);
+        f.Host.Step(1);
+    }
+
+    [Fact]
+    public void A_key_button_takes_the_next_key_refuses_a_clash_and_escape_keeps_the_old_key_without_closing_anything()
+    {
+        var (f, pause, options) = Open();
+        using var _ = f;
+        var stretch = options.KeyButtons[GameAction.Stretch];
+        stretch.Press();
+        Assert.Equal(OptionsLayout.WaitingText, Caption(stretch));
+        Tap(f, Key.Z);
+        Assert.Equal("Z", Caption(stretch));
+        Assert.Equal(new[] { Key.Z }, KeyMap.Current.KeysOf(GameAction.Stretch));
+        Assert.Contains("Stretch=Z", Prefs.GetString(PlayerOptions.KeyMapKey));
+
+        options.KeyButtons[GameAction.SteerLeft].Press();
+        Tap(f, Key.Z);
+        Assert.Contains("already Stretch", options.StatusText!.Text);
+        Assert.Equal(new[] { Key.A, Key.Left }, KeyMap.Current.KeysOf(GameAction.SteerLeft));
+
+        options.KeyButtons[GameAction.Confirm].Press();
+        Tap(f, Key.Escape);
+        Assert.Equal(new[] { Key.Enter, Key.Space }, KeyMap.Current.KeysOf(GameAction.Confirm));
+        Assert.True(options.GetActiveState(), "the Escape that ended the wait also closed the card");
+
+        // Pause may take Escape's place, and Escape is what it waits for then.
+        options.KeyButtons[GameAction.Pause].Press();
+        Tap(f, Key.P);
+        f.Host.RunFor(0.6f);
+        Assert.True(pause.GetActiveState(), "the key given to Pause acted on the pause screen in the same press");
+        Assert.Equal(new[] { Key.P, Key.GamepadStart }, f.Host.World.Input.Bindings.Buttons["Cancel"]);
+
+        options.ResetKeysButton!.Press();
+        Assert.True(KeyMap.Current.IsDefault);
+        Assert.False(Prefs.HasKey(PlayerOptions.KeyMapKey));
+    }
+
+    [Fact]
+    public void Stored_options_come_back_in_the_next_game()
+    {
+        string folder;
+        using (var first = new GameRun())
+        {
+            first.AwaitProcess();
+            PlayerOptions.StretchMode = StretchMode.Toggle;
+            PlayerOptions.ReducedMotion = true;
+            PlayerOptions.TextScale = 150;
+            KeyMap.Store(KeyMap.Default.With(GameAction.Stretch, Key.Z));
+            folder = first.Data.Path;
+            var store = FilePrefsStore.InFolder(folder);
+            Assert.Equal(1, store.GetInt(PlayerOptions.StretchModeKey));
+            Assert.Equal(1, store.GetInt(PlayerOptions.ReducedMotionKey));
+            Assert.Equal(150, store.GetInt(PlayerOptions.TextScaleKey));
+            Assert.Contains("Stretch=Z", store.GetString(PlayerOptions.KeyMapKey));
+        }
+        global::Core.CoreStatics.ResetAll();
+    }
+}
