@@ -44,7 +44,9 @@ public static class CommandLine
           --help                 this text
 
         exit codes: 0 done; 1 stopped by an error; 2 a bad flag, file, data folder or level; 3 the data folder is in
-        use by another Wormline; 130 and 143 stopped by SIGINT and SIGTERM (after the frame, with the report written)
+        use by another Wormline; 130 and 143 stopped by SIGINT and SIGTERM (after the frame, with the report written).
+        A program started with SIGINT ignored (a job started with '&' by a shell without job control, or under nohup)
+        keeps ignoring it, as the system means it to: stop such a one with SIGTERM.
         """;
 
     public static HostOptions Parse(IReadOnlyList<string> args)

@@ -106,7 +106,7 @@ public sealed class HighDensityWindowTests(WindowRunner runner, ITestOutputHelpe
         using var desktop = ScaledDesktop.Set(2f);
         options.FixedDt = 1f / 60f;
         options.Frames = 12;
-        return runner.Run(() =>
+        return runner.RunWindow(output, () =>
         {
             var world = new World();
             using var window = new DesktopWindow(world, options, placementFile);

@@ -29,7 +29,7 @@ public sealed class PlayHintWindowTests(WindowRunner runner, ITestOutputHelper o
         try
         {
             File.WriteAllText(Path.Combine(data, "prefs.json"), $$"""{ "ints": { "CurrentLevel": {{levelIndex}}, "TextScale": {{textScale}} }, "floats": {}, "strings": {} }""");
-            runner.Run(() =>
+            runner.RunWindow(output, () =>
             {
                 var world = new World();
                 try

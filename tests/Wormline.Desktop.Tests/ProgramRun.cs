@@ -19,8 +19,19 @@ static class ProgramRun
     }
 
     /// <summary>Runs the program to its end; one still running after <paramref name="timeoutMs"/> is killed and the
-    /// test fails with a <see cref="TimeoutException"/>.</summary>
+    /// test fails with a <see cref="TimeoutException"/>. A window that could not be opened at all (a loaded Xvfb now
+    /// and then gives no OpenGL context) is tried once more, as <see cref="WindowRunner.RunWindow"/> does, and the
+    /// result's standard error begins with a line that says so.</summary>
     public static Result Start(IEnumerable<string> args, bool withDisplay = true, int timeoutMs = 60000, Dictionary<string, string>? environment = null)
+    {
+        var list = args.ToList();
+        var r = Once(list, withDisplay, timeoutMs, environment);
+        if (!withDisplay || r.ExitCode != 1 || !r.Stderr.Contains(WindowRunner.NotOpenedText, StringComparison.Ordinal)) return r;
+        var again = Once(list, withDisplay, timeoutMs, environment);
+        return again with { Stderr = $"the window did not open ({r.Stderr.Trim()}); tried once more\n" + again.Stderr };
+    }
+
+    static Result Once(List<string> args, bool withDisplay, int timeoutMs, Dictionary<string, string>? environment)
     {
         using var p = Begin(args, withDisplay, environment);
         var (exit, stdout, stderr) = p.Finish(timeoutMs);

@@ -157,7 +157,7 @@ public sealed class UiWindowTests(WindowRunner runner, ITestOutputHelper output)
             var file = Path.Combine(Path.GetTempPath(), $"wormline-ui-{Guid.NewGuid():N}.png");
             try
             {
-                runner.Run(() =>
+                runner.RunWindow(output, () =>
                 {
                     var world = new World();
                     try

@@ -38,7 +38,7 @@ public sealed class WindowCloseTests(WindowRunner runner, ITestOutputHelper outp
     {
         Skip.If(runner.SkipReason is not null, runner.SkipReason);
         using var desktop = ScaledDesktop.Set(2f);
-        float dpi = runner.Run(() =>
+        float dpi = runner.RunWindow(output, () =>
         {
             var world = new Wormline.Engine.World();
             using var window = new DesktopWindow(world, new HostOptions { Width = 200, Height = 200, FixedDt = 1f / 60f, Frames = 2 });
@@ -89,24 +89,46 @@ public sealed class WindowCloseTests(WindowRunner runner, ITestOutputHelper outp
         Skip.If(display == IntPtr.Zero, "the X display cannot be opened from the test");
         try
         {
-            using var p = ProgramRun.Begin(new[] { "--data-dir", Data, "--report", Report, "--size", "360x640" });
-            // Until the game is under way: the level's progress is stored by then.
-            var window = IntPtr.Zero;
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(40) && (window == IntPtr.Zero || !File.Exists(Path.Combine(Data, "analytics.jsonl"))))
+            var p = ProgramRun.Begin(new[] { "--data-dir", Data, "--report", Report, "--size", "360x640" });
+            try
             {
-                Thread.Sleep(200);
-                if (window == IntPtr.Zero) window = FindWindow(display);
+                var window = WaitUnderWay(p, display);
+                if (window == IntPtr.Zero && p.WaitForExit(5000) && p.ExitCode == 1 && p.Stderr.Contains(WindowRunner.NotOpenedText, StringComparison.Ordinal))
+                {
+                    output.WriteLine($"the window did not open ({p.Stderr.Trim()}); trying once more");
+                    p.Dispose();
+                    p = ProgramRun.Begin(new[] { "--data-dir", Data, "--report", Report, "--size", "360x640" });
+                    window = WaitUnderWay(p, display);
+                }
+                return Close(p, display, window, force);
             }
-            Assert.NotEqual(IntPtr.Zero, window);
-            Thread.Sleep(500);
-            if (force) { X.XKillClient(display, window); X.XFlush(display); }
-            else RequestClose(display, window);
-            Assert.True(p.WaitForExit(30000), "the program did not quit");
-            output.WriteLine(p.Stderr);
-            return (p.ExitCode, p.Stderr + p.Stdout);
+            finally { p.Dispose(); }
         }
         finally { X.XCloseDisplay(display); }
+    }
+
+    // Until the game is under way (the level's progress is stored by then), or the program has ended.
+    IntPtr WaitUnderWay(OwnedProcess p, IntPtr display)
+    {
+        var window = IntPtr.Zero;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(40) && !p.HasExited && (window == IntPtr.Zero || !File.Exists(Path.Combine(Data, "analytics.jsonl"))))
+        {
+            Thread.Sleep(200);
+            if (window == IntPtr.Zero) window = FindWindow(display);
+        }
+        return window;
+    }
+
+    (int exit, string stderr) Close(OwnedProcess p, IntPtr display, IntPtr window, bool force)
+    {
+        Assert.NotEqual(IntPtr.Zero, window);
+        Thread.Sleep(500);
+        if (force) { X.XKillClient(display, window); X.XFlush(display); }
+        else RequestClose(display, window);
+        Assert.True(p.WaitForExit(30000), "the program did not quit");
+        output.WriteLine(p.Stderr);
+        return (p.ExitCode, p.Stderr + p.Stdout);
     }
 
     [SkippableTheory]

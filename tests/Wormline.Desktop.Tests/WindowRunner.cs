@@ -30,6 +30,28 @@ public sealed class WindowRunner : IDisposable
         return done.Task.Result;
     }
 
+    /// <summary>Runs <paramref name="open"/>, which opens a window, on the window thread. Now and then, under a loaded
+    /// Xvfb, a window of a process finds no OpenGL context and does not open at all (about one run in ten on a busy
+    /// machine, never with raylib's full log on). That is not what any window test is about, so such an open is
+    /// tried once more, and the output says so; <paramref name="open"/> must build all it needs afresh.</summary>
+    public T RunWindow<T>(ITestOutputHelper output, Func<T> open)
+    {
+        Skip.If(SkipReason is not null, SkipReason);
+        try { return Run(open); }
+        catch (Exception e) when (NotOpened(e) is { } why)
+        {
+            output.WriteLine($"the window did not open ({why}); trying once more");
+            return Run(open);
+        }
+    }
+
+    /// <summary>The message of a window that could not be opened at all, or null for any other failure.</summary>
+    public static string? NotOpened(Exception e) =>
+        (e as WindowException ?? e.InnerException as WindowException)?.Message is { } m && m.Contains(NotOpenedText) ? m : null;
+
+    /// <summary>What the program says when its window cannot be opened.</summary>
+    public const string NotOpenedText = "could not be opened";
+
     /// <summary>Builds a scene in a fresh world, draws <paramref name="frames"/> frames in a window and returns the last one.</summary>
     public Png Render(ITestOutputHelper output, int width, int height, Action<World> build, int frames, Action<World, int>? beforeFrame = null)
     {
@@ -37,7 +59,7 @@ public sealed class WindowRunner : IDisposable
         var file = Path.Combine(Path.GetTempPath(), $"wormline-test-{Guid.NewGuid():N}.png");
         try
         {
-            Run(() =>
+            RunWindow(output, () =>
             {
                 var world = new World();
                 try
@@ -65,4 +87,38 @@ public sealed class WindowRunner : IDisposable
 public sealed class WindowCollection : ICollectionFixture<WindowRunner>
 {
     public const string Name = "window";
+}
+
+/// <summary>The one retry every window test relies on: a window that did not open is tried once more and said, a
+/// second failure or any other error is the test's own.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowRetryTests(WindowRunner runner, ITestOutputHelper output)
+{
+    sealed class Lines : ITestOutputHelper
+    {
+        public readonly List<string> Written = new();
+        public void WriteLine(string message) => Written.Add(message);
+        public void WriteLine(string format, params object[] args) => Written.Add(string.Format(format, args));
+    }
+
+    [SkippableFact]
+    public void A_window_that_did_not_open_is_tried_once_more_and_only_once()
+    {
+        Skip.If(runner.SkipReason is not null, runner.SkipReason);
+        var lines = new Lines();
+        int tries = 0;
+        Assert.Equal(2, runner.RunWindow(lines, () => ++tries == 1 ? throw new WindowException("the window could not be opened (no OpenGL 3.3 context?)") : tries));
+        Assert.Contains(lines.Written, l => l.Contains("did not open") && l.Contains("trying once more"));
+
+        tries = 0;
+        int Fail(Exception e) { tries++; throw e; }
+        var twice = Assert.ThrowsAny<Exception>(() => runner.RunWindow(lines, () => Fail(new WindowException("the window could not be opened"))));
+        Assert.Equal(2, tries);
+        Assert.NotNull(WindowRunner.NotOpened(twice));
+
+        tries = 0;
+        Assert.ThrowsAny<Exception>(() => runner.RunWindow(lines, () => Fail(new InvalidOperationException("drawing failed"))));
+        Assert.Equal(1, tries);
+        output.WriteLine(string.Join("\n", lines.Written));
+    }
 }

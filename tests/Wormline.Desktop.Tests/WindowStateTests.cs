@@ -23,23 +23,7 @@ public sealed class WindowStateTests(WindowRunner runner, ITestOutputHelper outp
         Skip.If(runner.SkipReason is not null, runner.SkipReason);
         options.FixedDt = 1f / 60f;
         options.Frames = frames;
-        // Now and then, under a loaded Xvfb, a fourth or later window of one process finds no OpenGL context and
-        // no window opens at all (about one run in ten, never with raylib's full log on). That is not the window
-        // state these tests are about, so such an open is tried once more, and said.
-        try { return OpenOnce(options, placementFile, script, beforeFrame); }
-        catch (Exception e) when (NotOpened(e) is { } why)
-        {
-            output.WriteLine($"the window did not open ({why}); trying once more");
-            return OpenOnce(options, placementFile, script, beforeFrame);
-        }
-    }
-
-    static string? NotOpened(Exception e) =>
-        (e as WindowException ?? e.InnerException as WindowException)?.Message is { } m && m.Contains("could not be opened") ? m : null;
-
-    List<Seen> OpenOnce(HostOptions options, string? placementFile, string? script, Action<int>? beforeFrame)
-    {
-        return runner.Run(() =>
+        return runner.RunWindow(output, () =>
         {
             var world = new World();
             var seen = new List<Seen>();

@@ -111,7 +111,7 @@ public sealed class WindowTests(WindowRunner runner, ITestOutputHelper output)
         var file = Path.Combine(Path.GetTempPath(), $"wormline-test-{Guid.NewGuid():N}.png");
         try
         {
-            runner.Run(() =>
+            runner.RunWindow(output, () =>
             {
                 var world = new World();
                 try
@@ -152,7 +152,7 @@ public sealed class WindowTests(WindowRunner runner, ITestOutputHelper output)
         var previous = Wormline.Game.WormVisuals.SnkeMeshGenerator.FindWorm;
         try
         {
-            runner.Run(() =>
+            runner.RunWindow(output, () =>
             {
                 var world = new World();
                 try
@@ -241,7 +241,7 @@ public sealed class WindowTests(WindowRunner runner, ITestOutputHelper output)
         var file = Path.Combine(Path.GetTempPath(), $"wormline-test-{Guid.NewGuid():N}.png");
         try
         {
-            runner.Run(() =>
+            runner.RunWindow(output, () =>
             {
                 var world = new World();
                 try
