@@ -22,7 +22,8 @@ public sealed class PlayHintWindowTests(WindowRunner runner, ITestOutputHelper o
     /// <summary>Plays the game from its loader at the stored level <paramref name="levelIndex"/> under
     /// <paramref name="script"/>; <paramref name="beforeFrame"/> sees the window before each frame (what the last
     /// one drew).</summary>
-    void Play(int width, int height, int levelIndex, string? script, int frames, Action<DesktopWindow, int> beforeFrame, int textScale = 100)
+    void Play(int width, int height, int levelIndex, string? script, int frames, Action<DesktopWindow, int> beforeFrame, int textScale = 100,
+        string? screenshot = null)
     {
         Skip.If(runner.SkipReason is not null, runner.SkipReason);
         var data = Directory.CreateTempSubdirectory("wormline-hints-").FullName;
@@ -35,7 +36,7 @@ public sealed class PlayHintWindowTests(WindowRunner runner, ITestOutputHelper o
                 try
                 {
                     world.Screen.Width = width; world.Screen.Height = height;
-                    var options = new HostOptions { Width = width, Height = height, FixedDt = 1f / 60f, Frames = frames };
+                    var options = new HostOptions { Width = width, Height = height, FixedDt = 1f / 60f, Frames = frames, Screenshot = screenshot };
                     using var window = new DesktopWindow(world, options);
                     CoreStatics.ResetAll();
                     if (script is not null) window.UseScript(InputScript.Parse(script));
@@ -170,5 +171,49 @@ public sealed class PlayHintWindowTests(WindowRunner runner, ITestOutputHelper o
                 for (int j = i + 1; j < texts.Count; j++)
                     Assert.False(texts[i].Box.Overlaps(texts[j].Box), $"{name}: \"{texts[i].Text}\" {texts[i].Box} overlaps \"{texts[j].Text}\" {texts[j].Box}");
         }
+    }
+
+    /// <summary>The over-stretch warning read as a player with red-green colour blindness sees it: under the usual
+    /// protanopia and deuteranopia simulations the strain meter's fill stands out from its track and from the worm's
+    /// body by the 3:1 contrast graphics need (the worm's own red warning alone does not).</summary>
+    [SkippableFact]
+    public void The_strain_warning_reads_without_red_green_colour_vision()
+    {
+        const int width = 540, height = 960, frames = 60 * 6 - 20;
+        var file = Path.Combine(Path.GetTempPath(), $"wormline-strain-{Guid.NewGuid():N}.png");
+        Rect fill = default, track = default;
+        System.Numerics.Vector2 body = default;
+        float level = 0f;
+        try
+        {
+            // The second level's wall stops the head: held on, the worm strains towards its tear.
+            Play(width, height, 1, "wait 4; hold 20", frames, (window, f) =>
+            {
+                if (f != frames - 1) return;
+                var warning = SceneObject.FindFirst<global::Game.Gameplay.StrainWarning>()!;
+                level = warning.Level;
+                var meter = ((RectTransform)warning._fill!.Transform).ScreenRect;
+                fill = new Rect(meter.X, meter.Y, meter.Width * level, meter.Height);
+                track = new Rect(meter.X + meter.Width * level, meter.Y, meter.Width * (1f - level), meter.Height);
+                var worm = global::Game.Gameplay.SnakeRunnerController.Instance!;
+                var p = System.Numerics.Vector3.Lerp(worm.TailPosition, worm.HeadPosition, 0.3f);
+                Camera.Main!.WorldToScreenPoint(p, width, height, out body);
+            }, screenshot: file);
+            var png = Png.Read(file);
+            Assert.InRange(level, 0.25f, 0.75f);
+            var fillColour = ColourVision.Mean(png, fill.Center);
+            var trackColour = ColourVision.Mean(png, track.Center);
+            var bodyColour = ColourVision.Mean(png, body);
+            output.WriteLine($"strain {level:0.00}: fill {fillColour}, track {trackColour}, body {bodyColour}");
+            foreach (var (name, see) in ColourVision.Views)
+            {
+                float againstTrack = ColourVision.Contrast(see(fillColour), see(trackColour));
+                float againstBody = ColourVision.Contrast(see(fillColour), see(bodyColour));
+                output.WriteLine($"{name}: fill/track {againstTrack:0.0}:1, fill/body {againstBody:0.0}:1");
+                Assert.True(againstTrack >= 3f, $"{name}: the meter's fill against its track is {againstTrack:0.00}:1");
+                Assert.True(againstBody >= 3f, $"{name}: the meter's fill against the worm is {againstBody:0.00}:1");
+            }
+        }
+        finally { if (File.Exists(file)) File.Delete(file); }
     }
 }

@@ -86,6 +86,7 @@ public static class LevelLab
         fx.PlayOnAwake = false;
         controller._candyEffect = fx;
         controller._candyFloater = CandyFloater.Build(root.Transform);
+        StrainWarning.Build(root.Transform);
 
         return new GameplayRig(root, follow, cam, width, input, haptic, switcher, controller);
     }
