@@ -4,6 +4,8 @@ using Wormline.WindowBench;
 
 // Frame times of the real window on the showcase scene: the same loop and report as the desktop program.
 // usage: Wormline.WindowBench [--frames N] [--size WxH] [--report FILE] [--screenshot FILE] [--no-shadows] [--no-msaa]
+// or:    Wormline.WindowBench levels [--runs N] [LEVEL ...]   every level's winning script in the window, one table
+if (args.Length > 0 && args[0] == "levels") return LevelTable.Run(args[1..]);
 bool noShadows = args.Contains("--no-shadows"), noMsaa = args.Contains("--no-msaa");
 var options = CommandLine.Parse(args.Where(a => a is not "--no-shadows" and not "--no-msaa").ToArray());
 options.Multisample = !noMsaa;
@@ -35,3 +37,4 @@ try
     if (options.Report is not null) RunReport.Write(options.Report, world, options, null, stats);
 }
 finally { world.Dispose(); }
+return 0;

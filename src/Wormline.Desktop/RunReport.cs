@@ -67,6 +67,7 @@ public static class RunReport
             Percentiles(w, "drawMs", stats.Draw);
             Percentiles(w, "presentMs", stats.Present);
             Percentiles(w, "frameMs", stats.Frame);
+            w.WriteNumber("visibleFrameMaxMs", Math.Round(stats.VisibleFrameMax(), 4));
             // Play after its first second: whether it holds the frame rate, start-up hitches aside.
             var play = stats.PlayFrames();
             w.WriteNumber("playFrames", play.Count);

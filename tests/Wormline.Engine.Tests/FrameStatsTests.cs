@@ -27,4 +27,18 @@ public class FrameStatsTests
             Assert.Equal(10, FrameStats.Percentile(play, 50));
         }
     }
+
+    [Fact]
+    public void TheVisibleFrameMaximumLeavesOutOnlyTheFirstFrame()
+    {
+        var stats = new FrameStats();
+        Assert.Equal(0, stats.VisibleFrameMax());
+        stats.Add(100, 20, 5); // the start-up frame, before anything is on screen
+        Assert.Equal(0, stats.VisibleFrameMax());
+        stats.Add(2, 5, 3);
+        stats.Add(20, 8, 2);   // a stall with the first picture showing
+        stats.Add(2, 5, 3);
+        Assert.Equal(30, stats.VisibleFrameMax());
+        Assert.Equal(125, stats.Frame.Max());
+    }
 }

@@ -70,6 +70,16 @@ public sealed class FrameStats
         return seconds > 0 ? (frame.Count - start) / seconds : 0;
     }
 
+    /// <summary>The longest whole frame after the first one: what a player can see as a stall, since every frame
+    /// after the first holds a picture on the screen while it works. The first frame shows nothing until it ends, so
+    /// its time is the start-up's (<see cref="FirstFrameMs"/>); 0 with fewer than two frames.</summary>
+    public double VisibleFrameMax()
+    {
+        double max = 0;
+        for (int i = 1; i < frame.Count; i++) max = Math.Max(max, frame[i]);
+        return max;
+    }
+
     int PlayStart => Math.Min(frame.Count, (FirstPlayableFrame ?? 0) + WarmUpFrames);
 
     public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
