@@ -45,8 +45,32 @@ sealed class UiRenderer
                     it.OutlineWidth, Convert.ToRaylib(it.OutlineColor), it.MinFontSize);
                 if (box.Width > 0) texts.Add(new DrawnText(it.Text!, new Rect(box.X, screenH - box.Y - box.Height, box.Width, box.Height), it.Color.A, rotated));
             }
+            else if (it.Kind == UiDrawKind.FocusRing) DrawRing(it, r, color);
             else DrawImage(it, r, color, frame.Textures);
             if (rotated) Rlgl.PopMatrix();
+        }
+    }
+
+    /// <summary>The focus ring: its edge colour a little wider on both sides, then the band over it.</summary>
+    static void DrawRing(in UiDrawItem it, Rectangle r, Raylib_cs.Color color)
+    {
+        float w = it.OutlineWidth, edge = MathF.Max(1.5f, w * 0.35f);
+        Band(r, it.CornerRadius, w + 2 * edge, edge, Convert.ToRaylib(it.OutlineColor));
+        Band(r, it.CornerRadius, w, 0f, color);
+
+        // A band of width bw whose outer edge lies `outset` outside r.
+        static void Band(Rectangle r, float radius, float bw, float outset, Raylib_cs.Color c)
+        {
+            var o = new Rectangle(r.X - outset, r.Y - outset, r.Width + 2 * outset, r.Height + 2 * outset);
+            float shortSide = MathF.Min(o.Width, o.Height);
+            if (shortSide <= 0) return;
+            float rad = MathF.Min(radius + outset, shortSide / 2);
+            // raylib draws the line outside the rectangle it is given; give it the band's inner edge.
+            var inner = new Rectangle(o.X + bw, o.Y + bw, o.Width - 2 * bw, o.Height - 2 * bw);
+            float innerShort = MathF.Min(inner.Width, inner.Height);
+            if (innerShort <= 0) { Raylib.DrawRectangleRec(o, c); return; }
+            float innerRad = MathF.Max(0f, rad - bw);
+            Raylib.DrawRectangleRoundedLinesEx(inner, 2f * MathF.Min(innerRad, innerShort / 2) / innerShort, Math.Clamp((int)(rad / 2), 6, 32), bw, c);
         }
     }
 

@@ -27,6 +27,7 @@ public sealed class InputBindings
     public readonly Dictionary<string, Key[]> Buttons = new()
     {
         ["Cancel"] = new[] { Key.Escape, Key.GamepadStart },
+        ["Back"] = new[] { Key.Escape, Key.GamepadB },
         ["Retry"] = new[] { Key.R },
         ["Submit"] = new[] { Key.Enter, Key.Space, Key.GamepadA },
         ["Jump"] = new[] { Key.Space },

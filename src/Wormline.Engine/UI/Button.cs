@@ -10,10 +10,13 @@ public sealed class Button : Selectable, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData e) => Press();
 
-    /// <summary>Clicks the button from code, with the same checks as a pointer click.</summary>
-    public void Press()
+    public override bool Submit()
     {
-        if (!IsInteractable()) return;
+        if (!IsInteractable()) return false;
         onClick.Invoke();
+        return true;
     }
+
+    /// <summary>Clicks the button from code, with the same checks as a pointer click.</summary>
+    public void Press() => Submit();
 }

@@ -73,6 +73,13 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         if (targetGraphic is not null && targetGraphic.tintOwner == this) targetGraphic.tintOwner = null;
     }
 
+    /// <summary>The submit key (Enter, Space, a gamepad's A) on this widget while it has the focus; true when it acted.</summary>
+    public virtual bool Submit() => false;
+
+    /// <summary>An arrow on this widget while it has the focus; true when the widget took it (a slider steps its
+    /// value) and the focus should stay.</summary>
+    public virtual bool Step(MoveDirection direction) => false;
+
     public virtual void OnPointerDown(PointerEventData e) { if (IsInteractable()) pressed = true; }
     public virtual void OnPointerUp(PointerEventData e) => pressed = false;
 }

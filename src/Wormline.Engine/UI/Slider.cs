@@ -115,6 +115,19 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
         return true;
     }
 
+    /// <summary>An arrow along the slider's axis moves the value one step: 1 for whole numbers, else a tenth of
+    /// the range. At an end it still takes the arrow, so the focus does not slip off sideways.</summary>
+    public override bool Step(MoveDirection d)
+    {
+        bool along = Vertical ? d is MoveDirection.Up or MoveDirection.Down : d is MoveDirection.Left or MoveDirection.Right;
+        if (!along || !IsInteractable()) return false;
+        float sign = d is MoveDirection.Right or MoveDirection.Up ? 1f : -1f;
+        if (Reversed) sign = -sign;
+        float step = wholeNumbers ? 1f : (maxValue - minValue) / 10f;
+        Value = value + sign * step;
+        return true;
+    }
+
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);

@@ -37,6 +37,13 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     protected override void OnEnable() => ShowState();
 
+    public override bool Submit()
+    {
+        if (!IsInteractable()) return false;
+        IsOn = !isOn;
+        return true;
+    }
+
     public void OnPointerClick(PointerEventData e)
     {
         if (!IsInteractable()) return;

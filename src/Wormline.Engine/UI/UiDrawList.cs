@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Wormline.Engine;
 
-public enum UiDrawKind { Image, Text }
+public enum UiDrawKind { Image, Text, FocusRing }
 
 /// <summary>One widget to draw, in screen pixels with the origin at the bottom-left (flip y for a top-left renderer).
 /// <see cref="Rect"/> is where the widget lies before rotation; the renderer turns it by <see cref="Rotation"/>
@@ -35,7 +35,7 @@ public struct UiDrawItem
     /// <summary>For a radial fill: the share of the full turn to draw, clockwise from the top; 1 otherwise.</summary>
     public float RadialFill;
 
-    // Text
+    // Text (and the focus ring, whose band is OutlineWidth wide in Color, edged in OutlineColor)
     public string? Text;
     /// <summary>Font size in pixels (reference size × canvas scale × widget scale × the canvas's text scale).</summary>
     public float FontSize;
@@ -69,10 +69,16 @@ public static class UiDrawList
         if (world.FindService<UiSystem>() is not { } ui) return;
         ui.LayoutCanvases();
         var roots = ui.SortedRootCanvases();
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i].Transform, 1f, roots[i], items);
+        var ring = ui.Focus.Visible ? ui.Focus.Focused : null;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i].Transform, 1f, roots[i], items, ring);
     }
 
-    static void Walk(Transform t, float alpha, Canvas canvas, List<UiDrawItem> items)
+    /// <summary>Reference units between a focused widget and its ring, and the ring's width.</summary>
+    public const float RingGap = 8f, RingWidth = 7f;
+    public static readonly Color RingColor = new(0.1f, 0.07f, 0.2f, 1f);
+    public static readonly Color RingEdge = Color.White;
+
+    static void Walk(Transform t, float alpha, Canvas canvas, List<UiDrawItem> items, Selectable? ring)
     {
         var so = t.SceneObject;
         if (!so.ActiveSelf || so.IsDestroyed) return;
@@ -83,7 +89,34 @@ public static class UiDrawList
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Graphic gr && gr.IsActiveAndEnabled) Emit(gr, rt, alpha, canvas, items);
         var children = t.children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], alpha, canvas, items);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], alpha, canvas, items, ring);
+        if (ring is not null && ring.SceneObject == so && t is RectTransform focused) EmitRing(ring, focused, alpha, canvas, items);
+    }
+
+    /// <summary>The focus ring, after the focused widget and its children so that it lies over them: an ink band
+    /// edged in white, which reads on a light card and on a dark dim alike, in the shape of the widget's face.</summary>
+    static void EmitRing(Selectable s, RectTransform rt, float alpha, Canvas canvas, List<UiDrawItem> items)
+    {
+        if (s.TargetGraphic is not { } face) return; // nothing drawn to ring
+        var q = rt.ScreenQuad;
+        float k = canvas.ScaleFactor;
+        float gap = RingGap * k;
+        var r = new Rect(q.Rect.X - gap, q.Rect.Y - gap, q.Rect.Width + 2 * gap, q.Rect.Height + 2 * gap);
+        float shortSide = MathF.Min(r.Width, r.Height);
+        float radius = face is Image img ? img.Shape switch
+        {
+            ImageShape.RoundedRectangle => MathF.Min(img.CornerRadius * MathF.Min(q.ScaleX, q.ScaleY) + gap, shortSide * 0.5f),
+            ImageShape.Pill or ImageShape.Ellipse => shortSide * 0.5f,
+            _ => gap,
+        } : gap;
+        var color = RingColor; color.A *= alpha;
+        var edge = RingEdge; edge.A *= alpha;
+        items.Add(new UiDrawItem
+        {
+            Kind = UiDrawKind.FocusRing, Source = face, Canvas = canvas, Rect = r, Pivot = q.Pivot, Rotation = q.Rotation,
+            Color = color, GroupAlpha = alpha, Uv = new Rect(0, 0, 1, 1), RadialFill = 1f, LineSpacing = 1f,
+            CornerRadius = radius, OutlineWidth = RingWidth * k, OutlineColor = edge,
+        });
     }
 
     static void Emit(Graphic g, RectTransform rt, float alpha, Canvas canvas, List<UiDrawItem> items)

@@ -6,7 +6,8 @@ namespace Wormline.Engine;
 /// topmost raycast-target graphic under the pointer (canvases by sort order, then parents before children and
 /// children in order; inactive objects, disabled graphics and subtrees under a canvas group that does not block
 /// raycasts are skipped; canvas-group alpha does not matter) and sends pointer-down, pointer-up, click, drag and
-/// enter/exit events to the handler components of that widget or its nearest ancestor that has one.
+/// enter/exit events to the handler components of that widget or its nearest ancestor that has one; then the
+/// keyboard and gamepad focus (<see cref="UiFocus"/>) takes its keys.
 /// Installed into <see cref="World.InputSystems"/> by <see cref="Install"/>, which the first canvas does itself.</summary>
 public sealed class UiSystem : IFrameSystem
 {
@@ -24,7 +25,10 @@ public sealed class UiSystem : IFrameSystem
     Vector2 lastPosition;
     bool pressActive;
 
-    UiSystem(World world) { this.world = world; }
+    UiSystem(World world) { this.world = world; Focus = new UiFocus(this); }
+
+    /// <summary>The keyboard and gamepad focus, moved after the pointer each frame.</summary>
+    public UiFocus Focus { get; }
 
     internal static UiSystem Create(World w) => new(w);
 
@@ -129,6 +133,7 @@ public sealed class UiSystem : IFrameSystem
         else if (input.PointerHeld && pressActive) Move(pos);
         if (input.PointerUpThisFrame && pressActive) Release(pos);
         lastPosition = pos;
+        Focus.Run(w);
     }
 
     void UpdateEnterExit()
@@ -163,6 +168,7 @@ public sealed class UiSystem : IFrameSystem
         data.PointerPress = down ?? clickTarget;
         data.PointerDrag = FindHandler<IDragHandler>(go);
         pressActive = true;
+        Focus.PointerPressed(go);
         Execute<IPointerDownHandler>(down, static (h, e) => h.OnPointerDown(e));
         Execute<IInitializePotentialDragHandler>(data.PointerDrag, static (h, e) => h.OnInitializePotentialDrag(e));
     }
@@ -205,10 +211,7 @@ public sealed class UiSystem : IFrameSystem
             data.ClickTime = now;
             lastClicked = clickTarget;
             var clicked = clickTarget;
-            if (Execute<IPointerClickHandler>(clicked, static (h, e) => h.OnPointerClick(e)) && Clicked is { } heard)
-            {
-                try { heard(clicked); } catch (Exception e) { Log.Exception(e); }
-            }
+            if (Execute<IPointerClickHandler>(clicked, static (h, e) => h.OnPointerClick(e))) RaiseClicked(clicked);
         }
         if (data.Dragging) Execute<IEndDragHandler>(data.PointerDrag, static (h, e) => h.OnEndDrag(e));
         data.Dragging = false;
@@ -216,6 +219,13 @@ public sealed class UiSystem : IFrameSystem
         data.PointerDrag = null;
         data.EligibleForClick = false;
         clickTarget = null;
+    }
+
+    /// <summary>Tells the listeners of <see cref="Clicked"/>; the keys' presses go through here too.</summary>
+    internal void RaiseClicked(SceneObject clicked)
+    {
+        if (Clicked is not { } heard) return;
+        try { heard(clicked); } catch (Exception e) { Log.Exception(e); }
     }
 
     /// <summary>The object itself or its nearest ancestor with a live component implementing <typeparamref name="T"/>.</summary>

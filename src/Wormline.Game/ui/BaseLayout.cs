@@ -21,13 +21,28 @@ public abstract class BaseLayout : BaseMonoController
     /// <summary>Real seconds a screen waits before it fades in; it takes no input until then.</summary>
     [NonSerialized] protected float appearDelay;
 
+    [NonSerialized] private FocusScope? focusScope;
+
     public CanvasGroup? LayoutGroup => layoutGroup;
+
+    /// <summary>Where the keys and a gamepad move on this screen while it is shown: every button, switch and slider
+    /// on it, with nothing to register (null for a screen that takes no focus).</summary>
+    public FocusScope? Focus => focusScope;
+
+    /// <summary>Whether the screen takes the keys while shown. The HUD does not: in play the arrows and Space steer
+    /// and stretch the worm.</summary>
+    protected virtual bool TakesFocus => true;
     public SafeAreaController? SafeArea => safeAreaController;
 
     public virtual void LayoutInit()
     {
         layoutIsActive = SceneObject.ActiveSelf;
         layoutGroup = SceneObject.AddComponent<CanvasGroup>();
+        if (TakesFocus)
+        {
+            focusScope = SceneObject.AddComponent<FocusScope>();
+            focusScope.Enabled = layoutIsActive;
+        }
         if (addSafeArea)
         {
             safeAreaController = SceneObject.AddComponent<SafeAreaController>();
@@ -39,6 +54,7 @@ public abstract class BaseLayout : BaseMonoController
     public virtual void OnTransitionIn()
     {
         layoutIsActive = true;
+        if (focusScope is not null) focusScope.Enabled = true;
         if (layoutGroup is null) return;
         // A fade still running from an earlier hide would otherwise finish later and hide the screen again.
         fadeTween?.Kill();
@@ -52,6 +68,8 @@ public abstract class BaseLayout : BaseMonoController
     public virtual void OnTransitionOut(Action<bool>? request)
     {
         layoutIsActive = false;
+        // A screen fading out has been left: the keys go back to what lies under it.
+        if (focusScope is not null) focusScope.Enabled = false;
         if (layoutGroup is null) { request?.Invoke(true); return; }
         fadeTween?.Kill();
         layoutGroup.Interactable = true;

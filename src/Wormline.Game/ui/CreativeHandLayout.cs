@@ -9,6 +9,8 @@ namespace Game.UI;
 /// <summary>A hand that follows the player's finger, pressing and lifting with it (for recording tutorials).</summary>
 public class CreativeHandLayout : BaseLayout
 {
+    protected override bool TakesFocus => false;
+
     public RectTransform? _fingerRect;
     public RectTransform? _handRect;
     public Image? _handImage;

@@ -56,6 +56,8 @@ public class DebugMenuLayout : BaseLayout
         _tutorHandToogle?.OnValueChanged.AddListener(OnTutorHandToggleChange);
         _nextColorScheme?.OnClick.AddListener(NextColorScheme);
         _prevColorScheme?.OnClick.AddListener(PrevColorScheme);
+        // The open panel takes the keys; its own button (Escape, B) closes it.
+        if (_panel is not null) _panel.AddComponent<FocusScope>().BackButton = _showHideButton;
     }
 
     public override void ControllerDestroy()

@@ -40,6 +40,7 @@ public class LevelCompleteLayout : BaseLayout
     {
         base.LayoutInit();
         _nextLevelButton?.OnClick.AddListener(OnClickPlayNextLevel);
+        if (Focus is not null) Focus.FirstSelected = _nextLevelButton;
     }
 
     public override void ControllerDestroy()

@@ -33,6 +33,7 @@ public class LevelFailedLayout : BaseLayout
     {
         base.LayoutInit();
         _nextLevelButton?.OnClick.AddListener(OnClickPlayNextLevel);
+        if (Focus is not null) Focus.FirstSelected = _nextLevelButton;
     }
 
     /// <summary>The subtitle and hint for what tore the worm.</summary>

@@ -16,6 +16,8 @@ namespace Game.MainMenu;
 /// button whose gear turns into a pause sign while the level is under way.</summary>
 public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>, IMessageListener<StageProgressMessage>
 {
+    protected override bool TakesFocus => false;
+
     public const string LevelTextFormat = "Level {0}";
     public const string ProgressTextFormat = "{0}%";
 

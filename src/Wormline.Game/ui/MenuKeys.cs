@@ -3,13 +3,13 @@ using Wormline.Engine;
 
 namespace Game.UI;
 
-/// <summary>The screens' keys: "Cancel" (Escape, a gamepad's Start) opens the pause screen in play and resumes from
-/// it; "Submit" (Enter, Space, a gamepad's A) presses a result screen's main button. One place decides, so the key
-/// that opens the pause screen cannot also close it in the same frame.</summary>
+/// <summary>The pause key: "Cancel" (Escape, a gamepad's Start) opens the pause screen in play, closes the options
+/// card over it and resumes from it.
+/// Moving and pressing on a shown screen is the UI focus's (<see cref="UiFocus"/>); a key it acted on this frame
+/// (Escape closing a card) is left alone here, so the key that closes a screen cannot open the pause again.</summary>
 public sealed class MenuKeys : Behaviour
 {
     public const string CancelButton = "Cancel";
-    public const string SubmitButton = "Submit";
 
     public MainMenuLayout? hud;
     public SettingsLayout? settings;
@@ -21,18 +21,11 @@ public sealed class MenuKeys : Behaviour
     {
         // A key button of the options card is waiting for this key: it is the card's, not the menus'.
         if (options is not null && options.GetActiveState() && options.ConsumesKeys) return;
-        if (Input.GetButtonDown(CancelButton))
-        {
-            if (options is not null && options.GetActiveState()) options.Close();
-            else if (settings is not null && settings.GetActiveState()) settings.ResumeButton?.Press();
-            else if (hud is not null && hud.GetActiveState() && !ResultShowing()) hud._settingsButton?.Press();
-        }
-        // Alt+Enter is the window's fullscreen switch, not a press.
-        else if (Input.GetButtonDown(SubmitButton) && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt))
-        {
-            if (levelComplete is not null && levelComplete.GetActiveState()) levelComplete._nextLevelButton?.Press();
-            else if (levelFailed is not null && levelFailed.GetActiveState()) levelFailed._nextLevelButton?.Press();
-        }
+        if (!Input.GetButtonDown(CancelButton)) return;
+        if (World.Current?.FindService<UiSystem>() is { Focus.HandledThisFrame: true }) return;
+        if (options is not null && options.GetActiveState()) options.Close();
+        else if (settings is not null && settings.GetActiveState()) settings.ResumeButton?.Press();
+        else if (hud is not null && hud.GetActiveState() && !ResultShowing()) hud._settingsButton?.Press();
     }
 
     bool ResultShowing() => levelComplete?.GetActiveState() == true || levelFailed?.GetActiveState() == true;

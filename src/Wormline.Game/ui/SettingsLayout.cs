@@ -45,6 +45,11 @@ public class SettingsLayout : BaseLayout, IMessageListener<LevelFailedMessage>
         ResumeButton?.OnClick.AddListener(ResumeClicked);
         Messenger.Subscribe<LevelFailedMessage>(this);
         base.LayoutInit();
+        if (Focus is not null)
+        {
+            Focus.FirstSelected = ResumeButton;
+            Focus.BackButton = ResumeButton;
+        }
     }
 
     public override void ControllerDestroy()

@@ -131,4 +131,46 @@ public class KeyboardPlayTests
         Assert.Equal("Level_Test_New_2", next.mapModule!.Level!.SceneObject.Name);
         CoreStatics.ResetAll();
     }
+
+    [Theory]
+    // open, move, press, back: the keyboard and a gamepad, each on its own
+    [InlineData(Key.Escape, Key.Up, Key.Down, Key.Enter, Key.Escape)]
+    [InlineData(Key.GamepadStart, Key.GamepadUp, Key.GamepadDown, Key.GamepadA, Key.GamepadB)]
+    public void The_pause_screen_works_from_the_keys_or_a_pad_alone(Key open, Key up, Key down, Key press, Key back)
+    {
+        using var run = new GameRun();
+        var process = run.AwaitProcess();
+        var settings = process.mainMenuModule!.settings!;
+        var focus = UiSystem.For(run.Host.World).Focus;
+
+        Tap(open);
+        Assert.True(settings.GetActiveState());
+        Assert.Same(settings.ResumeButton, focus.Focused);
+        Assert.True(focus.Visible);
+        // Up the card from Resume: vibration, then sound.
+        Tap(up);
+        Assert.Same(settings.VibroToggle, focus.Focused);
+        Tap(up);
+        Assert.Same(settings.SoundsToggle, focus.Focused);
+        Tap(press);
+        Assert.Equal(0, Prefs.GetInt(global::Game.MainMenu.SettingsLayout.SoundOnKey, 1));
+        Tap(down);
+        Tap(press);
+        Assert.False(settings.VibroToggle!.IsOn);
+        Tap(back);
+        Assert.False(settings.GetActiveState());
+        Assert.Equal(1f, Time.TimeScale);
+
+        // Home, from the keys: the level starts again.
+        Tap(open);
+        Tap(down);
+        Assert.Same(settings.HomeButton, focus.Focused);
+        Tap(press);
+        var again = run.AwaitProcess(process);
+        Assert.NotSame(process, again);
+        Assert.Equal(1f, Time.TimeScale);
+        CoreStatics.ResetAll();
+
+        void Tap(Key k) { run.Host.Input.Keys.Add(k); run.Host.Step(1); run.Host.Input.Keys.Remove(k); run.Host.Step(1); }
+    }
 }
