@@ -23,6 +23,9 @@ public sealed class InputBindings
     {
         ["Horizontal"] = (new[] { Key.A, Key.Left, Key.GamepadLeft }, new[] { Key.D, Key.Right, Key.GamepadRight }),
         ["Vertical"] = (new[] { Key.S, Key.Down, Key.GamepadDown }, new[] { Key.W, Key.Up, Key.GamepadUp }),
+        // The menus' own, so that keys a player puts on steering still leave the arrows moving between buttons.
+        ["MenuHorizontal"] = (new[] { Key.Left, Key.A, Key.GamepadLeft }, new[] { Key.Right, Key.D, Key.GamepadRight }),
+        ["MenuVertical"] = (new[] { Key.Down, Key.S, Key.GamepadDown }, new[] { Key.Up, Key.W, Key.GamepadUp }),
     };
     public readonly Dictionary<string, Key[]> Buttons = new()
     {

@@ -4,7 +4,7 @@ public enum MoveDirection { Left, Right, Up, Down }
 
 /// <summary>Keyboard and gamepad focus for every screen. While a <see cref="FocusScope"/> is open, one selectable
 /// inside the topmost scope has the focus: Tab and Shift+Tab walk them in reading order, the arrows (W/A/S/D, the
-/// D-pad, the stick) move to the nearest one that way (a slider takes the arrows along its own axis), the submit
+/// D-pad, the stick: the "MenuHorizontal" and "MenuVertical" axes) move to the nearest one that way (a slider takes the arrows along its own axis), the submit
 /// keys (Enter, Space, a gamepad's A) press it, and the back keys (Escape, a gamepad's B) press the scope's back
 /// button. A held arrow repeats. Reachable means interactable and hit by the pointer at its centre, so what the
 /// mouse can press the keys can reach, and a control covered by a card is not. The focus ring shows from the first
@@ -17,7 +17,7 @@ public sealed class UiFocus
     public const string BackButton = "Back";
     /// <summary>The pause key: not the focus's, but a player who pauses with it is on the keys or a pad.</summary>
     public const string CancelButton = "Cancel";
-    const string HorizontalAxis = "Horizontal", VerticalAxis = "Vertical";
+    public const string HorizontalAxis = "MenuHorizontal", VerticalAxis = "MenuVertical";
 
     readonly UiSystem ui;
     readonly List<FocusScope> scopes = new();

@@ -152,6 +152,7 @@ public sealed class KeyMap
     {
         bindings.Buttons["Stretch"] = keys[GameAction.Stretch].Append(Key.GamepadA).ToArray();
         bindings.Buttons["Cancel"] = keys[GameAction.Pause].Append(Key.GamepadStart).ToArray();
+        bindings.Buttons[UiFocus.BackButton] = keys[GameAction.Pause].Append(Key.GamepadB).ToArray();
         bindings.Buttons["Submit"] = keys[GameAction.Confirm].Append(Key.GamepadA).ToArray();
         bindings.Axes["Horizontal"] = (keys[GameAction.SteerLeft].Append(Key.GamepadLeft).ToArray(),
             keys[GameAction.SteerRight].Append(Key.GamepadRight).ToArray());
