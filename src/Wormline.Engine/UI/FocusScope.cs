@@ -12,6 +12,10 @@ public sealed class FocusScope : Behaviour
     /// <summary>Pressed by the back keys (Escape, a gamepad's B) while this scope is on top; none: back does nothing.</summary>
     public Button? BackButton { get; set; }
 
+    /// <summary>While this answers true, a control of the scope is taking raw keys (a key binding waiting for
+    /// its key): the focus leaves every key alone.</summary>
+    public Func<bool>? KeysTaken { get; set; }
+
     /// <summary>The selectable that had the focus when the scope was last on top, so a card that closes hands the
     /// focus back to the control that opened it.</summary>
     [NonSerialized] internal Selectable? lastFocused;

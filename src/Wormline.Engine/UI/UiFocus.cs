@@ -94,7 +94,7 @@ public sealed class UiFocus
         bool back = input.GetButtonDown(BackButton);
         bool wasVisible = Visible;
         if (tab || stepNow || submit || back || input.GetButtonDown(CancelButton)) Visible = true;
-        if (top is null) return;
+        if (top is null || top.KeysTaken?.Invoke() == true) return;
 
         if (back)
         {

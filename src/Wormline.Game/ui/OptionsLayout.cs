@@ -25,6 +25,7 @@ public sealed class OptionsLayout : BaseLayout
 
     [NonSerialized] GameAction? waitingFor;
     [NonSerialized] int keysConsumedFrame = -1;
+    [NonSerialized] int awaitFrame = -1;
 
     public GameAction? WaitingFor => waitingFor;
 
@@ -41,6 +42,12 @@ public sealed class OptionsLayout : BaseLayout
         BackButton?.OnClick.AddListener(Close);
         foreach (var (action, button) in KeyButtons) button.OnClick.AddListener(() => Await(action));
         base.LayoutInit();
+        if (Focus is not null)
+        {
+            Focus.FirstSelected = StretchModeButton;
+            Focus.BackButton = BackButton;
+            Focus.KeysTaken = () => waitingFor is not null;
+        }
     }
 
     public void Open() => LayoutEvents.SendSetLayoutActiveEvent(Layouts.OPTIONS_LAYOUT, true);
@@ -84,6 +91,8 @@ public sealed class OptionsLayout : BaseLayout
     public void Await(GameAction action)
     {
         waitingFor = action;
+        // Pressed from the keys (Enter on the button), the press's own key is not the answer.
+        awaitFrame = Time.FrameCount;
         Say($"{KeyMap.ActionName(action)}: press a key (Escape to keep {KeyMap.Current.NameOf(action)})");
         Refresh();
     }
@@ -108,7 +117,7 @@ public sealed class OptionsLayout : BaseLayout
 
     protected override void Update()
     {
-        if (waitingFor is null) return;
+        if (waitingFor is null || awaitFrame == Time.FrameCount) return;
         foreach (var key in AllKeys)
             if (Input.GetKeyDown(key)) { Take(key); return; }
     }

@@ -117,4 +117,45 @@ public class OptionsCardTests
         }
         global::Core.CoreStatics.ResetAll();
     }
+
+    [Fact]
+    public void The_card_works_from_the_keys_alone_and_closing_it_gives_the_focus_back_to_its_button()
+    {
+        var f = new FlowFixture();
+        using var _ = f;
+        var screens = f.BuildScreens();
+        Time.TimeScale = 1f;
+        var focus = UiSystem.For(f.Host.World).Focus;
+        Tap(f, Key.Escape);
+        f.Host.RunFor(0.6f);
+        var pause = screens.settings!;
+        var options = screens.options!;
+        Assert.True(pause.GetActiveState());
+        // Up the pause card from Resume: vibration, sound, then the Options button in its header.
+        for (int i = 0; i < 3; i++) Tap(f, Key.Up);
+        Assert.Same(pause.OptionsButton, focus.Focused);
+        Tap(f, Key.Enter);
+        f.Host.RunFor(0.6f);
+        Assert.True(options.GetActiveState());
+        Assert.Same(options.StretchModeButton, focus.Focused);
+        Tap(f, Key.Enter);
+        Assert.Equal(StretchMode.Toggle, PlayerOptions.StretchMode);
+
+        // Enter on a key button starts the wait; it is not taken as the answer, and the next key is.
+        while (focus.Focused != options.KeyButtons[GameAction.Stretch]) Tap(f, Key.Down);
+        Tap(f, Key.Enter);
+        Assert.Equal(GameAction.Stretch, options.WaitingFor);
+        Tap(f, Key.Down); // waiting, the arrows are keys to take, not moves
+        Assert.Equal(new[] { Key.Down }, KeyMap.Current.KeysOf(GameAction.Stretch));
+        Assert.Same(options.KeyButtons[GameAction.Stretch], focus.Focused);
+
+        Tap(f, Key.Escape);
+        f.Host.RunFor(0.6f);
+        Assert.False(options.GetActiveState());
+        Assert.True(pause.GetActiveState());
+        Assert.Same(pause.OptionsButton, focus.Focused);
+        Tap(f, Key.Escape);
+        f.Host.RunFor(0.6f);
+        Assert.False(pause.GetActiveState());
+    }
 }
