@@ -17,6 +17,10 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     public const float LostAfter = 2f;
     /// <summary>At exit a shorter wait will do: the loop has just pumped, so a healthy device took sound moments ago.</summary>
     const float GoneAtExit = 0.5f;
+    /// <summary>raylib's pan law gives a centred stream 0.5 · 0.5 · (3 − 0.5²) = 0.6875 of its level on each side.
+    /// The stream's volume undoes it, so the device receives the mixer's samples unchanged and the mixer's peak is
+    /// the peak the device plays.</summary>
+    const float CentrePanLevel = 0.6875f;
 
     readonly AudioStream stream;
     readonly float[] buffer = new float[2 * BufferFrames];
@@ -50,6 +54,7 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
                 Log.Warning("The sound device would not take a stream; the game plays silently");
                 return null;
             }
+            Raylib.SetAudioStreamVolume(stream, 1f / CentrePanLevel);
             Raylib.PlayAudioStream(stream);
             var audio = new DesktopAudio(stream);
             AudioSystem.Of(world).Output = audio;

@@ -140,7 +140,14 @@ public sealed class SoundDeviceTests(ITestOutputHelper output)
                 Assert.True(audio.GetProperty("device").GetBoolean(), "the game opened no sound device: " + run.Stderr);
                 Assert.True(audio.GetProperty("sounds").GetProperty("chomp").GetInt32() >= 1, "the candy was not eaten");
                 Assert.Equal(0, audio.GetProperty("clipped").GetInt32());
-                if (on) Assert.True(Rms(heard) > 100, $"the game's sound did not reach the sink (rms {Rms(heard):0})");
+                if (on)
+                {
+                    Assert.True(Rms(heard) > 100, $"the game's sound did not reach the sink (rms {Rms(heard):0})");
+                    // The report's peak is the one the device played (16-bit, so within a step or two).
+                    double devicePeak = heard.Max(x => Math.Abs((int)x)) / 32768.0, reported = audio.GetProperty("peak").GetDouble();
+                    Assert.True(Math.Abs(20 * Math.Log10(devicePeak / reported)) < 0.1,
+                        $"the report's peak {reported:0.0000} is not the device's {devicePeak:0.0000}");
+                }
                 else Assert.All(heard, x => Assert.Equal(0, x));
             }
         }

@@ -106,6 +106,28 @@ public sealed class AudioMixerTests
         Assert.All(Render(m, 2000), x => Assert.Equal(0f, x));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sound_played_past_the_switch_is_heard_whole_as_the_switch_turns_either_way(bool turningOff)
+    {
+        var m = new Mixer();
+        if (!turningOff) m.SetEnabledAtOnce(false);
+        var loop = m.Play(Flat(0.3f, Rate, loop: true));
+        Render(m, 2000);
+        // The switch turns in the same frame as the confirming sound starts, as a click does.
+        m.Enabled = !turningOff;
+        var blip = Flat(0.5f, Rate / 10);
+        m.Play(blip, new PlayOptions { PastSwitch = true });
+        var heard = Render(m, Rate / 5);
+        // Its middle is at its own level over whatever the switch lets through, and it ends in silence after.
+        float middle = heard[2 * (Rate / 20)];
+        float under = turningOff ? 0f : 0.3f * MathF.Cos(MathF.PI / 4);
+        Assert.Equal(0.5f * MathF.Cos(MathF.PI / 4) + under, middle, 3);
+        if (turningOff) Assert.All(heard[(2 * (Rate / 10) + 400)..], x => Assert.Equal(0f, x));
+        Assert.True(m.IsPlaying(loop), "the loop keeps its voice for the switch");
+    }
+
     [Fact]
     public void Every_voice_at_once_at_full_gain_stays_below_full_scale_and_the_limiter_lets_go_after()
     {

@@ -16,8 +16,9 @@ public sealed class Mixer
     public const float EdgeFade = 0.003f;
     /// <summary>Fade of the sound switch, seconds: the output is exactly silent this long after switching off.</summary>
     public const float SwitchFade = 0.005f;
-    /// <summary>The limiter's ceiling, about −1 dBFS.</summary>
-    public const float LimiterThreshold = 0.89f;
+    /// <summary>The limiter's ceiling, about −1.5 dBFS: low enough that the peaks a converter rebuilds between
+    /// samples stay under −1 dBFS too.</summary>
+    public const float LimiterThreshold = 0.84f;
     const float LimiterRelease = 0.08f;
     // Level, pan and rate changes asked for between blocks reach about two thirds of the way in this time.
     const float GlideTime = 0.015f;
@@ -37,6 +38,7 @@ public sealed class Mixer
         public float Left, Right;
         public float Fade, FadeStep;
         public int Delay;
+        public bool PastSwitch;
     }
 
     readonly Voice[] voices = new Voice[MaxVoices];
@@ -44,6 +46,9 @@ public sealed class Mixer
     readonly float[] busTarget = { 1f, 1f };
     readonly float[] mixL = new float[BlockFrames];
     readonly float[] mixR = new float[BlockFrames];
+    // Sounds that confirm the switch itself: mixed after it, so its fade neither cuts nor hides them.
+    readonly float[] pastL = new float[BlockFrames];
+    readonly float[] pastR = new float[BlockFrames];
     readonly Dictionary<SoundClip, int> plays = new();
     readonly List<SoundClip> known = new();
     float master = 1f, masterTarget = 1f;
@@ -100,7 +105,7 @@ public sealed class Mixer
         ArgumentNullException.ThrowIfNull(clip);
         if (!plays.ContainsKey(clip)) Register(clip);
         CollectionsMarshal.GetValueRefOrNullRef(plays, clip)++;
-        if (Muted && !clip.Loop) return VoiceHandle.None;
+        if (Muted && !clip.Loop && !options.PastSwitch) return VoiceHandle.None;
         int free = -1;
         for (int i = 0; i < voices.Length; i++) if (voices[i].Clip is null) { free = i; break; }
         if (free < 0) { DroppedSounds++; return VoiceHandle.None; }
@@ -117,6 +122,7 @@ public sealed class Mixer
         v.Fade = 0f;
         v.FadeStep = 1f / (MathF.Max(EdgeFade, Clean(options.FadeIn, 0f, 60f, 0f)) * SampleRate);
         v.Delay = (int)(Clean(options.Delay, 0f, 60f, 0f) * SampleRate);
+        v.PastSwitch = options.PastSwitch && !clip.Loop;
         return new VoiceHandle(free, v.Generation);
     }
 
@@ -135,7 +141,7 @@ public sealed class Mixer
         if (i < 0) return;
         ref var v = ref voices[i];
         // Nothing is heard while muted or before a delayed start, so there is nothing to fade.
-        if (Muted || v.Delay > 0) { v = default; return; }
+        if ((Muted && !v.PastSwitch) || v.Delay > 0) { v = default; return; }
         float step = -1f / (MathF.Max(EdgeFade, Clean(fadeOut, 0f, 60f, 0f)) * SampleRate);
         // A stop already fading faster keeps its pace.
         if (v.FadeStep > step) v.FadeStep = step;
@@ -186,13 +192,20 @@ public sealed class Mixer
 
     void RenderBlock(Span<float> output, int n)
     {
-        if (Muted)
+        bool past = false;
+        for (int i = 0; i < voices.Length && !past; i++) past = voices[i].PastSwitch;
+        if (Muted && !past)
         {
             output.Clear();
             return;
         }
         Array.Clear(mixL, 0, n);
         Array.Clear(mixR, 0, n);
+        if (past)
+        {
+            Array.Clear(pastL, 0, n);
+            Array.Clear(pastR, 0, n);
+        }
 
         float glide = 1f - MathF.Exp(-n / (GlideTime * SampleRate));
         Span<float> busStart = stackalloc float[2];
@@ -202,13 +215,18 @@ public sealed class Mixer
             busGain[b] += (busTarget[b] - busGain[b]) * glide;
         }
         for (int i = 0; i < voices.Length; i++)
-            if (voices[i].Clip is not null) MixVoice(ref voices[i], n, glide);
+        {
+            ref var v = ref voices[i];
+            if (v.Clip is null || (Muted && !v.PastSwitch)) continue;
+            if (v.PastSwitch) MixVoice(ref v, n, glide, pastL, pastR);
+            else MixVoice(ref v, n, glide, mixL, mixR);
+        }
 
-        MasterAndLimit(output, n);
+        MasterAndLimit(output, n, past);
         if (Muted) SilenceOneShots();
     }
 
-    void MixVoice(ref Voice v, int n, float glide)
+    void MixVoice(ref Voice v, int n, float glide, float[] intoL, float[] intoR)
     {
         int start = 0;
         if (v.Delay > 0)
@@ -240,8 +258,8 @@ public sealed class Mixer
         int end = loop ? len : len - 1;
         bool ended = false;
         // Spans of exactly the block's length let the compiler drop the bounds checks on the mix buffers.
-        var outL = mixL.AsSpan(0, n);
-        var outR = mixR.AsSpan(0, n);
+        var outL = intoL.AsSpan(0, n);
+        var outR = intoR.AsSpan(0, n);
         for (int k = start; k < outL.Length; k++)
         {
             int idx = (int)pos;
@@ -283,7 +301,7 @@ public sealed class Mixer
         v.Right = r1;
     }
 
-    void MasterAndLimit(Span<float> output, int n)
+    void MasterAndLimit(Span<float> output, int n, bool past)
     {
         float m = master, target = masterTarget, step = switchStep;
         float g = limiterGain, release = limiterRelease;
@@ -292,6 +310,7 @@ public sealed class Mixer
         {
             if (m != target) m = m < target ? MathF.Min(target, m + step) : MathF.Max(target, m - step);
             float a = mixL[k] * m, b = mixR[k] * m;
+            if (past) { a += pastL[k]; b += pastR[k]; }
             if (!float.IsFinite(a)) a = 0f;
             if (!float.IsFinite(b)) b = 0f;
             // Peak limiter: the gain falls at once to keep the frame under the ceiling and recovers slowly.
@@ -318,7 +337,7 @@ public sealed class Mixer
         for (int i = 0; i < voices.Length; i++)
         {
             ref var v = ref voices[i];
-            if (v.Clip is null) continue;
+            if (v.Clip is null || v.PastSwitch) continue;
             if (!v.Clip.Loop || v.FadeStep < 0f) v = default;
             else { v.Fade = 0f; v.FadeStep = 1f / (EdgeFade * SampleRate); }
         }

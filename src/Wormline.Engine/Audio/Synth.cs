@@ -44,25 +44,37 @@ public static class Synth
     /// <paramref name="peak"/>, with both ends ramped to silence so it cannot click.</summary>
     public static SoundClip OneShot(string name, float seconds, float peak, params Tone[] tones)
     {
-        var buffer = new float[Math.Max(2, (int)(seconds * Rate))];
-        foreach (var t in tones)
-        {
-            int start = (int)(t.Start * Rate);
-            if (start >= buffer.Length) continue;
-            var layer = new float[Math.Min(Math.Max(1, (int)(t.Length * Rate)), buffer.Length - start)];
-            RenderLayer(t, layer, periodic: false);
-            Filter(t, layer, periodic: false);
-            for (int i = 0; i < layer.Length; i++) buffer[start + i] += layer[i];
-        }
+        var buffer = Arrange(seconds, tones, wrap: false);
         Normalize(buffer, peak);
         RampEdges(buffer, EdgeRamp);
         return new SoundClip(name, buffer, loop: false);
     }
 
-    /// <summary>A looping arrangement of notes, built like a one-shot (each note shaped by its own envelope) and
-    /// marked to loop. Every note should end inside the length, so that the loop wraps through near silence.</summary>
-    public static SoundClip Song(string name, float seconds, float peak, params Tone[] tones) =>
-        new(name, OneShot(name, seconds, peak, tones).Samples, loop: true);
+    /// <summary>A looping arrangement of notes, each shaped by its own envelope. A note that rings past the end
+    /// carries on from the start, as it would on the next time round, so notes may overlap the loop's seam and the
+    /// arrangement plays on without a gap.</summary>
+    public static SoundClip Song(string name, float seconds, float peak, params Tone[] tones)
+    {
+        var buffer = Arrange(seconds, tones, wrap: true);
+        Normalize(buffer, peak);
+        return new SoundClip(name, buffer, loop: true);
+    }
+
+    static float[] Arrange(float seconds, Tone[] tones, bool wrap)
+    {
+        var buffer = new float[Math.Max(2, (int)(seconds * Rate))];
+        foreach (var t in tones)
+        {
+            int start = (int)(t.Start * Rate);
+            if (start >= buffer.Length) continue;
+            int length = Math.Max(1, (int)(t.Length * Rate));
+            var layer = new float[wrap ? length : Math.Min(length, buffer.Length - start)];
+            RenderLayer(t, layer, periodic: false);
+            Filter(t, layer, periodic: false);
+            for (int i = 0; i < layer.Length; i++) buffer[(start + i) % buffer.Length] += layer[i];
+        }
+        return buffer;
+    }
 
     /// <summary>A sound that loops without a seam. Every frequency and modulation rate is moved to the nearest whole
     /// number of cycles per loop, noise repeats with the loop, the filters run over the loop twice so they start it

@@ -12,7 +12,8 @@ public readonly record struct VoiceHandle(int Index, int Generation)
 public enum AudioBus { Effects = 0, Music = 1 }
 
 /// <summary>How to start a sound: level, playback rate (2 = an octave up), place in the stereo field (−1 left,
-/// +1 right), a fade-in and a delay in seconds.</summary>
+/// +1 right), a fade-in and a delay in seconds. <see cref="PastSwitch"/> plays a one-shot after the sound switch, so
+/// that the switch's own confirmation is heard whole whichever way it was turned.</summary>
 public struct PlayOptions
 {
     public float Gain = 1f;
@@ -21,6 +22,7 @@ public struct PlayOptions
     public float FadeIn = 0f;
     public float Delay = 0f;
     public AudioBus Bus = AudioBus.Effects;
+    public bool PastSwitch = false;
 
     public PlayOptions() { }
 }

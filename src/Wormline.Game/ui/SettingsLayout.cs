@@ -17,6 +17,8 @@ namespace Game.MainMenu;
 public class SettingsLayout : BaseLayout, IMessageListener<LevelFailedMessage>
 {
     public const string SoundOnKey = "SoundOn";
+    /// <summary>The music and effects sliders' keys: whole percentages, 100 when absent.</summary>
+    public const string MusicVolumeKey = "MusicVolume", EffectsVolumeKey = "EffectsVolume";
 
     public Toggle? SoundsToggle;
     public Toggle? VibroToggle;

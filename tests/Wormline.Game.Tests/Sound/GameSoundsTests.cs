@@ -22,11 +22,12 @@ public class GameSoundsTests
         public readonly GameSounds Sounds;
         public readonly AudioSink Sink;
 
-        public Heard(Action<LevelData>? edit = null, int? storedSoundOn = null)
+        public Heard(Action<LevelData>? edit = null, int? storedSoundOn = null, params (string key, int value)[] stored)
         {
             // The finish is moved to the far end of the floor so that no moment but the win reaches it.
             F = new WormFixture(l => { l.Finish!.Position = new Vector3(0, 0.5f, 29f); edit?.Invoke(l); });
             if (storedSoundOn is int v) Prefs.SetInt(SettingsLayout.SoundOnKey, v);
+            foreach (var (key, value) in stored) Prefs.SetInt(key, value);
             Sounds = GameSounds.Install(F.Host.World);
             Sink = (AudioSink)AudioSystem.Of(F.Host.World).Output;
             Sink.StartCapture(40 * Rate);
@@ -205,6 +206,92 @@ public class GameSoundsTests
         run.Host.RunFor(0.6f);
         Assert.Equal((2, 1), (Plays(bank.Button), Plays(bank.PanelOut)));
         Assert.Equal(1, Plays(bank.Music));
+    }
+
+    [Fact]
+    public void The_switch_blips_are_heard_whole_whichever_way_it_is_turned_and_off_is_silent_after()
+    {
+        using var run = new GameRun();
+        var process = run.AwaitProcess();
+        var sounds = GameSounds.Of(run.Host.World)!;
+        var sink = (AudioSink)AudioSystem.Of(run.Host.World).Output;
+        var toggle = process.mainMenuModule!.settings!.SoundsToggle!;
+        run.Click(process.mainMenuModule.mainMenu!._settingsButton!);
+        run.Host.RunFor(0.6f);
+
+        // Each blip alone, as loud as the switch plays it: the energy the switch's own blip must bring.
+        static double Energy(ReadOnlySpan<float> s) { double e = 0; foreach (var x in s) e += (double)x * x; return e; }
+        double Alone(SoundClip clip)
+        {
+            var m = new Mixer();
+            m.Play(clip, new PlayOptions { Gain = 0.8f });
+            var buf = new float[2 * (int)(clip.Seconds * Rate)];
+            m.Render(buf);
+            return Energy(buf);
+        }
+        // The click's press frame comes first; the blip starts with the release, a frame later.
+        int blipEnd = 2 * (int)((1f / 60f + sounds.Bank.ToggleOff.Seconds + 0.02f) * Rate);
+
+        sink.StartCapture(2 * Rate);
+        run.Click(toggle);
+        run.Host.RunFor(0.5f);
+        var off = sink.Captured.ToArray();
+        sink.StartCapture(2 * Rate);
+        run.Click(toggle);
+        run.Host.RunFor(0.5f);
+        var on = sink.Captured.ToArray();
+
+        double heardOff = Energy(off.AsSpan(0, blipEnd)), aloneOff = Alone(sounds.Bank.ToggleOff);
+        Assert.True(heardOff > 0.8 * aloneOff, $"the off blip was heard with {heardOff:0.000} of energy, alone it has {aloneOff:0.000}");
+        int last = Array.FindLastIndex(off, x => x != 0f);
+        Assert.True(last < blipEnd, $"sound at {last / 2f / Rate:0.000} s after the click, past the blip");
+        double heardOn = Energy(on.AsSpan(0, blipEnd)), aloneOn = Alone(sounds.Bank.ToggleOn);
+        Assert.True(heardOn > 0.8 * aloneOn, $"the on blip was heard with {heardOn:0.000} of energy, alone it has {aloneOn:0.000}");
+    }
+
+    public static TheoryData<int?, float> Sliders => new()
+    {
+        { null, 1f }, { 100, 1f }, { 50, 0.25f }, { 0, 0f },
+        // A stored value out of range is held to the nearest end.
+        { 250, 1f }, { -5, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sliders))]
+    public void The_volume_sliders_stored_set_the_level_of_their_own_bus(int? stored, float gain)
+    {
+        // The effects slider is stored at the other end from the music's, so each bus is seen to follow its own.
+        var prefs = new List<(string, int)> { (SettingsLayout.EffectsVolumeKey, 100 - Math.Clamp(stored ?? 100, 0, 100)) };
+        if (stored is int v) prefs.Add((SettingsLayout.MusicVolumeKey, v));
+        using var h = new Heard(stored: prefs.ToArray());
+        h.F.Host.RunFor(0.2f);
+        Assert.Equal(GameSounds.MusicLevel * gain, h.Sounds.Mixer.GetBusGain(AudioBus.Music), 4);
+        float effects = GameSounds.VolumeGain(100 - Math.Clamp(stored ?? 100, 0, 100));
+        Assert.Equal(GameSounds.EffectsLevel * effects, h.Sounds.Mixer.GetBusGain(AudioBus.Effects), 4);
+    }
+
+    [Fact]
+    public void Moving_a_volume_slider_mid_sound_glides_to_the_new_level_and_zero_is_silence()
+    {
+        using var h = new Heard();
+        h.F.Worm._maxHeight = 9f;
+        h.F.Press();
+        h.F.Host.RunFor(1f);
+        int cut = h.Sink.Captured.Length;
+        // Music and the stretch hum both play; the effects slider to 0 leaves the music alone, then the music's too.
+        Prefs.SetInt(SettingsLayout.EffectsVolumeKey, 0);
+        h.F.Host.RunFor(0.5f);
+        int musicOnly = h.Sink.Captured.Length;
+        Prefs.SetInt(SettingsLayout.MusicVolumeKey, 0);
+        h.F.Host.RunFor(0.5f);
+
+        var s = h.Sink.Captured;
+        float before = Rms(s[(cut - 4800)..cut]), after = Rms(s[(musicOnly - 4800)..musicOnly]);
+        Assert.True(after > 0.001f && after < 0.5f * before, $"the effects slider took the mix from {before} to {after}");
+        float step = 0f;
+        for (int i = cut + 2; i < musicOnly; i++) step = MathF.Max(step, MathF.Abs(s[i] - s[i - 2]));
+        Assert.True(step < 0.05f, $"the slider jumped the output by {step}");
+        Assert.True(MaxAbs(s, s.Length - 4800, s.Length) < 1e-4f, "both sliders at 0 still left sound");
     }
 
     [Fact]

@@ -10,11 +10,14 @@ namespace Wormline.Game.Content.Sound;
 /// <summary>Decides what the game sounds like. Once per frame, after all the frame's play, it compares the worm,
 /// the saws and the screens with how they were a frame ago and starts, shapes or stops sounds to match; clicks reach
 /// it from the UI router. It only reads the game, so play is the same with sound on, off or absent. The "SoundOn"
-/// preference of the settings screen is its switch, read every frame so the toggle takes effect at once.</summary>
+/// preference of the settings screen is its switch, and "MusicVolume" and "EffectsVolume" (0 … 100) its two
+/// sliders; all three are read every frame, so a change takes effect at once (by the mixer's glides, not a jump).</summary>
 public sealed class GameSounds : IFrameSystem
 {
     /// <summary>Music level during play, and under the result and settings screens.</summary>
-    public const float MusicLevel = 0.45f, MusicUnderScreens = 0.15f;
+    public const float MusicLevel = 0.31f, MusicUnderScreens = 0.1f;
+    /// <summary>Level of the effects bus at a full slider: the mix of a level's play sits near −18 LUFS with it.</summary>
+    public const float EffectsLevel = 1.12f;
     /// <summary>Seconds without a worm before the music fades out (a level reload keeps it going).</summary>
     public const float MusicGrace = 1f;
     /// <summary>Distance from the head at which a saw falls to its quietest.</summary>
@@ -66,6 +69,7 @@ public sealed class GameSounds : IFrameSystem
         var sounds = new GameSounds(audio.Mixer, SoundBank.Shared);
         foreach (var clip in sounds.bank.All) audio.Mixer.Register(clip);
         audio.Mixer.SetEnabledAtOnce(SoundOn());
+        audio.Mixer.SetBusGain(AudioBus.Effects, EffectsLevel * Volume(SettingsLayout.EffectsVolumeKey));
         audio.Controllers.Add(sounds);
         world.SetService<GameSounds>(sounds);
         return sounds;
@@ -76,9 +80,20 @@ public sealed class GameSounds : IFrameSystem
 
     static bool SoundOn() => Prefs.GetInt(SettingsLayout.SoundOnKey, 1) == 1;
 
+    /// <summary>A slider's stored percentage as a gain: squared, so that the slider's middle sounds about half as
+    /// loud rather than barely quieter; a value outside 0 … 100 is held to the nearest end.</summary>
+    public static float Volume(string key) => VolumeGain(Prefs.GetInt(key, 100));
+
+    public static float VolumeGain(int percent)
+    {
+        float v = Math.Clamp(percent, 0, 100) / 100f;
+        return v * v;
+    }
+
     public void Run(World world)
     {
         mixer.Enabled = SoundOn();
+        mixer.SetBusGain(AudioBus.Effects, EffectsLevel * Volume(SettingsLayout.EffectsVolumeKey));
         HearClicks(world);
         // The screens stand before the level is made, and the saws come with the level, so a new scene and a new
         // worm are the two moments to look for them (looking costs allocations a steady frame must not make).
@@ -104,7 +119,10 @@ public sealed class GameSounds : IFrameSystem
 
     void OnClicked(SceneObject clicked)
     {
-        if (clicked.GetComponent<Toggle>() is { } toggle) Play(toggle.IsOn ? bank.ToggleOn : bank.ToggleOff, 0.8f);
+        // The switch's blips are heard whole either way: "off" is not cut by the fade it starts, nor "on" lost
+        // before the fade back in has begun.
+        if (clicked.GetComponent<Toggle>() is { } toggle)
+            mixer.Play(toggle.IsOn ? bank.ToggleOn : bank.ToggleOff, new PlayOptions { Gain = 0.8f, PastSwitch = true });
         else if (clicked.GetComponent<Button>() is not null) Play(bank.Button, 0.8f);
     }
 
@@ -182,7 +200,7 @@ public sealed class GameSounds : IFrameSystem
             float s = Mathx.Clamp01(w._streached);
             if (!mixer.IsPlaying(stretch))
                 stretch = mixer.Play(bank.Stretch, new PlayOptions { Gain = 0f, FadeIn = 0.08f, Pan = pan });
-            mixer.SetGain(stretch, 0.12f + 0.4f * s);
+            mixer.SetGain(stretch, 0.2f + 0.45f * s);
             mixer.SetPitch(stretch, 0.75f + 0.75f * s);
             mixer.SetPan(stretch, pan);
         }
@@ -230,7 +248,7 @@ public sealed class GameSounds : IFrameSystem
         }
         if (nearest == float.MaxValue) { mixer.Stop(sawLoop, 0.3f); return; }
         float near = Mathx.Clamp01(1f - nearest / SawHearing);
-        float gain = 0.04f + 0.46f * near * near;
+        float gain = 0.06f + 0.54f * near * near;
         SawLevel = gain;
         if (!mixer.IsPlaying(sawLoop))
             sawLoop = mixer.Play(bank.SawWhirr, new PlayOptions { Gain = gain, FadeIn = 0.5f });
@@ -247,14 +265,14 @@ public sealed class GameSounds : IFrameSystem
         if (want && !mixer.IsPlaying(music))
             music = mixer.Play(bank.Music, new PlayOptions { Bus = AudioBus.Music, FadeIn = 1.5f });
         else if (!want) mixer.Stop(music, 0.8f);
-        mixer.SetBusGain(AudioBus.Music, screenUp ? MusicUnderScreens : MusicLevel);
+        mixer.SetBusGain(AudioBus.Music, (screenUp ? MusicUnderScreens : MusicLevel) * Volume(SettingsLayout.MusicVolumeKey));
     }
 
     void Candy(float pan)
     {
-        Play(bank.Chomp, 0.9f, pan);
-        Play(bank.Sparkle, 0.6f, pan, delay: 0.04f);
-        Play(bank.Swallow, 0.7f, pan, delay: 0.18f);
+        Play(bank.Chomp, 0.5f, pan);
+        Play(bank.Sparkle, 0.35f, pan, delay: 0.04f);
+        Play(bank.Swallow, 0.3f, pan, delay: 0.18f);
     }
 
     void Tear(float pan)
@@ -291,7 +309,7 @@ public sealed class GameSounds : IFrameSystem
     void Win()
     {
         mixer.Stop(stretch, 0.05f);
-        Play(bank.Fanfare, 0.9f);
+        Play(bank.Fanfare, 0.75f);
         foreach (var (delay, p) in ConfettiPops) Play(bank.Confetti, 0.5f, p, 0.9f + 0.4f * (p + 1f) / 2f, delay);
     }
 

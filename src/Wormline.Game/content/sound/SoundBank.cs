@@ -47,18 +47,20 @@ public sealed class SoundBank
         new Tone { Wave = Wave.Sine, Freq = 320, FreqEnd = 110, Length = 0.55f, Attack = 0.02f, Release = 0.2f, LowPass = 800, VibratoRate = 9, VibratoDepth = 0.8f },
         new Tone { Wave = Wave.Noise, Seed = 5, Length = 0.5f, Attack = 0.05f, Release = 0.3f, LowPass = 400, Gain = 0.3f });
 
-    // The saw: a whining blade, its teeth heard as a 30 Hz flutter, looped while a saw is in the level.
+    // The saw: a low whirr, the blade's buzz with its teeth heard as a 30 Hz flutter over a rumble of air, looped
+    // while a saw is in the level. Nothing in it is bright: a loop that runs for a whole level must not hiss.
     public readonly SoundClip SawWhirr = Synth.Loop("saw", 1f, 0.7f,
-        new Tone { Wave = Wave.Saw, Freq = 180, Gain = 0.4f, LowPass = 2500, TremoloRate = 30, TremoloDepth = 0.5f },
-        new Tone { Wave = Wave.Square, Freq = 360, Gain = 0.2f, LowPass = 3000 },
-        new Tone { Wave = Wave.Noise, Seed = 6, Gain = 0.25f, HighPass = 2500, TremoloRate = 30, TremoloDepth = 0.7f },
-        new Tone { Wave = Wave.Sine, Freq = 1440, Gain = 0.1f });
+        new Tone { Wave = Wave.Saw, Freq = 120, Gain = 0.5f, LowPass = 900, TremoloRate = 30, TremoloDepth = 0.5f },
+        new Tone { Wave = Wave.Square, Freq = 240, Gain = 0.2f, LowPass = 1200 },
+        new Tone { Wave = Wave.Noise, Seed = 6, Gain = 0.5f, LowPass = 700, HighPass = 150, TremoloRate = 30, TremoloDepth = 0.6f },
+        new Tone { Wave = Wave.Sine, Freq = 60, Gain = 0.3f });
 
-    // The tear: a sharp crack of noise over a deep thud.
-    public readonly SoundClip Snap = Synth.OneShot("snap", 0.3f, 0.9f,
-        new Tone { Wave = Wave.Noise, Seed = 7, Length = 0.08f, Attack = 0.001f, Decay = 0.04f, Sustain = 0f, Release = 0.02f, HighPass = 1200 },
-        new Tone { Wave = Wave.Sine, Freq = 110, FreqEnd = 40, Length = 0.3f, Attack = 0.001f, Decay = 0.12f, Sustain = 0f, Release = 0.05f, Gain = 0.9f },
-        new Tone { Wave = Wave.Square, Freq = 900, FreqEnd = 300, Length = 0.05f, Attack = 0.001f, Decay = 0.02f, Sustain = 0f, Release = 0.01f, LowPass = 3000, Gain = 0.3f });
+    // The tear: a short crack over a deep thud, both gone within a tenth of a second so that the first pop,
+    // 60 ms later, is heard on its own.
+    public readonly SoundClip Snap = Synth.OneShot("snap", 0.16f, 0.9f,
+        new Tone { Wave = Wave.Noise, Seed = 7, Length = 0.05f, Attack = 0.001f, Decay = 0.015f, Sustain = 0f, Release = 0.02f, LowPass = 3500, HighPass = 500, Gain = 0.7f },
+        new Tone { Wave = Wave.Sine, Freq = 110, FreqEnd = 45, Length = 0.16f, Attack = 0.001f, Decay = 0.04f, Sustain = 0f, Release = 0.06f, Gain = 0.9f },
+        new Tone { Wave = Wave.Square, Freq = 700, FreqEnd = 250, Length = 0.04f, Attack = 0.001f, Decay = 0.012f, Sustain = 0f, Release = 0.01f, LowPass = 2000, Gain = 0.25f });
 
     // A torn half popping into shape: a quick downward blip with a tick of noise.
     public readonly SoundClip Pop = Synth.OneShot("pop", 0.14f, 0.75f,
@@ -87,8 +89,9 @@ public sealed class SoundBank
     public readonly SoundClip PanelIn = Synth.OneShot("panel_in", 0.32f, 0.45f, Swish(400, 3000, 420, 700));
     public readonly SoundClip PanelOut = Synth.OneShot("panel_out", 0.32f, 0.45f, Swish(3000, 400, 700, 420));
 
-    // Music: eight seconds, C – Am – F – G, bass on the first and third beats, a soft chord pad, a plucked
-    // arpeggio in eighths and a quiet hat on the off-beats; every note ends inside the loop so it wraps cleanly.
+    // Music: eight seconds, C – Am – F – G, bass on the first and third beats, a soft chord pad held into the next
+    // bar's (so the bed never drops out at a bar line), a plucked arpeggio in eighths and a quiet hat on the
+    // off-beats; the last bar's pad rings on over the loop's start.
     public readonly SoundClip Music = Synth.Song("music", 8f, 0.7f, MusicNotes());
 
     /// <summary>Every sound, in the order the report lists them.</summary>
@@ -167,7 +170,7 @@ public sealed class SoundBank
             for (int k = 0; k < 2; k++)
                 tones.Add(new Tone { Wave = Wave.Triangle, Freq = Synth.Midi(bass[b]), Start = t0 + 2 * k * beat, Length = 0.45f, Attack = 0.005f, Decay = 0.3f, Sustain = 0.5f, Release = 0.1f, Gain = 0.7f });
             foreach (var n in chords[b])
-                tones.Add(new Tone { Wave = Wave.Square, Freq = Synth.Midi(n), Start = t0, Length = 1.9f, Attack = 0.1f, Release = 0.3f, LowPass = 1000, Gain = 0.09f });
+                tones.Add(new Tone { Wave = Wave.Square, Freq = Synth.Midi(n), Start = t0, Length = bar + 0.25f, Attack = 0.2f, Release = 0.4f, LowPass = 1000, Gain = 0.09f });
             int[] arp = { 0, 1, 2, 1, 0, 1, 2, 1 };
             for (int i = 0; i < 8; i++)
                 tones.Add(new Tone { Wave = Wave.Sine, Freq = Synth.Midi(chords[b][arp[i]] + 12), Start = t0 + i * beat / 2, Length = 0.24f, Attack = 0.003f, Decay = 0.15f, Sustain = 0f, Release = 0.05f, Gain = 0.25f });
