@@ -38,8 +38,8 @@ internal struct ColliderPose
     public static ColliderPose Lerp(in ColliderPose a, in ColliderPose b, float t)
     {
         var p = b;
-        p.Position = Vector3.Lerp(a.Position, b.Position, t);
-        if (!(a.Aligned && b.Aligned)) p.Rotation = Quaternion.Slerp(a.Rotation, b.Rotation, t);
+        p.Position = DetMath.Lerp(a.Position, b.Position, t);
+        if (!(a.Aligned && b.Aligned)) p.Rotation = DetMath.Slerp(a.Rotation, b.Rotation, t);
         p.Aligned = a.Aligned && b.Aligned;
         return p;
     }

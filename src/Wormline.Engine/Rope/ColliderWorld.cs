@@ -137,7 +137,7 @@ public sealed class ColliderWorld
         var axis = new Vector3(d.X, d.Y, d.Z);
         float s = axis.Length();
         if (s < 1e-9f) return Vector3.Zero;
-        float angle = 2f * MathF.Atan2(s, d.W);
+        float angle = 2f * DetMath.Atan2(s, d.W);
         return axis / s * (angle / dt);
     }
 }

@@ -95,7 +95,7 @@ public sealed class PathSmoother : Behaviour
             {
                 int i = idx[piece.FirstParticle + k];
                 var v = new Vector3(x[i].X, x[i].Y, x[i].Z);
-                points[k] = identity ? v : Vector3.Transform(v, toLocal);
+                points[k] = identity ? v : DetMath.Transform(v, toLocal);
                 thickness[k] = r[i] * thick;
             }
             var tailEnd = UniformTailEnd(points, n);

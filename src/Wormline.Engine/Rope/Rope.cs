@@ -265,7 +265,7 @@ public sealed class Rope : Behaviour
                 segLen = Vector3.Distance(pts[seg], pts[seg + 1]);
             }
             float f = segLen > 0 ? Mathx.Clamp01((at - segStart) / segLen) : 0;
-            var p = Vector3.Lerp(pts[seg], pts[seg + 1], f);
+            var p = DetMath.Lerp(pts[seg], pts[seg + 1], f);
             solverIndices.Add(s.AllocateParticle(new Vector4(p, 0), Vector4.Zero, invMass, radius));
         }
         for (int k = 0; k < n; k++) elements.Add(NewElement(solverIndices[k], solverIndices[k + 1], rest));
@@ -409,9 +409,9 @@ public sealed class Rope : Behaviour
         int a = e.Particle1, b = e.Particle2;
         float f = restFirst + restSecond > 0 ? restFirst / (restFirst + restSecond) : 0.5f;
         var pa = s.Positions[a]; var pb = s.Positions[b];
-        var pos = Vector4.Lerp(pa, pb, f);
+        var pos = DetMath.Lerp(pa, pb, f);
         pos.W = 0;
-        var vel = Vector4.Lerp(s.Velocities[a], s.Velocities[b], f);
+        var vel = DetMath.Lerp(s.Velocities[a], s.Velocities[b], f);
         int n = s.AllocateParticle(pos, vel, InverseParticleMass, SafeRadius);
         e.RestLength = restFirst;
         e.Particle2 = n;

@@ -326,7 +326,7 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
         for (int k = 0; k < heldCount; k++)
         {
             int i = heldParticle[k];
-            var p = Vector3.Lerp(heldFrom[k], heldTo[k], t);
+            var p = DetMath.Lerp(heldFrom[k], heldTo[k], t);
             positions[i] = new Vector4(p, positions[i].W);
         }
     }
@@ -529,7 +529,7 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
         var E = rope.bendElement.AsSpan(0, m); var slack = rope.bendSlack.AsSpan(0, m);
         float maxBending = float.IsFinite(rope.MaxBending) ? MathF.Max(0, rope.MaxBending) : 0;
         float maxTurn = float.IsFinite(rope.MaxTurn) ? Math.Clamp(rope.MaxTurn, 0f, 180f) : 180f;
-        float foldCos = maxTurn < 180f ? MathF.Cos(maxTurn * (MathF.PI / 180f)) : -2f;
+        float foldCos = maxTurn < 180f ? DetMath.Cos(maxTurn * (MathF.PI / 180f)) : -2f;
         bool turns = foldCos > -1f;
         for (int c = 0; c < m; c++)
         {

@@ -62,12 +62,12 @@ public class Transform : Component
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation) { LocalPosition = position; LocalRotation = rotation; }
 
-    public Vector3 TransformPoint(Vector3 p) { Refresh(); return Vector3.Transform(p, localToWorld); }
-    public Vector3 InverseTransformPoint(Vector3 p) { Refresh(); return Vector3.Transform(p, worldToLocal); }
+    public Vector3 TransformPoint(Vector3 p) { Refresh(); return DetMath.Transform(p, localToWorld); }
+    public Vector3 InverseTransformPoint(Vector3 p) { Refresh(); return DetMath.Transform(p, worldToLocal); }
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
-    public Vector3 TransformVector(Vector3 v) { Refresh(); return Vector3.TransformNormal(v, localToWorld); }
-    public Vector3 InverseTransformVector(Vector3 v) { Refresh(); return Vector3.TransformNormal(v, worldToLocal); }
+    public Vector3 TransformVector(Vector3 v) { Refresh(); return DetMath.TransformNormal(v, localToWorld); }
+    public Vector3 InverseTransformVector(Vector3 v) { Refresh(); return DetMath.TransformNormal(v, worldToLocal); }
 
     public void Translate(Vector3 delta, Space space = Space.Self)
     {
@@ -177,7 +177,13 @@ public class Transform : Component
     void Refresh()
     {
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+        var local = Matrix4x4.CreateFromQuaternion(localRotation);
+        // Scale, then rotation, then translation: the scale multiplies the rotation's rows.
+        var s = localScale;
+        local.M11 *= s.X; local.M12 *= s.X; local.M13 *= s.X;
+        local.M21 *= s.Y; local.M22 *= s.Y; local.M23 *= s.Y;
+        local.M31 *= s.Z; local.M32 *= s.Z; local.M33 *= s.Z;
+        local.Translation = LocalPosition;
         if (parent is null)
         {
             localToWorld = local;
@@ -186,15 +192,16 @@ public class Transform : Component
         }
         else
         {
-            localToWorld = local * parent.LocalToWorldMatrix;
+            localToWorld = DetMath.Multiply(local, parent.LocalToWorldMatrix);
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
             lossyScale = parent.LossyScale * localScale;
         }
-        if (!Matrix4x4.Invert(localToWorld, out worldToLocal))
+        if (!DetMath.Invert(localToWorld, out worldToLocal))
         {
             // A zero scale has no inverse; keep rotation and translation invertible.
-            var noScale = Matrix4x4.CreateFromQuaternion(worldRotation) * Matrix4x4.CreateTranslation(localToWorld.Translation);
-            Matrix4x4.Invert(noScale, out worldToLocal);
+            var noScale = Matrix4x4.CreateFromQuaternion(worldRotation);
+            noScale.Translation = localToWorld.Translation;
+            DetMath.Invert(noScale, out worldToLocal);
         }
         dirty = false;
     }

@@ -39,9 +39,9 @@ public static class Easing
         switch (ease)
         {
             case Ease.Linear: return t;
-            case Ease.InSine: return 1f - MathF.Cos(t * HalfPi);
-            case Ease.OutSine: return MathF.Sin(t * HalfPi);
-            case Ease.InOutSine: return -0.5f * (MathF.Cos(MathF.PI * t) - 1f);
+            case Ease.InSine: return 1f - DetMath.Cos(t * HalfPi);
+            case Ease.OutSine: return DetMath.Sin(t * HalfPi);
+            case Ease.InOutSine: return -0.5f * (DetMath.Cos(MathF.PI * t) - 1f);
             case Ease.InQuad: return t * t;
             case Ease.Unset:
             case Ease.OutQuad: return t * (2f - t);
@@ -55,9 +55,9 @@ public static class Easing
             case Ease.InQuint: return t * t * t * t * t;
             case Ease.OutQuint: { float u = 1f - t; return 1f - u * u * u * u * u; }
             case Ease.InOutQuint: return t < 0.5f ? 16f * t * t * t * t * t : 1f - 16f * Cube(1f - t) * (1f - t) * (1f - t);
-            case Ease.InExpo: return MathF.Pow(2f, 10f * (t - 1f));
-            case Ease.OutExpo: return 1f - MathF.Pow(2f, -10f * t);
-            case Ease.InOutExpo: return t < 0.5f ? 0.5f * MathF.Pow(2f, 20f * t - 10f) : 1f - 0.5f * MathF.Pow(2f, -20f * t + 10f);
+            case Ease.InExpo: return DetMath.Exp2(10f * (t - 1f));
+            case Ease.OutExpo: return 1f - DetMath.Exp2(-10f * t);
+            case Ease.InOutExpo: return t < 0.5f ? 0.5f * DetMath.Exp2(20f * t - 10f) : 1f - 0.5f * DetMath.Exp2(-20f * t + 10f);
             case Ease.InCirc: return 1f - MathF.Sqrt(1f - t * t);
             case Ease.OutCirc: { float u = t - 1f; return MathF.Sqrt(1f - u * u); }
             case Ease.InOutCirc:
@@ -71,14 +71,14 @@ public static class Easing
                     ? 0.5f * (4f * t * t * ((s + 1f) * 2f * t - s))
                     : 0.5f * (Sq(2f * t - 2f) * ((s + 1f) * (2f * t - 2f) + s) + 2f);
             }
-            case Ease.InElastic: return -MathF.Pow(2f, 10f * t - 10f) * MathF.Sin((t * 10f - 10.75f) * (2f * MathF.PI / 3f));
-            case Ease.OutElastic: return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * (2f * MathF.PI / 3f)) + 1f;
+            case Ease.InElastic: return -DetMath.Exp2(10f * t - 10f) * DetMath.Sin((t * 10f - 10.75f) * (2f * MathF.PI / 3f));
+            case Ease.OutElastic: return DetMath.Exp2(-10f * t) * DetMath.Sin((t * 10f - 0.75f) * (2f * MathF.PI / 3f)) + 1f;
             case Ease.InOutElastic:
             {
                 const float c = 2f * MathF.PI / 4.5f;
                 return t < 0.5f
-                    ? -0.5f * MathF.Pow(2f, 20f * t - 10f) * MathF.Sin((20f * t - 11.125f) * c)
-                    : 0.5f * MathF.Pow(2f, -20f * t + 10f) * MathF.Sin((20f * t - 11.125f) * c) + 1f;
+                    ? -0.5f * DetMath.Exp2(20f * t - 10f) * DetMath.Sin((20f * t - 11.125f) * c)
+                    : 0.5f * DetMath.Exp2(-20f * t + 10f) * DetMath.Sin((20f * t - 11.125f) * c) + 1f;
             }
             case Ease.InBounce: return 1f - OutBounce(1f - t);
             case Ease.OutBounce: return OutBounce(t);

@@ -20,7 +20,7 @@ public static class Tweens
     internal static readonly Func<Vector4, Vector4, float, Vector4> LerpVector4 = (a, b, t) => a + (b - a) * t;
     internal static readonly Func<Color, Color, float, Color> LerpColor =
         (a, b, t) => new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
-    internal static readonly Func<Quaternion, Quaternion, float, Quaternion> LerpRotation = Quaternion.Slerp;
+    internal static readonly Func<Quaternion, Quaternion, float, Quaternion> LerpRotation = DetMath.Slerp;
 
     static Tweener<T> Register<T>(Tweener<T> t) where T : struct
     {

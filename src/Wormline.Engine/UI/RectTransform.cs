@@ -213,7 +213,7 @@ public readonly struct ScreenQuad
         var ax = new Vector2(m.M11, m.M12);
         var ay = new Vector2(m.M21, m.M22);
         float sx = ax.Length(), sy = ay.Length();
-        float angle = sx > 1e-9f ? MathF.Atan2(ax.Y, ax.X) * (180f / MathF.PI) : 0f;
+        float angle = sx > 1e-9f ? DetMath.Atan2(ax.Y, ax.X) * (180f / MathF.PI) : 0f;
         var o = new Vector2(m.M41, m.M42);
         var r = rt.Rect;
         return new ScreenQuad(new Rect(o.X + r.X * sx, o.Y + r.Y * sy, r.Width * sx, r.Height * sy), o, angle, sx, sy);
@@ -224,7 +224,7 @@ public readonly struct ScreenQuad
     {
         if (Rotation == 0f) return p;
         float a = -Rotation * (MathF.PI / 180f);
-        float c = MathF.Cos(a), s = MathF.Sin(a);
+        DetMath.SinCos(a, out float s, out float c);
         var d = p - Pivot;
         return Pivot + new Vector2(d.X * c - d.Y * s, d.X * s + d.Y * c);
     }

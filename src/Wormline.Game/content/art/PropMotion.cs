@@ -39,7 +39,7 @@ public sealed class PropIdleMotion : Behaviour
     protected override void Update()
     {
         time += Time.DeltaTime;
-        float bob = bobHeight * MathF.Sin(time / bobPeriod * MathF.Tau);
+        float bob = bobHeight * DetMath.Sin(time / bobPeriod * MathF.Tau);
         Transform.LocalPosition = basePosition + new Vector3(0, bob, 0);
         Transform.LocalRotation = Mathx.Euler(0, time * spinDegreesPerSecond, 0) * baseRotation;
     }
