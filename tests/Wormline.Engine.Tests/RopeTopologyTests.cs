@@ -238,6 +238,35 @@ public class RopeTopologyTests
         Assert.True(rig.Head.Y < releasedAt.Y);
     }
 
+    /// <summary>The win's pull: a rope with no give, held at both ends, shortened while its ends move apart. It cannot
+    /// reach its length, so it lies taut on the line between its ends; it must not thrash or fling its middle away.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.3f)]
+    public void A_rigid_rope_held_at_both_ends_and_pulled_past_its_length_lies_taut_between_them(float sideways)
+    {
+        using var rig = Straight(2, configure: r => r.StretchCompliance = 0);
+        var head = rig.AddTarget("Head", rig.Head);
+        var tail = rig.AddTarget("Tail", rig.Tail);
+        rig.HeadPin.Target = head;
+        rig.HeadPin.Enabled = true;
+        rig.TailPin.Target = tail;
+        rig.TailPin.Enabled = true;
+        rig.Steps(5);
+        for (int f = 0; f < 90; f++)
+        {
+            head.Position += new Vector3(sideways / 60, 0, 3f / 60);
+            if (f < 20) rig.Cursor.ChangeLength(Mathx.Lerp(2f, 1f, (f + 1) / 20f));
+            rig.Steps(1);
+            var from = head.Position; var to = tail.Position;
+            var lo = Vector3.Min(from, to) - new Vector3(0.3f); var hi = Vector3.Max(from, to) + new Vector3(0.3f);
+            foreach (var p in rig.Particles())
+                Assert.True(p == Vector3.Clamp(p, lo, hi), $"frame {f}: a particle at {p} left the span from {to} to {from}");
+        }
+        var line = new List<Vector3> { tail.Position, head.Position };
+        foreach (var p in rig.Particles()) Assert.True(DistanceToPolyline(p, line) < 1e-3f, $"{p} is off the line {line[0]} → {line[1]}");
+    }
+
     [Fact]
     public void AttachmentGroupOfIndicesKeepsItsShapeAroundTheTarget()
     {

@@ -77,6 +77,8 @@ public sealed class Rope : Behaviour
     [NonSerialized] internal int[] distA = new int[16], distB = new int[16];
     [NonSerialized] internal float[] distRest = new float[16];
     [NonSerialized] internal int distCount;
+    /// <summary>This step's stretch has no compliance at all.</summary>
+    [NonSerialized] internal bool distRigid;
     [NonSerialized] internal int[] bendA = new int[16], bendB = new int[16], bendC = new int[16];
     // The element whose second particle is the triplet's middle one (the triplet spans it and the next).
     [NonSerialized] internal int[] bendElement = new int[16];

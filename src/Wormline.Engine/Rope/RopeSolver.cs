@@ -370,6 +370,7 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
         // before it through their shared particle (in lower). Eight at a time where the lanes run.
         int first = LanesSupported ? StretchDirectionsLanes(rope) : 0;
         for (int c = first; c < n; c++) StretchDirection(rope, c);
+        if (rope.distRigid) LayTautRuns(rope);
 
         // Forward elimination. The eliminated diagonal q = p − l²/q′ would put a division on the chain from each
         // element to the next; it is carried instead as a ratio of the system's leading minors, q = N/N′ with
@@ -434,6 +435,46 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
         if (held >= 0) x[held] = heldAt;
     }
 
+    /// <summary>A rope with no give, held at two particles farther apart than the rest lengths between them (the win
+    /// pulls the worm's ends apart while it shortens it), cannot be brought to its length: the stretch solve of that run
+    /// is singular when it lies straight and nearly so when it almost does, and its answer flings the free particles
+    /// between far off the line. Such a run is laid taut on the line between its held ends, each particle at its share
+    /// of the rest length, and takes no part in the solve (its errors are set to zero; the held ends decouple it from
+    /// the elements around it).</summary>
+    void LayTautRuns(Rope rope)
+    {
+        int n = rope.distCount;
+        var a = rope.distA; var b = rope.distB; var rest = rope.distScaledRest; var rhs = rope.distRhs;
+        var x = positions; var w = this.w;
+        int c = 0;
+        while (c < n)
+        {
+            if (w[a[c]] != 0) { c++; continue; }
+            // From a held particle along linked elements to the next held one.
+            int end = c;
+            float total = rest[c];
+            while (w[b[end]] != 0 && end + 1 < n && a[end + 1] == b[end]) { end++; total += rest[end]; }
+            if (end > c && w[b[end]] == 0 && total > 0)
+            {
+                var p = x[a[c]];
+                var d = x[b[end]] - p;
+                if (Dot3(d, d) > total * total)
+                {
+                    float along = 0;
+                    for (int k = c; k < end; k++)
+                    {
+                        along += rest[k];
+                        float f = along / total;
+                        int i = b[k];
+                        x[i] = new Vector4(p.X + d.X * f, p.Y + d.Y * f, p.Z + d.Z * f, x[i].W);
+                    }
+                    for (int k = c; k <= end; k++) rhs[k] = 0;
+                }
+            }
+            c = end + 1;
+        }
+    }
+
     /// <summary>One element's unit direction from its first particle to its second, its error rest − length (both
     /// zero for coincident particles or an immovable row), and its coupling to the element before it. Sums run x, y,
     /// then z, as the lanes sum them.</summary>
@@ -495,6 +536,7 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
     void PrepareConstraints(Rope rope, float h)
     {
         float alpha = Compliance(rope.StretchCompliance, h);
+        rope.distRigid = alpha == 0;
         float scale = float.IsFinite(rope.StretchingScale) ? MathF.Max(0, rope.StretchingScale) : 1f;
         rope.EnsureDenominators();
         var w = this.w;
