@@ -72,6 +72,30 @@ public sealed class RecordReplayTests(WindowRunner runner, ITestOutputHelper out
         Assert.Equal(PlayOnly(F("recorded.json")), PlayOnly(F("window.json")));
     }
 
+    /// <summary>A play in the toggle stretch mode (a press starts the stretch, the next stops it) replays the same from
+    /// its file alone: the options travel with the preferences it copies, not with the replaying player's.</summary>
+    [Fact]
+    public void A_play_in_the_toggle_stretch_mode_replays_the_same_without_the_players_preferences()
+    {
+        const string level = "Level_Test_New_1";
+        Directory.CreateDirectory(F("data"));
+        File.WriteAllText(Path.Combine(F("data"), "prefs.json"), """{ "ints": { "StretchMode": 1 } }""");
+        // Press, let go, press again: held as a hold this would be two short stretches, toggled it is one long one.
+        var rec = Run(false, "--headless", "--data-dir", F("data"), "--level", level, "--seed", "7",
+            "--input", "wait 0.5; click 270 600; wait 0.7; click 270 600; wait 3", "--record", F("play.replay"), "--report", F("recorded.json"));
+        Assert.Equal(0, rec.ExitCode);
+        Assert.Equal(1, Messages(F("recorded.json"), "LevelCompleteMessage"));
+
+        Assert.Equal(0, Run(false, "--headless", "--replay", F("play.replay"), "--report", F("replayed.json")).ExitCode);
+        Assert.Equal(Deterministic(F("recorded.json")), Deterministic(F("replayed.json")));
+
+        // The same taps held as holds: two blinks of stretch, far short of the finish.
+        var held = Run(false, "--headless", "--data-dir", F("held"), "--level", level, "--seed", "7",
+            "--input", "wait 0.5; click 270 600; wait 0.7; click 270 600; wait 3", "--report", F("held.json"));
+        Assert.Equal(0, held.ExitCode);
+        Assert.Equal(0, Messages(F("held.json"), "LevelCompleteMessage"));
+    }
+
     /// <summary>A play in the window runs at the window's own uneven frame times; its replay gives them back exactly.
     /// The script ends the window's run, so its report is written without --frames.</summary>
     [SkippableFact]
