@@ -82,7 +82,7 @@ public static class ColorSchemes
         check1: "#FFE066", check2: "#FFFFFF", check3: "#FF7AA8", checkFloor: "#FFD86B",
         gearSmall: "#FF6B8A", gearMedium1: "#FFB36B", gearMedium2: "#FF8FA3", gearBig1: "#7A5BD8", gearBig2: "#A78BFA")) { SkyTop = Hex("#8E7BE0"), SkyHorizon = Hex("#FFCFA6"), Track = TrackStyle.Sunset };
 
-    static readonly Palette BubblegumBase = new("Bubblegum", Hex("#FF6FB5"), Hex("#B57BFF"), Color.White, Slots(
+    static readonly Palette BubblegumBase = new("Bubblegum", Hex("#FF6FD0"), Hex("#B57BFF"), Color.White, Slots(
         candy: "#FFD23F", floor1: "#A8F0D8", floor2: "#3FBF9F", walls: "#FF9ECF", pillar1: "#6FC8FF", pillar2: "#FFFFFF",
         saw1: "#F5F7FA", saw2: "#FF4F7B", sawPlatform: "#3FA7A0", axe: "#F0F0F0", axePlatform: "#2F8F8A",
         candyParticle: "#FF8AD8", conveer1: "#3F6F78", conveer2: "#FFD23F", conveer3: "#28464C", conveerWorms: "#FF6FB5",
@@ -96,6 +96,10 @@ public static class ColorSchemes
         check1: "#7AF0A0", check2: "#FFFFFF", check3: "#FFD36B", checkFloor: "#8AF5B0",
         gearSmall: "#FF7A3D", gearMedium1: "#3FA0FF", gearMedium2: "#9FE0FF", gearBig1: "#2FC9E8", gearBig2: "#8AE8F5")) { SkyTop = Hex("#1F8FE0"), SkyHorizon = Hex("#BDF2FF"), Track = TrackStyle.Lagoon };
 
+    /// <summary>The over-stretch warning turns the worm this red; no scheme's worm is within
+    /// <see cref="WarningHueDistance"/> degrees of its hue, so the warning never looks like the worm's own colour.</summary>
+    public const float WarningHueDistance = 30f;
+
     /// <summary>The schemes the debug menu steps through, one per level of the shipped order (eight for each world, in
     /// its order), then one of no world. Each world's eight are turns of one palette (the worm's hue moves most, the track and the props a
     /// little, the sky with the track), so a world reads as one place while no two of its levels look alike. Index 0
@@ -104,28 +108,28 @@ public static class ColorSchemes
     {
         Default,
         Variant(Default, "Mint", worm: 45f, track: -22f, props: 25f, light: 0.03f),
-        Variant(Default, "Lemon", worm: -38f, track: 18f, props: -30f, light: 0.02f),
-        Variant(Default, "Berry", worm: -100f, track: 28f, props: 60f, light: -0.02f),
+        Variant(Default, "Lemon", worm: -35f, track: 18f, props: -30f, light: 0.02f),
+        Variant(Default, "Berry", worm: -140f, track: 28f, props: 60f, light: -0.02f),
         Variant(Default, "Grape", worm: 175f, track: 22f, props: -60f, light: -0.05f),
-        Variant(Default, "Toffee", worm: -65f, track: -12f, props: -15f, light: 0.0f),
+        Variant(Default, "Toffee", worm: 20f, track: -12f, props: -15f, light: 0.0f),
         Variant(Default, "Sherbet", worm: 85f, track: -35f, props: 40f, light: 0.04f),
-        Variant(Default, "Cotton", worm: -130f, track: -15f, props: 30f, light: 0.05f),
+        Variant(Default, "Cotton", worm: 65f, track: -15f, props: 30f, light: 0.05f),
         SunsetBase,
-        Variant(SunsetBase, "Ember", worm: -25f, track: -10f, props: 15f, light: -0.03f),
+        Variant(SunsetBase, "Ember", worm: 60f, track: -10f, props: 15f, light: -0.03f),
         Variant(SunsetBase, "Marigold", worm: 18f, track: 12f, props: -20f, light: 0.03f),
         Variant(SunsetBase, "Dusk", worm: 270f, track: -22f, props: 30f, light: -0.06f),
         Variant(SunsetBase, "Lilac", worm: 240f, track: 20f, props: -35f, light: 0.05f),
-        Variant(SunsetBase, "Rosewood", worm: -50f, track: -30f, props: 45f, light: -0.04f),
+        Variant(SunsetBase, "Rosewood", worm: -135f, track: -30f, props: 45f, light: -0.04f),
         Variant(SunsetBase, "Saffron", worm: 44f, track: 6f, props: 20f, light: 0.0f),
         Variant(SunsetBase, "Twilight", worm: 200f, track: -40f, props: -45f, light: -0.07f),
         LagoonBase,
-        Variant(LagoonBase, "Reef", worm: -150f, track: -12f, props: 20f, light: 0.0f),
+        Variant(LagoonBase, "Reef", worm: -65f, track: -12f, props: 20f, light: 0.0f),
         Variant(LagoonBase, "Shallows", worm: 30f, track: 10f, props: -18f, light: 0.04f),
-        Variant(LagoonBase, "Kelp", worm: -70f, track: 10f, props: -35f, light: -0.03f),
+        Variant(LagoonBase, "Kelp", worm: -45f, track: 10f, props: -35f, light: -0.03f),
         Variant(LagoonBase, "Pearl", worm: 95f, track: -20f, props: 30f, light: 0.05f),
-        Variant(LagoonBase, "Atoll", worm: -100f, track: 18f, props: 12f, light: 0.02f),
+        Variant(LagoonBase, "Atoll", worm: -25f, track: 18f, props: 12f, light: 0.02f),
         Variant(LagoonBase, "Tide", worm: 125f, track: -8f, props: -25f, light: -0.05f),
-        Variant(LagoonBase, "Deep", worm: 160f, track: -16f, props: 40f, light: -0.08f),
+        Variant(LagoonBase, "Deep", worm: 75f, track: -16f, props: 40f, light: -0.08f),
         // Of no world: a pink worm on a mint track under a rose sky, for a level that wants to stand apart.
         BubblegumBase,
     };
