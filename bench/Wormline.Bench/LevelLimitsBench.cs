@@ -1,11 +1,15 @@
 using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Core;
-using Game.Gameplay;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
 using Wormline.Engine;
-using Wormline.Game.Content;
-using Wormline.Game.Content.Levels;
+using Wormline.Game;
+using Wormline.Game.Levels;
+using Wormline.LevelFlow;
 
 namespace Wormline.Bench;
 

@@ -1,9 +1,10 @@
 using System.Globalization;
-using Core;
-using Game.MainMenu;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.UI;
 using Wormline.Engine;
 using Wormline.Engine.Audio;
-using Wormline.Game.Content;
+using Wormline.Game;
 
 namespace Wormline.Bench;
 
@@ -47,7 +48,7 @@ static class LoudnessTable
     // Each of the game's sounds alone through the mixer at full gain, centred: its loudest 400 ms and its true peak.
     static int Clips()
     {
-        foreach (var clip in Game.Content.Sound.SoundBank.Shared.All)
+        foreach (var clip in Wormline.Game.Sound.SoundBank.Shared.All)
         {
             var mixer = new Mixer();
             mixer.Play(clip);

@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Wormline.Engine;
-using Wormline.Game.Content.Art;
-using Wormline.Game.WormVisuals;
+using Wormline.Game.Art;
+using Wormline.WormVisuals;
 
 namespace Wormline.Bench;
 

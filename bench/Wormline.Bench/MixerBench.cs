@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Wormline.Engine.Audio;
-using Wormline.Game.Content.Sound;
+using Wormline.Game.Sound;
 
 namespace Wormline.Bench;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Wormline.Engine;
-using Wormline.Game.Content.Art;
+using Wormline.Game.Art;
 
 namespace Wormline.WindowBench;
 

@@ -2,8 +2,8 @@ using System.Diagnostics;
 using Raylib_cs;
 using Wormline.Desktop.Rendering;
 using Wormline.Engine;
-using Wormline.Game.Content;
-using Wormline.Game.Diagnostics;
+using Wormline.Game;
+using Wormline.Framework.Diagnostics;
 
 namespace Wormline.Desktop;
 

@@ -1,12 +1,15 @@
 using System.Globalization;
 using System.Text;
-using Core;
-using Game.Data;
-using Game.Gameplay;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.LevelFlow;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
 using Wormline.Engine;
 using Wormline.Engine.Services;
-using Wormline.Game.Content;
-using Wormline.Game.Content.Levels;
+using Wormline.Game;
+using Wormline.Game.Levels;
 
 namespace Wormline.Desktop;
 

@@ -1,5 +1,5 @@
 using Wormline.Engine;
-using FPSPanel = Wormline.Game.Diagnostics.FPSPanel;
+using FPSPanel = Wormline.Framework.Diagnostics.FPSPanel;
 
 namespace Wormline.Desktop;
 

@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
 using Wormline.Engine;
-using Wormline.Game.Content;
-using Wormline.Game.Content.Levels;
+using Wormline.Game;
+using Wormline.Game.Levels;
+using Wormline.LevelFlow;
 
 namespace Wormline.Desktop;
 
@@ -224,8 +225,8 @@ public static class Program
 
     /// <summary>A level is in play: the worm alive and its body built.</summary>
     static bool LevelInPlay() =>
-        global::Game.Gameplay.SnakeRunnerController.Instance is { IsAlive: true }
-        && Wormline.Game.WormVisuals.SnkeMeshGenerator.Instance is { IsAlive: true, GeneratedMesh: not null };
+        Wormline.Gameplay.SnakeRunnerController.Instance is { IsAlive: true }
+        && Wormline.WormVisuals.SnkeMeshGenerator.Instance is { IsAlive: true, GeneratedMesh: not null };
 
     static void InstallDemoAdverts(World world, HostOptions options)
     {

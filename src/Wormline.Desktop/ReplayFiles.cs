@@ -1,5 +1,6 @@
 using Wormline.Engine;
-using Wormline.Game.Content.Levels;
+using Wormline.Game.Levels;
+using Wormline.LevelFlow;
 
 namespace Wormline.Desktop;
 

@@ -1,6 +1,6 @@
 using Wormline.Desktop.Rendering;
 using Wormline.Engine;
-using Wormline.Game.Content;
+using Wormline.Game;
 
 namespace Wormline.Desktop.Tests;
 

@@ -1,7 +1,8 @@
 using Wormline.Quality.Tests;
-using Core;
+using Wormline.Framework;
+using Wormline.Game.Startup;
 using Wormline.Engine;
-using Wormline.Game.Content;
+using Wormline.Game;
 using Xunit.Abstractions;
 
 namespace Wormline.Desktop.Tests;

@@ -1,4 +1,4 @@
-using Wormline.Game.Content;
+using Wormline.Game;
 
 namespace Wormline.Desktop.Tests;
 

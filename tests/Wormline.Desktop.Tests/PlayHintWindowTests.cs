@@ -1,11 +1,11 @@
-using Core;
-using Core.Events;
-using Game.Layout;
-using Game.MainMenu;
-using Game.UI;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.Events;
+using Wormline.Messages;
+using Wormline.UI;
 using Wormline.Desktop.Rendering;
 using Wormline.Engine;
-using Wormline.Game.Content;
+using Wormline.Game;
 using Xunit.Abstractions;
 
 namespace Wormline.Desktop.Tests;
@@ -190,12 +190,12 @@ public sealed class PlayHintWindowTests(WindowRunner runner, ITestOutputHelper o
             Play(width, height, 1, "wait 4; hold 20", frames, (window, f) =>
             {
                 if (f != frames - 1) return;
-                var warning = SceneObject.FindFirst<global::Game.Gameplay.StrainWarning>()!;
+                var warning = SceneObject.FindFirst<Wormline.UI.StrainWarning>()!;
                 level = warning.Level;
                 var meter = ((RectTransform)warning._fill!.Transform).ScreenRect;
                 fill = new Rect(meter.X, meter.Y, meter.Width * level, meter.Height);
                 track = new Rect(meter.X + meter.Width * level, meter.Y, meter.Width * (1f - level), meter.Height);
-                var worm = global::Game.Gameplay.SnakeRunnerController.Instance!;
+                var worm = Wormline.Gameplay.SnakeRunnerController.Instance!;
                 var p = System.Numerics.Vector3.Lerp(worm.TailPosition, worm.HeadPosition, 0.3f);
                 Camera.Main!.WorldToScreenPoint(p, width, height, out body);
             }, screenshot: file);

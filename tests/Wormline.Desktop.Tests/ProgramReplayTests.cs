@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Wormline.Game.Content;
+using Wormline.Game;
 using Wormline.Quality.Tests;
 
 namespace Wormline.Desktop.Tests;

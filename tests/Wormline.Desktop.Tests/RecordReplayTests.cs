@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Wormline.Engine;
-using Wormline.Game.Content;
+using Wormline.Game;
 using Xunit.Abstractions;
 
 namespace Wormline.Desktop.Tests;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Game.MainMenu;
+using Wormline.UI;
 using Wormline.Engine;
 using Wormline.Quality.Tests;
 using Xunit.Abstractions;

@@ -149,7 +149,7 @@ public sealed class WindowTests(WindowRunner runner, ITestOutputHelper output)
     {
         Skip.If(runner.SkipReason is not null, runner.SkipReason);
         int rebuilds = 0, inPlace = 0, changes = 0;
-        var previous = Wormline.Game.WormVisuals.SnkeMeshGenerator.FindWorm;
+        var previous = Wormline.WormVisuals.SnkeMeshGenerator.FindWorm;
         try
         {
             runner.RunWindow(output, () =>
@@ -161,7 +161,7 @@ public sealed class WindowTests(WindowRunner runner, ITestOutputHelper output)
                     using var window = new DesktopWindow(world, options);
                     TestScenes.AddCamera(new Vector3(0, 6, -4), Sky).Transform.LookAt(new Vector3(0, 0, 2));
                     Rope rope;
-                    Wormline.Game.Content.Art.WormBodyRig rig;
+                    Wormline.Game.Art.WormBodyRig rig;
                     // One batch, so the body's parts are all in place before its components wake.
                     using (world.BeginBatch())
                     {
@@ -174,11 +174,11 @@ public sealed class WindowTests(WindowRunner runner, ITestOutputHelper output)
                         rope.ParticleRadius = 0.25f;
                         wormObject.AddComponent<RopeCursor>();
                         wormObject.AddComponent<PathSmoother>();
-                        rig = Wormline.Game.Content.Art.WormArt.CreateWormBody(wormObject);
+                        rig = Wormline.Game.Art.WormArt.CreateWormBody(wormObject);
                         rig.Generator._segmentCount = 6;
                     }
-                    var link = new Wormline.Game.WormVisuals.WormBodyLink(rig.Renderer, rope);
-                    Wormline.Game.WormVisuals.SnkeMeshGenerator.FindWorm = () => link;
+                    var link = new Wormline.WormVisuals.WormBodyLink(rig.Renderer, rope);
+                    Wormline.WormVisuals.SnkeMeshGenerator.FindWorm = () => link;
                     int[] counts = { 7, 5, 9, 6, 12, 3 };
                     int last = -1;
                     window.Run(f =>
@@ -193,7 +193,7 @@ public sealed class WindowTests(WindowRunner runner, ITestOutputHelper output)
                 return 0;
             });
         }
-        finally { Wormline.Game.WormVisuals.SnkeMeshGenerator.FindWorm = previous; }
+        finally { Wormline.WormVisuals.SnkeMeshGenerator.FindWorm = previous; }
         // Built once when first drawn; every later frame, most of them changing the segment count, refilled in place.
         Assert.True(changes >= 15, $"the segment count changed {changes} times");
         Assert.Equal(1, rebuilds);

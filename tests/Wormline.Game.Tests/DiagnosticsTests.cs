@@ -1,6 +1,6 @@
 using System.Numerics;
 using Wormline.Engine;
-using Wormline.Game.Diagnostics;
+using Wormline.Framework.Diagnostics;
 
 namespace Wormline.Game.Tests;
 

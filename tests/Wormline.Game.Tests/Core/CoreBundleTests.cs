@@ -2,9 +2,9 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
 using System.Text;
-using Core.FilesLoader;
-using Core.Tools;
-using Game.Platform;
+using Wormline.Framework.FilesLoader;
+using Wormline.Framework.Tools;
+using Wormline.Framework.Platform;
 using Wormline.Engine;
 
 namespace Wormline.Game.Tests.Core;

@@ -1,15 +1,16 @@
-using Core;
-using Core.FilesLoader;
-using Core.FSM;
-using Core.GameStates;
-using Core.Logger;
-using Core.Save;
-using Core.Scenes;
-using Core.VirtualInput;
-using Game.Data;
-using Game.GameProcess;
-using Game.MainModule;
-using Game.Splash;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.FilesLoader;
+using Wormline.Framework.FSM;
+using Wormline.Framework.GameStates;
+using Wormline.Framework.Logger;
+using Wormline.Framework.Save;
+using Wormline.Framework.Scenes;
+using Wormline.Framework.VirtualInput;
+using Wormline.LevelFlow;
+using Wormline.Framework.Splash;
+using Wormline.Framework.MainCamera;
+using Wormline.UI;
 using Wormline.Engine;
 
 namespace Wormline.Game.Tests.Core;
@@ -29,6 +30,9 @@ public class CoreContractsTests
     [InlineData(typeof(GameMainModule), "Game.MainModule.GameMainModule")]
     [InlineData(typeof(GameProcessModule), "Game.GameProcess.GameProcessModule")]
     [InlineData(typeof(SplashModule), "Game.Splash.SplashModule")]
+    [InlineData(typeof(CameraModule), "Core.MainCamera.CameraModule")]
+    [InlineData(typeof(MainMenuModule), "Game.MainMenu.MainMenuModule")]
+    [InlineData(typeof(MapModule), "Game.Map.MapModule")]
     public void Module_ids_read_as_the_module_table_gives_them(Type moduleType, string id)
     {
         using var f = new CoreFixture();

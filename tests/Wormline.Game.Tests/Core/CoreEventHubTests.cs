@@ -1,4 +1,4 @@
-using Core.Events;
+using Wormline.Framework.Events;
 
 namespace Wormline.Game.Tests.Core;
 

@@ -1,11 +1,11 @@
-using Core;
-using Core.Events;
-using Core.GameStates;
-using Game.Data;
-using Game.GameProcess;
-using Game.Platform;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.Events;
+using Wormline.Framework.GameStates;
+using Wormline.LevelFlow;
+using Wormline.Framework.Platform;
 using Wormline.Engine;
-using Wormline.Game.Content;
+using Wormline.Game;
 
 namespace Wormline.Game.Tests.Core;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Game.Messages;
+using Wormline.Messages;
 
 namespace Wormline.Game.Tests.Core;
 

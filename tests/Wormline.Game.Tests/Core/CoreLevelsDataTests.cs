@@ -1,6 +1,6 @@
-using Core.Save;
-using Game.Data;
-using Game.Platform;
+using Wormline.Framework.Save;
+using Wormline.LevelFlow;
+using Wormline.Framework.Platform;
 using Wormline.Engine;
 using Wormline.Engine.Services;
 

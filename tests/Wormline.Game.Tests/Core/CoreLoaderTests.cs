@@ -1,12 +1,12 @@
-using Core;
-using Core.Events;
-using Core.GameStates;
-using Game.GameProcess;
-using Game.Loader;
-using Game.Platform;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.Events;
+using Wormline.Framework.GameStates;
+using Wormline.LevelFlow;
+using Wormline.Framework.Platform;
 using Wormline.Engine;
 using Wormline.Engine.Services;
-using Wormline.Game.Content;
+using Wormline.Game;
 
 namespace Wormline.Game.Tests.Core;
 

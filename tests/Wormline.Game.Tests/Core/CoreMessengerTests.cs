@@ -1,5 +1,5 @@
-using Core.Messaging;
-using Game.Messages;
+using Wormline.Framework.Messaging;
+using Wormline.Messages;
 using Wormline.Engine;
 
 namespace Wormline.Game.Tests.Core;

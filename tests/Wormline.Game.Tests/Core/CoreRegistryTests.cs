@@ -1,5 +1,6 @@
-using Core;
-using Core.Logger;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.Logger;
 
 namespace Wormline.Game.Tests.Core;
 

@@ -1,4 +1,4 @@
-using Core.Scenes;
+using Wormline.Framework.Scenes;
 using Wormline.Engine;
 
 namespace Wormline.Game.Tests.Core;

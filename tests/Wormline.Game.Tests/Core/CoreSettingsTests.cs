@@ -1,4 +1,4 @@
-using Core.Save;
+using Wormline.Framework.Save;
 using Wormline.Engine;
 
 namespace Wormline.Game.Tests.Core;

@@ -1,21 +1,20 @@
-using Core;
-using Core.Events;
-using Core.FilesLoader;
-using Core.FSM;
-using Core.GameStates;
-using Core.Logger;
-using Core.Save;
-using Core.Scenes;
-using Core.VirtualInput;
-using Game.Data;
-using Game.GameProcess;
-using Game.MainModule;
-using Game.Platform;
-using Game.Splash;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.Events;
+using Wormline.Framework.FilesLoader;
+using Wormline.Framework.FSM;
+using Wormline.Framework.GameStates;
+using Wormline.Framework.Logger;
+using Wormline.Framework.Save;
+using Wormline.Framework.Scenes;
+using Wormline.Framework.VirtualInput;
+using Wormline.LevelFlow;
+using Wormline.Framework.Platform;
+using Wormline.Framework.Splash;
 using System.Numerics;
 using Wormline.Engine;
 using Wormline.Engine.Services;
-using Wormline.Game.Content;
+using Wormline.Game;
 
 namespace Wormline.Game.Tests.Core;
 

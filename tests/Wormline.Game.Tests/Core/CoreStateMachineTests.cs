@@ -1,4 +1,4 @@
-using Core.FSM;
+using Wormline.Framework.FSM;
 
 namespace Wormline.Game.Tests.Core;
 

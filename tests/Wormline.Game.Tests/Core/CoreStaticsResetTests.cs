@@ -2,17 +2,34 @@ using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
-using Core;
+using Wormline.Framework;
+using Wormline.Game.Startup;
 using Wormline.Game.Tests.LevelFlow;
 
 namespace Wormline.Game.Tests.Core;
 
-/// <summary>After a game has been played and the statics reset, every static field of the game assembly holds what a
-/// fresh load of the assembly holds, so a second game in the process starts as the first did.</summary>
+/// <summary>After a game has been played and the statics reset, every static field of the game's assemblies holds what
+/// a fresh load of them holds, so a second game in the process starts as the first did.</summary>
 public sealed class CoreStaticsResetTests
 {
     const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
     static readonly Assembly Game = typeof(CoreStatics).Assembly;
+
+    /// <summary>The game's own assemblies: the top one and every layer it builds on, the engine aside.</summary>
+    static readonly Assembly[] GameAssemblies = GameLayers();
+
+    static Assembly[] GameLayers()
+    {
+        var found = new List<Assembly> { Game };
+        for (int i = 0; i < found.Count; i++)
+            foreach (var name in found[i].GetReferencedAssemblies())
+                if (name.Name!.StartsWith("Wormline.", StringComparison.Ordinal) && name.Name != "Wormline.Engine"
+                    && found.All(a => a.GetName().Name != name.Name))
+                    found.Add(Assembly.Load(name));
+        return found.ToArray();
+    }
+
+    static IEnumerable<FieldInfo> GameStaticFields() => GameAssemblies.SelectMany(StaticFields);
 
     /// <summary>Loads the game and the engine again, apart from the running ones, so their statics are as a new process has them.</summary>
     sealed class FreshContext(string folder) : AssemblyLoadContext("fresh game", isCollectible: true)
@@ -38,7 +55,7 @@ public sealed class CoreStaticsResetTests
     /// game happened not to touch it.</summary>
     static void Poison()
     {
-        foreach (var f in StaticFields(Game).Where(f => !f.IsInitOnly))
+        foreach (var f in GameStaticFields().Where(f => !f.IsInitOnly))
         {
             object? v = f.GetValue(null);
             object? poisoned = f.FieldType switch
@@ -110,12 +127,13 @@ public sealed class CoreStaticsResetTests
         var context = new FreshContext(Path.GetDirectoryName(Game.Location)!);
         try
         {
-            var fresh = context.LoadFromAssemblyPath(Game.Location);
+            var fresh = GameAssemblies.ToDictionary(a => a, a => context.LoadFromAssemblyPath(a.Location));
             var problems = new List<string>();
-            foreach (var f in StaticFields(Game))
+            foreach (var a in GameAssemblies)
+            foreach (var f in StaticFields(a))
             {
                 if (CoreStatics.Caches.Contains(Name(f))) continue;
-                var twin = fresh.GetType(f.DeclaringType!.FullName!, throwOnError: true)!.GetField(f.Name, Statics)!;
+                var twin = fresh[a].GetType(f.DeclaringType!.FullName!, throwOnError: true)!.GetField(f.Name, Statics)!;
                 if (Difference(f.GetValue(null), twin.GetValue(null), depth: 3) is { } d) problems.Add($"{Name(f)}: {d}");
             }
             Assert.True(problems.Count == 0,
@@ -128,7 +146,7 @@ public sealed class CoreStaticsResetTests
     [Fact]
     public void Every_listed_cache_is_a_static_of_the_game()
     {
-        var names = StaticFields(Game).Select(Name).ToHashSet();
+        var names = GameStaticFields().Select(Name).ToHashSet();
         Assert.All(CoreStatics.Caches, c => Assert.Contains(c, names));
     }
 }

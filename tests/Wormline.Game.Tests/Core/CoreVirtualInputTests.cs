@@ -1,6 +1,6 @@
 using System.Numerics;
-using Core.Logger;
-using Core.VirtualInput;
+using Wormline.Framework.Logger;
+using Wormline.Framework.VirtualInput;
 using Wormline.Engine;
 
 namespace Wormline.Game.Tests.Core;

@@ -46,23 +46,20 @@ public class SimulationArithmeticTests
         ["Wormline.Engine.Mesh"] = "mesh normals and tangents for drawing",
         ["Wormline.Engine.SceneLighting"] = "the sun's direction for shading",
         ["Wormline.Engine.Canvas"] = "the UI's scale, which moves widgets but never a bit of the rope",
-        ["Wormline.Game.WormVisuals"] = "the worm's body mesh, bent along the rope after the step",
-        ["Wormline.Game.Content.Art"] = "procedural meshes, textures and eye animation",
-        ["Wormline.Game.Content.Sound"] = "the game's sounds",
-        ["Wormline.Game.Content.LoaderWorm"] = "the loader screen's animation",
-        ["Wormline.Game.Content.Levels.LevelLab"] = "framing the designer's view",
-        ["Wormline.Game.Diagnostics"] = "the frame-rate panel",
-        ["Game.UI"] = "screens and widgets",
-        ["Game.MainMenu"] = "screens and widgets",
-        ["Core.MainCamera"] = "the camera module",
-        ["Game.Gameplay.CameraShake"] = "the camera",
-        ["Game.Gameplay.CameraConstantWidth"] = "the camera's field of view",
-        ["Game.Gameplay.CameraContoller"] = "the camera",
-        ["Game.Gameplay.StrainWarning"] = "the body's drawn width and the strain meter",
+        ["Wormline.WormVisuals"] = "the worm's body mesh, bent along the rope after the step",
+        ["Wormline.Game.Art"] = "procedural meshes, textures and eye animation",
+        ["Wormline.Game.Sound"] = "the game's sounds",
+        ["Wormline.Game.LoaderWorm"] = "the loader screen's animation",
+        ["Wormline.Game.Levels.LevelLab"] = "framing the designer's view",
+        ["Wormline.Framework.Diagnostics"] = "the frame-rate panel",
+        ["Wormline.UI"] = "screens and widgets, the candy's \"+N\", the strain meter and the body's drawn width",
+        ["Wormline.Framework.MainCamera"] = "the camera module and the camera's field of view",
+        ["Wormline.Gameplay.CameraShake"] = "the camera",
+        ["Wormline.Gameplay.CameraContoller"] = "the camera",
     };
 
     /// <summary>Art that moves things play touches is simulation even though it lives among the art.</summary>
-    static readonly HashSet<string> PlayInsideArt = ["Wormline.Game.Content.Art.SawSpin", "Wormline.Game.Content.Art.PropIdleMotion"];
+    static readonly HashSet<string> PlayInsideArt = ["Wormline.Game.Art.SawSpin", "Wormline.Game.Art.PropIdleMotion"];
 
     [Fact]
     public void Simulation_code_calls_no_platform_dependent_arithmetic()
@@ -111,11 +108,10 @@ public class SimulationArithmeticTests
         // Every engine and game assembly beside the tests, however the game is split.
         var names = Directory.GetFiles(AppContext.BaseDirectory, "Wormline.*.dll")
             .Select(Path.GetFileNameWithoutExtension)
-            .Where(n => n!.StartsWith("Wormline.Engine", StringComparison.Ordinal) || n.StartsWith("Wormline.Game", StringComparison.Ordinal))
-            .Where(n => !n!.EndsWith(".Tests", StringComparison.Ordinal));
+            .Where(n => n != "Wormline.Desktop" && !n!.EndsWith(".Tests", StringComparison.Ordinal));
         var list = names.Select(n => Assembly.Load(n!)).ToList();
         Assert.Contains(typeof(World).Assembly, list);
-        Assert.Contains(typeof(global::Game.Gameplay.SnakeRunnerController).Assembly, list);
+        Assert.Contains(typeof(Wormline.Gameplay.SnakeRunnerController).Assembly, list);
         return list;
     }
 

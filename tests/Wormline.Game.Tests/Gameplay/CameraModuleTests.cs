@@ -1,7 +1,9 @@
 using System.Numerics;
-using Core;
-using Core.MainCamera;
-using Game.Gameplay;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
 using Wormline.Engine;
 
 namespace Wormline.Game.Tests.Gameplay;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Game.Gameplay;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
 using Wormline.Engine;
 
 namespace Wormline.Game.Tests.Gameplay;

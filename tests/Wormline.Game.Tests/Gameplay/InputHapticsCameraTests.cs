@@ -1,8 +1,11 @@
 using System.Numerics;
-using Core;
-using Core.Save;
-using Game.Gameplay;
-using Game.Platform;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.Save;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
+using Wormline.Framework.Platform;
 using Wormline.Engine;
 using Wormline.Engine.Services;
 
@@ -15,7 +18,7 @@ public class InputHapticsCameraTests
         CoreStatics.ResetAll();
         var host = new HeadlessHost();
         host.World.Screen.Dpi = dpi;
-        var rig = Wormline.Game.Content.Levels.LevelLab.BuildGameplayRig(host.World.Scenes.ActiveScene);
+        var rig = Wormline.Game.Levels.LevelLab.BuildGameplayRig(host.World.Scenes.ActiveScene);
         var drags = new List<float>();
         rig.Input.OnDrag += drags.Add;
         host.Step(1);

@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Text;
-using Core;
-using Game.Map;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.LevelFlow;
 using Wormline.Engine;
-using Wormline.Game.Content;
-using Wormline.Game.Content.Art;
-using Wormline.Game.Content.Levels;
+using Wormline.Game;
+using Wormline.Game.Art;
+using Wormline.Game.Levels;
 using Wormline.Game.Tests.Core;
 
 namespace Wormline.Game.Tests.Gameplay;

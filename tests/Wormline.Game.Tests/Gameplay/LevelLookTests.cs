@@ -1,10 +1,12 @@
-using Core;
-using Game.Platform;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.Platform;
 using Wormline.Engine;
-using Wormline.Game.Content;
-using Wormline.Game.Content.Art;
-using Wormline.Game.Content.Levels;
-using Wormline.Game.WormVisuals;
+using Wormline.Game;
+using Wormline.Game.Art;
+using Wormline.Game.Levels;
+using Wormline.LevelFlow;
+using Wormline.WormVisuals;
 
 namespace Wormline.Game.Tests.Gameplay;
 

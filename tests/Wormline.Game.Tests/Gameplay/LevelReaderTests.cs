@@ -1,9 +1,12 @@
 using System.Numerics;
-using Core;
-using Game.Gameplay;
-using Game.Map;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
+using Wormline.LevelFlow;
 using Wormline.Engine;
-using Wormline.Game.Content.Levels;
+using Wormline.Game.Levels;
 
 namespace Wormline.Game.Tests.Gameplay;
 
@@ -113,7 +116,7 @@ public class LevelReaderTests
         Assert.Single(sandbox.GetComponentsInChildren<CheckPoint>(true));
         Assert.Single(sandbox.GetComponentsInChildren<FinishLevel>(true));
         Assert.All(sandbox.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.SceneObject.Name.StartsWith("Floor") || r.SceneObject.Name == "Pillar"),
-            r => Assert.NotNull(r.GetComponent<Wormline.Game.WormVisuals.ColorSchemeApplier>()));
+            r => Assert.NotNull(r.GetComponent<Wormline.WormVisuals.ColorSchemeApplier>()));
     }
 
     [Theory]

@@ -1,5 +1,8 @@
-using Core;
-using Game.Gameplay;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
 using Wormline.Engine;
 using Wormline.Game.Tests.LevelFlow;
 

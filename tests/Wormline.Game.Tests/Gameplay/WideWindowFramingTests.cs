@@ -1,8 +1,11 @@
 using System.Numerics;
-using Core;
-using Game.Gameplay;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
 using Wormline.Engine;
-using Wormline.Game.Content;
+using Wormline.Game;
 
 namespace Wormline.Game.Tests.Gameplay;
 

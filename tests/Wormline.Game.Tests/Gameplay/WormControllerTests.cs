@@ -1,8 +1,10 @@
 using System.Numerics;
-using Game.Gameplay;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
 using Wormline.Engine;
 using Wormline.Engine.Services;
-using Wormline.Game.WormVisuals;
+using Wormline.WormVisuals;
 
 namespace Wormline.Game.Tests.Gameplay;
 
@@ -199,7 +201,7 @@ public class WormControllerTests
         using var f = new WormFixture(level =>
         {
             level.Worm.Start += new Vector3(offCentre, 0, 0);
-            level.Track.Add(new Wormline.Game.Content.Levels.PropData { Name = "Wall", Kind = "wall", Position = new Vector3(0, 0.5f, 1.5f), Size = new Vector3(10, 1, 0.4f) });
+            level.Track.Add(new Wormline.Game.Levels.PropData { Name = "Wall", Kind = "wall", Position = new Vector3(0, 0.5f, 1.5f), Size = new Vector3(10, 1, 0.4f) });
         });
         f.Press();
         bool torn = f.Host.RunUntil(() => f.Worm.isTeared, 6 * 60);

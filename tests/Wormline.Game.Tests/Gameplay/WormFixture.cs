@@ -1,12 +1,16 @@
 using System.Numerics;
-using Core;
-using Core.Messaging;
-using Game.Gameplay;
-using Game.Messages;
-using Game.Platform;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.Messaging;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
+using Wormline.Messages;
+using Wormline.Framework.Platform;
 using Wormline.Engine;
 using Wormline.Engine.Services;
-using Wormline.Game.Content.Levels;
+using Wormline.Game.Levels;
+using Wormline.LevelFlow;
 
 namespace Wormline.Game.Tests.Gameplay;
 

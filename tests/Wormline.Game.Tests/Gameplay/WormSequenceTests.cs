@@ -1,7 +1,10 @@
 using System.Numerics;
-using Game.Gameplay;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
 using Wormline.Engine;
-using Wormline.Game.Content.Levels;
+using Wormline.Game.Levels;
+using Wormline.LevelFlow;
 
 namespace Wormline.Game.Tests.Gameplay;
 

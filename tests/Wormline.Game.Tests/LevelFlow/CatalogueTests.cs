@@ -1,6 +1,5 @@
-using Core.Save;
-using Game.Analytics;
-using Game.Data;
+using Wormline.Framework.Save;
+using Wormline.LevelFlow;
 using Wormline.Engine;
 using Wormline.Engine.Services;
 

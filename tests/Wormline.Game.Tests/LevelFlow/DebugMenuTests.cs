@@ -1,10 +1,10 @@
-using Core.Events;
-using Core.Messaging;
-using Game.Layout;
-using Game.Messages;
+using Wormline.Framework.Events;
+using Wormline.Framework.Messaging;
+using Wormline.Messages;
+using Wormline.UI;
 using Wormline.Engine;
 using Wormline.Engine.Services;
-using Wormline.Game.WormVisuals;
+using Wormline.WormVisuals;
 
 namespace Wormline.Game.Tests.LevelFlow;
 

@@ -1,16 +1,14 @@
-using Core;
-using Core.Events;
-using Core.FSM;
-using Core.GameStates;
-using Core.Save;
-using Core.Scenes;
-using Game.GameProcess;
-using Game.Map;
-using Wormline.Game.Content;
-using Game.Data;
-using Game.MainMenu;
-using Game.Platform;
-using Game.UI;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.Events;
+using Wormline.Framework.FSM;
+using Wormline.Framework.GameStates;
+using Wormline.Framework.Save;
+using Wormline.Framework.Scenes;
+using Wormline.LevelFlow;
+using Wormline.Game;
+using Wormline.UI;
+using Wormline.Framework.Platform;
 using Wormline.Engine;
 using Wormline.Engine.Services;
 

@@ -1,11 +1,11 @@
-using Core;
-using Core.Events;
-using Core.Messaging;
-using Core.Save;
-using Game.GameProcess;
-using Game.Layout;
-using Game.Map;
-using Game.Messages;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.Events;
+using Wormline.Framework.Messaging;
+using Wormline.Framework.Save;
+using Wormline.LevelFlow;
+using Wormline.Messages;
+using Wormline.UI;
 using Wormline.Engine;
 using Wormline.Engine.Services;
 
@@ -100,7 +100,7 @@ public class GameProcessTests
     {
         using var f = new FlowFixture(storedLevel: 0);
         var p = f.StartGameplay(FlowFixture.Templates(Names));
-        var screens = p.mainMenuModule!;
+        var screens = p.Screens();
         Messenger.Send<LevelCompleteMessage>();
         Assert.Equal((LevelEventKind.Complete, 1, (int?)1), Last(f));
         Assert.False(screens.mainMenu!.GetActiveState());
@@ -114,7 +114,7 @@ public class GameProcessTests
     {
         using var f = new FlowFixture(storedLevel: 0);
         var p = f.StartGameplay(FlowFixture.Templates(Names));
-        var screens = p.mainMenuModule!;
+        var screens = p.Screens();
         var order = new List<string>();
         LayoutEvents.OnSetLayoutActive += (name, on) => order.Add($"{name}:{on}");
         screens.mainMenu!._settingsButton!.Press();
@@ -138,7 +138,7 @@ public class GameProcessTests
         using var f = new FlowFixture(storedLevel: 0);
         var p = f.StartGameplay(FlowFixture.Templates(Names));
         Messenger.Send<LevelCompleteMessage>();
-        var next = p.mainMenuModule!.levelComplete!._nextLevelButton!;
+        var next = p.Screens().levelComplete!._nextLevelButton!;
         next.Press();
         next.Press();
         Assert.Equal(1, f.Data.CurrentLevel);
@@ -165,7 +165,7 @@ public class GameplaySceneTests
         f.Host.Step(10);
         Assert.Null(p.mapModule!.Level);
         Assert.Contains(log.Errors, e => e.Contains("No level templates"));
-        var screens = p.mainMenuModule!;
+        var screens = p.Screens();
         Assert.True(screens.mainMenu!.SceneObject.ActiveSelf);
         screens.mainMenu._settingsButton!.Press();
         Assert.True(screens.settings!.GetActiveState());
@@ -185,7 +185,7 @@ public class GameplaySceneTests
         {
             File.Copy(Path.Combine(GameRun.LevelsDir, "Level_Test_New_1.json"), Path.Combine(levels, "Level_Test_New_1.json"));
             File.WriteAllText(Path.Combine(levels, "Broken.json"), "{ \"name\": \"Broken\", \"track\": [ ");
-            var library = global::Wormline.Game.Content.GameplayLevels.For(f.Host.World, assets);
+            var library = Wormline.Game.GameplayLevels.For(f.Host.World, assets);
             Assert.Equal(new[] { "Level_Test_New_1" }, library.Names);
             Assert.Contains(log.Errors, e => e.Contains("Broken.json"));
         }

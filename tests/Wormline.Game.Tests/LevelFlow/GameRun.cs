@@ -1,13 +1,14 @@
 using System.Numerics;
-using Core;
-using Core.Messaging;
-using Core.Save;
-using Game.GameProcess;
-using Game.Messages;
-using Game.Platform;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.Messaging;
+using Wormline.Framework.Save;
+using Wormline.LevelFlow;
+using Wormline.Messages;
+using Wormline.Framework.Platform;
 using Wormline.Engine;
 using Wormline.Engine.Services;
-using Wormline.Game.Content;
+using Wormline.Game;
 using Wormline.Game.Tests.Core;
 
 namespace Wormline.Game.Tests.LevelFlow;

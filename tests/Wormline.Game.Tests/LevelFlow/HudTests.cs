@@ -1,7 +1,7 @@
 using System.Numerics;
-using Core.Messaging;
-using Game.MainMenu;
-using Game.Messages;
+using Wormline.Framework.Messaging;
+using Wormline.UI;
+using Wormline.Messages;
 using Wormline.Engine;
 
 namespace Wormline.Game.Tests.LevelFlow;

@@ -1,5 +1,6 @@
-using Game.Gameplay;
-using Game.UI;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
 using Wormline.Engine;
 
 namespace Wormline.Game.Tests.LevelFlow;
@@ -76,7 +77,7 @@ public class JuiceTests
 
         // A replay is the same run: the hint has been seen.
         var first = run.Process;
-        global::Core.Messaging.Messenger.Send<global::Game.Messages.ReplayLevelMessage>();
+        Wormline.Framework.Messaging.Messenger.Send<Wormline.Messages.ReplayLevelMessage>();
         run.AwaitProcess(first);
         run.Host.Step(30);
         hint = SceneObject.FindFirst<StretchHint>()!;
@@ -93,7 +94,7 @@ public class JuiceTests
     {
         using var run = new GameRun(startLevel: "Sandbox");
         run.Host.Step(2);
-        var eyes = SceneObject.FindFirst<Wormline.Game.Content.Art.WormEyeAnimation>()!;
+        var eyes = SceneObject.FindFirst<Wormline.Game.Art.WormEyeAnimation>()!;
         int blinks = 0;
         bool wasBlinking = false;
         for (int i = 0; i < 60 * 6; i++)
@@ -153,7 +154,7 @@ public class JuiceTests
     {
         using var run = new GameRun(startLevel: "Level_Test_New_3");
         run.Host.Step(3);
-        var shadow = SceneObject.FindFirst<Wormline.Game.Content.Art.ContactShadow>()!;
+        var shadow = SceneObject.FindFirst<Wormline.Game.Art.ContactShadow>()!;
         var body = SnakeRunnerController.Instance!.ropeMeshRenderer;
         var blots = shadow.Mesh!.Vertices;
         // The floor's top is y = 0; at the start the worm hangs from its pins at y = 0.3, a little above it.

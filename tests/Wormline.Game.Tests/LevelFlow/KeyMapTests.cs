@@ -1,7 +1,9 @@
-using Core;
-using Core.Save;
-using Game.Gameplay;
-using Game.UI;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.Save;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
 using Wormline.Engine;
 
 namespace Wormline.Game.Tests.LevelFlow;
@@ -65,10 +67,10 @@ public class KeyMapTests
         Assert.Equal(0, run.Completed);
         run.Play("keydown z; wait 0.6; keyup z; wait 3");
         Assert.Equal(1, run.Completed);
-        Assert.Equal("Hold Z to Stretch", InputController.PromptFor(global::Game.Map.Level.StartMessage));
+        Assert.Equal("Hold Z to Stretch", InputController.PromptFor(Wormline.LevelFlow.Level.StartMessage));
         Assert.Equal("Press X", KeyHint.TextFor(ControlKind.Keyboard));
         PlayerOptions.StretchMode = StretchMode.Toggle;
-        Assert.Equal("Press Z to Stretch", InputController.PromptFor(global::Game.Map.Level.StartMessage));
+        Assert.Equal("Press Z to Stretch", InputController.PromptFor(Wormline.LevelFlow.Level.StartMessage));
 
         // Back to the defaults: nothing stored, Space stretches again.
         KeyMap.Store(KeyMap.Default);

@@ -1,5 +1,8 @@
-using Core;
-using Game.Gameplay;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
 using Wormline.Engine;
 
 namespace Wormline.Game.Tests.LevelFlow;
@@ -56,7 +59,7 @@ public class KeyboardPlayTests
         Assert.Equal(1, run.Completed);
         Assert.Equal(0, run.Failed);
         var expected = script.Contains("gamepada") ? InputController.GamepadStartMessage : InputController.KeyboardStartMessage;
-        Assert.Equal(expected, InputController.PromptFor(global::Game.Map.Level.StartMessage));
+        Assert.Equal(expected, InputController.PromptFor(Wormline.LevelFlow.Level.StartMessage));
         CoreStatics.ResetAll();
     }
 
@@ -71,7 +74,7 @@ public class KeyboardPlayTests
         run.Play(script);
         Assert.Equal(1, run.Completed);
         run.Host.Step(90);
-        var screen = process.mainMenuModule!.levelComplete!;
+        var screen = process.Screens().levelComplete!;
         Assert.True(screen.GetActiveState());
         var label = screen.SceneObject.GetComponentsInChildren<TextLabel>().Single(l => l.Name == "KeyHint");
         Assert.Equal(hint, label.Text);
@@ -106,9 +109,9 @@ public class KeyboardPlayTests
     {
         using var run = new GameRun();
         var process = run.AwaitProcess();
-        var screens = process.mainMenuModule!;
+        var screens = process.Screens();
         // The mouse was last, so the prompt stays the plain one.
-        Assert.Equal(global::Game.Map.Level.StartMessage, screens.mainMenu!._tutorText!.Text);
+        Assert.Equal(Wormline.LevelFlow.Level.StartMessage, screens.mainMenu!._tutorText!.Text);
 
         void Tap(Key k) { run.Host.Input.Keys.Add(k); run.Host.Step(1); run.Host.Input.Keys.Remove(k); run.Host.Step(1); }
         Tap(Key.Escape);
@@ -140,7 +143,7 @@ public class KeyboardPlayTests
     {
         using var run = new GameRun();
         var process = run.AwaitProcess();
-        var settings = process.mainMenuModule!.settings!;
+        var settings = process.Screens().settings!;
         var focus = UiSystem.For(run.Host.World).Focus;
 
         Tap(open);
@@ -153,7 +156,7 @@ public class KeyboardPlayTests
         Tap(up);
         Assert.Same(settings.SoundsToggle, focus.Focused);
         Tap(press);
-        Assert.Equal(0, Prefs.GetInt(global::Game.MainMenu.SettingsLayout.SoundOnKey, 1));
+        Assert.Equal(0, Prefs.GetInt(Wormline.UI.SettingsLayout.SoundOnKey, 1));
         Tap(down);
         Tap(press);
         Assert.False(settings.VibroToggle!.IsOn);

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Core.Events;
-using Game.Layout;
+using Wormline.Framework.Events;
+using Wormline.Messages;
+using Wormline.UI;
 using Wormline.Engine;
 
 namespace Wormline.Game.Tests.LevelFlow;

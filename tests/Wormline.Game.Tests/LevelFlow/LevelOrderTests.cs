@@ -1,4 +1,4 @@
-using Game.Data;
+using Wormline.LevelFlow;
 
 namespace Wormline.Game.Tests.LevelFlow;
 

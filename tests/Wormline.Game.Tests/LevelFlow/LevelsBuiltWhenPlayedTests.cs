@@ -1,10 +1,11 @@
-using Core;
-using Game.Map;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.LevelFlow;
 using Wormline.Engine;
 using Wormline.Engine.Services;
-using Wormline.Game.Content;
-using Wormline.Game.Content.Art;
-using Wormline.Game.Content.Levels;
+using Wormline.Game;
+using Wormline.Game.Art;
+using Wormline.Game.Levels;
 
 namespace Wormline.Game.Tests.LevelFlow;
 
@@ -75,7 +76,7 @@ public class LevelsBuiltWhenPlayedTests
             Assert.Same(a, library.Build("A"));
             var b = library.Build("B")!;
             Assert.NotSame(a, b);
-            Assert.Single(b.GetComponentsInChildren<global::Game.Gameplay.Candy>(true));
+            Assert.Single(b.GetComponentsInChildren<Wormline.Gameplay.Candy>(true));
             Assert.Null(library.Build("Huge"));
         }
         finally { Directory.Delete(assets, true); }
@@ -105,7 +106,7 @@ public class LevelsBuiltWhenPlayedTests
         Shared("CandyBonbon");
         Shared("SawBlade");
         // The worm's own materials change during play and stay its own.
-        Assert.NotSame(ColorSchemes.DefaultMaterial(Wormline.Game.WormVisuals.MaterialType.MATERIAL_WORM),
-            ColorSchemes.DefaultMaterial(Wormline.Game.WormVisuals.MaterialType.MATERIAL_WORM));
+        Assert.NotSame(ColorSchemes.DefaultMaterial(Wormline.WormVisuals.MaterialType.MATERIAL_WORM),
+            ColorSchemes.DefaultMaterial(Wormline.WormVisuals.MaterialType.MATERIAL_WORM));
     }
 }

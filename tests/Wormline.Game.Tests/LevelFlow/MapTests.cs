@@ -1,7 +1,8 @@
-using Core;
-using Core.Messaging;
-using Game.Map;
-using Game.Messages;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.Messaging;
+using Wormline.LevelFlow;
+using Wormline.Messages;
 using Wormline.Engine;
 using Wormline.Engine.Services;
 

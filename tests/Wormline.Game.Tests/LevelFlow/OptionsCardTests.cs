@@ -1,7 +1,7 @@
-using Core.Events;
-using Core.Save;
-using Game.Layout;
-using Game.MainMenu;
+using Wormline.Framework.Events;
+using Wormline.Framework.Save;
+using Wormline.Messages;
+using Wormline.UI;
 using Wormline.Engine;
 
 namespace Wormline.Game.Tests.LevelFlow;
@@ -115,7 +115,7 @@ public class OptionsCardTests
             Assert.Equal(150, store.GetInt(PlayerOptions.TextScaleKey));
             Assert.Contains("Stretch=Z", store.GetString(PlayerOptions.KeyMapKey));
         }
-        global::Core.CoreStatics.ResetAll();
+        Wormline.Game.Startup.CoreStatics.ResetAll();
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-using Core.Messaging;
+using Wormline.Framework.Messaging;
 
 namespace Wormline.Game.Tests.LevelFlow;
 

@@ -1,8 +1,8 @@
-using Core.Events;
-using Game.Layout;
-using Game.MainMenu;
+using Wormline.Framework.Events;
+using Wormline.Messages;
+using Wormline.UI;
 using Wormline.Engine;
-using Wormline.Game.Diagnostics;
+using Wormline.Framework.Diagnostics;
 
 namespace Wormline.Game.Tests.LevelFlow;
 

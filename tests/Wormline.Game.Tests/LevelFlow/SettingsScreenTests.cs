@@ -1,9 +1,8 @@
-using Core.Events;
-using Core.Messaging;
-using Core.Save;
-using Game.Layout;
-using Game.MainMenu;
-using Game.Messages;
+using Wormline.Framework.Events;
+using Wormline.Framework.Messaging;
+using Wormline.Framework.Save;
+using Wormline.Messages;
+using Wormline.UI;
 using Wormline.Engine;
 
 namespace Wormline.Game.Tests.LevelFlow;

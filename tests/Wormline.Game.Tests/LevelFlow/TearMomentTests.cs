@@ -1,7 +1,8 @@
-using Core.Messaging;
-using Game.Gameplay;
-using Game.Messages;
-using Game.MainMenu;
+using Wormline.Framework.Messaging;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
+using Wormline.Messages;
 using Wormline.Engine;
 
 namespace Wormline.Game.Tests.LevelFlow;
@@ -17,7 +18,7 @@ public class TearMomentTests
         var process = run.AwaitProcess();
         run.Host.Step(30);
         var worm = SnakeRunnerController.Instance!;
-        var card = process.mainMenuModule!.levelFailed!;
+        var card = process.Screens().levelFailed!;
         var retry = card._nextLevelButton!;
         var shake = Camera.Main!.GetComponent<CameraShake>()!;
         var rest = shake.Transform.LocalPosition;
@@ -62,10 +63,10 @@ public class TearMomentTests
     {
         using var run = new GameRun(storedLevel: 0);
         var process = run.AwaitProcess();
-        global::Core.Save.PlayerOptions.ReducedMotion = true;
+        Wormline.Framework.Save.PlayerOptions.ReducedMotion = true;
         run.Host.Step(30);
         var worm = SnakeRunnerController.Instance!;
-        var card = process.mainMenuModule!.levelFailed!;
+        var card = process.Screens().levelFailed!;
         var shake = Camera.Main!.GetComponent<CameraShake>()!;
         var rest = shake.Transform.LocalPosition;
 

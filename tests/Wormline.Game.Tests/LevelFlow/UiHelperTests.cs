@@ -1,8 +1,7 @@
 using System.Numerics;
-using Core.Events;
-using Game.Layout;
-using Game.MainMenu;
-using Game.UI;
+using Wormline.Framework.Events;
+using Wormline.Messages;
+using Wormline.UI;
 using Wormline.Engine;
 using Wormline.Engine.Services;
 

@@ -1,9 +1,9 @@
-using Core;
-using Core.Save;
-using Game.Data;
-using Wormline.Game.Content.Levels;
-using Game.GameProcess;
-using Game.Platform;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.Save;
+using Wormline.LevelFlow;
+using Wormline.Game.Levels;
+using Wormline.Framework.Platform;
 using Wormline.Engine;
 using Wormline.Engine.Services;
 
@@ -36,7 +36,7 @@ public class WholeGameTests
         Assert.Equal("Loader", run.Host.World.Scenes.ActiveScene.Name);
         var first = run.AwaitProcess();
         Assert.Equal("Level_Test_New_1", first.mapModule!.Level!.SceneObject.Name);
-        var screens = first.mainMenuModule!;
+        var screens = first.Screens();
         Assert.Equal("Level 1", screens.mainMenu!._levelText!.Text);
 
         run.Play(Path.Combine(GameRun.LevelsDir, "Level_Test_New_1.win.txt"));
@@ -52,7 +52,7 @@ public class WholeGameTests
 
         var second = run.AwaitProcess(first);
         Assert.Equal("Level_Test_New_2", second.mapModule!.Level!.SceneObject.Name);
-        Assert.Equal("Level 2", second.mainMenuModule!.mainMenu!._levelText!.Text);
+        Assert.Equal("Level 2", second.Screens().mainMenu!._levelText!.Text);
         Assert.Equal(new (string, int, int?)[] { ("level_start", 1, null), ("level_complete", 1, 1), ("level_start", 2, null) },
             run.AnalyticsLines());
         Assert.Contains("LevelComplete", log.Texts);
@@ -72,7 +72,7 @@ public class WholeGameTests
         run.Host.PointerUp();
         // The card comes once the tear's moment has played out.
         run.Host.RunFor(1.5f);
-        var screens = first.mainMenuModule!;
+        var screens = first.Screens();
         Assert.True(screens.levelFailed!.SceneObject.ActiveSelf);
         Assert.False(screens.mainMenu!.SceneObject.ActiveSelf);
         Assert.Equal("Candyland · 4/24", screens.levelFailed._worldText!.Text);
@@ -92,7 +92,7 @@ public class WholeGameTests
         using var run = new GameRun(storedLevel: 5);
         var p = run.AwaitProcess();
         Assert.Equal("Level_Test_6", p.mapModule!.Level!.SceneObject.Name);
-        Assert.Equal("Level 6", p.mainMenuModule!.mainMenu!._levelText!.Text);
+        Assert.Equal("Level 6", p.Screens().mainMenu!._levelText!.Text);
     }
 
     // The remote list reverses the built-in order and loops from its fourth name.
@@ -115,7 +115,7 @@ public class WholeGameTests
             using var run = new GameRun(remoteConfig: config, storedLevel: storedLevel);
             var p = run.AwaitProcess();
             Assert.Equal(expected, p.mapModule!.Level!.SceneObject.Name);
-            Assert.Equal($"Level {storedLevel + 1}", p.mainMenuModule!.mainMenu!._levelText!.Text);
+            Assert.Equal($"Level {storedLevel + 1}", p.Screens().mainMenu!._levelText!.Text);
         }
         finally { File.Delete(config); }
     }
@@ -138,8 +138,8 @@ public class WholeGameTests
         Assert.Equal(24, data.LevelCount);
         Assert.Equal(9, data.LoopFrom);
         Assert.Equal(level, p.mapModule!.Level!.SceneObject.Name);
-        Assert.Equal(number, p.mainMenuModule!.mainMenu!._levelText!.Text);
-        Assert.Equal(place, p.mainMenuModule.mainMenu._worldText!.Text);
+        Assert.Equal(number, p.Screens().mainMenu!._levelText!.Text);
+        Assert.Equal(place, p.Screens().mainMenu._worldText!.Text);
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public class WholeGameTests
         var first = run.AwaitProcess();
         run.Play(Path.Combine(GameRun.LevelsDir, "Lagoon_8.win.txt"));
         Assert.Equal(1, run.Completed);
-        var complete = first.mainMenuModule!.levelComplete!;
+        var complete = first.Screens().levelComplete!;
         Assert.Equal("Level 24 Complete!", complete._completeLevelText!.Text);
         Assert.Equal("All 24 levels done!", complete._subtitleText!.Text);
         Assert.Equal("Round again from level 9 of the list", complete._worldText!.Text);
@@ -170,8 +170,8 @@ public class WholeGameTests
         var next = run.AwaitProcess(first);
         run.Host.Step(2);
         Assert.Equal("Sunset_1", next.mapModule!.Level!.SceneObject.Name);
-        Assert.Equal("Level 25", next.mainMenuModule!.mainMenu!._levelText!.Text);
-        Assert.Equal("Sunset · 9/24", next.mainMenuModule.mainMenu._worldText!.Text);
+        Assert.Equal("Level 25", next.Screens().mainMenu!._levelText!.Text);
+        Assert.Equal("Sunset · 9/24", next.Screens().mainMenu._worldText!.Text);
         // The next time round, the last level's win is praised as any other.
         var data = GlobalManager.GetModule<DataModule>()!.GetLevelsData();
         data.CurrentLevel = 39;

@@ -1,5 +1,5 @@
-using Game.Platform;
-using Wormline.Game.Content;
+using Wormline.Framework.Platform;
+using Wormline.Game;
 
 namespace Wormline.Game.Tests.Platform;
 

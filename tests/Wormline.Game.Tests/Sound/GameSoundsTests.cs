@@ -1,11 +1,13 @@
 using System.Numerics;
-using Game.Gameplay;
-using Game.MainMenu;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
 using Wormline.Engine;
 using Wormline.Engine.Audio;
 using Wormline.Engine.Services;
-using Wormline.Game.Content.Levels;
-using Wormline.Game.Content.Sound;
+using Wormline.Game.Levels;
+using Wormline.LevelFlow;
+using Wormline.Game.Sound;
 using Wormline.Game.Tests.Gameplay;
 using Wormline.Game.Tests.LevelFlow;
 
@@ -188,7 +190,7 @@ public class GameSoundsTests
         var sounds = GameSounds.Of(run.Host.World)!;
         var bank = sounds.Bank;
         int Plays(SoundClip c) => sounds.Mixer.PlayCount(c);
-        var screens = process.mainMenuModule!;
+        var screens = process.Screens();
 
         run.Click(screens.mainMenu!._settingsButton!);
         run.Host.RunFor(0.6f);
@@ -215,8 +217,8 @@ public class GameSoundsTests
         var process = run.AwaitProcess();
         var sounds = GameSounds.Of(run.Host.World)!;
         var sink = (AudioSink)AudioSystem.Of(run.Host.World).Output;
-        var toggle = process.mainMenuModule!.settings!.SoundsToggle!;
-        run.Click(process.mainMenuModule.mainMenu!._settingsButton!);
+        var toggle = process.Screens().settings!.SoundsToggle!;
+        run.Click(process.Screens().mainMenu!._settingsButton!);
         run.Host.RunFor(0.6f);
 
         // Each blip alone, as loud as the switch plays it: the energy the switch's own blip must bring.
@@ -301,7 +303,7 @@ public class GameSoundsTests
         var process = run.AwaitProcess();
         var sounds = GameSounds.Of(run.Host.World)!;
         var bank = sounds.Bank;
-        var failed = process.mainMenuModule!.levelFailed!;
+        var failed = process.Screens().levelFailed!;
         var worm = SnakeRunnerController.Instance!;
         run.Host.RunFor(0.3f);
         worm.Tear();

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Wormline.Engine.Audio;
-using Wormline.Game.Content.Sound;
+using Wormline.Game.Sound;
 
 namespace Wormline.Game.Tests.Sound;
 

@@ -1,6 +1,8 @@
-using Game.Gameplay;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
 using Wormline.Engine;
-using Wormline.Game.Content.Art;
+using Wormline.Game.Art;
 
 namespace Wormline.Game.Tests.WormVisuals;
 

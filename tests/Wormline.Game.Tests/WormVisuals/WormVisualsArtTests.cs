@@ -1,7 +1,7 @@
 using System.Numerics;
 using Wormline.Engine;
-using Wormline.Game.Content.Art;
-using Wormline.Game.WormVisuals;
+using Wormline.Game.Art;
+using Wormline.WormVisuals;
 
 namespace Wormline.Game.Tests.WormVisuals;
 

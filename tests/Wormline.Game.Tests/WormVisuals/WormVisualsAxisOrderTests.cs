@@ -1,6 +1,6 @@
 using System.Numerics;
 using Wormline.Engine;
-using Wormline.Game.WormVisuals;
+using Wormline.WormVisuals;
 
 namespace Wormline.Game.Tests.WormVisuals;
 

@@ -1,6 +1,6 @@
 using Wormline.Engine;
-using Wormline.Game.Content.Art;
-using Wormline.Game.WormVisuals;
+using Wormline.Game.Art;
+using Wormline.WormVisuals;
 
 namespace Wormline.Game.Tests.WormVisuals;
 

@@ -1,14 +1,18 @@
 using System.Numerics;
-using Core;
-using Core.Messaging;
-using Game.Gameplay;
-using Game.Messages;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.Messaging;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
+using Wormline.Messages;
 using Wormline.Engine;
 using Wormline.Engine.Tweening;
-using Wormline.Game.Content;
-using Wormline.Game.Content.Art;
-using Wormline.Game.Content.Levels;
-using Wormline.Game.WormVisuals;
+using Wormline.Game;
+using Wormline.Game.Art;
+using Wormline.Game.Levels;
+using Wormline.LevelFlow;
+using Wormline.WormVisuals;
 using Xunit.Abstractions;
 
 namespace Wormline.Quality.Tests.Allocation;
@@ -270,7 +274,7 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
         var first = SnakeRunnerController.Instance!;
         Messenger.Send<ReplayLevelMessage>();
         Assert.True(run.RunUntil(() => SnakeRunnerController.Instance is { IsAlive: true } w && w != first
-            && GlobalManager.NonUpdateableModules.OfType<global::Game.GameProcess.GameProcessModule>().SingleOrDefault() is { mapModule.Level: not null }, 900),
+            && GlobalManager.NonUpdateableModules.OfType<Wormline.LevelFlow.GameProcessModule>().SingleOrDefault() is { mapModule.Level: not null }, 900),
             "the level did not come back after the replay");
         frame = 0;
         Play(120, count: false);

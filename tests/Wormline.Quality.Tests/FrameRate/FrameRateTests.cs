@@ -34,7 +34,7 @@ public sealed class FrameRateTests(ITestOutputHelper output)
     [Fact]
     public void Every_winning_plan_wins_in_the_toggle_stretch_mode()
     {
-        var toggle = new Dictionary<string, int> { [Core.Save.PlayerOptions.StretchModeKey] = (int)Core.Save.StretchMode.Toggle };
+        var toggle = new Dictionary<string, int> { [Wormline.Framework.Save.PlayerOptions.StretchModeKey] = (int)Wormline.Framework.Save.StretchMode.Toggle };
         var lost = new List<string>();
         foreach (var level in LevelScriptRun.ScriptedLevels())
         {

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Text;
-using Game.Messages;
-using Wormline.Game.Content;
+using Wormline.Messages;
+using Wormline.Game;
 using Wormline.Engine;
-using Wormline.Game.Content.Levels;
+using Wormline.Game.Levels;
+using Wormline.LevelFlow;
 
 namespace Wormline.Quality.Tests.FrameRate;
 

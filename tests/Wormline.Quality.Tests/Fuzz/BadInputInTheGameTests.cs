@@ -1,8 +1,8 @@
-using Core;
-using Game.Data;
-using Game.GameProcess;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.LevelFlow;
 using Wormline.Engine;
-using Wormline.Game.Content;
+using Wormline.Game;
 
 namespace Wormline.Quality.Tests.Fuzz;
 

@@ -4,7 +4,8 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Wormline.Engine;
-using Wormline.Game.Content.Levels;
+using Wormline.Game.Levels;
+using Wormline.LevelFlow;
 using Xunit.Abstractions;
 
 namespace Wormline.Quality.Tests.Fuzz;

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Core;
-using Game.GameProcess;
-using Game.Gameplay;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.LevelFlow;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
 using Wormline.Engine;
 
 namespace Wormline.Quality.Tests.Physics;

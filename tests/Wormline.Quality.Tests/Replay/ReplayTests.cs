@@ -1,8 +1,11 @@
-using Core;
-using Game.GameProcess;
-using Game.Gameplay;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.LevelFlow;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
 using Wormline.Engine;
-using Wormline.Game.Content;
+using Wormline.Game;
 
 namespace Wormline.Quality.Tests.Replay;
 
@@ -56,7 +59,7 @@ public sealed class ReplayTests
             var first = Process!;
             PlayFromHere(run, first.mapModule!.Level!.Name);
             run.Step(30);
-            Core.Messaging.Messenger.Send(new global::Game.Messages.LoadLevelMessage(level));
+            Wormline.Framework.Messaging.Messenger.Send(new Wormline.Messages.LoadLevelMessage(level));
             Assert.True(run.RunUntil(() => Process is { mapModule.Level: not null } p && p != first, 1200));
             return PlayFromHere(run, Process!.mapModule!.Level!.Name);
         }

@@ -1,16 +1,15 @@
 using System.Reflection;
-using Core;
-using Core.Events;
-using Core.Messaging;
-using Game.Data;
-using Game.GameProcess;
-using Game.Gameplay;
-using Game.Map;
-using Game.Layout;
-using Game.MainMenu;
-using Game.UI;
+using Wormline.Framework;
+using Wormline.Game.Startup;
+using Wormline.Framework.Events;
+using Wormline.Framework.Messaging;
+using Wormline.LevelFlow;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
+using Wormline.Messages;
 using Wormline.Engine;
-using Wormline.Game.Content;
+using Wormline.Game;
 using Xunit.Abstractions;
 
 namespace Wormline.Quality.Tests.Soak;
@@ -273,7 +272,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         // Every level start went to the analytics log, whole and readable: the boot's level and one per change.
         using (var log = Log.Capture())
         {
-            var events = Wormline.Engine.Services.AnalyticsLog.Read(Path.Combine(run.DataDir, Wormline.Game.Content.GameSetup.AnalyticsFileName));
+            var events = Wormline.Engine.Services.AnalyticsLog.Read(Path.Combine(run.DataDir, Wormline.Game.GameSetup.AnalyticsFileName));
             Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
             Assert.Equal(changes + 1, events.Count(e => e.Kind == Wormline.Engine.Services.LevelEventKind.Start));
         }

@@ -1,6 +1,7 @@
-using Core;
+using Wormline.Framework;
+using Wormline.Game.Startup;
 using Wormline.Engine;
-using Wormline.Game.Content;
+using Wormline.Game;
 
 namespace Wormline.Quality.Tests;
 

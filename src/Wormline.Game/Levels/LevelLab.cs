@@ -1,0 +1,136 @@
+using System.Numerics;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.UI;
+using Wormline.Engine;
+using Wormline.Game.Art;
+using Wormline.WormVisuals;
+using Wormline.Game;
+using Wormline.LevelFlow;
+
+namespace Wormline.Game.Levels;
+
+/// <summary>What the play scene holds around a level, built by <see cref="LevelLab.BuildGameplayRig"/>.</summary>
+public sealed record GameplayRig(
+    SceneObject Root,
+    CameraContoller CameraController,
+    Camera Camera,
+    CameraConstantWidth ConstantWidth,
+    InputController Input,
+    TearHaptic TearHaptic,
+    ColorSchemeSwitcher ColorSchemes,
+    GameController GameController);
+
+/// <summary>A scene for designers and tests: the gameplay rig around one level template, started with
+/// <c>--level NAME</c>. It plays the level as the game does, and adds the worm's state and the messages sent
+/// to the run report.</summary>
+public static class LevelLab
+{
+    public const string SceneName = "LevelLab";
+
+    public static void Register(World world, GameSetupOptions options)
+    {
+        world.Scenes.Register(SceneName, scene => Build(scene, options));
+    }
+
+    /// <summary>When the options name a level, registers the lab and loads it; true if it did.</summary>
+    public static bool TryStart(World world, GameSetupOptions options)
+    {
+        if (string.IsNullOrEmpty(options.StartLevel)) return false;
+        Register(world, options);
+        if (options.Watch && LevelLibrary.IsPlainName(options.StartLevel))
+            LevelWatcher.Install(world, LevelLibrary.PathOf(options.AssetsDir, options.StartLevel), options.WatchScriptPath);
+        world.Scenes.LoadSceneNow(SceneName);
+        return true;
+    }
+
+    /// <summary>The camera rig, the full-screen input surface, tear haptics, the colour schemes and the collision
+    /// dispatcher with its candy effect, created in the active scene.</summary>
+    public static GameplayRig BuildGameplayRig(Scene scene, CameraData? camera = null)
+    {
+        camera ??= new CameraData();
+        var root = new SceneObject("GameplayRig");
+
+        var rig = new SceneObject("CameraRig", root.Transform);
+        rig.Transform.Position = new Vector3(camera.Offset.X, camera.Offset.Y, -camera.Offset.Z);
+        var follow = rig.AddComponent<CameraContoller>();
+        follow._offset = camera.Offset;
+        follow._fixedOffset = camera.FixedOffset;
+        var camObject = new SceneObject("Main Camera", rig.Transform) { Tag = "MainCamera" };
+        camObject.Transform.LocalRotation = Mathx.Euler(camera.Pitch, 0, 0);
+        var cam = camObject.AddComponent<Camera>();
+        cam.FieldOfView = camera.FieldOfView;
+        cam.BackgroundColor = new Color(0.62f, 0.84f, 1f);
+        cam.FarClip = 300f;
+        var width = camObject.AddComponent<CameraConstantWidth>();
+        var shake = camObject.AddComponent<CameraShake>();
+
+        var canvasObject = SceneObject.Create<RectTransform>("InputCanvas", root.Transform);
+        canvasObject.AddComponent<Canvas>();
+        var surface = SceneObject.Create<RectTransform>("InputSurface", canvasObject.Transform);
+        ((RectTransform)surface.Transform).StretchToParent();
+        surface.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+        var input = surface.AddComponent<InputController>();
+        UiSystem.Install(World.Current!);
+
+        var haptic = new SceneObject("TearHaptic", root.Transform).AddComponent<TearHaptic>();
+        var moment = haptic.SceneObject.AddComponent<TearMoment>();
+        moment._shake = shake;
+        moment._snapEffect = Effects.Snap(asTemplate: true);
+        var switcher = new SceneObject("ColorSchemeSwitcher", root.Transform).AddComponent<ColorSchemeSwitcher>();
+        ColorSchemes.SetUp(switcher);
+
+        var controllerObject = new SceneObject("GameController", root.Transform);
+        var controller = controllerObject.AddComponent<GameController>();
+        // One effect, moved to each eaten candy and replayed, so it must outlive its first burst.
+        var fxObject = Effects.CandyBurst(controllerObject.Transform);
+        var lifetime = fxObject.GetComponent<EffectLifetime>();
+        if (lifetime is not null) Component.Destroy(lifetime);
+        var fx = fxObject.GetComponent<ParticleEffect>()!;
+        fx.PlayOnAwake = false;
+        controller._candyEffect = fx;
+        controller._candyFloater = CandyFloater.Build(root.Transform);
+        StrainWarning.Build(root.Transform);
+
+        return new GameplayRig(root, follow, cam, width, input, haptic, switcher, controller);
+    }
+
+    /// <summary>Places the camera rig behind a level's worm with the level's camera offsets, and turns the sun
+    /// the way the level asks.</summary>
+    public static void PlaceCamera(GameplayRig rig, LevelData level)
+    {
+        var c = level.Camera;
+        rig.CameraController._offset = c.Offset;
+        rig.CameraController._fixedOffset = c.FixedOffset;
+        rig.CameraController.Transform.Position = new Vector3(c.Offset.X, c.Offset.Y, level.Worm.Start.Z - c.Offset.Z);
+        rig.Camera.Transform.LocalRotation = Mathx.Euler(c.Pitch, 0, 0);
+        rig.Camera.FieldOfView = c.FieldOfView;
+        rig.ConstantWidth.InitialFov = c.FieldOfView;
+        if (level.LightDirection is { } sun && World.Current is { } world)
+            SceneLighting.Of(world).SunDirection = Vector3.Normalize(sun);
+    }
+
+    static void Build(Scene scene, GameSetupOptions options)
+    {
+        var name = options.StartLevel ?? "";
+        var status = new SceneObject("LevelLabStatus").AddComponent<LevelLabStatus>();
+        status.LevelName = name;
+        var level = LevelLibrary.Load(options.AssetsDir, name);
+        using (World.Current!.BeginBatch())
+        {
+            var rig = BuildGameplayRig(scene, level?.Camera);
+            if (level is null)
+            {
+                status.Problem = $"Level \"{name}\" cannot be played; the log says why.";
+                return;
+            }
+            PlaceCamera(rig, level);
+            LevelWatcher.Of(World.Current!)?.OnBuilt(rig);
+            var template = LevelBuilder.BuildTemplate(level);
+            var instance = SceneObject.Instantiate(template);
+            status.Controller = rig.GameController;
+            status.Level = instance;
+        }
+        LevelLabReport.Install(World.Current!);
+    }
+}

@@ -1,0 +1,25 @@
+using Wormline.Game;
+using Wormline.LevelFlow;
+namespace Wormline.Game.Levels;
+
+/// <summary>The most a level file may ask for. Each was chosen by measuring a held frame of the heaviest level the
+/// reader still accepts (bench/LevelLimitsBench), so that every accepted level stays playable at 60 frames a
+/// second; docs/levels.md lists them for designers.</summary>
+public static class LevelLimits
+{
+    /// <summary>Largest level file read, in bytes.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+    /// <summary>Most particles the worm may have at its full length (maximum length plus what every candy adds).</summary>
+    public const int MaxWormParticles = 400;
+    /// <summary>Most body mesh segments at full length (startSegments + lengthSegments × the full length): the mesh
+    /// is rebuilt and bent along the whole worm every frame.</summary>
+    public const int MaxBodySegments = 250;
+    public const int MaxTrackPieces = 400;
+    public const int MaxCandies = 200;
+    public const int MaxSaws = 60;
+    public const int MaxCheckpoints = 60;
+    /// <summary>Most points of one checkpoint's roll-back path.</summary>
+    public const int MaxPathPoints = 100;
+    /// <summary>Most entries of a piece's colour-slot list or a candy's style list.</summary>
+    public const int MaxListEntries = 32;
+}

@@ -1,0 +1,290 @@
+using System.Numerics;
+using Wormline.Framework.Messaging;
+using Wormline.Messages;
+using Wormline.WormVisuals;
+using Wormline.Engine;
+using Wormline.Framework.MainCamera;
+
+namespace Wormline.Gameplay;
+
+/// <summary>Turns the finger into the worm's motion: drives the head particle and the rope's rest length,
+/// sizes the body mesh, places the eyes and reports progress. The body itself is left to the rope solver.</summary>
+public sealed partial class SnakeRunnerController : Behaviour, IWormBody
+{
+    public const string BlendEyesParameter = "BlendEyes";
+    public const string EatTrigger = "Eat";
+
+    public RopeSolver? _solver;
+    public Rope? _rope;
+    public float _speed = 10f;
+    public float _defaultLenght = 1f;
+    public float _maxHeight = 3f;
+    public RopeCursor? _ropeCursor;
+    public RopeMeshRenderer? _renderer;
+    public ParticleAttachment? _attachmentEnd;
+    public ParticleAttachment? _attachmentStart;
+    public Transform? _eyes;
+    public float _startSegments = 0.5f;
+    public float _lenghtSegments = 1f;
+    public float _startLenghtSegments = 0f;
+    public float densityTest = 0.5f;
+    public float _timeToTear = 2f;
+    public Animator? _animatorEyes;
+    public List<SceneObject> _normalEyes = new();
+    public List<SceneObject> _deadEyes = new();
+    public TearMaterialHighlight? _materialHighlight;
+    public SceneObject? _tearEffect;
+    [NonSerialized] internal Transform? _headFreeze;
+    public float _defaultMaxHeight = 3f;
+    [NonSerialized] internal bool _isPresed;
+    [NonSerialized] internal float _position;
+    [NonSerialized] internal float _lenghtReached;
+    [NonSerialized] internal float _tearTimer;
+    [NonSerialized] internal bool _isRollback;
+    [NonSerialized] internal float _candyEated;
+    [NonSerialized] internal InputController? _inputController;
+    [NonSerialized] internal Transform? _finishZone;
+    [NonSerialized] internal Vector3 _startPos;
+    [NonSerialized] public float _streached;
+    [NonSerialized] internal Routine? _attacmentEndCorotine;
+    [NonSerialized] public bool isTeared;
+    /// <summary>Whether the last update drove the worm, so that this frame's physics steps carried it forward.</summary>
+    [NonSerialized] bool _drivenLastUpdate;
+    /// <summary>Where the head was when it last moved on by <see cref="BlockedDistance"/>, and how long it has been
+    /// held since without doing so.</summary>
+    [NonSerialized] float _blockedFromZ, _blockedTime;
+    [NonSerialized] PathSmoother? _smoother;
+
+    public static SnakeRunnerController? Instance { get; internal set; }
+
+    /// <summary>How far forward the held head must get within <see cref="BlockedGrace"/> seconds not to count as held
+    /// against something.</summary>
+    public const float BlockedDistance = 0.1f;
+    public const float BlockedGrace = 0.5f;
+
+    public Rope Rope => _rope!;
+    public RopeMeshRenderer ropeMeshRenderer => _renderer!;
+
+    // Read-only views for diagnostics and tests.
+    public float TearTimer => _tearTimer;
+    public bool IsPressed => _isPresed;
+    public bool IsRollback => _isRollback;
+    public float LateralTarget => _position;
+    public float CandyBoostLeft => _candyEated;
+    public float MaxHeight => _maxHeight;
+    public Transform? HeadFreeze => _headFreeze;
+    /// <summary>True once the worm has torn (<see cref="isTeared"/> also covers a win, which ends play too).</summary>
+    public bool HasTorn => TornBy != TearCause.None;
+    /// <summary>What tore the worm, none while whole.</summary>
+    public TearCause TornBy { get; private set; }
+    /// <summary>Where the rope parted, in world space (set when it tears).</summary>
+    public Vector3 TearPoint { get; private set; }
+
+    /// <summary>What the body's generator bends: this worm's renderer and rope while it lives.</summary>
+    public WormBodyLink? Body => IsAlive && _renderer is { } renderer ? new WormBodyLink(renderer, _rope) : null;
+
+    protected override void OnEnable()
+    {
+        Instance = this;
+        World.Current?.SetService<IWormBody>(this);
+        _defaultMaxHeight = _maxHeight;
+        if (_inputController is not null) Subscribe(_inputController);
+        if (_headHold is not null) RegisterHeadHold();
+    }
+
+    protected override void OnDisable()
+    {
+        UnregisterHeadHold();
+        if (_inputController is null) return;
+        _inputController.OnDown -= OnPressed;
+        _inputController.OnUp -= OnUp;
+    }
+
+    void Subscribe(InputController input)
+    {
+        input.OnDown -= OnPressed;
+        input.OnUp -= OnUp;
+        input.OnDown += OnPressed;
+        input.OnUp += OnUp;
+    }
+
+    protected override void Start()
+    {
+        _ropeCursor!.ChangeLength(_defaultLenght);
+        _headFreeze = new SceneObject("HeadFreeze").Transform;
+        _inputController = InputController.Instance;
+        if (_inputController is not null)
+        {
+            Subscribe(_inputController);
+            // The surface routes pointers before first-frame set-up: a press in the scene's first frame has already
+            // been raised, so take it up here rather than make the player press again.
+            if (_inputController.IsSwipeActive) OnPressed();
+        }
+        _finishZone = FinishLevel.Instance?.Transform;
+        _startPos = HeadPosition;
+        SnkeMeshGenerator.Instance?.GenerateParts();
+        RegisterHeadHold();
+    }
+
+    protected override void Update()
+    {
+        var rope = _rope!;
+        float dt = Time.DeltaTime;
+        float L = rope.CalculateLength();
+        var chunks = Smoother?.SmoothChunks;
+        if (chunks is not null && chunks.Count > 0) UpdateEyes(chunks[0], L);
+        if (isTeared) return;
+
+        float R = rope.RestLength;
+        float D = GetDencity(L);
+
+        float s = _startSegments + MathF.Max(0f, (1f - 0.3f * L / _maxHeight) * (L - _startLenghtSegments) * _lenghtSegments);
+        var generator = SnkeMeshGenerator.Instance;
+        if (generator is not null) generator._segmentCount = Mathx.RoundToInt(s);
+
+        float g = Mathx.Clamp01((L - _defaultLenght) / (_maxHeight - _defaultLenght));
+        if (_renderer is not null) _renderer.scaleModifiCator = Mathx.Lerp(_renderer.scaleModifiCator, g, 5f * dt);
+
+        if (_isPresed) HeldStep(rope, L, R, D, dt);
+        else ReleasedStep(L, dt);
+        _drivenLastUpdate = _isPresed;
+    }
+
+    void HeldStep(Rope rope, float L, float R, float D, float dt)
+    {
+        _position = Mathx.Clamp(_position + (_inputController?.LastOffset ?? 0f), -5f, 5f);
+        var H = HeadPosition;
+        var v = new Vector3(0, 0, 1) * _speed * (1f - Mathx.Clamp01((L - _maxHeight - 2f) / 3f));
+        if (_candyEated > 0f)
+        {
+            _candyEated -= dt;
+            v *= CandyBoostFactor(_candyEated);
+        }
+        // A head held against something (a pillar) with the rope grown to its full length strains the worm as a full
+        // stretch does: the body pressed straight between head and tail never reaches the maximum, and holding on
+        // would neither tear it nor get anywhere.
+        if (_isRollback || H.Z > _blockedFromZ + BlockedDistance) { _blockedFromZ = H.Z; _blockedTime = 0f; }
+        else _blockedTime += dt;
+        bool blocked = _blockedTime >= BlockedGrace && R >= _maxHeight;
+        if (L >= _maxHeight || blocked)
+        {
+            var haptic = TearHaptic.Instance;
+            if (haptic is not null)
+            {
+                haptic.SetTearing(Strain(L));
+                haptic.TriggerHaptic();
+            }
+            _tearTimer += dt;
+            if (_tearTimer >= _timeToTear) Tear();
+        }
+        float finishZ = _finishZone?.Position.Z ?? _startPos.Z;
+        float p = Mathx.Clamp01((H.Z - _startPos.Z) / (finishZ - _startPos.Z));
+        Messenger.Send(new StageProgressMessage(p));
+        _streached = Mathx.InverseLerp(_defaultLenght, _defaultMaxHeight, L);
+        if (H.Z > _lenghtReached) _lenghtReached = H.Z;
+        v.X = (_position - H.X) * 3f;
+        SetHeadVelocity(v);
+        // The growth step was tuned per frame at 60 Hz; scaling it by the frame's share of that keeps the same
+        // play on any display. Summed in the old order, so a 60 Hz frame (k = 1) grows by exactly the same bits.
+        // The frame a press begins in did not drive the worm during its physics, so it grows one step at most: a
+        // press in a long frame (the window's first frames take a quarter of a second) would otherwise pile the
+        // whole frame's rope onto a body that has not moved, and the crumpled rope lifts the head off its line.
+        if (D > densityTest)
+        {
+            float k = PerFrameAt60(dt);
+            if (!_drivenLastUpdate) k = MathF.Min(k, 1f);
+            _ropeCursor!.ChangeLength(Mathx.Clamp(R + D * k - densityTest * k, _defaultLenght, _maxHeight));
+        }
+    }
+
+    void ReleasedStep(float L, float dt)
+    {
+        SetHeadVelocity(Vector3.Zero);
+        var H = HeadPosition;
+        _blockedFromZ = H.Z;
+        _blockedTime = 0f;
+        var T = TailPosition;
+        if (H.Z < T.Z + 0.5f)
+        {
+            int head = HeadIndex;
+            var pos = _solver!.Positions[head];
+            _solver.Positions[head] = new Vector4(H.X, H.Y, T.Z + 0.5f, pos.W);
+        }
+        _streached = Mathx.InverseLerp(_defaultLenght, _defaultMaxHeight, L);
+        _tearTimer = MathF.Max(0f, _tearTimer - dt);
+    }
+
+    /// <summary>How many 60 Hz frames <paramref name="dt"/> stands for; exactly 1 at 1/60 s.</summary>
+    internal static float PerFrameAt60(float dt) => dt * 60f;
+
+    /// <summary>The speed factor of the candy boost for the boost time left: 1.7 when fresh, 1 when used up.</summary>
+    public static float CandyBoostFactor(float boostLeft) => 1f + 0.7f * Mathx.Clamp01(2f * boostLeft);
+
+    /// <summary>Strain for the haptics: 0 up to two units past the maximum length, 1 at five.</summary>
+    internal float Strain(float length) => Mathx.Clamp01((length - _maxHeight - 2f) / 3f);
+
+    /// <summary>Mean length per element the rope would have at <paramref name="length"/>.</summary>
+    public float GetDencity(float length) => length / _rope!.ElementCount;
+
+    public void UpdateEyes(PathChunk frames, float calculatedSize)
+    {
+        float t = _tearTimer / _timeToTear;
+        if (calculatedSize >= _maxHeight)
+        {
+            float k = 1f - t;
+            _animatorEyes?.SetFloat(BlendEyesParameter, 1f - k * k * k);
+        }
+        _materialHighlight?.SetTearColor(t);
+        if (_eyes is null || frames.Count < 2) return;
+        // Short curves (a fresh or nearly empty rope) look along what they have.
+        var f1 = frames[1].Position;
+        var f25 = frames[Math.Min(25, frames.Count - 1)].Position;
+        _eyes.LocalPosition = f1;
+        var d = f1 - f25;
+        d.Y = 0f;
+        if (d.LengthSquared() > 1e-12f) _eyes.LocalRotation = Mathx.LookRotation(d, Mathx.Up);
+    }
+
+    public void OnPressed()
+    {
+        _isPresed = true;
+        if (_attacmentEndCorotine is not null) StopRoutine(_attacmentEndCorotine);
+        if (!_isRollback && _attachmentStart is not null) _attachmentStart.Enabled = false;
+    }
+
+    public void OnUp()
+    {
+        if (isTeared) return;
+        if (_isPresed) _renderer?.SquashHead();
+        _isPresed = false;
+        if (!_isRollback) _attacmentEndCorotine = StartRoutine(AttachmentEnd());
+    }
+
+    public void AddLenght(float candyLength)
+    {
+        _maxHeight = _maxHeight + candyLength + 1f;
+        float L = _rope!.CalculateLength();
+        _renderer?.CandyEated(L / _defaultMaxHeight);
+        _candyEated = 0.5f;
+        _animatorEyes?.SetTrigger(EatTrigger);
+        HapticWrapper.TriggerLight();
+    }
+
+    // ---- rope access ----
+
+    internal PathSmoother? Smoother => _smoother ??= _rope?.GetComponent<PathSmoother>();
+
+    internal int HeadIndex => _rope!.SolverIndices[0];
+    internal int TailIndex => _rope!.SolverIndices[^1];
+
+    public Vector3 HeadPosition => ParticlePosition(HeadIndex);
+    public Vector3 TailPosition => ParticlePosition(TailIndex);
+
+    Vector3 ParticlePosition(int solverIndex)
+    {
+        var p = _solver!.Positions[solverIndex];
+        return new Vector3(p.X, p.Y, p.Z);
+    }
+
+    void SetHeadVelocity(Vector3 v) => _solver!.Velocities[HeadIndex] = new Vector4(v, 0f);
+}

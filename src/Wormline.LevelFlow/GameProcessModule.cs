@@ -1,0 +1,120 @@
+using Wormline.Framework;
+using Wormline.Framework.Events;
+using Wormline.Framework.Logger;
+using Wormline.Framework.Messaging;
+using Wormline.Messages;
+using Wormline.Engine;
+using Wormline.Framework.MainCamera;
+using Wormline.Gameplay;
+using Wormline.Framework.Platform;
+using Wormline.Engine.Services;
+
+namespace Wormline.LevelFlow;
+
+/// <summary>The root of one played level: brings up the screens and the map, builds the level, switches screens on
+/// the level's result and turns every level command into a stored index and a reload of the gameplay state.</summary>
+[QualifiedName("Game.GameProcess.GameProcessModule")]
+public class GameProcessModule : BaseMonoModule,
+    IMessageListener<ReplayLevelMessage>,
+    IMessageListener<LoadLevelMessage>,
+    IMessageListener<LoadNextLevelMessage>,
+    IMessageListener<LoadPreviousLevelMessage>,
+    IMessageListener<LevelCompleteMessage>,
+    IMessageListener<LevelFailedMessage>
+{
+    public const string NextLevelInterstitialPlace = "ad_interstitial_next_after_completed";
+
+    public MapModule? mapModule;
+    /// <summary>The screens module the scene carries (it sits above this layer, so the scene hands it in).</summary>
+    public IModule? mainMenuModule;
+    public GameController? _gameController;
+    [NonSerialized] private GlobalManager? globalManager;
+    [NonSerialized] private DataModule? dataModule;
+
+    public override void ModuleInit()
+    {
+        Log.Info("GameProccessModule init");
+        base.ModuleInit();
+
+        Messenger.Subscribe<ReplayLevelMessage>(this);
+        Messenger.Subscribe<LoadLevelMessage>(this);
+        Messenger.Subscribe<LoadNextLevelMessage>(this);
+        Messenger.Subscribe<LoadPreviousLevelMessage>(this);
+        Messenger.Subscribe<LevelCompleteMessage>(this);
+        Messenger.Subscribe<LevelFailedMessage>(this);
+
+        dataModule = GlobalManager.GetModule<DataModule>();
+        globalManager = GlobalManager.GetInstance();
+
+        // A scene without its screens or map is a wiring fault: report it and play on with what is there.
+        if (mainMenuModule is null) ChannelLogger.Log(LoggerChannels.CHANNEL_ERROR, "GameProcessModule: the scene sets no screens module");
+        else globalManager.AddModule(mainMenuModule, false, true);
+        if (mapModule is null) ChannelLogger.Log(LoggerChannels.CHANNEL_ERROR, "GameProcessModule: the scene sets no map module");
+        else globalManager.AddModule(mapModule, true, true);
+
+        if (dataModule is not null) AnalyticsModule.LogLevelStarted(dataModule.GetLevelsData());
+
+        if (mapModule is null) return;
+        mapModule.ConstructMap();
+        var solver = mapModule.Level?.GetComponent<RopeSolver>();
+        if (solver is null || _gameController is null) return;
+        _gameController.Init(solver);
+    }
+
+    public override void ModuleDestroy()
+    {
+        Messenger.Unsubscribe<ReplayLevelMessage>(this);
+        Messenger.Unsubscribe<LoadLevelMessage>(this);
+        Messenger.Unsubscribe<LoadNextLevelMessage>(this);
+        Messenger.Unsubscribe<LoadPreviousLevelMessage>(this);
+        Messenger.Unsubscribe<LevelCompleteMessage>(this);
+        Messenger.Unsubscribe<LevelFailedMessage>(this);
+
+        if (mainMenuModule is not null) globalManager?.DestroyModule(mainMenuModule);
+        if (mapModule is not null) globalManager?.DestroyModule(mapModule);
+        base.ModuleDestroy();
+    }
+
+    LevelsData Data => dataModule!.GetLevelsData();
+
+    public void OnMessage(ReplayLevelMessage message)
+    {
+        Data.CurrentLevel = Data.CurrentLevel;
+        GameStateEvents.SendReloadStateEvent();
+    }
+
+    public void OnMessage(LoadLevelMessage message)
+    {
+        // An index below 0 names no level; the first level is the nearest one that exists.
+        Data.CurrentLevel = Math.Max(0, message.Level);
+        GameStateEvents.SendReloadStateEvent();
+    }
+
+    public void OnMessage(LoadNextLevelMessage message)
+    {
+        GamePlatform.Kit.ShowInterstitial(NextLevelInterstitialPlace);
+        Data.SetNextLevel();
+        GameStateEvents.SendReloadStateEvent();
+    }
+
+    public void OnMessage(LoadPreviousLevelMessage message)
+    {
+        // Stepping back from the first level replays it rather than storing an index no level has.
+        Data.CurrentLevel = Math.Max(0, Data.CurrentLevel - 1);
+        GameStateEvents.SendReloadStateEvent();
+    }
+
+    public void OnMessage(LevelCompleteMessage message)
+    {
+        AnalyticsModule.LogLevelCompleted(Data);
+        LayoutEvents.SendSetLayoutActiveEvent(Layouts.MAIN_MENU_LAYOUT, false);
+        LayoutEvents.SendSetLayoutActiveEvent(Layouts.LEVEL_COMPLETE_LAYOUT, true);
+    }
+
+    public void OnMessage(LevelFailedMessage message)
+    {
+        AnalyticsModule.OnLevelFailed(Data);
+        LayoutEvents.SendSetLayoutActiveEvent(Layouts.MAIN_MENU_LAYOUT, false);
+        LayoutEvents.SendSetLayoutActiveEvent(Layouts.LEVEL_FAILED_LAYOUT, true);
+    }
+}

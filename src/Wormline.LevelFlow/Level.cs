@@ -1,0 +1,21 @@
+using Wormline.Framework.Messaging;
+using Wormline.Messages;
+using Wormline.Engine;
+
+namespace Wormline.LevelFlow;
+
+/// <summary>The root of every level template. On its first frame it tells the HUD the level has started.</summary>
+public class Level : Behaviour
+{
+    public const string StartMessage = StageProgressMessage.StartPrompt;
+
+    private int _progress = 0;
+
+    /// <summary>The world the level belongs to (its file's "world"), for the HUD and the result screens.</summary>
+    public string WorldName = "";
+
+    protected override void Start()
+    {
+        Messenger.Send(new StageProgressMessage(_progress, StartMessage));
+    }
+}

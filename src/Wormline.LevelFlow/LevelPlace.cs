@@ -1,0 +1,58 @@
+using Wormline.Framework;
+using Wormline.Framework.Save;
+using Wormline.Engine;
+
+namespace Wormline.LevelFlow;
+
+/// <summary>Where the level in play sits for the player: its world's name and its place within the game's list
+/// ("Sunset · 11/24"), and the one-time word that play goes round the list again after its last level.</summary>
+public static class LevelPlace
+{
+    public const string Format = "{0} · {1}/{2}";
+    public const string NoWorldFormat = "{0}/{1}";
+    public const string LoopNoticeFormat = "All {0} levels done!";
+    public const string LoopNextFormat = "Round again from level {0} of the list";
+
+    /// <summary>Stored once the loop notice has been shown, so it is said once.</summary>
+    public const string LoopNoticeShownKey = "LoopNoticeShown";
+
+    /// <summary>The world and place of the level at <paramref name="levelIndex"/>; empty when no list is loaded.</summary>
+    public static string Describe(LevelsData? data, int levelIndex, string? world)
+    {
+        if (data is null || data.LevelCount == 0) return "";
+        int position = data.GetLevelPosition(levelIndex);
+        if (position < 0) return "";
+        return string.IsNullOrEmpty(world)
+            ? string.Format(NoWorldFormat, position + 1, data.LevelCount)
+            : string.Format(Format, world, position + 1, data.LevelCount);
+    }
+
+    /// <summary>The world's name of the level built now, or empty.</summary>
+    public static string CurrentWorld()
+    {
+        // Looked up quietly: the registry's own lookup reports a missing module as an error, and a scene without a map
+        // (the level lab) is no error here.
+        foreach (var list in new[] { GlobalManager.UpdateableModules, GlobalManager.NonUpdateableModules })
+            foreach (var m in list)
+                if (m is MapModule { Level: { } level }) return level.WorldName;
+        return "";
+    }
+
+    /// <summary>The text for the player in play now, read from the catalogue and the built level.</summary>
+    public static string Current()
+    {
+        var data = GlobalManager.GetModule<DataModule>()?.GetLevelsData();
+        return Describe(data, data?.CurrentLevel ?? 0, CurrentWorld());
+    }
+
+    /// <summary>The loop notice (a headline and where play goes on), the first time the last level of the list is
+    /// completed; null otherwise. Taking it marks it said.</summary>
+    public static (string Headline, string Next)? TakeLoopNotice(LevelsData? data)
+    {
+        if (data is null || data.LevelCount == 0) return null;
+        if (data.GetLevelPosition(data.CurrentLevel) != data.LevelCount - 1) return null;
+        if (Prefs.HasKey(LoopNoticeShownKey)) return null;
+        SaveModule.SaveInt(LoopNoticeShownKey, 1, true);
+        return (string.Format(LoopNoticeFormat, data.LevelCount), string.Format(LoopNextFormat, data.LoopFrom));
+    }
+}

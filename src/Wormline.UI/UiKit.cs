@@ -1,0 +1,139 @@
+using System.Numerics;
+using Wormline.Engine;
+
+namespace Wormline.UI;
+
+/// <summary>Small builders for the screens' widgets, in reference units of the 720 × 1280 canvas, and the palette
+/// they share.</summary>
+public static class UiKit
+{
+    public static readonly Color Ink = new(0.2f, 0.16f, 0.3f, 1f);
+    public static readonly Color InkSoft = new(0.42f, 0.38f, 0.52f, 1f);
+    public static readonly Color Paper = new(1f, 0.98f, 0.94f, 1f);
+    public static readonly Color Shade = new(0.09f, 0.06f, 0.16f, 0.5f);
+    public static readonly Color Dim = new(0.06f, 0.04f, 0.12f, 0.62f);
+    public static readonly Color Green = new(0.28f, 0.8f, 0.43f, 1f);
+    public static readonly Color Orange = new(1f, 0.56f, 0.2f, 1f);
+    public static readonly Color Gold = new(1f, 0.8f, 0.2f, 1f);
+    public static readonly Color Coral = new(1f, 0.38f, 0.36f, 1f);
+    public static readonly Color Sky = new(0.36f, 0.68f, 1f, 1f);
+    public static readonly Color Grey = new(0.82f, 0.8f, 0.86f, 1f);
+
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 1f);
+    public static readonly Vector2 TopLeft = new(0f, 1f);
+    public static readonly Vector2 TopRight = new(1f, 1f);
+    public static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var rt = (RectTransform)SceneObject.Create<RectTransform>(name, parent).Transform;
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.Pivot = Center;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    public static RectTransform Stretch(string name, Transform parent)
+    {
+        var rt = (RectTransform)SceneObject.Create<RectTransform>(name, parent).Transform;
+        rt.StretchToParent();
+        return rt;
+    }
+
+    public static Image Panel(RectTransform rt, Color color, ImageShape shape = ImageShape.RoundedRectangle, float radius = 32f, bool raycast = false)
+    {
+        var img = rt.SceneObject.AddComponent<Image>();
+        img.Color = color;
+        img.Shape = shape;
+        img.CornerRadius = radius;
+        img.RaycastTarget = raycast;
+        return img;
+    }
+
+    public static Image Icon(string name, Transform parent, Sprite sprite, Vector2 position, float size, Color color)
+    {
+        var rt = Rect(name, parent, Center, position, new Vector2(size, size));
+        var img = rt.SceneObject.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = color;
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    public static TextLabel Label(string name, Transform parent, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        float fontSize, Color color, bool bold = true, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var rt = Rect(name, parent, anchor, position, size);
+        var label = rt.SceneObject.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Bold = bold;
+        label.Alignment = alignment;
+        return label;
+    }
+
+    /// <summary>A rounded button that shrinks while pressed, with an optional icon left of its caption. The face sits
+    /// on a darker lip that gives it depth; both are children drawn before the caption.</summary>
+    public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 position, Vector2 size,
+        Color color, Color textColor, float fontSize = 46f, Sprite? icon = null, ImageShape shape = ImageShape.Pill)
+    {
+        var (rt, button) = ButtonBody(name, parent, anchor, position, size, color, shape, size.Y * 0.3f);
+        float textX = 0f;
+        if (icon is not null)
+        {
+            float iconSize = size.Y * 0.5f;
+            float captionWidth = caption.Length * fontSize * 0.55f;
+            float total = iconSize + 16f + captionWidth;
+            Icon("Icon", rt, icon, new Vector2(-total / 2f + iconSize / 2f, 0f), iconSize, textColor);
+            textX = -total / 2f + iconSize + 16f + captionWidth / 2f;
+        }
+        if (caption.Length > 0)
+            Label("Text", rt, caption, Center, new Vector2(textX, 0f), size, fontSize, textColor);
+        return button;
+    }
+
+    /// <summary>A square icon button with rounded corners (the HUD's settings button, the debug button).</summary>
+    public static Button IconButton(string name, Transform parent, Vector2 anchor, Vector2 position, float size, Color color) =>
+        ButtonBody(name, parent, anchor, position, new Vector2(size, size), color, ImageShape.RoundedRectangle, size * 0.3f).button;
+
+    static (RectTransform rt, Button button) ButtonBody(string name, Transform parent, Vector2 anchor, Vector2 position,
+        Vector2 size, Color color, ImageShape shape, float radius)
+    {
+        var rt = Rect(name, parent, anchor, position, size);
+        var lip = Stretch("Lip", rt);
+        lip.AnchoredPosition = new Vector2(0f, -7f);
+        Panel(lip, Darker(color, 0.72f), shape, radius);
+        var face = Panel(Stretch("Face", rt), color, shape, radius, raycast: true);
+        var button = rt.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = face;
+        rt.SceneObject.AddComponent<ButtonScaleAnimator>();
+        return (rt, button);
+    }
+
+    /// <summary>A sliding switch: a grey track, a coloured track shown while on, and a round thumb that glides.
+    /// The thumb starts at its on place, where <see cref="ToggleAnimator"/> expects it.</summary>
+    public static Toggle Switch(string name, Transform parent, Vector2 position, bool initiallyOn = true)
+    {
+        var size = new Vector2(128f, 68f);
+        var rt = Rect(name, parent, Center, position, size);
+        var track = Panel(rt, Grey, ImageShape.Pill, raycast: true);
+        var onTrack = Panel(Rect("On", rt, Center, Vector2.Zero, size), Green, ImageShape.Pill);
+        var thumb = Rect("Thumb", rt, Center, new Vector2(30f, 0f), new Vector2(56f, 56f));
+        Panel(thumb, Color.White, ImageShape.Ellipse);
+        var toggle = rt.SceneObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = track;
+        toggle.Graphic = onTrack;
+        toggle.SetIsOnWithoutNotify(initiallyOn);
+        var animator = rt.SceneObject.AddComponent<ToggleAnimator>();
+        animator.Thumb = thumb;
+        animator.OffX = -30f;
+        return toggle;
+    }
+
+    public static Color Darker(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);
+}

@@ -1,0 +1,114 @@
+using Wormline.Engine;
+
+namespace Wormline.WormVisuals;
+
+/// <summary>Builds the scene's material table from its defaults with the active scheme laid over it;
+/// every <see cref="ColorSchemeApplier"/> colours its renderer from that table when it starts.</summary>
+public sealed class ColorSchemeSwitcher : Behaviour
+{
+    public MaterialReference worm = new(MaterialType.MATERIAL_WORM);
+    public MaterialReference wormEye = new(MaterialType.MATERIAL_WORM_EYE);
+    public MaterialReference candy = new(MaterialType.MATERIAL_CANDY);
+    public MaterialReference floor1 = new(MaterialType.MATERIAL_FLOOR1);
+    public MaterialReference floor2 = new(MaterialType.MATERIAL_FLOOR2);
+    public MaterialReference walls = new(MaterialType.MATERIAL_WALLS);
+    public MaterialReference pillar1 = new(MaterialType.MATERIAL_PILLAR1);
+    public MaterialReference pillar2 = new(MaterialType.MATERIAL_PILLAR2);
+    public MaterialReference saw1 = new(MaterialType.MATERIAL_SAW1);
+    public MaterialReference saw2 = new(MaterialType.MATERIAL_SAW2);
+    public MaterialReference sawPlatform = new(MaterialType.MATERIAL_SAWPLATFORM);
+    public MaterialReference axe = new(MaterialType.MATERIAL_AXE);
+    public MaterialReference axePlatform = new(MaterialType.MATERIAL_AXE_PLATFORM);
+    public MaterialReference candyParticle = new(MaterialType.MATERIAL_CANDY_PARTICLE);
+    public MaterialReference conveer1 = new(MaterialType.MATERIAL_CONVEER1);
+    public MaterialReference conveer2 = new(MaterialType.MATERIAL_CONVEER2);
+    public MaterialReference conveer3 = new(MaterialType.MATERIAL_CONVEER3);
+    public MaterialReference conveerGate = new(MaterialType.MATERIAL_CONVEER_GATE);
+    public MaterialReference conveerWorms = new(MaterialType.MATERIAL_CONVEER_WORMS);
+    public MaterialReference checkPoint1 = new(MaterialType.MATERIAL_CHECKPOINT1);
+    public MaterialReference checkPoint2 = new(MaterialType.MATERIAL_CHECKPOINT2);
+    public MaterialReference checkPoint3 = new(MaterialType.MATERIAL_CHECKPOINT3);
+    public MaterialReference checlPointFloor = new(MaterialType.MATERIAL_CHECKPOINT_FLOOR);
+    public MaterialReference gearSmall = new(MaterialType.MATERIAL_GEAR_SMALL);
+    public MaterialReference gearMedium1 = new(MaterialType.MATERIAL_GEAR_MEDIUM1);
+    public MaterialReference gearMedium2 = new(MaterialType.MATERIAL_GEAR_MEDIUM2);
+    public MaterialReference gearBig1 = new(MaterialType.MATERIAL_GEAR_BIG1);
+    public MaterialReference gearBig2 = new(MaterialType.MATERIAL_GEAR_BIG2);
+
+    public ColorScheme?[] schemes = Array.Empty<ColorScheme?>();
+
+    [NonSerialized] Dictionary<MaterialType, Material?> _materials = new();
+
+    public static ColorSchemeSwitcher? Instance { get; internal set; }
+    /// <summary>Index into <see cref="schemes"/>; lives for the process and takes effect at the next start-up.</summary>
+    public static int activeColorSchemeIndex;
+
+    /// <summary>Same order as <see cref="ColorScheme"/>'s insertion order (conveyor gate after the checkpoint floor).</summary>
+    internal MaterialReference[] References() => new[]
+    {
+        worm, wormEye, candy, floor1, floor2, walls, pillar1, pillar2, saw1, saw2, sawPlatform, axe, axePlatform,
+        candyParticle, conveer1, conveer2, conveer3, conveerWorms, checkPoint1, checkPoint2, checkPoint3,
+        checlPointFloor, conveerGate, gearSmall, gearMedium1, gearMedium2, gearBig1, gearBig2,
+    };
+
+    /// <summary>The entry of <see cref="schemes"/> the table was built with; -1 when none was.</summary>
+    public int CurrentSchemeIndex { get; private set; } = -1;
+    public ColorScheme? CurrentScheme => CurrentSchemeIndex >= 0 && CurrentSchemeIndex < schemes.Length ? schemes[CurrentSchemeIndex] : null;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Build(activeColorSchemeIndex);
+    }
+
+    void Build(int index)
+    {
+        _materials = new Dictionary<MaterialType, Material?>();
+        foreach (var reference in References()) SetMaterial(reference);
+        bool inRange = index >= 0 && index < schemes.Length;
+        CurrentSchemeIndex = inRange ? index : -1;
+        Apply(inRange ? schemes[index] : null, index);
+    }
+
+    /// <summary>Rebuilds the table for a level that picks its own scheme. The debug menu's index shifts every
+    /// level's pick by the same amount (wrapping), so stepping it still walks through all schemes.
+    /// Call before the level's appliers start; an applier that has started keeps its materials.</summary>
+    public void UseLevelScheme(int levelScheme)
+    {
+        if (schemes.Length == 0) return;
+        int n = schemes.Length;
+        int index = ((levelScheme + activeColorSchemeIndex) % n + n) % n;
+        if (index != CurrentSchemeIndex) Build(index);
+    }
+
+    void SetMaterial(MaterialReference? reference)
+    {
+        // An empty default still claims its slot, so the slot exists and hands out no material.
+        if (reference is null) return;
+        _materials[reference.materialType] = reference.material;
+    }
+
+    public void SetColorScheme(ColorScheme? scheme) => Apply(scheme, activeColorSchemeIndex);
+
+    void Apply(ColorScheme? scheme, int index)
+    {
+        Log.Info("Current color scheme: " + index);
+        if (scheme is null) return;
+        scheme.Init();
+        var map = scheme.GetMaterials();
+        if (map.Count > 0) ApplyMaterials(map);
+    }
+
+    void ApplyMaterials(Dictionary<MaterialType, Material> materials)
+    {
+        foreach (var slot in MaterialTypes.Listing)
+        {
+            if (!materials.TryGetValue(slot, out var material)) continue;
+            if (material is not null) ApplyMaterial(slot, material);
+        }
+    }
+
+    void ApplyMaterial(MaterialType type, Material newMaterial) => _materials[type] = newMaterial;
+
+    public Material? GetMaterial(MaterialType type) => _materials.TryGetValue(type, out var m) ? m : null;
+}
