@@ -19,14 +19,15 @@ public static class OptionsBuilder
         var screen = rt.SceneObject.AddComponent<OptionsLayout>();
         Panel(Stretch("Dim", rt), Dim, ImageShape.Rectangle, raycast: true);
 
-        var card = Rect("Card", rt, Center, new Vector2(0f, 0f), new Vector2(640f, 1000f));
+        var card = Rect("Card", rt, Center, new Vector2(0f, 0f), new Vector2(640f, 1080f));
         Panel(card, Paper, ImageShape.RoundedRectangle, 48f, raycast: true);
-        Label("Title", card, OptionsLayout.Title, Top, new Vector2(0f, -62f), new Vector2(600f, 90f), 58f, Ink);
+        Label("Title", card, OptionsLayout.Title, Top, new Vector2(0f, -58f), new Vector2(600f, 90f), 58f, Ink);
 
-        float y = 360f;
+        float y = 400f;
         screen.StretchModeButton = ChoiceRow(card, "Stretch", ref y);
         screen.ReducedMotionToggle = SwitchRow(card, "Reduced motion", ref y);
         screen.TextSizeButton = ChoiceRow(card, "Text size", ref y);
+        screen.HighContrastToggle = SwitchRow(card, "High contrast", ref y);
 
         Label("KeysTitle", card, "Keys", Center, new Vector2(0f, y - 6f), new Vector2(560f, 60f), 40f, InkSoft);
         y -= RowHeight * 0.85f;

@@ -7,7 +7,7 @@ using Wormline.Engine;
 namespace Wormline.UI;
 
 /// <summary>The options card, opened from the pause screen and shown over it (the game stays paused): stretch by
-/// holding or by toggling, reduced motion, text size, and the keys. Every choice is stored at
+/// holding or by toggling, reduced motion, text size, the high-contrast look, and the keys. Every choice is stored at
 /// once and takes effect on the next frame. A key button waits for the next key pressed and puts its action on it,
 /// unless that key would clash (the card says why); Escape stops the wait, except for Pause, which it may take.</summary>
 [QualifiedName("Game.MainMenu.OptionsLayout")]
@@ -19,6 +19,7 @@ public sealed class OptionsLayout : BaseLayout
     public Button? StretchModeButton;
     public Toggle? ReducedMotionToggle;
     public Button? TextSizeButton;
+    public Toggle? HighContrastToggle;
     public Button? ResetKeysButton;
     public Button? BackButton;
     public TextLabel? StatusText;
@@ -39,6 +40,7 @@ public sealed class OptionsLayout : BaseLayout
         StretchModeButton?.OnClick.AddListener(CycleStretchMode);
         ReducedMotionToggle?.OnValueChanged.AddListener(on => PlayerOptions.ReducedMotion = on);
         TextSizeButton?.OnClick.AddListener(CycleTextSize);
+        HighContrastToggle?.OnValueChanged.AddListener(SetHighContrast);
         ResetKeysButton?.OnClick.AddListener(ResetKeys);
         BackButton?.OnClick.AddListener(Close);
         foreach (var (action, button) in KeyButtons) button.OnClick.AddListener(() => Await(action));
@@ -78,6 +80,12 @@ public sealed class OptionsLayout : BaseLayout
         int i = Array.IndexOf(PlayerOptions.TextScales, PlayerOptions.TextScale);
         PlayerOptions.TextScale = PlayerOptions.TextScales[(i + 1) % PlayerOptions.TextScales.Length];
         Refresh();
+    }
+
+    void SetHighContrast(bool on)
+    {
+        PlayerOptions.HighContrast = on;
+        Wormline.Game.Content.Levels.LevelLook.Refresh();
     }
 
     public void ResetKeys()
@@ -136,6 +144,7 @@ public sealed class OptionsLayout : BaseLayout
         SetCaption(StretchModeButton, PlayerOptions.StretchMode == StretchMode.Toggle ? "Toggle" : "Hold");
         SetCaption(TextSizeButton, PlayerOptions.TextScale + "%");
         ReducedMotionToggle?.SetIsOnWithoutNotify(PlayerOptions.ReducedMotion);
+        HighContrastToggle?.SetIsOnWithoutNotify(PlayerOptions.HighContrast);
         var map = KeyMap.Current;
         foreach (var (action, button) in KeyButtons)
             SetCaption(button, waitingFor == action ? WaitingText : string.Join(" / ", map.KeysOf(action).Select(KeyMap.KeyName)));

@@ -14,7 +14,10 @@ public sealed class ColorSchemeApplier : Behaviour
         _meshRenderer ??= GetComponent<MeshRenderer>();
     }
 
-    protected override void Start()
+    protected override void Start() => Recolour();
+
+    /// <summary>Takes the table's materials for its slots.</summary>
+    public void Recolour()
     {
         var switcher = ColorSchemeSwitcher.Instance;
         if (switcher is null || !switcher.IsAlive || _meshRenderer is null) return;

@@ -36,6 +36,10 @@ public sealed class ColorSchemeSwitcher : Behaviour
     public MaterialReference gearBig2 = new(MaterialType.MATERIAL_GEAR_BIG2);
 
     public ColorScheme?[] schemes = Array.Empty<ColorScheme?>();
+    /// <summary>The look a player may choose over every level's own (the options card's "High contrast").</summary>
+    public ColorScheme? highContrast;
+    /// <summary>What <see cref="CurrentSchemeIndex"/> reads while the high-contrast look is in use.</summary>
+    public const int HighContrastIndex = -2;
 
     [NonSerialized] Dictionary<MaterialType, Material?> _materials = new();
 
@@ -53,7 +57,8 @@ public sealed class ColorSchemeSwitcher : Behaviour
 
     /// <summary>The entry of <see cref="schemes"/> the table was built with; -1 when none was.</summary>
     public int CurrentSchemeIndex { get; private set; } = -1;
-    public ColorScheme? CurrentScheme => CurrentSchemeIndex >= 0 && CurrentSchemeIndex < schemes.Length ? schemes[CurrentSchemeIndex] : null;
+    public ColorScheme? CurrentScheme => CurrentSchemeIndex == HighContrastIndex ? highContrast
+        : CurrentSchemeIndex >= 0 && CurrentSchemeIndex < schemes.Length ? schemes[CurrentSchemeIndex] : null;
 
     protected override void Awake()
     {
@@ -75,6 +80,15 @@ public sealed class ColorSchemeSwitcher : Behaviour
     /// Call before the level's appliers start; an applier that has started keeps its materials.</summary>
     public void UseLevelScheme(int levelScheme)
     {
+        if (Core.Save.PlayerOptions.HighContrast && highContrast is not null)
+        {
+            if (CurrentSchemeIndex == HighContrastIndex) return;
+            _materials = new Dictionary<MaterialType, Material?>();
+            foreach (var reference in References()) SetMaterial(reference);
+            CurrentSchemeIndex = HighContrastIndex;
+            Apply(highContrast, HighContrastIndex);
+            return;
+        }
         if (schemes.Length == 0) return;
         int n = schemes.Length;
         int index = ((levelScheme + activeColorSchemeIndex) % n + n) % n;
@@ -109,6 +123,12 @@ public sealed class ColorSchemeSwitcher : Behaviour
     }
 
     void ApplyMaterial(MaterialType type, Material newMaterial) => _materials[type] = newMaterial;
+
+    /// <summary>Colours every started piece of the scene afresh from the table (after the look changed in play).</summary>
+    public static void RecolourScene()
+    {
+        foreach (var applier in SceneObject.FindAll<ColorSchemeApplier>()) applier.Recolour();
+    }
 
     public Material? GetMaterial(MaterialType type) => _materials.TryGetValue(type, out var m) ? m : null;
 }

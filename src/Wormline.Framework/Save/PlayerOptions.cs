@@ -16,6 +16,7 @@ public static class PlayerOptions
     public const string ReducedMotionKey = "ReducedMotion";
     public const string TextScaleKey = "TextScale";
     public const string KeyMapKey = "KeyMap";
+    public const string HighContrastKey = "HighContrast";
 
     public static readonly int[] TextScales = { 100, 125, 150 };
 
@@ -33,6 +34,13 @@ public static class PlayerOptions
     {
         get => ReadChoice(ReducedMotionKey, 0, 0, 1) == 1;
         set => Prefs.SetInt(ReducedMotionKey, value ? 1 : 0);
+    }
+
+    /// <summary>The high-contrast look in place of every level's own colours: a dark worm on a light track, black saws.</summary>
+    public static bool HighContrast
+    {
+        get => ReadChoice(HighContrastKey, 0, 0, 1) == 1;
+        set => Prefs.SetInt(HighContrastKey, value ? 1 : 0);
     }
 
     /// <summary>The text size in percent: 100, 125 or 150.</summary>

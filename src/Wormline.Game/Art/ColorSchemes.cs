@@ -97,6 +97,16 @@ public static class ColorSchemes
         check1: "#7AF0A0", check2: "#FFFFFF", check3: "#FFD36B", checkFloor: "#8AF5B0",
         gearSmall: "#FF7A3D", gearMedium1: "#3FA0FF", gearMedium2: "#9FE0FF", gearBig1: "#2FC9E8", gearBig2: "#8AE8F5")) { SkyTop = Hex("#1F8FE0"), SkyHorizon = Hex("#BDF2FF"), Track = TrackStyle.Lagoon };
 
+    /// <summary>The look for players who need the pieces to stand apart: a near-black worm with yellow stripes on a
+    /// white and grey track, black saw blades with yellow hubs, deep blue pillars and cyan candy, a pale sky.</summary>
+    public static readonly Palette HighContrast = new("HighContrast", Hex("#1C1A33"), Hex("#FFD400"), Color.White, Slots(
+        candy: "#00B8F0", floor1: "#F4F4F4", floor2: "#A8A8A8", walls: "#5A5A66", pillar1: "#0A3FA8", pillar2: "#FFFFFF",
+        saw1: "#141414", saw2: "#FFD400", sawPlatform: "#3A3A44", axe: "#141414", axePlatform: "#3A3A44",
+        candyParticle: "#00B8F0", conveer1: "#3A3A44", conveer2: "#FFD400", conveer3: "#1C1C24", conveerWorms: "#00B8F0",
+        check1: "#00A878", check2: "#FFFFFF", check3: "#0A3FA8", checkFloor: "#7FE0C0",
+        gearSmall: "#FFD400", gearMedium1: "#0A3FA8", gearMedium2: "#5A5A66", gearBig1: "#1C1C24", gearBig2: "#A8A8A8"))
+    { SkyTop = Hex("#D8E4F0"), SkyHorizon = Hex("#FFFFFF") };
+
     /// <summary>The over-stretch warning turns the worm this red; no scheme's worm is within
     /// <see cref="WarningHueDistance"/> degrees of its hue, so the warning never looks like the worm's own colour.</summary>
     public const float WarningHueDistance = 30f;
@@ -254,5 +264,6 @@ public static class ColorSchemes
             r.material = m;
         }
         switcher.schemes = Schemes.Select(CreateScheme).ToArray<ColorScheme?>();
+        switcher.highContrast = CreateScheme(HighContrast);
     }
 }

@@ -15,7 +15,17 @@ public sealed class LevelLook : Behaviour
     public Color? SkyTop;
     public Color? SkyHorizon;
 
-    protected override void Awake()
+    protected override void Awake() => Put();
+
+    /// <summary>Puts the level's look in place again after the player switched the high-contrast look, and colours
+    /// every piece already started afresh.</summary>
+    public static void Refresh()
+    {
+        foreach (var look in SceneObject.FindAll<LevelLook>()) look.Put();
+        ColorSchemeSwitcher.RecolourScene();
+    }
+
+    void Put()
     {
         var switcher = ColorSchemeSwitcher.Instance;
         if (switcher is not null && switcher.IsAlive) switcher.UseLevelScheme(ColorScheme);

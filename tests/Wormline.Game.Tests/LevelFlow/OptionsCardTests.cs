@@ -158,4 +158,41 @@ public class OptionsCardTests
         f.Host.RunFor(0.6f);
         Assert.False(pause.GetActiveState());
     }
+
+    /// <summary>The colour the first started piece of <paramref name="slot"/> is drawn with.</summary>
+    static Color Drawn(Wormline.Game.WormVisuals.MaterialType slot)
+    {
+        var applier = SceneObject.FindAll<Wormline.Game.WormVisuals.ColorSchemeApplier>().First(a => a._types.Contains(slot));
+        return applier._meshRenderer!.SharedMaterials[applier._types.IndexOf(slot)].Color;
+    }
+
+    [Fact]
+    public void The_high_contrast_look_replaces_the_levels_colours_at_once_and_from_the_start_of_the_next_level()
+    {
+        using (var run = new GameRun())
+        {
+            run.AwaitProcess();
+            run.Host.Step(5);
+            var floor = Wormline.Game.WormVisuals.MaterialType.MATERIAL_FLOOR1;
+            var own = Drawn(floor);
+            var contrast = global::Wormline.Game.Content.Art.ColorSchemes.HighContrast.Slots[floor];
+            Assert.NotEqual(contrast, own);
+            var options = SceneObject.FindFirst<OptionsLayout>(includeInactive: true)!;
+            options.HighContrastToggle!.IsOn = true;
+            Assert.Equal(1, Prefs.GetInt(PlayerOptions.HighContrastKey));
+            Assert.Equal(contrast, Drawn(floor));
+            Assert.Equal(Wormline.Game.WormVisuals.ColorSchemeSwitcher.HighContrastIndex, Wormline.Game.WormVisuals.ColorSchemeSwitcher.Instance!.CurrentSchemeIndex);
+            options.HighContrastToggle.IsOn = false;
+            Assert.Equal(own, Drawn(floor));
+        }
+        global::Core.CoreStatics.ResetAll();
+        using (var next = new GameRun(storedPrefs: p => p.SetInt(PlayerOptions.HighContrastKey, 1)))
+        {
+            next.AwaitProcess();
+            next.Host.Step(5);
+            var floor2 = Wormline.Game.WormVisuals.MaterialType.MATERIAL_FLOOR2;
+            Assert.Equal(global::Wormline.Game.Content.Art.ColorSchemes.HighContrast.Slots[floor2], Drawn(floor2));
+        }
+        global::Core.CoreStatics.ResetAll();
+    }
 }

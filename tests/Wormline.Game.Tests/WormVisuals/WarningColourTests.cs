@@ -28,7 +28,7 @@ public class WarningColourTests
     {
         float warning = Hue(new TearMaterialHighlight()._redColor);
         var near = new List<string>();
-        foreach (var p in ColorSchemes.Schemes.Append(ColorSchemes.Default))
+        foreach (var p in ColorSchemes.Schemes.Append(ColorSchemes.Default).Append(ColorSchemes.HighContrast))
             foreach (var (part, c) in new[] { ("body", p.WormMain), ("stripe", p.WormStripe) })
             {
                 float h = Hue(c);
