@@ -3,6 +3,7 @@ using Wormline.Framework.Events;
 using Wormline.Framework.Save;
 using Wormline.Messages;
 using Wormline.Engine;
+using Wormline.WormVisuals;
 
 namespace Wormline.UI;
 
@@ -85,7 +86,7 @@ public sealed class OptionsLayout : BaseLayout
     void SetHighContrast(bool on)
     {
         PlayerOptions.HighContrast = on;
-        Wormline.Game.Content.Levels.LevelLook.Refresh();
+        ColorSchemeSwitcher.Instance?.SetHighContrast(on);
     }
 
     public void ResetKeys()

@@ -40,6 +40,23 @@ public sealed class ColorSchemeSwitcher : Behaviour
     public ColorScheme? highContrast;
     /// <summary>What <see cref="CurrentSchemeIndex"/> reads while the high-contrast look is in use.</summary>
     public const int HighContrastIndex = -2;
+    /// <summary>Whether the high-contrast look stands in for the level's scheme (the player's option, set by the
+    /// level as it is built, or live by <see cref="SetHighContrast"/>).</summary>
+    public bool HighContrast { get; set; }
+    [NonSerialized] int lastLevelScheme;
+    /// <summary>Raised after the look changed in play, for what reads the scheme once (the level's sky).</summary>
+    public event Action? LookChanged;
+
+    /// <summary>Switches the high-contrast look on or off in play: the table is rebuilt for the level's scheme and every
+    /// started piece coloured afresh.</summary>
+    public void SetHighContrast(bool on)
+    {
+        if (on == HighContrast) return;
+        HighContrast = on;
+        UseLevelScheme(lastLevelScheme);
+        RecolourScene();
+        LookChanged?.Invoke();
+    }
 
     [NonSerialized] Dictionary<MaterialType, Material?> _materials = new();
 
@@ -80,7 +97,8 @@ public sealed class ColorSchemeSwitcher : Behaviour
     /// Call before the level's appliers start; an applier that has started keeps its materials.</summary>
     public void UseLevelScheme(int levelScheme)
     {
-        if (Core.Save.PlayerOptions.HighContrast && highContrast is not null)
+        lastLevelScheme = levelScheme;
+        if (HighContrast && highContrast is not null)
         {
             if (CurrentSchemeIndex == HighContrastIndex) return;
             _materials = new Dictionary<MaterialType, Material?>();

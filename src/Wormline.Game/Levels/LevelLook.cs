@@ -15,20 +15,28 @@ public sealed class LevelLook : Behaviour
     public Color? SkyTop;
     public Color? SkyHorizon;
 
-    protected override void Awake() => Put();
+    [NonSerialized] ColorSchemeSwitcher? watched;
 
-    /// <summary>Puts the level's look in place again after the player switched the high-contrast look, and colours
-    /// every piece already started afresh.</summary>
-    public static void Refresh()
+    protected override void Awake()
     {
-        foreach (var look in SceneObject.FindAll<LevelLook>()) look.Put();
-        ColorSchemeSwitcher.RecolourScene();
+        Put();
+        watched = ColorSchemeSwitcher.Instance;
+        if (watched is not null) watched.LookChanged += Put;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (watched is not null) watched.LookChanged -= Put;
     }
 
     void Put()
     {
         var switcher = ColorSchemeSwitcher.Instance;
-        if (switcher is not null && switcher.IsAlive) switcher.UseLevelScheme(ColorScheme);
+        if (switcher is not null && switcher.IsAlive)
+        {
+            switcher.HighContrast = Wormline.Framework.Save.PlayerOptions.HighContrast;
+            switcher.UseLevelScheme(ColorScheme);
+        }
         var scheme = switcher is not null && switcher.IsAlive ? switcher.CurrentScheme : null;
         var camera = Camera.Main;
         if (camera is null) return;

@@ -160,9 +160,9 @@ public class OptionsCardTests
     }
 
     /// <summary>The colour the first started piece of <paramref name="slot"/> is drawn with.</summary>
-    static Color Drawn(Wormline.Game.WormVisuals.MaterialType slot)
+    static Color Drawn(Wormline.WormVisuals.MaterialType slot)
     {
-        var applier = SceneObject.FindAll<Wormline.Game.WormVisuals.ColorSchemeApplier>().First(a => a._types.Contains(slot));
+        var applier = SceneObject.FindAll<Wormline.WormVisuals.ColorSchemeApplier>().First(a => a._types.Contains(slot));
         return applier._meshRenderer!.SharedMaterials[applier._types.IndexOf(slot)].Color;
     }
 
@@ -173,26 +173,26 @@ public class OptionsCardTests
         {
             run.AwaitProcess();
             run.Host.Step(5);
-            var floor = Wormline.Game.WormVisuals.MaterialType.MATERIAL_FLOOR1;
+            var floor = Wormline.WormVisuals.MaterialType.MATERIAL_FLOOR1;
             var own = Drawn(floor);
-            var contrast = global::Wormline.Game.Content.Art.ColorSchemes.HighContrast.Slots[floor];
+            var contrast = global::Wormline.Game.Art.ColorSchemes.HighContrast.Slots[floor];
             Assert.NotEqual(contrast, own);
             var options = SceneObject.FindFirst<OptionsLayout>(includeInactive: true)!;
             options.HighContrastToggle!.IsOn = true;
             Assert.Equal(1, Prefs.GetInt(PlayerOptions.HighContrastKey));
             Assert.Equal(contrast, Drawn(floor));
-            Assert.Equal(Wormline.Game.WormVisuals.ColorSchemeSwitcher.HighContrastIndex, Wormline.Game.WormVisuals.ColorSchemeSwitcher.Instance!.CurrentSchemeIndex);
+            Assert.Equal(Wormline.WormVisuals.ColorSchemeSwitcher.HighContrastIndex, Wormline.WormVisuals.ColorSchemeSwitcher.Instance!.CurrentSchemeIndex);
             options.HighContrastToggle.IsOn = false;
             Assert.Equal(own, Drawn(floor));
         }
-        global::Core.CoreStatics.ResetAll();
+        Wormline.Game.Startup.CoreStatics.ResetAll();
         using (var next = new GameRun(storedPrefs: p => p.SetInt(PlayerOptions.HighContrastKey, 1)))
         {
             next.AwaitProcess();
             next.Host.Step(5);
-            var floor2 = Wormline.Game.WormVisuals.MaterialType.MATERIAL_FLOOR2;
-            Assert.Equal(global::Wormline.Game.Content.Art.ColorSchemes.HighContrast.Slots[floor2], Drawn(floor2));
+            var floor2 = Wormline.WormVisuals.MaterialType.MATERIAL_FLOOR2;
+            Assert.Equal(global::Wormline.Game.Art.ColorSchemes.HighContrast.Slots[floor2], Drawn(floor2));
         }
-        global::Core.CoreStatics.ResetAll();
+        Wormline.Game.Startup.CoreStatics.ResetAll();
     }
 }
