@@ -86,7 +86,7 @@ public static class Program
         var stats = new FrameStats { PlayableNow = LevelInPlay };
         Host? host = null;
         DesktopAudio? audio = null;
-        Replay? recording = null;
+        ReplayRecorder? recording = null;
         int exit = 0;
         try
         {
@@ -121,6 +121,12 @@ public static class Program
             Console.Error.WriteLine($"Wormline.Desktop: {e.Message}");
             exit = 1;
         }
+        catch (ReplayException e)
+        {
+            // Only the recording's file can fail here, before any frame: better said now than after the play.
+            Console.Error.WriteLine($"Wormline.Desktop: --record: {e.Message}");
+            exit = 2;
+        }
         catch (Exception e)
         {
             // The frame runner already catches what components throw; this is the host or the set-up failing.
@@ -132,14 +138,15 @@ public static class Program
             // Past the frame loop: the shutdown (report, destroy path) is never cut off.
             grace.LoopEnded();
             running = null;
-            if (recording is not null && options.Record is { } recordPath)
+            if (recording is not null)
             {
-                try { recording.Write(recordPath); }
+                try { recording.Finish(); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    Console.Error.WriteLine($"Wormline.Desktop: cannot write the replay {recordPath}: {e.Message}");
+                    Console.Error.WriteLine($"Wormline.Desktop: cannot write the replay {recording.FilePath}: {e.Message}");
                     exit = exit == 0 ? 1 : exit;
                 }
+                finally { recording.Dispose(); }
             }
             if (options.Report is not null)
             {
@@ -185,11 +192,12 @@ public static class Program
         host.FrameLimit = Math.Min(host.FrameLimit ?? int.MaxValue, replay.Frames.Count);
     }
 
-    /// <summary>Records every frame from here on, with the files the play starts from; written when the run ends.</summary>
-    static Replay StartRecording(Host host, HostOptions options, string dataDir, string assetsDir)
+    /// <summary>Records every frame from here on, with the files the play starts from, into the file as they come; the
+    /// file is put in place when the run ends.</summary>
+    static ReplayRecorder StartRecording(Host host, HostOptions options, string dataDir, string assetsDir)
     {
         var world = host.World;
-        var replay = new Replay
+        var header = new Replay
         {
             ProgramVersion = ProgramInfo.Version,
             Seed = options.Seed,
@@ -202,8 +210,9 @@ public static class Program
             FixedDt = options.EffectiveFixedDt,
             Files = ReplayFiles.Capture(dataDir, options.RemoteConfig, assetsDir, options.Level),
         };
-        world.Input.Source = new RecordingInput(world.Input.Source!, replay, () => world.Time.UnscaledDeltaTime);
-        return replay;
+        var recorder = new ReplayRecorder(options.Record!, header);
+        world.Input.Source = new RecordingInput(world.Input.Source!, recorder, () => world.Time.UnscaledDeltaTime);
+        return recorder;
     }
 
     /// <summary>The window, or with --headless the fixed-clock host that runs until its frames are done or its script

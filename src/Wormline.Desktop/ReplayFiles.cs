@@ -13,16 +13,27 @@ public sealed class ReplayFiles : IDisposable
     public const string RemoteConfigName = "remote-config.json";
     public static string LevelName(string level) => "levels/" + level + ".json";
 
+    /// <summary>Scratch folders are named "wormline-replay-…" in the temporary folder.</summary>
+    public const string ScratchPrefix = "wormline-replay-";
+    /// <summary>Held by the program playing in a scratch folder, for as long as it lives.</summary>
+    public const string ScratchLockName = "scratch.lock";
+
     public string DataDir { get; }
     public string AssetsDir { get; }
     readonly string root;
+    FileStream? held;
+    int disposed;
 
     ReplayFiles(string root)
     {
         this.root = root;
         DataDir = Path.Combine(root, "data");
         AssetsDir = Path.Combine(root, "assets");
+        // A run cut off by Environment.Exit (the stop grace) skips its finally blocks, not this.
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
+
+    void OnProcessExit(object? sender, EventArgs e) => Dispose();
 
     /// <summary>Reads the files of a play about to start; missing ones are simply not kept.</summary>
     public static SortedDictionary<string, byte[]> Capture(string dataDir, string? remoteConfig, string assetsDir, string? level)
@@ -68,8 +79,9 @@ public sealed class ReplayFiles : IDisposable
     /// cannot be made or filled throws a <see cref="ReplayException"/> and leaves nothing behind.</summary>
     public static ReplayFiles Unpack(Replay replay, string programAssets)
     {
+        RemoveDeadScratch(Path.GetTempPath());
         string root;
-        try { root = Directory.CreateTempSubdirectory("wormline-replay-").FullName; }
+        try { root = Directory.CreateTempSubdirectory(ScratchPrefix).FullName; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ReplayException($"no scratch folder can be made in the temporary folder '{Path.GetTempPath()}' ({e.Message})");
@@ -77,6 +89,8 @@ public sealed class ReplayFiles : IDisposable
         var r = new ReplayFiles(root);
         try
         {
+            // The lock first, then the data folder: a folder with both is owned by a live program while its lock is held.
+            r.held = new FileStream(Path.Combine(root, ScratchLockName), FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
             Directory.CreateDirectory(r.DataDir);
             CopyTree(programAssets, r.AssetsDir);
             foreach (var (name, bytes) in replay.Files)
@@ -123,8 +137,32 @@ public sealed class ReplayFiles : IDisposable
             File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)), overwrite: true);
     }
 
+    /// <summary>Scratch folders whose program died (killed, or ended by the system before its clean-up) are removed by
+    /// the next replay: a folder that has its data folder and a lock file that nobody holds. A folder still being
+    /// set up has no data folder yet, and a live program holds its lock, so neither is touched.</summary>
+    static void RemoveDeadScratch(string temp)
+    {
+        string[] folders;
+        try { folders = Directory.GetDirectories(temp, ScratchPrefix + "*"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return; }
+        foreach (var folder in folders)
+        {
+            var lockFile = Path.Combine(folder, ScratchLockName);
+            if (OutsideFile.IsLink(folder) || !Directory.Exists(Path.Combine(folder, "data")) || !File.Exists(lockFile)) continue;
+            try
+            {
+                using (new FileStream(lockFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* held, or not ours to remove */ }
+        }
+    }
+
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        held?.Dispose();
         try { Directory.Delete(root, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

@@ -7,17 +7,17 @@ namespace Wormline.Desktop.Tests;
 
 /// <summary>Replays are sent between players, so they are read as an attacker might write them: each of these is
 /// refused with exit code 2 and a message naming the file and the problem, before anything is written, and nothing
-/// is left in the temporary folder.</summary>
+/// is left in the temporary folder, however a replay run ends.</summary>
 public sealed class HostileReplayTests(ITestOutputHelper output) : IDisposable
 {
     readonly TempFolder dir = new();
     public void Dispose() => dir.Dispose();
 
     /// <summary>A replay's header and two frames; the end line is added by <see cref="Seal"/>.</summary>
-    static string Body(string level = "Sandbox", string size = "540 960", string fixedDt = "3c888889", string files = "") =>
+    static string Body(string level = "Sandbox", string size = "540 960", string fixedDt = "3c888889", string files = "", int frames = 2) =>
         $"wormline-replay 1\nversion {Uri.EscapeDataString(ProgramInfo.Version)}\nseed 7\nlevel {level}\nsize {size}\n" +
-        $"dpi 42c00000\nheadless 1\nfixed-dt {fixedDt}\n{files}frames 2\n" +
-        "f 3c888889 43870000 43f00000 - -\nf 3c888889 43870000 43f00000 - -\n";
+        $"dpi 42c00000\nheadless 1\nfixed-dt {fixedDt}\n{files}frames {frames}\n" +
+        string.Concat(Enumerable.Repeat("f 3c888889 43870000 43f00000 - -\n", frames));
 
     /// <summary>The body with a valid end line, so only what the body says can get it refused.</summary>
     static byte[] Seal(string body)
@@ -96,5 +96,44 @@ public sealed class HostileReplayTests(ITestOutputHelper output) : IDisposable
         Assert.Equal("precious\n", File.ReadAllText(victim + ".json"));
         Assert.False(File.Exists(report));
         Assert.Empty(Directory.GetFileSystemEntries(tmp, "wormline-replay-*"));
+    }
+
+    [SkippableFact]
+    public void The_scratch_folder_of_a_killed_replay_is_removed_by_the_next_one_and_a_live_ones_is_kept()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "needs SIGKILL");
+        string tmp = Directory.CreateDirectory(dir.File("tmp")).FullName;
+        var env = new Dictionary<string, string> { ["TMPDIR"] = tmp };
+        // Long enough to be still playing while the others run.
+        File.WriteAllBytes(dir.File("long.replay"), Seal(Body(frames: 200_000)));
+        File.WriteAllBytes(dir.File("short.replay"), Seal(Body()));
+        string[] Scratch() => Directory.GetDirectories(tmp, "wormline-replay-*");
+        string StartedOne(OwnedProcess p, string[] before)
+        {
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (DateTime.UtcNow < until && !p.HasExited)
+            {
+                // Under way once it holds the lock of its scratch data folder.
+                var mine = Scratch().Except(before).FirstOrDefault(d => File.Exists(Path.Combine(d, "data", "wormline.lock")));
+                if (mine is not null) return mine;
+                Thread.Sleep(100);
+            }
+            throw new Xunit.Sdk.XunitException($"the replay did not get under way: {p.Stderr}");
+        }
+
+        using var live = ProgramRun.Begin(new[] { "--headless", "--replay", dir.File("long.replay") }, withDisplay: false, environment: env);
+        string alive = StartedOne(live, Array.Empty<string>());
+        using var killed = ProgramRun.Begin(new[] { "--headless", "--replay", dir.File("long.replay") }, withDisplay: false, environment: env);
+        string dead = StartedOne(killed, new[] { alive });
+        killed.Kill();
+        Assert.True(Directory.Exists(dead), "a killed program cannot clean up: its folder is still there");
+
+        var r = ProgramRun.Start(new[] { "--headless", "--replay", dir.File("short.replay") }, withDisplay: false, environment: env);
+        output.WriteLine(r.Stderr);
+        Assert.Equal(0, r.ExitCode);
+        Assert.False(Directory.Exists(dead), "the next replay removes the folder of the killed one");
+        Assert.True(Directory.Exists(alive), "the folder of a replay still playing is kept");
+        Assert.False(live.HasExited, "the live replay was disturbed");
+        Assert.Equal(new[] { alive }, Scratch());
     }
 }

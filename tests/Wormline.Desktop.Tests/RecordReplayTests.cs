@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Wormline.Engine;
 using Wormline.Game;
+using Wormline.Quality.Tests;
 using Xunit.Abstractions;
 
 namespace Wormline.Desktop.Tests;
@@ -191,5 +192,28 @@ public sealed class RecordReplayTests(WindowRunner runner, ITestOutputHelper out
         // The planted link is left as it was, and the recording leaves no temporary file of its own.
         Assert.True(OutsideFile.IsLink(F("play.replay.tmp")));
         Assert.Empty(Directory.GetFiles(dir, "play.replay.*.tmp"));
+    }
+
+    /// <summary>A disk that fills up while recording (a file-size limit stands in for it) is reported with the file
+    /// named and exit code 1; nothing is left under the name or beside it, and the play itself ran to its end.</summary>
+    [SkippableFact]
+    public void A_recording_that_the_disk_cannot_hold_is_reported_and_leaves_no_file_behind()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/usr/bin/prlimit"), "needs Linux's prlimit (util-linux)");
+        // Far below what 20,000 frames take; the runtime's own double-mapped code file would hit the limit too, so
+        // it is turned off, and the limit's signal is ignored so that a write fails instead of killing the program.
+        using var p = OwnedProcess.Start("/usr/bin/prlimit", new[]
+        {
+            "--fsize=300000", "env", "--ignore-signal=XFSZ", OwnedProcess.Dotnet, Path.Combine(AppContext.BaseDirectory, ProgramRun.Dll),
+            "--headless", "--frames", "20000", "--data-dir", F("data"), "--level", "Level_Test_4", "--record", F("full.replay"), "--report", F("report.json"),
+        }, new Dictionary<string, string?> { ["DOTNET_EnableWriteXorExecute"] = "0", ["DISPLAY"] = null });
+        var (exit, _, stderr) = p.Finish(120_000);
+        output.WriteLine(stderr);
+        Assert.Equal(1, exit);
+        Assert.Contains($"cannot write the replay {F("full.replay")}", stderr);
+        Assert.False(File.Exists(F("full.replay")));
+        Assert.Empty(Directory.GetFiles(dir, "full.replay*"));
+        using var report = JsonDocument.Parse(File.ReadAllText(F("report.json")));
+        Assert.Equal(20000, report.RootElement.GetProperty("frames").GetInt32());
     }
 }

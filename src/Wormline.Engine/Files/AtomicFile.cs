@@ -34,6 +34,23 @@ public sealed class AtomicFile : IDisposable
     /// <summary>The pattern of the temporary files a write of <paramref name="path"/> makes beside it.</summary>
     public static string TempPatternOf(string path) => Path.GetFileName(path) + ".*.tmp";
 
+    /// <summary>Appends <paramref name="bytes"/> at the stream's position. A full disk or a file-size limit is an
+    /// <see cref="IOException"/> (the runtime reports the latter as an argument out of range).</summary>
+    public void Write(ReadOnlySpan<byte> bytes)
+    {
+        try { stream.Write(bytes); }
+        catch (ArgumentOutOfRangeException e) { throw TooLarge(e); }
+    }
+
+    /// <summary>Pushes buffered bytes to the file, so that it can be read back; errors as for <see cref="Write"/>.</summary>
+    public void Flush()
+    {
+        try { stream.Flush(); }
+        catch (ArgumentOutOfRangeException e) { throw TooLarge(e); }
+    }
+
+    static IOException TooLarge(Exception e) => new("the file would be larger than the system allows (a full disk or a file-size limit)", e);
+
     /// <summary>Flushes what was written to disk and renames it over the file. On failure the temporary file is
     /// removed and the error thrown.</summary>
     public void Commit()
@@ -41,7 +58,8 @@ public sealed class AtomicFile : IDisposable
         if (done) throw new InvalidOperationException("the file was already committed or given up");
         try
         {
-            stream.Flush(flushToDisk: true);
+            try { stream.Flush(flushToDisk: true); }
+            catch (ArgumentOutOfRangeException e) { throw TooLarge(e); }
             stream.Dispose();
             BeforeReplace?.Invoke();
             File.Move(TempPath, FilePath, overwrite: true);
@@ -59,7 +77,9 @@ public sealed class AtomicFile : IDisposable
     {
         if (done) return;
         done = true;
-        stream.Dispose();
+        // Closing flushes what is buffered, which fails again on the disk that failed the write; the file goes anyway.
+        try { stream.Dispose(); }
+        catch (Exception e) when (e is IOException or ArgumentOutOfRangeException) { }
         // Only this write's own file: never one another writer may still be using.
         try { File.Delete(TempPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the next load of the owner removes it */ }
@@ -70,7 +90,7 @@ public sealed class AtomicFile : IDisposable
     {
         using var file = Create(path);
         file.BeforeReplace = beforeReplace;
-        file.Stream.Write(bytes);
+        file.Write(bytes);
         file.Commit();
     }
 }

@@ -38,9 +38,18 @@ public sealed class Replay
 
     // ---- writing ----
 
+    /// <summary>Writes the replay whole or not at all, through the same <see cref="ReplayRecorder"/> a play is recorded
+    /// with, so it obeys the same size limit.</summary>
     public void Write(string path)
     {
-        var text = new StringBuilder();
+        using var recorder = new ReplayRecorder(path, this);
+        foreach (var frame in Frames) recorder.Add(frame);
+        recorder.Finish();
+    }
+
+    /// <summary>Every line before the frames, up to and including "frames " (the count follows).</summary>
+    internal void AppendHeader(StringBuilder text)
+    {
         text.Append(Magic).Append(' ').Append(FormatVersion).Append('\n');
         Line(text, "version", Escape(ProgramVersion));
         Line(text, "seed", Seed.ToString(CultureInfo.InvariantCulture));
@@ -50,28 +59,23 @@ public sealed class Replay
         Line(text, "headless", Headless ? "1" : "0");
         Line(text, "fixed-dt", FixedDt is { } f ? Bits(f) : "-");
         foreach (var (name, bytes) in Files) Line(text, "file", $"{Escape(name)} {Convert.ToBase64String(bytes)}");
-        Line(text, "frames", Frames.Count.ToString(CultureInfo.InvariantCulture));
-        foreach (var fr in Frames)
+        text.Append("frames ");
+    }
+
+    /// <summary>One frame's line.</summary>
+    internal static void AppendFrame(StringBuilder text, ReplayFrame fr)
+    {
+        text.Append("f ").Append(Bits(fr.Dt)).Append(' ').Append(Bits(fr.Pointer.X)).Append(' ').Append(Bits(fr.Pointer.Y)).Append(' ');
+        if (fr.Contacts.Length == 0) text.Append('-');
+        for (int i = 0; i < fr.Contacts.Length; i++)
         {
-            text.Append("f ").Append(Bits(fr.Dt)).Append(' ').Append(Bits(fr.Pointer.X)).Append(' ').Append(Bits(fr.Pointer.Y)).Append(' ');
-            if (fr.Contacts.Length == 0) text.Append('-');
-            for (int i = 0; i < fr.Contacts.Length; i++)
-            {
-                var c = fr.Contacts[i];
-                if (i > 0) text.Append(',');
-                text.Append(c.FingerId.ToString(CultureInfo.InvariantCulture)).Append(':').Append(Bits(c.Position.X)).Append(':').Append(Bits(c.Position.Y));
-            }
-            text.Append(' ');
-            text.Append(fr.Keys.Length == 0 ? "-" : string.Join(",", fr.Keys));
-            text.Append('\n');
+            var c = fr.Contacts[i];
+            if (i > 0) text.Append(',');
+            text.Append(c.FingerId.ToString(CultureInfo.InvariantCulture)).Append(':').Append(Bits(c.Position.X)).Append(':').Append(Bits(c.Position.Y));
         }
-        var body = Encoding.UTF8.GetBytes(text.ToString());
-        var end = Encoding.UTF8.GetBytes($"end {Convert.ToHexString(SHA256.HashData(body)).ToLowerInvariant()}\n");
-        // Written whole or not at all, so a stopped run leaves no half replay under the name.
-        using var file = AtomicFile.Create(path);
-        file.Stream.Write(body);
-        file.Stream.Write(end);
-        file.Commit();
+        text.Append(' ');
+        text.Append(fr.Keys.Length == 0 ? "-" : string.Join(",", fr.Keys));
+        text.Append('\n');
     }
 
     static void Line(StringBuilder sb, string key, string value) => sb.Append(key).Append(' ').Append(value).Append('\n');
@@ -175,8 +179,9 @@ public sealed class Replay
     }
 }
 
-/// <summary>Passes another input source through and records, frame by frame, the time step and what it reported.</summary>
-public sealed class RecordingInput(IInputSource inner, Replay replay, Func<float> frameTime) : IInputSource
+/// <summary>Passes another input source through and records, frame by frame, the time step and what it reported;
+/// once the recorder has stopped (its file is full) the input still passes through.</summary>
+public sealed class RecordingInput(IInputSource inner, ReplayRecorder recorder, Func<float> frameTime) : IInputSource
 {
     public IInputSource Inner { get; } = inner;
     readonly List<RawContact> taps = new();
@@ -196,7 +201,7 @@ public sealed class RecordingInput(IInputSource inner, Replay replay, Func<float
         foreach (var k in keysTapped) keysHeld.Add(k);
         var keys = keysHeld.ToArray();
         Array.Sort(keys);
-        replay.Frames.Add(new ReplayFrame(frameTime(), pointerPosition, contacts.Skip(c0).ToArray(), keys));
+        recorder.Add(new ReplayFrame(frameTime(), pointerPosition, contacts.Skip(c0).ToArray(), keys));
     }
 }
 
