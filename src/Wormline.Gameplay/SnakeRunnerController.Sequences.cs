@@ -30,7 +30,7 @@ public sealed partial class SnakeRunnerController
             TearPoint = (ParticlePosition(e.Particle1) + ParticlePosition(e.Particle2)) * 0.5f;
         }
         else TearPoint = HeadPosition;
-        _tearTimer = 0f;
+        _rules.TearTimer = 0f;
         _materialHighlight?.SetTearColor(0f);
         HapticWrapper.TriggerHard();
         Messenger.Send<LevelFailedMessage>();
@@ -60,7 +60,7 @@ public sealed partial class SnakeRunnerController
         if (isTeared) return;
         var rope = _rope!;
         _animatorEyes?.SetFloat(BlendEyesParameter, 0f);
-        _tearTimer = 0f;
+        _rules.TearTimer = 0f;
         Messenger.Send(new StageProgressMessage(1f));
 
         var freeze = _headFreeze!;
@@ -108,7 +108,7 @@ public sealed partial class SnakeRunnerController
     public void ToCheckPoint(CheckPoint checkPoint, Transform startPosition, Transform endPosition)
     {
         if (isTeared) return;
-        _tearTimer = 0f;
+        _rules.TearTimer = 0f;
         _animatorEyes?.SetFloat(BlendEyesParameter, 0f);
         StartRoutine(RollBack(checkPoint, startPosition, endPosition));
     }
@@ -179,7 +179,7 @@ public sealed partial class SnakeRunnerController
 
     public IEnumerator AttachmentEnd()
     {
-        float timer = _tearTimer;
+        float timer = _rules.TearTimer;
         if (timer <= 0f)
         {
             if (HeadPosition.Z >= _lenghtReached - 0.02f)

@@ -39,38 +39,29 @@ public sealed partial class SnakeRunnerController : Behaviour, IWormBody
     [NonSerialized] internal bool _isPresed;
     [NonSerialized] internal float _position;
     [NonSerialized] internal float _lenghtReached;
-    [NonSerialized] internal float _tearTimer;
     [NonSerialized] internal bool _isRollback;
-    [NonSerialized] internal float _candyEated;
     [NonSerialized] internal InputController? _inputController;
     [NonSerialized] internal Transform? _finishZone;
     [NonSerialized] internal Vector3 _startPos;
     [NonSerialized] public float _streached;
     [NonSerialized] internal Routine? _attacmentEndCorotine;
     [NonSerialized] public bool isTeared;
-    /// <summary>Whether the last update drove the worm, so that this frame's physics steps carried it forward.</summary>
-    [NonSerialized] bool _drivenLastUpdate;
-    /// <summary>Where the head was when it last moved on by <see cref="BlockedDistance"/>, and how long it has been
-    /// held since without doing so.</summary>
-    [NonSerialized] float _blockedFromZ, _blockedTime;
+    /// <summary>What the worm's rules (<see cref="WormRules"/>) carry between frames: the tear timer, the blocked
+    /// head's watch, the candy boost left.</summary>
+    [NonSerialized] internal WormRulesState _rules;
     [NonSerialized] PathSmoother? _smoother;
 
     public static SnakeRunnerController? Instance { get; internal set; }
-
-    /// <summary>How far forward the held head must get within <see cref="BlockedGrace"/> seconds not to count as held
-    /// against something.</summary>
-    public const float BlockedDistance = 0.1f;
-    public const float BlockedGrace = 0.5f;
 
     public Rope Rope => _rope!;
     public RopeMeshRenderer ropeMeshRenderer => _renderer!;
 
     // Read-only views for diagnostics and tests.
-    public float TearTimer => _tearTimer;
+    public float TearTimer => _rules.TearTimer;
     public bool IsPressed => _isPresed;
     public bool IsRollback => _isRollback;
     public float LateralTarget => _position;
-    public float CandyBoostLeft => _candyEated;
+    public float CandyBoostLeft => _rules.BoostLeft;
     public float MaxHeight => _maxHeight;
     public Transform? HeadFreeze => _headFreeze;
     /// <summary>True once the worm has torn (<see cref="isTeared"/> also covers a win, which ends play too).</summary>
@@ -145,28 +136,19 @@ public sealed partial class SnakeRunnerController : Behaviour, IWormBody
         float g = Mathx.Clamp01((L - _defaultLenght) / (_maxHeight - _defaultLenght));
         if (_renderer is not null) _renderer.scaleModifiCator = Mathx.Lerp(_renderer.scaleModifiCator, g, 5f * dt);
 
-        if (_isPresed) HeldStep(rope, L, R, D, dt);
-        else ReleasedStep(L, dt);
-        _drivenLastUpdate = _isPresed;
+        var input = new WormRulesInput(_isPresed, _isRollback, L, R, HeadPosition.Z, D, _maxHeight, _defaultLenght, densityTest, _timeToTear);
+        var step = WormRules.Step(ref _rules, input, dt);
+        if (_isPresed) HeldStep(L, step);
+        else ReleasedStep(L);
     }
 
-    void HeldStep(Rope rope, float L, float R, float D, float dt)
+    void HeldStep(float L, in WormRulesStep step)
     {
         _position = Mathx.Clamp(_position + (_inputController?.LastOffset ?? 0f), -5f, 5f);
         var H = HeadPosition;
         var v = new Vector3(0, 0, 1) * _speed * (1f - Mathx.Clamp01((L - _maxHeight - 2f) / 3f));
-        if (_candyEated > 0f)
-        {
-            _candyEated -= dt;
-            v *= CandyBoostFactor(_candyEated);
-        }
-        // A head held against something (a pillar) with the rope grown to its full length strains the worm as a full
-        // stretch does: the body pressed straight between head and tail never reaches the maximum, and holding on
-        // would neither tear it nor get anywhere.
-        if (_isRollback || H.Z > _blockedFromZ + BlockedDistance) { _blockedFromZ = H.Z; _blockedTime = 0f; }
-        else _blockedTime += dt;
-        bool blocked = _blockedTime >= BlockedGrace && R >= _maxHeight;
-        if (L >= _maxHeight || blocked)
+        if (step.Boosted) v *= step.BoostFactor;
+        if (step.Strained)
         {
             var haptic = TearHaptic.Instance;
             if (haptic is not null)
@@ -174,8 +156,7 @@ public sealed partial class SnakeRunnerController : Behaviour, IWormBody
                 haptic.SetTearing(Strain(L));
                 haptic.TriggerHaptic();
             }
-            _tearTimer += dt;
-            if (_tearTimer >= _timeToTear) Tear();
+            if (step.Tears) Tear();
         }
         float finishZ = _finishZone?.Position.Z ?? _startPos.Z;
         float p = Mathx.Clamp01((H.Z - _startPos.Z) / (finishZ - _startPos.Z));
@@ -184,25 +165,13 @@ public sealed partial class SnakeRunnerController : Behaviour, IWormBody
         if (H.Z > _lenghtReached) _lenghtReached = H.Z;
         v.X = (_position - H.X) * 3f;
         SetHeadVelocity(v);
-        // The growth step was tuned per frame at 60 Hz; scaling it by the frame's share of that keeps the same
-        // play on any display. Summed in the old order, so a 60 Hz frame (k = 1) grows by exactly the same bits.
-        // The frame a press begins in did not drive the worm during its physics, so it grows one step at most: a
-        // press in a long frame (the window's first frames take a quarter of a second) would otherwise pile the
-        // whole frame's rope onto a body that has not moved, and the crumpled rope lifts the head off its line.
-        if (D > densityTest)
-        {
-            float k = PerFrameAt60(dt);
-            if (!_drivenLastUpdate) k = MathF.Min(k, 1f);
-            _ropeCursor!.ChangeLength(Mathx.Clamp(R + D * k - densityTest * k, _defaultLenght, _maxHeight));
-        }
+        if (step.Grows) _ropeCursor!.ChangeLength(step.RestLength);
     }
 
-    void ReleasedStep(float L, float dt)
+    void ReleasedStep(float L)
     {
         SetHeadVelocity(Vector3.Zero);
         var H = HeadPosition;
-        _blockedFromZ = H.Z;
-        _blockedTime = 0f;
         var T = TailPosition;
         if (H.Z < T.Z + 0.5f)
         {
@@ -211,14 +180,7 @@ public sealed partial class SnakeRunnerController : Behaviour, IWormBody
             _solver.Positions[head] = new Vector4(H.X, H.Y, T.Z + 0.5f, pos.W);
         }
         _streached = Mathx.InverseLerp(_defaultLenght, _defaultMaxHeight, L);
-        _tearTimer = MathF.Max(0f, _tearTimer - dt);
     }
-
-    /// <summary>How many 60 Hz frames <paramref name="dt"/> stands for; exactly 1 at 1/60 s.</summary>
-    internal static float PerFrameAt60(float dt) => dt * 60f;
-
-    /// <summary>The speed factor of the candy boost for the boost time left: 1.7 when fresh, 1 when used up.</summary>
-    public static float CandyBoostFactor(float boostLeft) => 1f + 0.7f * Mathx.Clamp01(2f * boostLeft);
 
     /// <summary>Strain for the haptics: 0 up to two units past the maximum length, 1 at five.</summary>
     internal float Strain(float length) => Mathx.Clamp01((length - _maxHeight - 2f) / 3f);
@@ -228,7 +190,7 @@ public sealed partial class SnakeRunnerController : Behaviour, IWormBody
 
     public void UpdateEyes(PathChunk frames, float calculatedSize)
     {
-        float t = _tearTimer / _timeToTear;
+        float t = _rules.TearTimer / _timeToTear;
         if (calculatedSize >= _maxHeight)
         {
             float k = 1f - t;
@@ -265,7 +227,7 @@ public sealed partial class SnakeRunnerController : Behaviour, IWormBody
         _maxHeight = _maxHeight + candyLength + 1f;
         float L = _rope!.CalculateLength();
         _renderer?.CandyEated(L / _defaultMaxHeight);
-        _candyEated = 0.5f;
+        _rules.BoostLeft = 0.5f;
         _animatorEyes?.SetTrigger(EatTrigger);
         HapticWrapper.TriggerLight();
     }

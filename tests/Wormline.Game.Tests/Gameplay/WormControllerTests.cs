@@ -49,7 +49,7 @@ public class WormControllerTests
     [InlineData(-0.2f, 1f)]
     public void Candy_boost_factor_falls_from_1_7_to_1_over_half_a_second(float boostLeft, float factor)
     {
-        Assert.Equal(factor, SnakeRunnerController.CandyBoostFactor(boostLeft), 4);
+        Assert.Equal(factor, WormRules.CandyBoostFactor(boostLeft), 4);
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public class WormControllerTests
         f.Host.Step(1);
         float left = 0.5f - WormFixture.Dt;
         Assert.Equal(left, f.Worm.CandyBoostLeft, 5);
-        Assert.Equal(10f * SnakeRunnerController.CandyBoostFactor(left), f.HeadVelocity.Z, 3);
+        Assert.Equal(10f * WormRules.CandyBoostFactor(left), f.HeadVelocity.Z, 3);
         Assert.True(f.HeadVelocity.Z > 16.7f && f.HeadVelocity.Z < 17f);
     }
 
