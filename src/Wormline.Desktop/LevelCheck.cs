@@ -15,7 +15,7 @@ namespace Wormline.Desktop;
 
 /// <summary>One level's line of <c>--check-levels</c>.</summary>
 public sealed record LevelCheckResult(
-    string Name, bool Valid, bool Won, int Frames, float LongestLength, float? FinishTime, string? Problem)
+    string Name, bool Valid, bool Won, int Frames, float LongestLength, float? FinishTime, string? Problem, string? State = null)
 {
     public bool Passed => Valid && Won && Problem is null;
 }
@@ -110,7 +110,7 @@ public static class LevelCheck
             else if (failed > 0) problem = "the worm tore";
             else if (won == 0) problem = "the script ends before the finish";
             else if (log.Errors.FirstOrDefault() is { } error) problem = error;
-            return new LevelCheckResult(name, true, won > 0 && failed == 0, frames, longest, finishedAt, problem);
+            return new LevelCheckResult(name, true, won > 0 && failed == 0, frames, longest, finishedAt, problem, PlayState.Short(world));
         }
         finally
         {
@@ -128,12 +128,12 @@ public static class LevelCheck
         var inv = CultureInfo.InvariantCulture;
         int width = Math.Max(5, results.Count == 0 ? 0 : results.Max(r => r.Name.Length));
         var sb = new StringBuilder();
-        sb.AppendLine(string.Format(inv, "{0} {1,-5} {2,-3} {3,6} {4,7} {5,7}  {6}", "level".PadRight(width), "valid", "won", "frames", "longest", "finish", "problem"));
+        sb.AppendLine(string.Format(inv, "{0} {1,-5} {2,-3} {3,6} {4,7} {5,7} {6,-16}  {7}", "level".PadRight(width), "valid", "won", "frames", "longest", "finish", "state", "problem"));
         foreach (var r in results)
         {
-            sb.AppendLine(string.Format(inv, "{0} {1,-5} {2,-3} {3,6} {4,7:0.00} {5,7}  {6}",
+            sb.AppendLine(string.Format(inv, "{0} {1,-5} {2,-3} {3,6} {4,7:0.00} {5,7} {6,-16}  {7}",
                 r.Name.PadRight(width), r.Valid ? "yes" : "NO", r.Won ? "yes" : "NO", r.Frames, r.LongestLength,
-                r.FinishTime is { } t ? t.ToString("0.00", inv) + "s" : "-", r.Problem ?? ""));
+                r.FinishTime is { } t ? t.ToString("0.00", inv) + "s" : "-", r.State ?? "-", r.Problem ?? ""));
         }
         return sb.ToString();
     }

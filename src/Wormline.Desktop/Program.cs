@@ -107,7 +107,7 @@ public static class Program
             // The window plays the mix on the sound device; headless, the engine's silent sink takes it.
             if (!options.Headless) audio = DesktopAudio.Open(world);
             var script = host.UseScript(options.Input);
-            if (options.Replay is { } replay) PlayBack(host, replay);
+            var replayCheck = options.Replay is { } replay ? PlayBack(host, replay) : null;
             if (options.Record is not null) recording = StartRecording(host, options, dataDir, setup.AssetsDir);
             running = host;
             if (StopRequested) host.RequestStop();
@@ -115,6 +115,11 @@ public static class Program
             if (!options.Headless && script is not null) ReplayOnRebuild(world, setup, script, options.Input!);
             InstallDemoAdverts(world, options);
             host.Run();
+            if (replayCheck?.Divergence is { } divergence)
+            {
+                Console.Error.WriteLine($"Wormline.Desktop: --replay {options.ReplayPath}: {divergence}");
+                exit = 1;
+            }
         }
         catch (WindowException e)
         {
@@ -182,14 +187,16 @@ public static class Program
         };
     }
 
-    /// <summary>The replay's frames drive the host: their recorded time steps and input, and the run ends with them.</summary>
-    static void PlayBack(Host host, Replay replay)
+    /// <summary>The replay's frames drive the host: their recorded time steps and input, and the run ends with them;
+    /// the state after each frame is compared with the recorded one.</summary>
+    static ReplayStates PlayBack(Host host, Replay replay)
     {
         var input = new ReplayInput(replay);
         host.World.Screen.Dpi = replay.Dpi;
         host.World.Input.Source = input;
         host.RecordedClock = input.NextFrameTime;
         host.FrameLimit = Math.Min(host.FrameLimit ?? int.MaxValue, replay.Frames.Count);
+        return ReplayStates.Check(host, replay);
     }
 
     /// <summary>Records every frame from here on, with the files the play starts from, into the file as they come; the
@@ -209,9 +216,11 @@ public static class Program
             Headless = options.Headless,
             FixedDt = options.EffectiveFixedDt,
             Files = ReplayFiles.Capture(dataDir, options.RemoteConfig, assetsDir, options.Level),
+            StateEvery = ReplayStates.DefaultEvery,
         };
         var recorder = new ReplayRecorder(options.Record!, header);
         world.Input.Source = new RecordingInput(world.Input.Source!, recorder, () => world.Time.UnscaledDeltaTime);
+        ReplayStates.Record(host, recorder, header.StateEvery);
         return recorder;
     }
 

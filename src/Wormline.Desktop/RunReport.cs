@@ -39,7 +39,7 @@ public static class RunReport
                 w.WriteEndArray();
                 w.WriteEndObject();
             }
-            var reserved = new HashSet<string> { "frames", "time", "realTime", "seed", "headless", "fixedDt", "scene", "scenes", "log", "timing" };
+            var reserved = new HashSet<string> { "frames", "time", "realTime", "seed", "headless", "fixedDt", "scene", "scenes", "log", "stateHash", "timing" };
             foreach (var (name, provider) in ReportSections.Of(world).Entries)
             {
                 if (!reserved.Add(name)) { Log.Warning($"Report section '{name}' clashes with a built-in or earlier section and is left out"); continue; }
@@ -57,6 +57,8 @@ public static class RunReport
                     w.WriteEndObject();
                 }
             }
+            // The whole play state to the last bit: the figures above are rounded and could hide a difference.
+            w.WriteString("stateHash", PlayState.Hex(world));
             // Wall-clock figures last: they differ between otherwise identical runs.
             w.WriteStartObject("timing");
             w.WriteNumber("samples", stats.Count);

@@ -179,6 +179,51 @@ public sealed class RecordReplayTests(WindowRunner runner, ITestOutputHelper out
         }
     }
 
+    /// <summary>A recording keeps the play-state hash after every frame. A replay that plays out otherwise (here one
+    /// frame's time step changed, as another machine's arithmetic would change a bit) says at which frame its state
+    /// first differs and exits with 1; the unchanged replay agrees at every frame, and one of the older format without
+    /// hashes still plays.</summary>
+    [Fact]
+    public void A_replay_that_plays_out_otherwise_names_the_frame_where_its_state_first_differs()
+    {
+        const string level = "Level_Test_New_1";
+        Assert.Equal(0, Run(false, "--headless", "--data-dir", F("data"), "--level", level, "--seed", "7", "--input", WinScript(level),
+            "--record", F("play.replay"), "--report", F("recorded.json")).ExitCode);
+        var parsed = Replay.Read(F("play.replay"));
+        Assert.Equal(parsed.Frames.Count, parsed.States.Count);
+        // The report's hash is the whole state's; the replay's last one is its first 16 digits.
+        var stateHash = JsonDocument.Parse(File.ReadAllText(F("recorded.json"))).RootElement.GetProperty("stateHash").GetString()!;
+        Assert.StartsWith(parsed.States[parsed.Frames.Count], stateHash);
+
+        var same = Run(false, "--headless", "--replay", F("play.replay"), "--report", F("replayed.json"));
+        Assert.Equal(0, same.ExitCode);
+        Assert.DoesNotContain("diverges", same.Stderr);
+
+        const int changed = 40;
+        var shifted = new Replay
+        {
+            ProgramVersion = parsed.ProgramVersion, Seed = parsed.Seed, Level = parsed.Level, Width = parsed.Width,
+            Height = parsed.Height, Dpi = parsed.Dpi, Headless = parsed.Headless, FixedDt = parsed.FixedDt, Files = parsed.Files,
+            StateEvery = parsed.StateEvery,
+        };
+        shifted.Frames.AddRange(parsed.Frames);
+        shifted.Frames[changed - 1] = parsed.Frames[changed - 1] with { Dt = 1f / 50 };
+        foreach (var (frame, hash) in parsed.States) shifted.States[frame] = hash;
+        shifted.Write(F("shifted.replay"));
+        var r = Run(false, "--headless", "--replay", F("shifted.replay"), "--report", F("shifted.json"));
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains($"{F("shifted.replay")}: the play diverges from its recording at frame {changed} of {parsed.Frames.Count}", r.Stderr);
+
+        // The older format: no state-every line, no hashes.
+        var lines = File.ReadAllText(F("play.replay")).Split('\n').Where(l => !l.StartsWith("s ") && !l.StartsWith("state-every ") && !l.StartsWith("end ") && l.Length > 0)
+            .Select(l => l == "wormline-replay 2" ? "wormline-replay 1" : l);
+        var body = Encoding.UTF8.GetBytes(string.Join("\n", lines) + "\n");
+        File.WriteAllBytes(F("old.replay"), [.. body, .. Encoding.UTF8.GetBytes($"end {Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(body))}\n")]);
+        Assert.Empty(Replay.Read(F("old.replay")).States);
+        Assert.Equal(0, Run(false, "--headless", "--replay", F("old.replay"), "--report", F("old.json")).ExitCode);
+        Assert.Equal(Deterministic(F("recorded.json")), Deterministic(F("old.json")));
+    }
+
     [SkippableFact]
     public void A_link_planted_at_the_recordings_temporary_name_is_not_written_through()
     {

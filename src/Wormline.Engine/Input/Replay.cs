@@ -16,7 +16,9 @@ public sealed record ReplayFrame(float Dt, Vector2 Pointer, RawContact[] Contact
 public sealed class Replay
 {
     public const string Magic = "wormline-replay";
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
+    /// <summary>The oldest format still read: the same but for the play-state hashes, which it lacks.</summary>
+    public const int OldestFormatVersion = 1;
     /// <summary>Larger files are refused before they are read (about an hour at 144 frames a second).</summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;
 
@@ -35,6 +37,11 @@ public sealed class Replay
     /// A replay runs on copies of them, so neither later edits nor the user's own data change it.</summary>
     public SortedDictionary<string, byte[]> Files { get; init; } = new(StringComparer.Ordinal);
     public List<ReplayFrame> Frames { get; } = new();
+    /// <summary>Every how many frames the play-state hash was recorded; 0 when it was not (an older replay).</summary>
+    public int StateEvery { get; init; }
+    /// <summary>The play-state hashes (<see cref="PlayState.Short"/>) after the frames they were taken after, by frame
+    /// number (1 = after the first frame).</summary>
+    public SortedDictionary<int, string> States { get; } = new();
 
     // ---- writing ----
 
@@ -43,7 +50,11 @@ public sealed class Replay
     public void Write(string path)
     {
         using var recorder = new ReplayRecorder(path, this);
-        foreach (var frame in Frames) recorder.Add(frame);
+        for (int k = 0; k < Frames.Count; k++)
+        {
+            recorder.Add(Frames[k]);
+            if (States.TryGetValue(k + 1, out var state)) recorder.AddState(state);
+        }
         recorder.Finish();
     }
 
@@ -58,6 +69,7 @@ public sealed class Replay
         Line(text, "dpi", Bits(Dpi));
         Line(text, "headless", Headless ? "1" : "0");
         Line(text, "fixed-dt", FixedDt is { } f ? Bits(f) : "-");
+        Line(text, "state-every", StateEvery.ToString(CultureInfo.InvariantCulture));
         foreach (var (name, bytes) in Files) Line(text, "file", $"{Escape(name)} {Convert.ToBase64String(bytes)}");
         text.Append("frames ");
     }
@@ -77,6 +89,9 @@ public sealed class Replay
         text.Append(fr.Keys.Length == 0 ? "-" : string.Join(",", fr.Keys));
         text.Append('\n');
     }
+
+    /// <summary>The play-state hash taken after the frame whose line comes before it.</summary>
+    internal static void AppendState(StringBuilder text, string state) => Line(text, "s", state);
 
     static void Line(StringBuilder sb, string key, string value) => sb.Append(key).Append(' ').Append(value).Append('\n');
     static string Bits(float v) => BitConverter.SingleToUInt32Bits(v).ToString("x8", CultureInfo.InvariantCulture);
@@ -120,8 +135,8 @@ public sealed class Replay
         }
         var head = lines[n++].Split(' ');
         if (head.Length != 2 || head[0] != Magic) throw new ReplayException($"{origin}: not a Wormline replay");
-        if (head[1] != FormatVersion.ToString(CultureInfo.InvariantCulture))
-            throw new ReplayException($"{origin}: replay format {head[1]} is not the format this program reads ({FormatVersion})");
+        if (!int.TryParse(head[1], NumberStyles.None, CultureInfo.InvariantCulture, out int format) || format < OldestFormatVersion || format > FormatVersion)
+            throw new ReplayException($"{origin}: replay format {head[1]} is not a format this program reads ({OldestFormatVersion} to {FormatVersion})");
 
         string version = Unescape(Next("version", 1)[1]);
         int seed = Int(Next("seed", 1)[1], n);
@@ -130,6 +145,8 @@ public sealed class Replay
         var dpi = Next("dpi", 1)[1];
         var headless = Next("headless", 1)[1];
         var fdt = Next("fixed-dt", 1)[1];
+        int every = format >= 2 ? Int(Next("state-every", 1)[1], n) : 0;
+        if (every < 0) throw Fail(n, "'state-every' cannot be negative");
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         while (n < lines.Length && lines[n].StartsWith("file ", StringComparison.Ordinal))
         {
@@ -142,7 +159,7 @@ public sealed class Replay
         {
             ProgramVersion = version, Seed = seed, Level = lv == "-" ? null : Unescape(lv),
             Width = Int(size[1], n), Height = Int(size[2], n), Dpi = Float(dpi, n),
-            Headless = headless == "1", FixedDt = fdt == "-" ? null : Float(fdt, n), Files = files,
+            Headless = headless == "1", FixedDt = fdt == "-" ? null : Float(fdt, n), Files = files, StateEvery = every,
         };
         for (int i = 0; i < count; i++)
         {
@@ -158,6 +175,13 @@ public sealed class Replay
             Key[] keys = w[5] == "-" ? Array.Empty<Key>() : w[5].Split(',').Select(k =>
                 Enum.TryParse(k, false, out Key key) && Enum.IsDefined(key) && !int.TryParse(k, out _) ? key : throw Fail(n, $"'{k}' is not a key")).ToArray();
             replay.Frames.Add(new ReplayFrame(dt, pointer, contacts, keys));
+            if (n < lines.Length && lines[n].StartsWith("s ", StringComparison.Ordinal))
+            {
+                var s = Next("s", 1)[1];
+                if (s.Length != 16 || !ulong.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
+                    throw Fail(n, $"'{s}' is not a play-state hash (16 hexadecimal digits)");
+                replay.States[i + 1] = s.ToLowerInvariant();
+            }
         }
         if (n < lines.Length && !(n == lines.Length - 1 && lines[n].Length == 0)) throw Fail(n + 1, "more frames than the count says");
         return replay;

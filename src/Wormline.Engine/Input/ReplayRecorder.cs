@@ -59,12 +59,27 @@ public sealed class ReplayRecorder : IDisposable
         if (Stopped is not null) return;
         line.Clear();
         Replay.AppendFrame(line, frame);
-        var bytes = Encoding.UTF8.GetBytes(line.ToString());
+        if (Write(line)) FrameCount++;
+    }
+
+    /// <summary>Writes the play-state hash after the frame just written (<see cref="ReplayStates"/>), unless the
+    /// recording has stopped.</summary>
+    public void AddState(string state)
+    {
+        if (Stopped is not null || FrameCount == 0) return;
+        line.Clear();
+        Replay.AppendState(line, state);
+        Write(line);
+    }
+
+    bool Write(StringBuilder text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text.ToString());
         if (length + bytes.Length + EndLineBytes > maxBytes)
         {
             Stopped = $"the recording reached {OutsideFile.Bytes(length + EndLineBytes)}, the most a replay may hold";
             Log.Warning($"Replay '{FilePath}': {Stopped}; it keeps the first {FrameCount} frames, and the play goes on unrecorded.");
-            return;
+            return false;
         }
         try { file.Write(bytes); }
         catch (IOException e)
@@ -72,10 +87,10 @@ public sealed class ReplayRecorder : IDisposable
             failure = e;
             Stopped = e.Message;
             Log.Error($"Replay '{FilePath}' cannot be written ({e.Message}); the play goes on unrecorded.");
-            return;
+            return false;
         }
         length += bytes.Length;
-        FrameCount++;
+        return true;
     }
 
     /// <summary>Fills in the frame count, seals the file with its checksum and puts it in place. A recording whose

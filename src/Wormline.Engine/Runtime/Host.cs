@@ -7,7 +7,7 @@ namespace Wormline.Engine;
 /// script played over it), frame statistics and stopping. Hosts differ only in the clock and, in a window, in
 /// drawing, live input, presenting and pacing, which they supply by overriding the protected members.
 /// A frame is: <see cref="BeginFrame"/>, <see cref="NextFrameTime"/>, the script's step, <see cref="World.RunFrame"/>
-/// (whose drawing stage calls <see cref="DrawFrame"/>), <see cref="EndFrame"/>, <see cref="Present"/>, then
+/// (whose drawing stage calls <see cref="DrawFrame"/>), <see cref="AfterFrame"/>, <see cref="EndFrame"/>, <see cref="Present"/>, then
 /// <see cref="Pace"/> unless it was the last.</summary>
 public abstract class Host : IDisposable
 {
@@ -35,6 +35,9 @@ public abstract class Host : IDisposable
     public int? FrameLimit { get; set; }
     /// <summary>When set, each frame's time step comes from here instead of the host's clock (a replay's recorded steps).</summary>
     public Func<float>? RecordedClock { get; set; }
+    /// <summary>Called after each world frame, before it is presented, with the number of frames run counting it (a
+    /// recording takes the play-state hash here, a replay compares it).</summary>
+    public Action<int>? AfterFrame { get; set; }
     /// <summary>With no frame limit, stop once the script has played to its end.</summary>
     public bool StopAtScriptEnd { get; set; }
     /// <summary>Frames this host has run.</summary>
@@ -79,6 +82,7 @@ public abstract class Host : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         World.RunFrame(dt);
         long frameTicks = Stopwatch.GetTimestamp() - t0;
+        AfterFrame?.Invoke(FramesRun + 1);
         EndFrame(last);
         long p0 = Stopwatch.GetTimestamp();
         Present();

@@ -15,6 +15,12 @@ public sealed class RandomGenerator
         if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
     }
 
+    /// <summary>The generator's whole state (for the play-state hash).</summary>
+    internal void CopyState(Span<uint> into)
+    {
+        into[0] = s0; into[1] = s1; into[2] = s2; into[3] = s3;
+    }
+
     static ulong SplitMix(ref ulong x)
     {
         ulong z = (x += 0x9E3779B97F4A7C15UL);
