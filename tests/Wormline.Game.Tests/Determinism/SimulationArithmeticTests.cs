@@ -65,7 +65,13 @@ public class SimulationArithmeticTests
     public void Simulation_code_calls_no_platform_dependent_arithmetic()
     {
         var found = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var assembly in SimulationAssemblies())
+        var assemblies = SimulationAssemblies().ToList();
+        // A renamed type or namespace would leave a listed entry naming nothing, and its code unchecked or unlisted.
+        var names = assemblies.SelectMany(a => a.GetTypes()).Select(t => t.FullName!).ToList();
+        foreach (var entry in Presentation.Keys.Concat(PlayInsideArt))
+            Assert.True(names.Any(n => n == entry || n.StartsWith(entry + ".", StringComparison.Ordinal)),
+                $"'{entry}' names no type or namespace of the engine or the game any more");
+        foreach (var assembly in assemblies)
             foreach (var type in assembly.GetTypes())
             {
                 var outer = Outermost(type);
