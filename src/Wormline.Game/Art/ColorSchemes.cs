@@ -56,7 +56,7 @@ public static class ColorSchemes
     /// <summary>The switcher's defaults: a lime worm on a sky-blue track with coral pillars and pink candy.</summary>
     public static readonly Palette Default = new("Candyland", Hex("#7BD83A"), Hex("#F4E04D"), Color.White, Slots(
         candy: "#FF4F9A", floor1: "#9CC8FF", floor2: "#5C7FE0", walls: "#FFB870", pillar1: "#FF7A59", pillar2: "#FFD36B",
-        saw1: "#E3E7EE", saw2: "#E8364F", sawPlatform: "#7A6FD0", axe: "#D9DEE6", axePlatform: "#6E5BC4",
+        saw1: "#E3E7EE", saw2: "#8E1428", sawPlatform: "#7A6FD0", axe: "#D9DEE6", axePlatform: "#6E5BC4",
         candyParticle: "#FFE04A", conveer1: "#4E5A78", conveer2: "#F2C14E", conveer3: "#2E3550", conveerWorms: "#FF8FB8",
         check1: "#3FE0B0", check2: "#FFFFFF", check3: "#2FA8FF", checkFloor: "#5BF0C0",
         gearSmall: "#FFC83D", gearMedium1: "#FF8A3D", gearMedium2: "#FFB347", gearBig1: "#8C7BFF", gearBig2: "#B0A4FF"));
@@ -85,23 +85,23 @@ public static class ColorSchemes
 
     static readonly Palette BubblegumBase = new("Bubblegum", Hex("#FF6FD0"), Hex("#B57BFF"), Color.White, Slots(
         candy: "#FFD23F", floor1: "#A8F0D8", floor2: "#3FBF9F", walls: "#FF9ECF", pillar1: "#6FC8FF", pillar2: "#FFFFFF",
-        saw1: "#F5F7FA", saw2: "#FF4F7B", sawPlatform: "#3FA7A0", axe: "#F0F0F0", axePlatform: "#2F8F8A",
+        saw1: "#F5F7FA", saw2: "#8E1428", sawPlatform: "#3FA7A0", axe: "#F0F0F0", axePlatform: "#2F8F8A",
         candyParticle: "#FF8AD8", conveer1: "#3F6F78", conveer2: "#FFD23F", conveer3: "#28464C", conveerWorms: "#FF6FB5",
         check1: "#FFD23F", check2: "#FFFFFF", check3: "#6FC8FF", checkFloor: "#FFE27A",
         gearSmall: "#FF6FB5", gearMedium1: "#6FC8FF", gearMedium2: "#A8F0D8", gearBig1: "#FFD23F", gearBig2: "#FFE98A")) { SkyTop = Hex("#B79BFF"), SkyHorizon = Hex("#FFD9EE") };
 
     static readonly Palette LagoonBase = new("Lagoon", Hex("#2FC9E8"), Hex("#D7F75B"), Color.White, Slots(
         candy: "#FF7A3D", floor1: "#FFE7A8", floor2: "#E0A95C", walls: "#3FA0FF", pillar1: "#2F6FE0", pillar2: "#9FE0FF",
-        saw1: "#EEF2F6", saw2: "#FF3D5A", sawPlatform: "#2F4FA0", axe: "#E6EEF6", axePlatform: "#24407A",
+        saw1: "#EEF2F6", saw2: "#8E1428", sawPlatform: "#2F4FA0", axe: "#E6EEF6", axePlatform: "#24407A",
         candyParticle: "#FFB36B", conveer1: "#2E4E6E", conveer2: "#FFD36B", conveer3: "#1C3048", conveerWorms: "#7AF0D8",
         check1: "#7AF0A0", check2: "#FFFFFF", check3: "#FFD36B", checkFloor: "#8AF5B0",
         gearSmall: "#FF7A3D", gearMedium1: "#3FA0FF", gearMedium2: "#9FE0FF", gearBig1: "#2FC9E8", gearBig2: "#8AE8F5")) { SkyTop = Hex("#1F8FE0"), SkyHorizon = Hex("#BDF2FF"), Track = TrackStyle.Lagoon };
 
     /// <summary>The look for players who need the pieces to stand apart: a near-black worm with yellow stripes on a
-    /// white and grey track, black saw blades with yellow hubs, deep blue pillars and cyan candy, a pale sky.</summary>
+    /// white and grey track, yellow saw blades with black teeth, deep blue pillars and cyan candy, a pale sky.</summary>
     public static readonly Palette HighContrast = new("HighContrast", Hex("#1C1A33"), Hex("#FFD400"), Color.White, Slots(
         candy: "#00B8F0", floor1: "#F4F4F4", floor2: "#A8A8A8", walls: "#5A5A66", pillar1: "#0A3FA8", pillar2: "#FFFFFF",
-        saw1: "#141414", saw2: "#FFD400", sawPlatform: "#3A3A44", axe: "#141414", axePlatform: "#3A3A44",
+        saw1: "#FFD400", saw2: "#141414", sawPlatform: "#3A3A44", axe: "#141414", axePlatform: "#3A3A44",
         candyParticle: "#00B8F0", conveer1: "#3A3A44", conveer2: "#FFD400", conveer3: "#1C1C24", conveerWorms: "#00B8F0",
         check1: "#00A878", check2: "#FFFFFF", check3: "#0A3FA8", checkFloor: "#7FE0C0",
         gearSmall: "#FFD400", gearMedium1: "#0A3FA8", gearMedium2: "#5A5A66", gearBig1: "#1C1C24", gearBig2: "#A8A8A8"))

@@ -117,7 +117,8 @@ public static class PropArt
     // ---- saw ----
 
     /// <summary>A toothed circular saw blade standing upright in the x-y plane (facing the oncoming worm), spinning
-    /// about its axle. Submesh 0 the blade and teeth (saw 1), submesh 1 the hub (saw 2).</summary>
+    /// about its axle. Submesh 0 the blade (saw 1), submesh 1 the teeth, a rim round the blade and the hub (saw 2, a dark
+    /// colour in every scheme): the toothed outline reads against any floor, the light disc inside it too.</summary>
     public static Mesh CreateSawMesh(float radius = 0.8f, int teeth = 16)
     {
         var b = new MeshBuilder();
@@ -126,6 +127,7 @@ public static class PropArt
         float inner = radius * 0.86f;
         b.SubMesh(0).Cylinder(new Vector3(0, -thick / 2f, 0), inner, thick, 40, upright);
         // Teeth: slanted wedges around the rim, all leaning the same way so the spin reads.
+        b.SubMesh(1);
         for (int i = 0; i < teeth; i++)
         {
             float a0 = i / (float)teeth * MathF.Tau;
@@ -135,7 +137,8 @@ public static class PropArt
             var tip = new Vector3(MathF.Cos(a0 - 0.05f) * radius, 0, MathF.Sin(a0 - 0.05f) * radius);
             Prism(b, p0, p1, tip, thick * 0.8f, upright);
         }
-        b.SubMesh(1).Cylinder(new Vector3(0, -thick * 0.9f, 0), radius * 0.22f, thick * 1.8f, 20, upright);
+        b.Torus(Vector3.Zero, inner * 0.97f, thick * 0.7f, 40, 6, upright);
+        b.Cylinder(new Vector3(0, -thick * 0.9f, 0), radius * 0.22f, thick * 1.8f, 20, upright);
         // A raised ring in the hub colour, so the spin reads on the flat blade.
         b.Torus(Vector3.Zero, radius * 0.55f, thick * 0.75f, 32, 6, upright);
         return b.Build("SawBlade", recalculateNormals: false);
