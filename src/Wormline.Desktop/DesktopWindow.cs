@@ -26,6 +26,8 @@ public sealed class DesktopWindow : Host
     long last, next;
     bool resizedInWait, closeInWait;
     bool closed, screenshotSaved;
+    /// <summary>A scene was loaded since the last present.</summary>
+    bool sceneLoaded;
 
     internal FrameRenderer Renderer => renderer;
 
@@ -88,6 +90,8 @@ public sealed class DesktopWindow : Host
         SyncScreen();
         if (options.Replay is { } r && (World.Screen.Width != r.Width || World.Screen.Height != r.Height))
             Log.Warning($"The replay was recorded in a {r.Width}x{r.Height}-pixel window at {r.Dpi:0.#} dpi; this desktop gives {World.Screen.Width}x{World.Screen.Height} at {World.Screen.Dpi:0.#}, so the play may not follow it exactly (--headless replays it exactly).");
+
+        World.Scenes.SceneLoaded += (_, _) => sceneLoaded = true;
 
         // The F3 overlay lives outside the game's scenes and survives their loads.
         overlay = new SceneObject("DiagnosticsOverlay");
@@ -262,6 +266,10 @@ public sealed class DesktopWindow : Host
     protected override void Present()
     {
         if (!closed && !WindowLost) renderer.EndFrame();
+        // Building a scene and its first, rehearsing frame are preparation, not play: the next frame's time step
+        // counts from here, so the new scene does not start with a jump of the time they took.
+        if (sceneLoaded || renderer.Rehearsed) last = clock.ElapsedTicks;
+        sceneLoaded = false;
     }
 
     /// <summary>Holds the target frame rate the game asked for.</summary>

@@ -102,6 +102,8 @@ public static class Program
                 Watch = options.Watch,
                 WatchScriptPath = options.Watch && options.Input is { } watched && File.Exists(watched.Origin) ? Path.GetFullPath(watched.Origin) : null,
             };
+            // In the window the game's code is compiled while the window opens and the loader shows.
+            if (!options.Headless) JitWarmup.Start();
             host = CreateHost(world, options, dataDir);
             host.Stats = stats;
             // The window plays the mix on the sound device; headless, the engine's silent sink takes it.

@@ -39,13 +39,31 @@ sealed unsafe class FontBank : IDisposable
         codepoints = cps.ToArray();
     }
 
-    /// <summary>The font to draw text of <paramref name="pixelSize"/> pixels with, and the size it was made at.</summary>
+    /// <summary>While set (the scenes' rehearsal), every size asked for is made at once.</summary>
+    public bool Rehearsing { get; set; }
+
+    /// <summary>Frames a size must be asked for in a row before it is made while a near one stands in: text at
+    /// rest gets its own size, text that grows or shrinks (a pop, a pulse) is drawn from the nearest made size
+    /// instead of making a new one, several milliseconds each, on every frame of the animation.</summary>
+    public const int RestFrames = 20;
+
+    int frame;
+    readonly Dictionary<int, (int Frame, int Streak)> asked = new();
+
+    public void BeginFrame() => frame++;
+
+    /// <summary>Fonts made so far, at any size.</summary>
+    public int Made { get; private set; }
+
+    /// <summary>The font to draw text of <paramref name="pixelSize"/> pixels with (drawn at that size whatever size
+    /// it was made at).</summary>
     public Font Get(float pixelSize, bool bold = true)
     {
         if (UsingBuiltIn) return Raylib.GetFontDefault();
         int size = Math.Clamp((int)MathF.Ceiling(pixelSize / Step) * Step, 8, 256);
         int key = bold ? size : -size;
         if (fonts.TryGetValue(key, out var f)) return f;
+        if (!Rehearsing && !AtRest(key) && Near(size, bold) is { } near) return near;
         fixed (int* cp = codepoints)
         {
             var bytes = System.Text.Encoding.UTF8.GetBytes((bold ? boldPath : regularPath)! + "\0");
@@ -56,9 +74,34 @@ sealed unsafe class FontBank : IDisposable
         }
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         fonts[key] = f;
+        Made++;
         order.Enqueue(key);
         if (order.Count > MaxCached) { int old = order.Dequeue(); Raylib.UnloadFont(fonts[old]); fonts.Remove(old); }
         return f;
+    }
+
+    bool AtRest(int key)
+    {
+        var (last, streak) = asked.TryGetValue(key, out var a) ? a : (int.MinValue, 0);
+        if (last != frame) asked[key] = a = (frame, last == frame - 1 ? streak + 1 : 1);
+        if (asked.Count > 256) asked.Clear();
+        return a.Streak >= RestFrames;
+    }
+
+    /// <summary>The made font of the face to stand in for a size in motion: the smallest larger one (drawn smaller
+    /// it stays sharp), else the largest.</summary>
+    Font? Near(int size, bool bold)
+    {
+        int above = int.MaxValue, below = 0;
+        foreach (var k in fonts.Keys)
+        {
+            if (k > 0 != bold) continue;
+            int s = Math.Abs(k);
+            if (s >= size && s < above) above = s;
+            if (s < size && s > below) below = s;
+        }
+        int pick = above != int.MaxValue ? above : below;
+        return pick == 0 ? null : fonts[bold ? pick : -pick];
     }
 
     public static float Spacing(float size) => size * 0.02f;

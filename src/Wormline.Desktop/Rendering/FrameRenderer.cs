@@ -15,6 +15,10 @@ sealed class FrameRenderer : IFrameSystem, IDisposable
     readonly FontBank fonts;
     readonly UiRenderer ui = new();
 
+    Scene? rehearsedScene;
+    /// <summary>Whether the last frame drawn began with a rehearsal (<see cref="SceneRenderer.Rehearse"/>).</summary>
+    public bool Rehearsed { get; private set; }
+
     public long LastDrawTicks { get; private set; }
     public bool Drawing { get; private set; }
     public SceneRenderer Scene => scene;
@@ -30,11 +34,24 @@ sealed class FrameRenderer : IFrameSystem, IDisposable
     public void Run(World world)
     {
         long t0 = Stopwatch.GetTimestamp();
+        fonts.BeginFrame();
         Raylib.BeginDrawing();
         Drawing = true;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         UsePixelSpace(w, h);
         var cam = Engine.Camera.Main;
+        // A scene's first frame (the window's first, or the first after a scene load) draws everything the scenes
+        // hold once, hidden, before the picture: what a level will show is then ready from its first frame.
+        Rehearsed = rehearsedScene != world.Scenes.ActiveScene;
+        if (Rehearsed)
+        {
+            rehearsedScene = world.Scenes.ActiveScene;
+            textures.Rehearsing = scene.Meshes.Rehearsing = fonts.Rehearsing = true;
+            scene.Rehearse(world, cam, w, h);
+            ui.Rehearse(world, this, w, h);
+            textures.Rehearsing = scene.Meshes.Rehearsing = fonts.Rehearsing = false;
+            UsePixelSpace(w, h);
+        }
         Raylib.ClearBackground(Convert.ToRaylib(cam?.BackgroundColor ?? EmptySky));
         // The scene draws the sky after its opaque pieces, where they left the cleared depth.
         if (cam is not null) scene.Draw(world, cam, w, h);

@@ -26,6 +26,8 @@ sealed unsafe class GpuMeshCache : IDisposable
         public int Version = int.MinValue, Topology = int.MinValue;
         public Chunk[][] SubMeshes = Array.Empty<Chunk[]>();
         public int LastUsedFrame;
+        /// <summary>The rehearsal that last drew this entry (see <see cref="Rehearsing"/>).</summary>
+        public int Rehearsal;
         public bool Dynamic;
         /// <summary>Times the buffers were (re)created, and times they were refilled in place.</summary>
         public int Rebuilds, InPlaceUpdates;
@@ -38,16 +40,29 @@ sealed unsafe class GpuMeshCache : IDisposable
     int frame;
 
     public int Count => entries.Count;
+    /// <summary>Meshes met for the first time (or again after they were released) so far.</summary>
+    public int Created { get; private set; }
     public int Rebuilds { get; private set; }
     public int InPlaceUpdates { get; private set; }
 
     public void BeginFrame() => frame++;
 
+    int rehearsal;
+    bool rehearsing;
+    /// <summary>While set, what is fetched belongs to the scenes' rehearsal and is kept, drawn or not, until the next
+    /// one: a screen that opens minutes into a level still finds its meshes on the GPU.</summary>
+    public bool Rehearsing
+    {
+        get => rehearsing;
+        set { if (value && !rehearsing) rehearsal++; rehearsing = value; }
+    }
+
     /// <summary>The GPU chunks of <paramref name="mesh"/>, up to date; null when the mesh cannot be drawn.</summary>
     public Entry? Get(EMesh mesh)
     {
-        if (!entries.TryGetValue(mesh, out var e)) { e = new Entry(); entries[mesh] = e; }
+        if (!entries.TryGetValue(mesh, out var e)) { e = new Entry(); entries[mesh] = e; Created++; }
         e.LastUsedFrame = frame;
+        if (rehearsing) e.Rehearsal = rehearsal;
         if (e.Topology != mesh.TopologyVersion || e.Dynamic != mesh.IsDynamic)
         {
             Release(e);
@@ -72,7 +87,7 @@ sealed unsafe class GpuMeshCache : IDisposable
     {
         evict.Clear();
         foreach (var (m, e) in entries)
-            if (m.IsDestroyed || frame - e.LastUsedFrame > EvictAfterFrames) evict.Add(m);
+            if (m.IsDestroyed || frame - e.LastUsedFrame > EvictAfterFrames && e.Rehearsal != rehearsal) evict.Add(m);
         foreach (var m in evict) { Release(entries[m]); entries.Remove(m); }
     }
 

@@ -73,6 +73,20 @@ sealed unsafe class ParticleBatch : IDisposable
         return draw;
     }
 
+    /// <summary>One quad at the origin, for drawing the particles' state once before any effect plays.</summary>
+    public RMesh One()
+    {
+        var pos = mesh.VerticesAs<Vector3>();
+        var col = mesh.ColorsAs<Raylib_cs.Color>();
+        pos[0] = new(-1, -1, 0); pos[1] = new(1, -1, 0); pos[2] = new(1, 1, 0); pos[3] = new(-1, 1, 0);
+        for (int k = 0; k < 4; k++) col[k] = Raylib_cs.Color.White;
+        Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, 4 * 12, 0);
+        Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, 4 * 4, 0);
+        var draw = mesh;
+        draw.TriangleCount = 2;
+        return draw;
+    }
+
     public void Dispose()
     {
         Raylib.UnloadMesh(mesh);

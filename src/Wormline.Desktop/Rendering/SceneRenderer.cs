@@ -198,21 +198,102 @@ sealed unsafe class SceneRenderer : IDisposable
         CollectTicks = t1 - t0; ShadowTicks = t2 - t1; ColorTicks = t3 - t2;
     }
 
+    /// <summary>Draws every mesh the scenes hold, shown or hidden (screens not yet opened, effect templates,
+    /// pieces waiting to be switched on), once into a corner of a few pixels, in the passes and states a frame draws
+    /// them with: so their meshes and textures are uploaded and a software rasteriser compiles its code for each
+    /// combination of program, state and texture now, not on the frame that first shows it. Called before the frame
+    /// clears its target, which wipes the corner.</summary>
+    public void Rehearse(World world, Engine.Camera? camera, int width, int height)
+    {
+        opaque.Clear(); transparent.Clear(); effects.Clear();
+        bool anyEffect = false;
+        var eye = camera?.Transform.Position ?? Vector3.Zero;
+        foreach (var scene in world.Scenes.AllScenes())
+            foreach (var root in scene.RootObjects)
+                foreach (var o in root.SelfAndDescendants())
+                {
+                    if (o.IsDestroyed) continue;
+                    if (o.GetComponent<ParticleEffect>() is not null) anyEffect = true;
+                    if (o.GetComponent<MeshRenderer>() is { } r && o.GetComponent<MeshHolder>()?.Mesh is { IsDestroyed: false, VertexCount: > 0 } mesh)
+                        Add(r, mesh, o.Transform.LocalToWorldMatrix, eye);
+                }
+        var light = SceneLighting.Of(world);
+        bool shadows = light.ShadowDistance > 0 && shadow.Ready;
+        var corner = Matrix4x4.Identity;
+        Rlgl.DrawRenderBatchActive();
+        if (shadows)
+        {
+            shadow.Begin();
+            Rlgl.Viewport(0, 0, RehearsalPixels, RehearsalPixels);
+            DepthPass(corner, all: true);
+            shadow.End(width, height);
+        }
+        Rlgl.Viewport(0, 0, RehearsalPixels, RehearsalPixels);
+        p = shadows ? shadowed : plain;
+        litMaterial.Shader = p.Shader;
+        SetMatrix(p.uViewProj, corner);
+        SetMatrix(p.uLightViewProj, corner);
+        litMaterial.Maps[1].Texture = shadows ? shadow.DepthTexture : default;
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        Rlgl.DisableColorBlend();
+        foreach (var item in opaque) DrawLit(item);
+        if (camera is not null)
+        {
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            FrameRenderer.DrawSky(camera, camera.BackgroundTopColor ?? camera.BackgroundColor, width, height);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        foreach (var item in transparent) DrawLit(item);
+        if (anyEffect)
+        {
+            var quad = particles.One();
+            Rlgl.DisableBackfaceCulling();
+            SetFloat(p.uUnlit, 1f);
+            litMaterial.Maps[0].Texture = particles.Texture;
+            Raylib.DrawMesh(quad, litMaterial, Matrix4x4.Identity);
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        litMaterial.Maps[0].Texture = default;
+        litMaterial.Maps[1].Texture = default;
+        opaque.Clear(); transparent.Clear();
+        Rlgl.Viewport(0, 0, width, height);
+    }
+
+    /// <summary>The side of the corner <see cref="Rehearse"/> draws into.</summary>
+    public const int RehearsalPixels = 2;
+
     void DepthPass(Matrix4x4 lightViewProj, int width, int height)
     {
         shadow.Begin();
         // Seen from the sun (a view without the mirror) the engine's front faces are OpenGL's: the faces turned away
         // from the sun are skipped, which halves the triangles a closed prop costs this pass.
+        DepthPass(lightViewProj, all: false);
+        shadow.End(width, height);
+    }
+
+    /// <summary>The shadow casters into the bound depth target; <paramref name="all"/> draws them without culling.</summary>
+    void DepthPass(Matrix4x4 lightViewProj, bool all)
+    {
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
         Raylib.SetShaderValueMatrix(depth, dLightViewProj, lightViewProj);
         foreach (var item in opaque)
         {
-            if (!item.CastShadows || item.Cullable && Outside(item.Bounds, item.Model * lightViewProj)) continue;
+            if (!item.CastShadows || !all && item.Cullable && Outside(item.Bounds, item.Model * lightViewProj)) continue;
             Raylib.SetShaderValueMatrix(depth, dModel, item.Model);
             foreach (var c in item.Chunks) Raylib.DrawMesh(c.Mesh, depthMaterial, Matrix4x4.Identity);
         }
-        shadow.End(width, height);
     }
 
     void DrawLit(in DrawItem item)

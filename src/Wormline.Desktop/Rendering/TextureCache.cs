@@ -8,7 +8,7 @@ namespace Wormline.Desktop.Rendering;
 /// Rows go up in engine order (row 0 first), so texture coordinate v = 0 samples the engine's row 0.</summary>
 sealed unsafe class TextureCache : IDisposable
 {
-    sealed class Entry { public RTexture Texture; public int Version; public int LastUsedFrame; public Wormline.Engine.TextureWrap Wrap; public Wormline.Engine.TextureFilter Filter; public bool Anisotropic; }
+    sealed class Entry { public RTexture Texture; public int Version; public int LastUsedFrame; public int Rehearsal; public Wormline.Engine.TextureWrap Wrap; public Wormline.Engine.TextureFilter Filter; public bool Anisotropic; }
 
     readonly Dictionary<ETexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
     readonly List<ETexture> evict = new();
@@ -16,6 +16,8 @@ sealed unsafe class TextureCache : IDisposable
     int frame;
 
     public RTexture White { get; private set; }
+    /// <summary>GPU textures made so far (a texture met for the first time, or again after it was released).</summary>
+    public int Created { get; private set; }
     // Two samples along the grazing axis keep far floor tiles sharp; four cost a software rasteriser about 4 ms a
     // frame at 540 x 960 and pushed frames past 1/60 s.
     public const int Anisotropy = 2;
@@ -29,18 +31,30 @@ sealed unsafe class TextureCache : IDisposable
 
     public void BeginFrame() => frame++;
 
+    int rehearsal;
+    bool rehearsing;
+    /// <summary>While set, what is fetched belongs to the scenes' rehearsal and is kept until the next one (see
+    /// <see cref="GpuMeshCache.Rehearsing"/>).</summary>
+    public bool Rehearsing
+    {
+        get => rehearsing;
+        set { if (value && !rehearsing) rehearsal++; rehearsing = value; }
+    }
+
     public RTexture Get(ETexture? t)
     {
         if (t is null) return White;
         if (!entries.TryGetValue(t, out var e))
         {
             e = new Entry { Version = int.MinValue };
+            Created++;
             var img = Raylib.GenImageColor(t.Width, t.Height, Raylib_cs.Color.White);
             e.Texture = Raylib.LoadTextureFromImage(img);
             Raylib.UnloadImage(img);
             entries[t] = e;
         }
         e.LastUsedFrame = frame;
+        if (rehearsing) e.Rehearsal = rehearsal;
         if (e.Version != t.Version)
         {
             Upload(t, e.Texture);
@@ -79,7 +93,7 @@ sealed unsafe class TextureCache : IDisposable
     public void EndFrame()
     {
         evict.Clear();
-        foreach (var (t, e) in entries) if (frame - e.LastUsedFrame > GpuMeshCache.EvictAfterFrames) evict.Add(t);
+        foreach (var (t, e) in entries) if (frame - e.LastUsedFrame > GpuMeshCache.EvictAfterFrames && e.Rehearsal != rehearsal) evict.Add(t);
         foreach (var t in evict) { Raylib.UnloadTexture(entries[t].Texture); entries.Remove(t); }
     }
 

@@ -74,6 +74,42 @@ sealed class UiRenderer
         }
     }
 
+    /// <summary>Every widget of the scenes, shown or hidden, drawn once into a corner of a few pixels: each label's
+    /// font made at the size it rests at and each sprite's texture uploaded, and the drawing states compiled, before
+    /// the screen that holds them first opens. Called before the frame clears its target.</summary>
+    public void Rehearse(World world, FrameRenderer frame, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, SceneRenderer.RehearsalPixels, SceneRenderer.RehearsalPixels);
+        var r = new Rectangle(0, 0, width, height);
+        Raylib.DrawRectangleRounded(r, 0.5f, 8, Raylib_cs.Color.White);
+        foreach (var scene in world.Scenes.AllScenes())
+            foreach (var root in scene.RootObjects)
+                foreach (var o in root.SelfAndDescendants())
+                {
+                    if (o.IsDestroyed) continue;
+                    foreach (var c in o.components)
+                    {
+                        if (c is Engine.Image { Sprite: { } sprite })
+                            Raylib.DrawTexturePro(frame.Textures.Get(sprite.Texture), new Rectangle(0, 0, 1, -1), r, Vector2.Zero, 0, Raylib_cs.Color.White);
+                        else if (c is TextLabel label && !string.IsNullOrEmpty(label.Text) && CanvasOf(o) is { } canvas)
+                        {
+                            float size = label.FontSize * canvas.ScaleFactor * MathF.Max(1f, canvas.TextScale);
+                            if (size >= 4) frame.Fonts.Draw(label.Text[..1], Vector2.Zero, size, Raylib_cs.Color.White, label.Bold);
+                        }
+                    }
+                }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+    }
+
+    static Canvas? CanvasOf(SceneObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { } c) return c.RootCanvas;
+        return null;
+    }
+
     static void DrawImage(in UiDrawItem it, Rectangle r, Raylib_cs.Color color, TextureCache textures)
     {
         if (it.RadialFill < 1f)
