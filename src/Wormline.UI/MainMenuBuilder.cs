@@ -194,7 +194,7 @@ public static class MainMenuBuilder
         Panel(card, Paper, ImageShape.RoundedRectangle, 48f);
         var header = Rect("Header", card, Top, new Vector2(0f, -70f), new Vector2(580f, 140f));
         // Left of centre: the "Options" button sits at the header's right.
-        Label("Title", header, "Paused", Center, new Vector2(-70f, 0f), new Vector2(360f, 100f), 64f, Ink);
+        Label("Title", header, "Paused", Center, new Vector2(-80f, 0f), new Vector2(330f, 100f), 64f, Ink);
 
         Row(card, "Sound", UiIcons.Speaker, 150f, out var sound);
         Row(card, "Vibration", UiIcons.Vibrate, 30f, out var vibro);

@@ -84,6 +84,7 @@ public static class UiKit
     {
         var (rt, button) = ButtonBody(name, parent, anchor, position, size, color, shape, size.Y * 0.3f);
         float textX = 0f;
+        var textBox = size;
         if (icon is not null)
         {
             float iconSize = size.Y * 0.5f;
@@ -91,9 +92,13 @@ public static class UiKit
             float total = iconSize + 16f + captionWidth;
             Icon("Icon", rt, icon, new Vector2(-total / 2f + iconSize / 2f, 0f), iconSize, textColor);
             textX = -total / 2f + iconSize + 16f + captionWidth / 2f;
+            // The caption's box keeps clear of the icon and the button's ends, so a larger text size grows it only
+            // as far as that; it stays centred where the caption sits.
+            float half = MathF.Min(textX - (-total / 2f + iconSize + 8f), size.X / 2f - size.Y * 0.3f - textX);
+            textBox = new Vector2(MathF.Max(2f * half, captionWidth), size.Y);
         }
         if (caption.Length > 0)
-            Label("Text", rt, caption, Center, new Vector2(textX, 0f), size, fontSize, textColor);
+            Label("Text", rt, caption, Center, new Vector2(textX, 0f), textBox, fontSize, textColor);
         return button;
     }
 
