@@ -206,6 +206,8 @@ public static class CommandLine
         return (n[0], n[1], n[2], n[3]);
     }
 
+    // A file the program writes: a new file or a regular one, replaced whole at the end. A pipe or a device would
+    // stall the shutdown (or feed a reader that is not a file), and a link would redirect the write.
     static string OutputFile(string flag, string v)
     {
         v = NonEmpty(flag, v);
@@ -213,6 +215,8 @@ public static class CommandLine
         var dir = Path.GetDirectoryName(full);
         if (dir is not null && !Directory.Exists(dir)) throw new UsageException($"{flag}: folder not found: {dir}");
         if (Directory.Exists(full)) throw new UsageException($"{flag}: {v} is a folder, not a file");
+        if (OutsideFile.IsLink(full)) throw new UsageException($"{flag}: '{v}' is a symbolic link; the program does not write through links");
+        if (File.Exists(full) && OutsideFile.Problem(full, long.MaxValue) is { } problem) throw new UsageException($"{flag}: '{v}' {problem}");
         return full;
     }
 }

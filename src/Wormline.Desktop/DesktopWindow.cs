@@ -324,9 +324,24 @@ public sealed class DesktopWindow : Host
         Rlgl.DrawRenderBatchActive();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         var img = new Raylib_cs.Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        bool ok = img.Data != null && Raylib.ExportImage(img, path);
+        string? problem = img.Data == null ? "the frame could not be read back" : null;
+        if (problem is null)
+        {
+            // Encoded in memory and written through the program's own writer, not raylib's, which opens the name as
+            // it finds it (a link, a pipe put there during the run).
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+            if (png == null) problem = "the frame could not be encoded";
+            else
+            {
+                try { AtomicFile.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+                finally { Raylib.MemFree(png); }
+            }
+        }
         Raylib.UnloadImage(img);
-        if (!ok) Log.Error($"Screenshot {path} could not be written");
+        if (problem is not null) Log.Error($"Screenshot {path} could not be written ({problem})");
     }
 
     protected override void Shutdown()

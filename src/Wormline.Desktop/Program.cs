@@ -142,8 +142,7 @@ public static class Program
         }
         finally
         {
-            // Past the frame loop: the shutdown (report, destroy path) is never cut off.
-            grace.LoopEnded();
+            // Past the frame loop: a stop request's grace still covers the shutdown, which can stall on a disk.
             running = null;
             if (recording is not null)
             {
@@ -168,6 +167,7 @@ public static class Program
             audio?.Dispose();
             host?.Dispose();
             world.Dispose();
+            grace.Finished();
         }
         return exit;
     }
@@ -273,7 +273,7 @@ public static class Program
         context.Cancel = true;
         grace.Start(StopGrace.Default, () =>
         {
-            Console.Error.WriteLine($"Wormline.Desktop: the frame did not finish within {StopGrace.Default.TotalSeconds:0} s of the stop request; stopping now");
+            Console.Error.WriteLine($"Wormline.Desktop: the run did not finish within {StopGrace.Default.TotalSeconds:0} s of the stop request; stopping now");
             Environment.Exit(ExitCodeFor(context.Signal));
         });
     }

@@ -81,7 +81,8 @@ public static class RunReport
             if (AudioSystem.Find(world) is { } audio) WriteAudio(w, audio);
             w.WriteEndObject();
         }
-        File.WriteAllBytes(path, stream.ToArray());
+        // Whole or not at all, and never into whatever was put at the name during the run (a pipe would hang here).
+        AtomicFile.WriteAllBytes(path, stream.ToArray());
     }
 
     // JSON has no NaN or infinity, and the writer throws on them, which would lose the whole report: such a figure

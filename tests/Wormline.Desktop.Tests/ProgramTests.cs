@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using Wormline.Engine;
 using Xunit.Abstractions;
 
 namespace Wormline.Desktop.Tests;
@@ -119,6 +120,37 @@ public sealed class ProgramTests(WindowRunner runner, ITestOutputHelper output)
             if (File.Exists(report)) File.Delete(report);
             if (Directory.Exists(data)) Directory.Delete(data, true);
         }
+    }
+
+    /// <summary>A report path that is a named pipe is refused at the start (exit 2); one put there during the run is
+    /// replaced by the report at the end instead of stalling the shutdown, and a termination request still ends the
+    /// run with its code.</summary>
+    [SkippableFact]
+    public void A_report_path_that_is_a_named_pipe_is_refused_at_the_start_and_replaced_at_the_end()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "named pipes and POSIX signals");
+        using var dir = new Wormline.Quality.Tests.TempFolder();
+        string fifo = dir.File("report.json");
+        void MakeFifo()
+        {
+            using var mk = Wormline.Quality.Tests.OwnedProcess.Start("mkfifo", new[] { fifo });
+            Assert.True(mk.WaitForExit(10000) && mk.ExitCode == 0, "mkfifo failed");
+        }
+        MakeFifo();
+        var refused = ProgramRun.Start(new[] { "--headless", "--frames", "5", "--data-dir", dir.File("data"), "--report", fifo }, withDisplay: false, timeoutMs: 30_000);
+        Assert.Equal(2, refused.ExitCode);
+        Assert.Contains($"--report: '{fifo}' is not a regular file (a named pipe)", refused.Stderr);
+
+        File.Delete(fifo);
+        using var p = ProgramRun.Begin(new[] { "--headless", "--frames", "2000000000", "--data-dir", dir.File("data"), "--report", fifo }, withDisplay: false);
+        Thread.Sleep(3000); // well past start-up
+        MakeFifo();
+        Assert.Equal(0, kill(p.Id, 15));
+        Assert.True(p.WaitForExit(20000), "the shutdown stalled on the pipe");
+        Assert.Equal(143, p.ExitCode);
+        Assert.True(File.Exists(fifo) && OutsideFile.Problem(fifo, long.MaxValue) is null, "the report is a regular file");
+        using var doc = JsonDocument.Parse(File.ReadAllText(fifo));
+        Assert.True(doc.RootElement.GetProperty("frames").GetInt32() > 0);
     }
 
     [Theory]

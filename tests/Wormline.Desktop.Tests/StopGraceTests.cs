@@ -2,8 +2,10 @@ namespace Wormline.Desktop.Tests;
 
 public sealed class StopGraceTests
 {
+    /// <summary>The grace covers the whole run after a stop request, the shutdown after the loop included: only a
+    /// finished run is let be.</summary>
     [Fact]
-    public async Task AFrameStillRunningWhenTheGraceEndsIsCutOffAndAnEndedLoopIsNot()
+    public async Task ARunStillGoingWhenTheGraceEndsIsCutOffAndAFinishedOneIsNot()
     {
         var stuck = new StopGrace();
         var cut = new TaskCompletionSource();
@@ -13,7 +15,7 @@ public sealed class StopGraceTests
         var finished = new StopGrace();
         bool cutFinished = false;
         finished.Start(TimeSpan.FromMilliseconds(200), () => cutFinished = true);
-        finished.LoopEnded();
+        finished.Finished();
         await Task.Delay(600);
         Assert.False(cutFinished);
     }
