@@ -61,12 +61,12 @@ public static class Program
             Console.Error.WriteLine($"Wormline.Desktop: {problem}");
             return 2;
         }
-        // One program per data folder; a second one leaves the folder untouched.
-        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var inUse);
+        // One program per data folder; a second one, or one that cannot lock the folder, leaves it untouched.
+        using var folderLock = DataFolderLock.TryAcquire(dataDir, out var lockProblem, out bool inUse);
         if (folderLock is null)
         {
-            Console.Error.WriteLine($"Wormline.Desktop: {inUse}");
-            return DataFolderInUseExit;
+            Console.Error.WriteLine($"Wormline.Desktop: {lockProblem}");
+            return inUse ? DataFolderInUseExit : 2;
         }
         int exit = Run(options, dataDir);
         return exit == 0 && stopExit != 0 ? stopExit : exit;

@@ -93,4 +93,26 @@ public sealed class DataFolderProgramTests : IDisposable
         Assert.Contains($"Preferences file '{Path.Combine(data, "prefs.json")}' is a symbolic link", r.Stdout + r.Stderr);
         Assert.Contains($"Analytics log '{Path.Combine(data, "analytics.jsonl")}' is a symbolic link", r.Stdout + r.Stderr);
     }
+
+    /// <summary>A data folder whose lock cannot be taken (a folder or a link in the lock file's place) is not played
+    /// on at all: without the lock a second program could play on it too.</summary>
+    [SkippableTheory]
+    [InlineData("folder")]
+    [InlineData("link")]
+    public void A_data_folder_whose_lock_cannot_be_taken_stops_the_program_with_exit_two_and_stays_untouched(string what)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "symbolic links without special rights");
+        var data = Directory.CreateDirectory(Path.Combine(root, "data")).FullName;
+        var lockPath = Path.Combine(data, Wormline.Engine.DataFolderLock.FileName);
+        if (what == "folder") Directory.CreateDirectory(lockPath);
+        else File.CreateSymbolicLink(lockPath, Path.Combine(root, "elsewhere.lock"));
+
+        using var first = StartLong(data);
+        Assert.True(first.WaitForExit(30000), "the program played on a folder it could not lock");
+        Assert.Equal(2, first.ExitCode);
+        Assert.Contains($"the data folder '{data}' holds a {(what == "folder" ? "folder" : "symbolic link")} named wormline.lock", first.Stderr);
+        Assert.Contains("cannot be locked", first.Stderr);
+        Assert.Equal(new[] { lockPath }, Directory.GetFileSystemEntries(data));
+        Assert.False(File.Exists(Path.Combine(root, "elsewhere.lock")));
+    }
 }

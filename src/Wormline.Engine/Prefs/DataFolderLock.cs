@@ -7,23 +7,27 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "wormline.lock";
 
-    readonly FileStream? stream;
+    readonly FileStream stream;
 
-    DataFolderLock(FileStream? stream) => this.stream = stream;
+    DataFolderLock(FileStream stream) => this.stream = stream;
 
-    /// <summary>Whether this program holds the lock (false when the folder cannot hold a lock file at all, such as
-    /// a read-only folder, where nothing is written anyway).</summary>
-    public bool Held => stream is not null;
-
-    /// <summary>Takes the folder's lock. Null, with <paramref name="inUse"/> set, when another program holds it;
-    /// a folder where no lock file can be made gives an unheld lock and a warning.</summary>
-    public static DataFolderLock? TryAcquire(string folder, out string? inUse)
+    /// <summary>Takes the folder's lock. Null when it cannot be had, with <paramref name="problem"/> naming the folder
+    /// and the reason: another program holds it (<paramref name="inUse"/>), or no lock can be taken there at all (a
+    /// folder or a link in the lock file's place, a read-only folder). Either way the program must not go on with
+    /// the folder: without the lock nothing keeps a second program off it.</summary>
+    public static DataFolderLock? TryAcquire(string folder, out string? problem, out bool inUse)
     {
-        inUse = null;
+        problem = null;
+        inUse = false;
         var path = Path.Combine(folder, FileName);
         if (OutsideFile.IsLink(path))
         {
-            inUse = $"the data folder '{folder}' holds a symbolic link named {FileName}; it is not followed (remove it if no other Wormline uses the folder)";
+            problem = $"the data folder '{folder}' holds a symbolic link named {FileName}; it is not followed, so the folder cannot be locked (remove it if no other Wormline uses the folder)";
+            return null;
+        }
+        if (Directory.Exists(path))
+        {
+            problem = $"the data folder '{folder}' holds a folder named {FileName}, so the folder cannot be locked (remove it if no other Wormline uses the folder)";
             return null;
         }
         try
@@ -33,13 +37,14 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException e) when (IsLockConflict(e))
         {
-            inUse = $"the data folder '{folder}' is in use by another Wormline program; close it, or give this one its own folder with --data-dir";
+            inUse = true;
+            problem = $"the data folder '{folder}' is in use by another Wormline program; close it, or give this one its own folder with --data-dir";
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Data folder '{folder}': no lock file can be made there ({e.Message}); nothing guards it against a second program.");
-            return new DataFolderLock(null);
+            problem = $"the data folder '{folder}' cannot be locked ({e.Message}); give the program a folder it can write with --data-dir";
+            return null;
         }
     }
 
@@ -48,5 +53,5 @@ public sealed class DataFolderLock : IDisposable
     static bool IsLockConflict(IOException e) =>
         OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 32 or 33 : e.HResult is 11 or 35;
 
-    public void Dispose() => stream?.Dispose();
+    public void Dispose() => stream.Dispose();
 }
