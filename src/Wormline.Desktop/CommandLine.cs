@@ -1,6 +1,7 @@
 using System.Globalization;
 using Wormline.Engine;
 using Wormline.Engine.Services;
+using Wormline.Desktop.Solving;
 
 namespace Wormline.Desktop;
 
@@ -31,6 +32,13 @@ public static class CommandLine
           --watch                with --level: rebuild the level each time its file (or --input script) is saved
           --check-levels         validate every level file and replay every winning script headless, one line per
                                  level; exit code 1 if any fails (--fixed-dt sets the frame time)
+          --solve LEVEL          find a winning play of the level headless (on every core) and write it as its
+                                 winning script, a progress line per round; exit code 1 if the budget runs out
+          --out FILE             with --solve: write the script here instead of assets/levels/LEVEL.win.txt
+          --solve-seconds S      with --solve: the time budget (default 120)
+          --presses N            with --solve: the most presses a plan has (1..8; default the level's "presses", else 3)
+          --workers N            with --solve: worker processes playing the trials (0 plays them in this process;
+                                 default one a core but one); the plan found is the same for any number
           --record FILE          write the play as a replay: every frame's time step and input, the seed, the level,
                                  the window size, the program version and the files the play started from
           --replay FILE          play a replay back bit-exact (headless with --headless, else in the window); the
@@ -126,6 +134,19 @@ public static class CommandLine
                         break;
                     }
                 case "--stay": NoValue(); o.Stay = true; break;
+                case "--solve": o.Solve = NonEmpty(flag, Value()); break;
+                case "--out": o.SolveOut = OutputFile(flag, Value()); break;
+                case "--solve-seconds":
+                    {
+                        var v = Value();
+                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s <= 0 || s > 86400)
+                            throw new UsageException($"{flag}: '{v}' is not a number of seconds (0 < S <= 86400)");
+                        o.SolveSeconds = s;
+                        break;
+                    }
+                case "--presses": o.MaxPresses = ParseInt(flag, Value(), 1, Wormline.Game.Levels.Solving.Plan.MaxPresses); break;
+                case "--workers": o.Workers = ParseInt(flag, Value(), 0, 256); break;
+                case WorkerTrialRunner.WorkerFlag: o.TrialWorkerAssets = NonEmpty(flag, Value()); break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown flag '{flag}'" : $"unexpected argument '{arg}'");
             }
@@ -134,6 +155,15 @@ public static class CommandLine
         if (o.Watch && o.Headless) throw new UsageException("--watch needs the window: it cannot be used with --headless");
         if (o.CheckLevels && o.Level is not null) throw new UsageException("--check-levels checks every level; it cannot be used with --level");
         if (o.CheckLevels) return o;
+        foreach (var f in new[] { "--out", "--solve-seconds", "--presses", "--workers" })
+            if (seen.Contains(f) && o.Solve is null) throw new UsageException($"{f} goes with --solve LEVEL");
+        if (o.Solve is not null)
+        {
+            foreach (var f in new[] { "--level", "--input", "--replay", "--record", "--watch", "--headless", "--frames", "--screenshot" })
+                if (seen.Contains(f)) throw new UsageException($"{f} cannot be used with --solve: the solver plays its own headless trials");
+            return o;
+        }
+        if (o.TrialWorkerAssets is not null) return o;
         if (o.Replay is { } replay)
         {
             // The replay states how the play began; a flag that would change it cannot be honoured.

@@ -30,6 +30,17 @@ public sealed class HostOptions
     public bool Watch { get; set; }
     /// <summary>Validate and replay every level, print the table, exit.</summary>
     public bool CheckLevels { get; set; }
+    /// <summary>--solve: the level to find a winning play for.</summary>
+    public string? Solve { get; set; }
+    /// <summary>--out: where --solve writes the script; the level's own winning script when null.</summary>
+    public string? SolveOut { get; set; }
+    public double SolveSeconds { get; set; } = 120;
+    /// <summary>--presses: the most presses the solver plans; the level's own figure when null.</summary>
+    public int? MaxPresses { get; set; }
+    /// <summary>--workers: worker processes that play the trials (0: this process); one a core but one when null.</summary>
+    public int? Workers { get; set; }
+    /// <summary>--trial-worker: this process serves another's trials over its standard input and output.</summary>
+    public string? TrialWorkerAssets { get; set; }
     /// <summary>4× multisampling (tools measure the cost of turning it off).</summary>
     public bool Multisample { get; set; } = true;
 

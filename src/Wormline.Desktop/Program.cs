@@ -24,6 +24,8 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (options.TrialWorkerAssets is { } workerAssets) return Solving.WorkerTrialRunner.Serve(workerAssets, Console.In, Console.Out);
+        if (options.Solve is not null) return Solving.SolveCommand.Run(options, Console.Out, Console.Error);
         if (options.CheckLevels)
         {
             if (AssetFolder.Find() is not { } assets) { Console.Error.WriteLine("Wormline.Desktop: --check-levels: no assets folder found"); return 1; }

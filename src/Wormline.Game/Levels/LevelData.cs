@@ -28,6 +28,8 @@ public sealed class LevelData
     public Wormline.Engine.Color? SkyTop, SkyHorizon;
     /// <summary>The name of the world the level belongs to, shown beside its number; empty for none.</summary>
     public string World = "";
+    /// <summary>The most presses the level's plays take: how deep the solver and the meter search.</summary>
+    public int Presses = Solving.LevelSolver.DefaultPresses;
 }
 
 public enum PropShape { Box, Cylinder }

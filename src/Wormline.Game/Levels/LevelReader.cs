@@ -94,7 +94,7 @@ public static class LevelReader
 
     // ---- the level ----
 
-    static readonly string[] levelKeys = { "name", "track", "candies", "saws", "checkpoints", "finish", "worm", "camera", "light", "colorScheme", "sky", "tutorial", "world" };
+    static readonly string[] levelKeys = { "name", "track", "candies", "saws", "checkpoints", "finish", "worm", "camera", "light", "colorScheme", "sky", "tutorial", "world", "presses" };
 
     static LevelData ReadLevel(JsonElement root, Ctx c, string levelName)
     {
@@ -126,6 +126,7 @@ public static class LevelReader
         if (root.TryGetProperty("sky", out var sky)) ReadSky(sky, "sky", c, level);
         if (root.TryGetProperty("tutorial", out var tutorial)) level.Tutorial = ReadTutorial(tutorial, "tutorial", c);
         if (root.TryGetProperty("world", out var world)) level.World = ReadWorld(world, "world", c);
+        if (root.TryGetProperty("presses", out var presses)) level.Presses = ReadPresses(presses, "presses", c);
         CheckWormSize(level, c);
         return level;
     }
@@ -140,6 +141,14 @@ public static class LevelReader
     }
 
     public const int MaxWorldNameLength = 32;
+
+    // Only the solver and the meter read this: a wrong value is a warning and they search the default.
+    static int ReadPresses(JsonElement e, string path, Ctx c)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n) && n >= 1 && n <= Solving.Plan.MaxPresses) return n;
+        c.Warn(path, $"must be a whole number from 1 to {Solving.Plan.MaxPresses}, not {Kind(e)}; the solver plans up to {Solving.LevelSolver.DefaultPresses} presses");
+        return Solving.LevelSolver.DefaultPresses;
+    }
 
     // The look of a level never stops it: a wrong value is a warning and the default look is used.
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Wormline.Game.Levels.Solving;
 using Xunit.Abstractions;
 
 namespace Wormline.Quality.Tests.FrameRate;
@@ -8,7 +9,7 @@ namespace Wormline.Quality.Tests.FrameRate;
 /// and near misses of it (a player's slightly different timing) win too.</summary>
 public sealed class FrameRateTests(ITestOutputHelper output)
 {
-    static readonly int[] Rates = { 30, 50, 60, 75, 90, 120, 144 };
+    static readonly int[] Rates = NearMisses.Rates;
 
     [Fact]
     public void Every_winning_script_wins_at_every_common_frame_rate()
@@ -39,7 +40,7 @@ public sealed class FrameRateTests(ITestOutputHelper output)
         foreach (var level in LevelScriptRun.ScriptedLevels())
         {
             const float dt = 1f / 60f;
-            string script = LevelScriptRun.ToToggle(LevelScriptRun.WinScript(level), dt);
+            string script = NearMisses.ToToggle(LevelScriptRun.WinScript(level), dt);
             var toggled = LevelScriptRun.Play(level, script, dt, prefs: toggle);
             if (!toggled.CleanWin) lost.Add($"{level}: {toggled} in toggle mode: {script}");
             output.WriteLine($"{level}: {toggled}");
@@ -47,11 +48,8 @@ public sealed class FrameRateTests(ITestOutputHelper output)
         Assert.True(lost.Count == 0, "not won in toggle mode:\n" + string.Join("\n", lost));
     }
 
-    /// <summary>Variants per level and how many of them must win: a level that only a frame-perfect player wins
-    /// is a bad level, so the bar is high.</summary>
-    const int Variants = 20;
-    const int MustWin = 18;
-    const float Spread = 0.05f;
+    const int Variants = NearMisses.Variants;
+    const int MustWin = NearMisses.MustWin;
 
     [Fact]
     public void Near_misses_of_every_winning_script_win_at_a_random_rate()
@@ -61,14 +59,10 @@ public sealed class FrameRateTests(ITestOutputHelper output)
         foreach (var level in LevelScriptRun.ScriptedLevels())
         {
             string script = LevelScriptRun.WinScript(level);
-            // A fixed seed per level: a failure names variants that can be played again.
-            var rng = new Random(StableHash(level));
             int won = 0;
             var misses = new List<string>();
-            for (int v = 0; v < Variants; v++)
+            foreach (var (hz, variant) in NearMisses.Of(level, script))
             {
-                int hz = Rates[rng.Next(Rates.Length)];
-                string variant = LevelScriptRun.Jitter(script, rng, Spread);
                 var o = LevelScriptRun.Play(level, variant, 1f / hz);
                 if (o.CleanWin) won++;
                 else misses.Add($"  {hz} Hz, {o}: {variant}");
@@ -79,12 +73,5 @@ public sealed class FrameRateTests(ITestOutputHelper output)
         }
         output.WriteLine(report.ToString());
         Assert.True(weak.Count == 0, $"levels below {MustWin}/{Variants}: {string.Join(", ", weak)}\n\n{report}");
-    }
-
-    static int StableHash(string s)
-    {
-        int h = 17;
-        foreach (char c in s) h = unchecked(h * 31 + c);
-        return h;
     }
 }
