@@ -5,7 +5,10 @@ using Wormline.WindowBench;
 // Frame times of the real window on the showcase scene: the same loop and report as the desktop program.
 // usage: Wormline.WindowBench [--frames N] [--size WxH] [--report FILE] [--screenshot FILE] [--no-shadows] [--no-msaa]
 // or:    Wormline.WindowBench levels [--runs N] [LEVEL ...]   every level's winning script in the window, one table
+// or:    Wormline.WindowBench profile [--runs N] [LEVEL]    where a level's frame time goes, part by part
 if (args.Length > 0 && args[0] == "levels") return LevelTable.Run(args[1..]);
+if (args.Length > 0 && args[0] == "profile") return Profile.Run(args[1..]);
+if (args.Length == 3 && args[0] == "profile-one") return Profile.PlayOne(args[1], args[2]);
 bool noShadows = args.Contains("--no-shadows"), noMsaa = args.Contains("--no-msaa");
 var options = CommandLine.Parse(args.Where(a => a is not "--no-shadows" and not "--no-msaa").ToArray());
 options.Multisample = !noMsaa;

@@ -56,6 +56,7 @@ public static class LoaderScene
         var loader = new SceneObject("Loader");
         loader.AddComponent<LoaderController>().loaderBar = bar;
         loader.AddComponent<SplashModule>();
+        loader.AddComponent<LevelPreparer>();
     }
 
     static Slider BuildBar(SceneObject canvas)

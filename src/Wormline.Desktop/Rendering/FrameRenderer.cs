@@ -16,8 +16,14 @@ sealed class FrameRenderer : IFrameSystem, IDisposable
     readonly UiRenderer ui = new();
 
     Scene? rehearsedScene;
+    int rehearsedWarmup;
     /// <summary>Whether the last frame drawn began with a rehearsal (<see cref="SceneRenderer.Rehearse"/>).</summary>
     public bool Rehearsed { get; private set; }
+
+    /// <summary>Off leaves the UI and the immediate GUI out of the picture (the window bench weighs what they cost).</summary>
+    internal bool DrawUi { get; set; } = true;
+    /// <summary>Stopwatch ticks the last frame spent submitting the UI and the immediate GUI.</summary>
+    public long UiTicks { get; private set; }
 
     public long LastDrawTicks { get; private set; }
     public bool Drawing { get; private set; }
@@ -41,11 +47,14 @@ sealed class FrameRenderer : IFrameSystem, IDisposable
         UsePixelSpace(w, h);
         var cam = Engine.Camera.Main;
         // A scene's first frame (the window's first, or the first after a scene load) draws everything the scenes
-        // hold once, hidden, before the picture: what a level will show is then ready from its first frame.
-        Rehearsed = rehearsedScene != world.Scenes.ActiveScene;
+        // hold once, hidden, before the picture, and so does the frame after something was handed to the warm-up
+        // (a level built while the loader shows): what a level will show is then ready from its first frame.
+        var warmup = RenderWarmup.Of(world);
+        Rehearsed = rehearsedScene != world.Scenes.ActiveScene || rehearsedWarmup != warmup.Version;
         if (Rehearsed)
         {
             rehearsedScene = world.Scenes.ActiveScene;
+            rehearsedWarmup = warmup.Version;
             textures.Rehearsing = scene.Meshes.Rehearsing = fonts.Rehearsing = true;
             scene.Rehearse(world, cam, w, h);
             ui.Rehearse(world, this, w, h);
@@ -56,8 +65,13 @@ sealed class FrameRenderer : IFrameSystem, IDisposable
         // The scene draws the sky after its opaque pieces, where they left the cleared depth.
         if (cam is not null) scene.Draw(world, cam, w, h);
         Rlgl.DrawRenderBatchActive();
-        ui.Draw(world, this);
-        GuiDrawer.Draw(world.GuiCommands, fonts);
+        long u0 = Stopwatch.GetTimestamp();
+        if (DrawUi)
+        {
+            ui.Draw(world, this);
+            GuiDrawer.Draw(world.GuiCommands, fonts);
+        }
+        UiTicks = Stopwatch.GetTimestamp() - u0;
         LastDrawTicks = Stopwatch.GetTimestamp() - t0;
     }
 

@@ -208,15 +208,14 @@ sealed unsafe class SceneRenderer : IDisposable
         opaque.Clear(); transparent.Clear(); effects.Clear();
         bool anyEffect = false;
         var eye = camera?.Transform.Position ?? Vector3.Zero;
-        foreach (var scene in world.Scenes.AllScenes())
-            foreach (var root in scene.RootObjects)
-                foreach (var o in root.SelfAndDescendants())
-                {
-                    if (o.IsDestroyed) continue;
-                    if (o.GetComponent<ParticleEffect>() is not null) anyEffect = true;
-                    if (o.GetComponent<MeshRenderer>() is { } r && o.GetComponent<MeshHolder>()?.Mesh is { IsDestroyed: false, VertexCount: > 0 } mesh)
-                        Add(r, mesh, o.Transform.LocalToWorldMatrix, eye);
-                }
+        foreach (var root in RehearsalRoots(world))
+            foreach (var o in root.SelfAndDescendants())
+            {
+                if (o.IsDestroyed) continue;
+                if (o.GetComponent<ParticleEffect>() is not null) anyEffect = true;
+                if (o.GetComponent<MeshRenderer>() is { } r && o.GetComponent<MeshHolder>()?.Mesh is { IsDestroyed: false, VertexCount: > 0 } mesh)
+                    Add(r, mesh, o.Transform.LocalToWorldMatrix, eye);
+            }
         var light = SceneLighting.Of(world);
         bool shadows = light.ShadowDistance > 0 && shadow.Ready;
         var corner = Matrix4x4.Identity;
@@ -268,6 +267,14 @@ sealed unsafe class SceneRenderer : IDisposable
         litMaterial.Maps[1].Texture = default;
         opaque.Clear(); transparent.Clear();
         Rlgl.Viewport(0, 0, width, height);
+    }
+
+    /// <summary>What a rehearsal draws: every root object of every scene, and what was handed to the warm-up.</summary>
+    internal static IEnumerable<SceneObject> RehearsalRoots(World world)
+    {
+        foreach (var scene in world.Scenes.AllScenes())
+            foreach (var root in scene.RootObjects) yield return root;
+        foreach (var root in RenderWarmup.Of(world).Roots) yield return root;
     }
 
     /// <summary>The side of the corner <see cref="Rehearse"/> draws into.</summary>

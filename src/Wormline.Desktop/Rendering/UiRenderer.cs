@@ -83,22 +83,21 @@ sealed class UiRenderer
         Rlgl.Viewport(0, 0, SceneRenderer.RehearsalPixels, SceneRenderer.RehearsalPixels);
         var r = new Rectangle(0, 0, width, height);
         Raylib.DrawRectangleRounded(r, 0.5f, 8, Raylib_cs.Color.White);
-        foreach (var scene in world.Scenes.AllScenes())
-            foreach (var root in scene.RootObjects)
-                foreach (var o in root.SelfAndDescendants())
+        foreach (var root in SceneRenderer.RehearsalRoots(world))
+            foreach (var o in root.SelfAndDescendants())
+            {
+                if (o.IsDestroyed) continue;
+                foreach (var c in o.components)
                 {
-                    if (o.IsDestroyed) continue;
-                    foreach (var c in o.components)
+                    if (c is Engine.Image { Sprite: { } sprite })
+                        Raylib.DrawTexturePro(frame.Textures.Get(sprite.Texture), new Rectangle(0, 0, 1, -1), r, Vector2.Zero, 0, Raylib_cs.Color.White);
+                    else if (c is TextLabel label && !string.IsNullOrEmpty(label.Text) && CanvasOf(o) is { } canvas)
                     {
-                        if (c is Engine.Image { Sprite: { } sprite })
-                            Raylib.DrawTexturePro(frame.Textures.Get(sprite.Texture), new Rectangle(0, 0, 1, -1), r, Vector2.Zero, 0, Raylib_cs.Color.White);
-                        else if (c is TextLabel label && !string.IsNullOrEmpty(label.Text) && CanvasOf(o) is { } canvas)
-                        {
-                            float size = label.FontSize * canvas.ScaleFactor * MathF.Max(1f, canvas.TextScale);
-                            if (size >= 4) frame.Fonts.Draw(label.Text[..1], Vector2.Zero, size, Raylib_cs.Color.White, label.Bold);
-                        }
+                        float size = label.FontSize * canvas.ScaleFactor * MathF.Max(1f, canvas.TextScale);
+                        if (size >= 4) frame.Fonts.Draw(label.Text[..1], Vector2.Zero, size, Raylib_cs.Color.White, label.Bold);
                     }
                 }
+            }
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, width, height);
     }
