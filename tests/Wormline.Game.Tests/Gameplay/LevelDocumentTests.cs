@@ -1,0 +1,133 @@
+using System.Numerics;
+using Wormline.Game.Editing;
+using Wormline.Game.Levels;
+using Wormline.Game.Tests.LevelFlow;
+
+namespace Wormline.Game.Tests.Gameplay;
+
+/// <summary>Editing a level: every kind of change lands in the saved file and its undo gives back the file as it was.</summary>
+public class LevelDocumentTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("wormline-edit-").FullName;
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    static LevelDocument Sandbox() =>
+        LevelDocument.Open(Path.Combine(GameRun.LevelsDir, "Sandbox.json"), out _) ?? throw new InvalidOperationException("Sandbox does not read");
+
+    /// <summary>An edit, and what must hold of the level read back from the saved file after it.</summary>
+    static readonly string[] EditNames = { "move candy", "move checkpoint", "move finish", "move start", "add saw",
+        "remove candy", "duplicate floor", "set saw speed", "set pillar radius", "move path point" };
+
+    public static TheoryData<string> Edits() => new(EditNames);
+
+    static void Do(LevelDocument doc, string edit)
+    {
+        switch (edit)
+        {
+            case "move candy": doc.Move(new PieceRef(PieceKind.Candy, 0), new Vector3(1f, 0f, 0.5f)); break;
+            case "move checkpoint": doc.Move(new PieceRef(PieceKind.Checkpoint, 0), new Vector3(0f, 0f, 2f)); break;
+            case "move finish": doc.Move(new PieceRef(PieceKind.Finish), new Vector3(0f, 0f, -1.5f)); break;
+            case "move start": doc.Move(new PieceRef(PieceKind.WormStart), new Vector3(0.5f, 0f, 0f)); break;
+            case "add saw": doc.Add(PieceKind.Saw, new SawData { Position = new Vector3(0f, 0.5f, 12f), MoveDuration = 3f }); break;
+            case "remove candy": doc.Remove(new PieceRef(PieceKind.Candy, 0)); break;
+            case "duplicate floor": doc.Duplicate(new PieceRef(PieceKind.Track, 0), new Vector3(0f, 0f, 4f)); break;
+            case "set saw speed": doc.Set(new PieceRef(PieceKind.Saw, 0), nameof(SawData.MoveDuration), 1.25f); break;
+            case "set pillar radius":
+                int pillar = doc.Level.Track.FindIndex(p => p.Shape == PropShape.Cylinder);
+                doc.Set(new PieceRef(PieceKind.Track, pillar), nameof(PropData.Radius), 0.75f);
+                break;
+            case "move path point": doc.MovePathPoint(0, 1, new Vector3(0.25f, 0f, 0f)); break;
+        }
+    }
+
+    static void Check(LevelData before, LevelData after, string edit)
+    {
+        switch (edit)
+        {
+            case "move candy": Assert.Equal(before.Candies[0].Position + new Vector3(1f, 0f, 0.5f), after.Candies[0].Position); break;
+            case "move checkpoint":
+                Assert.Equal(before.Checkpoints[0].TriggerPosition + new Vector3(0f, 0f, 2f), after.Checkpoints[0].TriggerPosition);
+                Assert.Equal(before.Checkpoints[0].Path[^1] + new Vector3(0f, 0f, 2f), after.Checkpoints[0].Path[^1]);
+                break;
+            case "move finish": Assert.Equal(before.Finish.Position.Z - 1.5f, after.Finish.Position.Z); break;
+            case "move start": Assert.Equal(before.Worm.Start.X + 0.5f, after.Worm.Start.X); break;
+            case "add saw":
+                Assert.Equal(before.Saws.Count + 1, after.Saws.Count);
+                Assert.Equal(3f, after.Saws[^1].MoveDuration);
+                break;
+            case "remove candy": Assert.Equal(before.Candies.Count - 1, after.Candies.Count); break;
+            case "duplicate floor":
+                Assert.Equal(before.Track.Count + 1, after.Track.Count);
+                Assert.Equal(before.Track[0].Size, after.Track[^1].Size);
+                Assert.Equal(before.Track[0].Position + new Vector3(0f, 0f, 4f), after.Track[^1].Position);
+                break;
+            case "set saw speed": Assert.Equal(1.25f, after.Saws[0].MoveDuration); break;
+            case "set pillar radius": Assert.Contains(after.Track, p => p.Shape == PropShape.Cylinder && p.Radius == 0.75f); break;
+            case "move path point": Assert.Equal(before.Checkpoints[0].Path[1].X + 0.25f, after.Checkpoints[0].Path[1].X); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void Each_edit_reaches_the_saved_file_and_its_undo_and_redo_give_the_files_back(string edit)
+    {
+        var doc = Sandbox();
+        var original = doc.Text(out _);
+        var before = LevelReader.Read(original, "Sandbox.json", "Sandbox").Level!;
+        Do(doc, edit);
+        Assert.True(doc.Dirty);
+        var path = Path.Combine(dir, "Sandbox.json");
+        Assert.Null(doc.Save(path));
+        Assert.False(doc.Dirty);
+        var saved = LevelReader.ReadFile(path);
+        Assert.True(saved.Ok, string.Join("\n", saved.Errors));
+        Check(before, saved.Level!, edit);
+        var edited = doc.Text(out _);
+
+        Assert.True(doc.Undo());
+        Assert.Equal(original, doc.Text(out _));
+        Assert.True(doc.Dirty);
+        Assert.True(doc.Redo());
+        Assert.Equal(edited, doc.Text(out _));
+        Assert.False(doc.Dirty);
+    }
+
+    [Fact]
+    public void Undo_goes_back_through_every_change_of_the_session_and_a_new_change_drops_the_redos()
+    {
+        var doc = Sandbox();
+        var texts = new List<string> { doc.Text(out _) };
+        foreach (var edit in EditNames)
+        {
+            Do(doc, edit);
+            texts.Add(doc.Text(out _));
+        }
+        for (int i = texts.Count - 2; i >= 0; i--)
+        {
+            Assert.True(doc.Undo());
+            Assert.Equal(texts[i], doc.Text(out _));
+        }
+        Assert.False(doc.Undo());
+        doc.Redo();
+        doc.Move(new PieceRef(PieceKind.Finish), Vector3.UnitZ);
+        Assert.False(doc.CanRedo);
+    }
+
+    [Fact]
+    public void A_level_the_game_would_refuse_is_never_written()
+    {
+        var doc = Sandbox();
+        var path = Path.Combine(dir, "Sandbox.json");
+        File.WriteAllText(path, "kept");
+        doc.Set(new PieceRef(PieceKind.Saw, 0), nameof(SawData.MoveDuration), 0f);
+        var problem = doc.Save(path);
+        Assert.NotNull(problem);
+        Assert.Contains("moveDuration", problem);
+        Assert.Equal("kept", File.ReadAllText(path));
+        Assert.True(doc.Dirty);
+        // The last floor piece stays: a level needs one.
+        var one = Sandbox();
+        while (one.Level.Track.Count > 1) one.Remove(new PieceRef(PieceKind.Track, 0));
+        Assert.False(one.Remove(new PieceRef(PieceKind.Track, 0)));
+    }
+}
