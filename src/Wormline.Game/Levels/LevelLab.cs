@@ -115,7 +115,10 @@ public static class LevelLab
         var name = options.StartLevel ?? "";
         var status = new SceneObject("LevelLabStatus").AddComponent<LevelLabStatus>();
         status.LevelName = name;
-        var level = LevelLibrary.Load(options.AssetsDir, name);
+        // Watching, the lab builds the level the watcher last read well, never the file as it is at this moment.
+        var watcher = LevelWatcher.Of(World.Current!);
+        var level = watcher?.LastGood ?? LevelLibrary.Load(options.AssetsDir, name);
+        if (watcher is not null) watcher.LastGood = level;
         using (World.Current!.BeginBatch())
         {
             var rig = BuildGameplayRig(scene, level?.Camera);

@@ -23,6 +23,10 @@ public sealed class LevelWatcher : Behaviour
     [NonSerialized] internal float? CarriedCameraZ;
     [NonSerialized] bool rebuildPending, scriptSaved;
 
+    /// <summary>The last level that read well: what every rebuild builds, so a save broken between the good read and
+    /// the scene swap (an editor writing many times a second) cannot leave the watch without a level.</summary>
+    internal LevelData? LastGood { get; set; }
+
     /// <summary>The problem of the last save that did not read, shown until a good save replaces it.</summary>
     public string? Problem { get; private set; }
     /// <summary>How many times a save has rebuilt the level.</summary>
@@ -80,6 +84,7 @@ public sealed class LevelWatcher : Behaviour
             return;
         }
         Problem = null;
+        LastGood = result.Level;
         // The new camera rig starts where the old one stood, so a save does not throw the view back to the start.
         CarriedCameraZ = CameraContoller.Instance is { } cam ? cam.Transform.Position.Z : null;
         Rebuilds++;
