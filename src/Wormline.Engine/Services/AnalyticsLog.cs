@@ -5,8 +5,8 @@ using System.Text.Json;
 namespace Wormline.Engine.Services;
 
 /// <summary>The analytics log on disk: one JSON object per line, appended as events happen. A crash can leave the
-/// last line cut short; the reader skips any line it cannot understand with a warning, and the kit cuts such a torn
-/// tail off before it appends again, so a new event never fuses with the fragment.</summary>
+/// last line cut short; the reader skips any line it cannot understand with a warning, and the kit mends the tail
+/// (<see cref="RepairTail"/>) before it appends again, so a new event never fuses with a fragment.</summary>
 public static class AnalyticsLog
 {
     /// <summary>The events of the log in file order; a missing file has none. Unreadable lines are skipped, each
@@ -79,32 +79,43 @@ public static class AnalyticsLog
         catch (InvalidOperationException) { return "a text that is not valid Unicode"; }
     }
 
-    /// <summary>Cuts a torn last line (one without its line break) off the end of the log, with a warning;
-    /// returns the number of bytes removed.</summary>
-    public static int CutTornTail(string path)
+    /// <summary>The most of the log's end that <see cref="RepairTail"/> reads: the kit's lines are well under a
+    /// kilobyte, so a last line longer than this is no event of its own cut short.</summary>
+    public const int TailWindow = 64 * 1024;
+
+    /// <summary>Mends the end of the log before the first append of a run, with a warning: a last line without its
+    /// line break is given one when it is a whole event, and cut off when it is the fragment of one (a crash while
+    /// writing); a last line longer than <see cref="TailWindow"/> is closed rather than cut, as it is none of the
+    /// kit's. Only the end of the file is read, so a huge log costs no more than a small one. Returns the number of
+    /// bytes removed.</summary>
+    public static long RepairTail(string path)
     {
         if (!File.Exists(path)) return 0;
         using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
         long length = fs.Length;
         if (length == 0) return 0;
-        // Walk back from the end to the last line break; lines are short, so this reads little.
-        var buffer = new byte[4096];
-        long keep = 0;
-        long pos = length;
-        while (pos > 0)
+        int n = (int)Math.Min(TailWindow, length);
+        var buffer = new byte[n];
+        fs.Position = length - n;
+        fs.ReadExactly(buffer, 0, n);
+        if (buffer[n - 1] == (byte)'\n') return 0;
+        int lastBreak = Array.LastIndexOf(buffer, (byte)'\n');
+        var tail = new ReadOnlySpan<byte>(buffer, lastBreak + 1, n - lastBreak - 1);
+        bool wholeLineInView = lastBreak >= 0 || n == length;
+        string? why = !wholeLineInView ? $"its last line is longer than {OutsideFile.Bytes(TailWindow)}, so it is none of the game's events; it was closed with a line break and is skipped when read"
+            : ParseLine(tail, out _) is null ? "its last event lacked its line break; one was added" : null;
+        if (why is not null)
         {
-            int n = (int)Math.Min(buffer.Length, pos);
-            pos -= n;
-            fs.Position = pos;
-            fs.ReadExactly(buffer, 0, n);
-            int i = Array.LastIndexOf(buffer, (byte)'\n', n - 1, n);
-            if (i >= 0) { keep = pos + i + 1; break; }
+            fs.Position = length;
+            fs.WriteByte((byte)'\n');
+            fs.Flush(flushToDisk: true);
+            Log.Warning($"Analytics log '{path}': {why}.");
+            return 0;
         }
-        if (keep == length) return 0;
-        int cut = (int)(length - keep);
-        fs.SetLength(keep);
+        long cut = tail.Length;
+        fs.SetLength(length - cut);
         fs.Flush(flushToDisk: true);
-        Log.Warning($"Analytics log '{path}': its last line was cut short ({cut.ToString(CultureInfo.InvariantCulture)} bytes, likely a crash while writing); the fragment was removed.");
+        Log.Warning($"Analytics log '{path}': its last line was cut short ({OutsideFile.Bytes(cut)}, likely a crash while writing); the fragment was removed.");
         return cut;
     }
 

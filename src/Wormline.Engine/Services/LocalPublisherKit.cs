@@ -158,7 +158,7 @@ public sealed class LocalPublisherKit : IPublisherKit, IFrameSystem
                 return;
             }
             // A crash in an earlier run may have left half a line; the first event of this run must not join it.
-            if (!analyticsTailChecked) { AnalyticsLog.CutTornTail(path); analyticsTailChecked = true; }
+            if (!analyticsTailChecked) { AnalyticsLog.RepairTail(path); analyticsTailChecked = true; }
             AnalyticsLog.Append(path, ToJsonLine(e));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -123,6 +123,58 @@ public sealed class CrashSafeProgressTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>What the next run finds at the end of the log, and what it makes of it before its first event: a whole
+    /// event that only lacks its line break is kept, a fragment is cut (its size counted), and a last line longer than
+    /// any event is closed rather than cut.</summary>
+    [Theory]
+    [InlineData("{\"event\":\"level_complete\",\"level\":1,\"score\":3,\"time\":2.5}", new[] { 1, 1, 2 }, "lacked its line break", 0)]
+    [InlineData("{\"event\":\"level_comp", new[] { 1, 2 }, "cut short (20 bytes", 20)]
+    [InlineData("LONG", new[] { 1, 2 }, "is longer than 65,536 bytes", 0)]
+    public void The_end_of_the_log_is_mended_before_the_next_event_and_no_whole_event_is_lost(string tail, int[] levels, string warning, long cut)
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("analytics.jsonl");
+        using var host = new HeadlessHost();
+        new LocalPublisherKit(host.World, new LocalKitOptions { InitializationTime = 0, AnalyticsPath = path }).TrackLevelStart(1);
+        File.AppendAllText(path, tail == "LONG" ? new string('x', 64 * 1024 + 10) : tail);
+        long before = new FileInfo(path).Length;
+
+        using var log = Log.Capture();
+        new LocalPublisherKit(host.World, new LocalKitOptions { InitializationTime = 0, AnalyticsPath = path }).TrackLevelStart(2);
+        var mended = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains(path, mended.Text);
+        Assert.Contains(warning, mended.Text);
+        Assert.Equal(levels, AnalyticsLog.Read(path).Select(e => e.Level));
+        // Only what was cut is gone: every byte before the repair point is still there.
+        Assert.True(new FileInfo(path).Length > before - cut);
+    }
+
+    /// <summary>A huge log with no final line break (a sparse 3 GiB file) is mended from its end alone: nothing of it
+    /// is cut, and no size is miscounted.</summary>
+    [Fact]
+    public void A_huge_log_without_a_final_line_break_is_closed_not_cut()
+    {
+        using var dir = new TempFolder();
+        string path = dir.File("analytics.jsonl");
+        const long size = 3L << 30;
+        using (var fs = new FileStream(path, FileMode.CreateNew)) fs.SetLength(size);
+        using var log = Log.Capture();
+        using var host = new HeadlessHost();
+        new LocalPublisherKit(host.World, new LocalKitOptions { InitializationTime = 0, AnalyticsPath = path }).TrackLevelStart(4);
+        using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read))
+        {
+            // The old bytes are all there, then the line break, then the new event on a line of its own.
+            Assert.True(fs.Length > size + 1, $"{fs.Length} bytes");
+            fs.Position = size;
+            var rest = new byte[fs.Length - size];
+            fs.ReadExactly(rest);
+            Assert.StartsWith("\n{\"event\":\"level_start\",\"level\":4", System.Text.Encoding.UTF8.GetString(rest));
+        }
+        var warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains("closed with a line break", warning.Text);
+        Assert.DoesNotContain("-", warning.Text.Replace(path, ""));
+    }
+
     [Theory]
     [InlineData("not json at all\n", 1)]
     [InlineData("{\"event\":\"level_start\",\"level\":1,\"time\":0}\n[1,2]\n{\"event\":\"jump\",\"level\":1}\n", 2)]
