@@ -7,6 +7,9 @@ namespace Wormline.Game.Levels;
 /// second; docs/levels.md lists them for designers.</summary>
 public static class LevelLimits
 {
+    /// <summary>Largest size of any number in a level file, either way: far past any level, and well inside what the
+    /// game's floats carry exactly enough.</summary>
+    public const double MaxMagnitude = 1e6;
     /// <summary>Largest level file read, in bytes.</summary>
     public const long MaxFileBytes = 1024 * 1024;
     /// <summary>Most particles the worm may have at its full length (maximum length plus what every candy adds).</summary>

@@ -456,11 +456,12 @@ public static class LevelReader
     {
         if (!e.TryGetProperty(key, out var v)) return fallback;
         string p = Join(path, key);
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > 1e6)
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d))
         {
             c.Error(p, $"must be a number, not {Kind(v)}");
             return fallback;
         }
+        if (TooLarge(d) is { } large) { c.Error(p, large); return fallback; }
         float f = (float)d;
         if (f < min) { c.Error(p, $"is {Fmt(f)}; it must be at least {Fmt(min)}"); return fallback; }
         if (f > max) { c.Error(p, $"is {Fmt(f)}; it must be at most {Fmt(max)}"); return fallback; }
@@ -490,11 +491,12 @@ public static class LevelReader
         int i = 0;
         foreach (var x in v.EnumerateArray())
         {
-            if (x.ValueKind != JsonValueKind.Number || !x.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > 1e6)
+            if (x.ValueKind != JsonValueKind.Number || !x.TryGetDouble(out double d) || !double.IsFinite(d))
             {
                 c.Error(path, $"entry {i} must be a number, not {Kind(x)}");
                 return fallback;
             }
+            if (TooLarge(d) is { } large) { c.Error(path, $"entry {i} {large}"); return fallback; }
             xyz[i++] = (float)d;
         }
         var r = new Vector3(xyz[0], xyz[1], xyz[2]);
@@ -528,6 +530,10 @@ public static class LevelReader
         JsonValueKind.Object => "an object",
         _ => "nothing",
     };
+
+    // A number past the limit is named as written ("is 3e+38"), with the limit.
+    static string? TooLarge(double d) => Math.Abs(d) <= LevelLimits.MaxMagnitude ? null
+        : $"is {d.ToString("G7", CultureInfo.InvariantCulture)}; numbers in a level are at most {LevelLimits.MaxMagnitude.ToString("N0", CultureInfo.InvariantCulture)} either way";
 
     static string Fmt(float f) => f.ToString("0.####", CultureInfo.InvariantCulture);
 }

@@ -51,6 +51,26 @@ public class LevelLimitTests
         Assert.Contains("at most", e.Problem);
     }
 
+    /// <summary>Any number of a level, a field or a list's entry, may be up to a million either way; past that it is
+    /// refused as too large, never as "not a number".</summary>
+    [Theory]
+    [InlineData("finish.position", "[0, 0.5, 1e6]", null)]
+    [InlineData("finish.position", "[0, 0.5, 1000001]", "entry 2 is 1000001; numbers in a level are at most 1,000,000 either way")]
+    [InlineData("finish.position", "[-3e38, 0.5, 12]", "entry 0 is -3E+38; numbers in a level are at most 1,000,000 either way")]
+    [InlineData("saws[0].moveDuration", "1e6", null)]
+    [InlineData("saws[0].moveDuration", "3e38", "is 3E+38; numbers in a level are at most 1,000,000 either way")]
+    public void A_number_past_a_million_either_way_is_refused_as_too_large(string field, string value, string? problem)
+    {
+        var json = field == "finish.position"
+            ? Level().Replace("[0, 0.5, 12]", value)
+            : Level(extra: $$""", "saws": [ { "position": [0, 0.5, 4], "moveDuration": {{value}} } ]""");
+        var r = LevelReader.Read(json, "levels/Far.json", "Far");
+        if (problem is null) { Assert.True(r.Ok, string.Join("; ", r.Errors)); return; }
+        var e = Assert.Single(r.Errors);
+        Assert.Equal(field, e.Field);
+        Assert.Equal(problem, e.Problem);
+    }
+
     // Particles at full length: ceil(full / spacing) + 1, the full length being maxLength plus (candyAddLength + 1) per candy.
     [Theory]
     [InlineData("""{ "spacing": 0.1, "defaultLength": 1, "maxLength": 39.9 }""", "", true)]
