@@ -63,7 +63,7 @@ public sealed class HostileReplayTests(ITestOutputHelper output) : IDisposable
                 problem = "is not a regular file (a character device)";
                 break;
             case "a named pipe":
-                using (var mk = OwnedProcess.Start("mkfifo", new[] { replay })) Assert.True(mk.WaitForExit(10000) && mk.ExitCode == 0);
+                OwnedProcess.MakeFifo(replay);
                 problem = "is not a regular file (a named pipe)";
                 break;
             case "fixed-dt is NaN":

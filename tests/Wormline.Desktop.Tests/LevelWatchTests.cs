@@ -147,12 +147,7 @@ public sealed class LevelWatchTests : IDisposable
             ("emptied", () => Save(levelFile, "")),
             ("deleted", Clear),
             ("a folder", () => { Clear(); Directory.CreateDirectory(levelFile); }),
-            ("a named pipe", () =>
-            {
-                Clear();
-                using var mk = Wormline.Quality.Tests.OwnedProcess.Start("mkfifo", new[] { levelFile });
-                Assert.True(mk.WaitForExit(10000) && mk.ExitCode == 0);
-            }),
+            ("a named pipe", () => { Clear(); Wormline.Quality.Tests.OwnedProcess.MakeFifo(levelFile); }),
         };
         Run(0.5f);
         for (int i = 0; i < 60; i++)

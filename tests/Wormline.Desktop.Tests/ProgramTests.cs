@@ -131,12 +131,7 @@ public sealed class ProgramTests(WindowRunner runner, ITestOutputHelper output)
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "named pipes and POSIX signals");
         using var dir = new Wormline.Quality.Tests.TempFolder();
         string fifo = dir.File("report.json");
-        void MakeFifo()
-        {
-            using var mk = Wormline.Quality.Tests.OwnedProcess.Start("mkfifo", new[] { fifo });
-            Assert.True(mk.WaitForExit(10000) && mk.ExitCode == 0, "mkfifo failed");
-        }
-        MakeFifo();
+        Wormline.Quality.Tests.OwnedProcess.MakeFifo(fifo);
         var refused = ProgramRun.Start(new[] { "--headless", "--frames", "5", "--data-dir", dir.File("data"), "--report", fifo }, withDisplay: false, timeoutMs: 30_000);
         Assert.Equal(2, refused.ExitCode);
         Assert.Contains($"--report: '{fifo}' is not a regular file (a named pipe)", refused.Stderr);
@@ -144,7 +139,7 @@ public sealed class ProgramTests(WindowRunner runner, ITestOutputHelper output)
         File.Delete(fifo);
         using var p = ProgramRun.Begin(new[] { "--headless", "--frames", "2000000000", "--data-dir", dir.File("data"), "--report", fifo }, withDisplay: false);
         Thread.Sleep(3000); // well past start-up
-        MakeFifo();
+        Wormline.Quality.Tests.OwnedProcess.MakeFifo(fifo);
         Assert.Equal(0, kill(p.Id, 15));
         Assert.True(p.WaitForExit(20000), "the shutdown stalled on the pipe");
         Assert.Equal(143, p.ExitCode);

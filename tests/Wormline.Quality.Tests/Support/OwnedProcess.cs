@@ -80,6 +80,13 @@ sealed class OwnedProcess : IDisposable
         catch (System.ComponentModel.Win32Exception) { return null; }
     }
 
+    /// <summary>Makes a named pipe at <paramref name="path"/> (Unix), for tests of files that are not regular.</summary>
+    public static void MakeFifo(string path)
+    {
+        using var mk = Start("mkfifo", new[] { path });
+        if (!mk.WaitForExit(10000) || mk.ExitCode != 0) throw new IOException($"mkfifo {path} failed: {mk.Stderr}");
+    }
+
     public int Id => process.Id;
     public bool HasExited => process.HasExited;
     public int ExitCode => process.ExitCode;
