@@ -123,33 +123,11 @@ public sealed partial class SnakeRunnerController
         _attachmentEnd!.Enabled = false;
         _attachmentStart!.Enabled = false;
 
-        var delta = startPosition.Position - HeadPosition;
         rope.StretchCompliance = 0.001f;
-        while (delta.Length() > 0.03f)
-        {
-            var h = HeadPosition;
-            var s = startPosition.Position;
-            delta = new Vector3(s.X - h.X, 0f, s.Z - h.Z);
-            SetHeadVelocity(Vector3.Zero);
-            var step = Mathx.ClampMagnitude(Mathx.NormalizeSafe(delta) * _speed * Time.DeltaTime, delta.Length());
-            solver.Positions[HeadIndex] = new Vector4(h.X + step.X, s.Y, h.Z + step.Z, 0f);
-            yield return null;
-        }
-
-        _attachmentStart.Target = startPosition;
-        _attachmentStart.Enabled = true;
-        rope.StretchCompliance = 0f;
-
-        // The body follows the shortened rest length within a few frames; one caught on something may never get
-        // all the way, and the roll-back must still finish, so it waits at most a second once the rest length is down.
-        float waited = 0f;
-        while (rope.CalculateLength() > _defaultLenght && waited < ShortenGrace)
-        {
-            float r = rope.RestLength;
-            _ropeCursor!.ChangeLength(Mathx.Clamp(r - 5f * _speed * Time.DeltaTime, _defaultLenght, rope.CalculateLength()));
-            if (rope.RestLength <= _defaultLenght + 1e-4f) waited += Time.DeltaTime;
-            yield return null;
-        }
+        // The head is carried onto the start, then the body shortened behind it, in the physics steps.
+        var steps = StartRollBackSteps(startPosition);
+        while (!steps.Done) yield return null;
+        StopRollBackSteps();
 
         _maxHeight = _defaultMaxHeight;
         var indices = rope.SolverIndices;

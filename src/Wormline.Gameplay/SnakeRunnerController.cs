@@ -86,6 +86,7 @@ public sealed partial class SnakeRunnerController : Behaviour, IWormBody
     protected override void OnDisable()
     {
         UnregisterHeadHold();
+        StopRollBackSteps();
         if (_inputController is null) return;
         _inputController.OnDown -= OnPressed;
         _inputController.OnUp -= OnUp;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Wormline.Engine;
 using Wormline.Game.Levels.Solving;
 using Xunit.Abstractions;
 
@@ -9,7 +10,9 @@ namespace Wormline.Quality.Tests.FrameRate;
 /// and near misses of it (a player's slightly different timing) win too.</summary>
 public sealed class FrameRateTests(ITestOutputHelper output)
 {
-    static readonly int[] Rates = NearMisses.Rates;
+    /// <summary>The common display rates, and the slow ones of a busy laptop: the winning scripts win at all of them
+    /// (the near misses keep to the common rates).</summary>
+    static readonly int[] Rates = [15, 20, 25, .. NearMisses.Rates];
 
     [Fact]
     public void Every_winning_script_wins_at_every_common_frame_rate()
@@ -46,6 +49,37 @@ public sealed class FrameRateTests(ITestOutputHelper output)
             output.WriteLine($"{level}: {toggled}");
         }
         Assert.True(lost.Count == 0, "not won in toggle mode:\n" + string.Join("\n", lost));
+    }
+
+    /// <summary>A checkpoint's roll-back carries the head onto the checkpoint and shortens the body in the physics
+    /// steps, so it lasts as long at 10 frames a second as at 144, give or take the frame it is noticed in (it used to
+    /// take most of a second longer on a slow display, waiting out its grace).</summary>
+    [Fact]
+    public void A_roll_back_lasts_as_long_at_any_frame_rate()
+    {
+        const string level = "Level_Test_5";
+        var seconds = new Dictionary<int, double>();
+        foreach (int hz in new[] { 10, 15, 30, 60, 144 })
+        {
+            using var data = new TempFolder();
+            using var run = new GameRun(dataDir: data.Path, startLevel: level, seed: 7);
+            var host = run.Host;
+            host.FrameTime = 1f / hz;
+            var input = host.UseScript(InputScript.Parse(LevelScriptRun.WinScript(level), level))!;
+            double? from = null, to = null;
+            while (host.FramesRun < 20 * hz && host.StepFrame() && !input.Finished && to is null)
+            {
+                bool rolling = Wormline.Gameplay.SnakeRunnerController.Instance is { IsRollback: true };
+                double now = run.World.Time.TimeAsDouble;
+                if (rolling && from is null) from = now;
+                if (!rolling && from is not null) to = now;
+            }
+            Assert.True(from is not null && to is not null, $"{level} at {hz} Hz: no whole roll-back");
+            seconds[hz] = to!.Value - from!.Value;
+        }
+        output.WriteLine(string.Join(", ", seconds.Select(kv => $"{kv.Key} Hz: {kv.Value:0.000} s")));
+        foreach (var (hz, s) in seconds)
+            Assert.True(Math.Abs(s - seconds[60]) <= 1.0 / hz + 1.0 / 60 + 1e-6, $"at {hz} Hz the roll-back took {s:0.000} s, at 60 Hz {seconds[60]:0.000} s");
     }
 
     const int Variants = NearMisses.Variants;
