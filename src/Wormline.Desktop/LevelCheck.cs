@@ -25,7 +25,7 @@ public sealed record LevelCheckResult(
 public static class LevelCheck
 {
     public const int Seed = 7;
-    public const string ScriptSuffix = ".win.txt";
+    public const string ScriptSuffix = LevelLibrary.ScriptSuffix;
     /// <summary>A script that never finishes (a bad wait) must not hang CI.</summary>
     public const float MaxSeconds = 120f;
 

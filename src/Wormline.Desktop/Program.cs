@@ -100,6 +100,7 @@ public static class Program
                 DebugMenu = options.DebugMenu,
                 StartLevel = options.Level,
                 Seed = options.Seed,
+                ProgramVersion = ProgramInfo.Version,
                 AssetsDir = options.AssetsOverride ?? (options.Watch ? AssetFolder.FindSource() ?? AssetFolder.Find() : AssetFolder.Find()) ?? "",
                 Watch = options.Watch,
                 WatchScriptPath = options.Watch && options.Input is { } watched && File.Exists(watched.Origin) ? Path.GetFullPath(watched.Origin) : null,

@@ -1,6 +1,7 @@
 using Wormline.Engine;
 using Wormline.Game.Levels;
 using Wormline.LevelFlow;
+using Wormline.Game;
 
 namespace Wormline.Desktop;
 
@@ -9,9 +10,9 @@ namespace Wormline.Desktop;
 /// user's own data, and a level edited since the recording does not change it.</summary>
 public sealed class ReplayFiles : IDisposable
 {
-    public const string PrefsName = "prefs.json";
-    public const string RemoteConfigName = "remote-config.json";
-    public static string LevelName(string level) => "levels/" + level + ".json";
+    public const string PrefsName = BestRunFiles.PrefsName;
+    public const string RemoteConfigName = BestRunFiles.RemoteConfigName;
+    public static string LevelName(string level) => BestRunFiles.LevelName(level);
 
     /// <summary>Scratch folders are named "wormline-replay-…" in the temporary folder.</summary>
     public const string ScratchPrefix = "wormline-replay-";
@@ -36,19 +37,8 @@ public sealed class ReplayFiles : IDisposable
     void OnProcessExit(object? sender, EventArgs e) => Dispose();
 
     /// <summary>Reads the files of a play about to start; missing ones are simply not kept.</summary>
-    public static SortedDictionary<string, byte[]> Capture(string dataDir, string? remoteConfig, string assetsDir, string? level)
-    {
-        var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        void Keep(string name, string path)
-        {
-            try { if (File.Exists(path)) files[name] = File.ReadAllBytes(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Replay: {path} cannot be read ({e.Message}); the replay starts without it"); }
-        }
-        Keep(PrefsName, Path.Combine(dataDir, Prefs.FileName));
-        Keep(RemoteConfigName, remoteConfig ?? Path.Combine(dataDir, RemoteConfigName));
-        if (level is not null) Keep(LevelName(level), LevelLibrary.PathOf(assetsDir, level));
-        return files;
-    }
+    public static SortedDictionary<string, byte[]> Capture(string dataDir, string? remoteConfig, string assetsDir, string? level) =>
+        BestRunFiles.Capture(dataDir, remoteConfig, assetsDir, level);
 
     /// <summary>Reads a replay from outside (the player's own, or one sent by a friend) and checks that this program
     /// can play it, and play it safely: recorded by this version, with a plain level name, a window size and a fixed

@@ -33,6 +33,8 @@ public sealed class GameSetupOptions
     /// <summary>Seconds of real time the local publisher kit takes to become ready. The desktop's kit has nothing to
     /// wait for, so it is ready at the loader's first look and the game starts at the loader's earliest.</summary>
     public float KitInitializationTime { get; set; } = 0f;
+    /// <summary>The program's version, written into the replays the game keeps (best runs).</summary>
+    public string ProgramVersion { get; set; } = "";
 }
 
 /// <summary>Installs the game into a world: its services, its scenes, and the first scene.</summary>
@@ -67,6 +69,8 @@ public static class GameSetup
 
         world.Scenes.Register(LoaderScene.Name, LoaderScene.Build);
         world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
+
+        world.SetService(BestRunFiles.Create(options, dataDir));
 
         // The run report's worm state and message counts, for the whole run.
         LevelLabReport.Install(world);

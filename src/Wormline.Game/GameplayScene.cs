@@ -40,6 +40,13 @@ public static class GameplayScene
         var screens = new SceneObject("Screens", process.Transform).AddComponent<MainMenuModule>();
         MainMenuBuilder.Build(screens, debugMenu);
 
+        var recorder = new SceneObject("RunRecorder", process.Transform).AddComponent<global::Game.Bests.RunRecorder>();
+        recorder.clock = rig.Clock;
+        recorder.map = map;
+        var ghost = recorder.SceneObject.AddComponent<global::Game.Bests.GhostRacer>();
+        ghost.clock = rig.Clock;
+        ghost.map = map;
+
         var module = process.AddComponent<GameProcessModule>();
         module.mapModule = map;
         module.mainMenuModule = screens;

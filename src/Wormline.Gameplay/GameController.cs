@@ -20,6 +20,8 @@ public sealed class GameController : Behaviour
     [NonSerialized] readonly List<SceneObject> _eaten = new();
 
     public RopeSolver? Solver => _solver;
+    /// <summary>Candy eaten in this level so far.</summary>
+    public int CandyEaten { get; private set; }
 
     public void Init(RopeSolver solver)
     {
@@ -58,6 +60,7 @@ public sealed class GameController : Behaviour
                 if (snake.isTeared) break;
                 snake.AddLenght(candy.candyAddLength);
                 candy.isEated = true;
+                CandyEaten++;
                 _eaten.Add(obj);
                 if (_candyEffect is not null)
                 {

@@ -80,6 +80,7 @@ public class GameProcessModule : BaseMonoModule,
     public void OnMessage(ReplayLevelMessage message)
     {
         Data.CurrentLevel = Data.CurrentLevel;
+        Data.ClearWon();
         GameStateEvents.SendReloadStateEvent();
     }
 
@@ -87,6 +88,7 @@ public class GameProcessModule : BaseMonoModule,
     {
         // An index below 0 names no level; the first level is the nearest one that exists.
         Data.CurrentLevel = Math.Max(0, message.Level);
+        Data.ClearWon();
         GameStateEvents.SendReloadStateEvent();
     }
 
@@ -94,6 +96,7 @@ public class GameProcessModule : BaseMonoModule,
     {
         GamePlatform.Kit.ShowInterstitial(NextLevelInterstitialPlace);
         Data.SetNextLevel();
+        Data.ClearWon();
         GameStateEvents.SendReloadStateEvent();
     }
 
@@ -101,11 +104,14 @@ public class GameProcessModule : BaseMonoModule,
     {
         // Stepping back from the first level replays it rather than storing an index no level has.
         Data.CurrentLevel = Math.Max(0, Data.CurrentLevel - 1);
+        Data.ClearWon();
         GameStateEvents.SendReloadStateEvent();
     }
 
     public void OnMessage(LevelCompleteMessage message)
     {
+        // Normally marked at the finish already (the run recorder); a level without one counts here.
+        Data.MarkWon();
         AnalyticsModule.LogLevelCompleted(Data);
         LayoutEvents.SendSetLayoutActiveEvent(Layouts.MAIN_MENU_LAYOUT, false);
         LayoutEvents.SendSetLayoutActiveEvent(Layouts.LEVEL_COMPLETE_LAYOUT, true);

@@ -72,6 +72,20 @@ public class LevelsData : BaseDataController
             Log.Error($"Stored level index {stored} is past the last index {MaxLevelIndex}; play goes on from there");
             CurrentLevel = MaxLevelIndex;
         }
+        // The run before ended on a level it had won (closed or killed on the complete screen): go on to the next.
+        // The index is stored before the mark is cleared, so a kill between the two cannot skip a level.
+        if (Prefs.HasKey(SaveKeys.WON_LEVEL) && Prefs.GetInt(SaveKeys.WON_LEVEL) == _currentLevel && _currentLevel < MaxLevelIndex)
+            CurrentLevel = _currentLevel + 1;
+        Prefs.DeleteKey(SaveKeys.WON_LEVEL);
+    }
+
+    /// <summary>Counts the current level as won at once: a relaunch before any level command plays the next one.</summary>
+    public void MarkWon() => Prefs.SetInt(SaveKeys.WON_LEVEL, _currentLevel);
+
+    /// <summary>A level command has stored where play goes next; the won mark has done its part.</summary>
+    public void ClearWon()
+    {
+        if (Prefs.HasKey(SaveKeys.WON_LEVEL)) Prefs.DeleteKey(SaveKeys.WON_LEVEL);
     }
 
     /// <summary>Comma-separated names; blank pieces dropped, the rest trimmed, order and duplicates kept.</summary>

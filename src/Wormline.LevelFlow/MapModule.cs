@@ -14,6 +14,8 @@ public class MapModule : BaseMonoModule
     [NonSerialized] private Level? level;
 
     public Level? Level => level;
+    /// <summary>The template name of the level built, once it is built.</summary>
+    public string? LevelName { get; private set; }
 
     public override void ModuleInit() => base.ModuleInit();
 
@@ -40,6 +42,7 @@ public class MapModule : BaseMonoModule
         }
         var root = SceneObject.Instantiate(chosen.SceneObject, Transform);
         level = root.GetComponent<Level>();
+        LevelName = chosen.SceneObject.Name;
     }
 
     // The same choice as over the array: the first equal name, else a random one, then only that one is built.
@@ -67,5 +70,6 @@ public class MapModule : BaseMonoModule
         }
         var root = SceneObject.Instantiate(chosen.SceneObject, Transform);
         level = root.GetComponent<Level>();
+        LevelName = names[index];
     }
 }

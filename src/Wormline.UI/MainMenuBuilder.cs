@@ -49,6 +49,7 @@ public static class MainMenuBuilder
         // The two lines' boxes meet but do not overlap: a larger text size grows each only as far as its own box.
         hud._levelText = Label("LevelText", levelPill, "Level 1", Center, new Vector2(0f, 10f), new Vector2(250f, 46f), 44f, Color.White);
         hud._worldText = Label("WorldText", levelPill, "", Center, new Vector2(0f, -23f), new Vector2(250f, 20f), 20f, new Color(1f, 1f, 1f, 0.85f), bold: false);
+        HudBest.Build(levelPill, rt.SceneObject);
 
         var bar = Rect("ProgressBar", frame, Top, new Vector2(0f, -148f), new Vector2(440f, 36f));
         Panel(bar, Shade, ImageShape.Pill);
@@ -152,6 +153,7 @@ public static class MainMenuBuilder
         screen._nextLevelButton = Button("NextButton", rt, "Next", Bottom, new Vector2(0f, 250f), new Vector2(420f, 128f),
             Green, Color.White, 60f, UiIcons.Arrow);
         AddKeyHint(rt);
+        RunSummary.Build(rt);
         return screen;
     }
 

@@ -1,9 +1,14 @@
 using System.Globalization;
+using Core;
+using Game.Bests;
 using Wormline.Engine;
 using Wormline.Engine.Services;
+using Wormline.Game.Content;
 
 // Stores progress through the real stores as fast as it can, printing each value once it has been stored,
-// until the test kills it:  prefs DIR FIRST | analytics DIR FIRST
+// until the test kills it:  prefs DIR FIRST | analytics DIR FIRST | bests DIR FIRST
+// or plays the game on DIR, wins the level it is on, prints 1 and stays on the complete screen:  win DIR ASSETS
+if (args.Length == 3 && args[0] == "win") return Win(args[1], args[2]);
 if (args.Length != 3 || !int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int first))
 {
     Console.Error.WriteLine("usage: Wormline.CrashChild prefs|analytics DIR FIRST");
@@ -37,7 +42,47 @@ switch (args[0])
                 stdout.Flush();
             }
         }
+    case "bests":
+        {
+            // Each run a little faster than the one before, so every one is a new best written over the last.
+            var store = new BestRuns(new BestRunsOptions { DataDir = dir, ProgramVersion = "crash" });
+            var frames = Enumerable.Range(0, 2000).Select(i => new ReplayFrame(1f / 60f, new System.Numerics.Vector2(i, i), Array.Empty<RawContact>(), Array.Empty<Key>())).ToArray();
+            for (int i = first; ; i++)
+            {
+                store.Record("Level_Test_New_1", 10_000_000 - i, i % 3, 2, _ =>
+                {
+                    var r = store.NewReplay("Level_Test_New_1", 540, 960, 96f);
+                    r.Frames.AddRange(frames);
+                    return r;
+                }, null);
+                stdout.WriteLine(i.ToString(CultureInfo.InvariantCulture));
+                stdout.Flush();
+            }
+        }
     default:
         Console.Error.WriteLine($"Wormline.CrashChild: unknown mode '{args[0]}'");
         return 2;
+}
+
+static int Win(string dir, string assets)
+{
+    Log.ConsoleEnabled = false;
+    using var log = Log.Capture();
+    using var host = new HeadlessHost(1f / 60f);
+    GameSetup.Install(host.World, new GameSetupOptions { DataDir = dir, AssetsDir = assets, ProgramVersion = "crash" });
+    RunRecorder? recorder = null;
+    for (int i = 0; i < 60 * 20 && recorder?.Map?.Level is null; i++) { host.Step(); recorder = SceneObject.FindFirst<RunRecorder>(); }
+    var level = recorder?.Map?.LevelName;
+    if (level is null) { Console.Error.WriteLine($"no level came up (scene {host.World.Scenes.ActiveScene?.Name}, frame {host.Frame}, recorder {recorder is not null}): {string.Join(" | ", log.Errors)}"); return 1; }
+    var script = host.UseScript(InputScript.FromArgument(Path.Combine(assets, "levels", level + ".win.txt")))!;
+    while (recorder!.Verdict is null)
+    {
+        if (script.Finished && host.Frame > 60 * 120) { Console.Error.WriteLine("the level was not won"); return 1; }
+        host.Step();
+    }
+    // The one value this mode stores: the win (the best's file and the won mark).
+    Console.Out.WriteLine("1");
+    Console.Out.Flush();
+    host.UseScript(null);
+    while (true) host.Step();
 }

@@ -61,6 +61,10 @@ public sealed class InputState
     public bool PointerDownThisFrame { get; private set; }
     public bool PointerUpThisFrame { get; private set; }
     public IReadOnlyList<Touch> Touches => touches;
+    /// <summary>This frame's contacts as the source reported them (taps merged in), for recording a play.</summary>
+    public IReadOnlyList<RawContact> RawContacts => rawNow;
+    /// <summary>The keys held this frame (taps merged in).</summary>
+    public IReadOnlyCollection<Key> KeysHeld => keysNow;
 
     internal void Sample(float unscaledDt)
     {

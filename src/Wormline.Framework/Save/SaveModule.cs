@@ -8,6 +8,10 @@ namespace Wormline.Framework.Save;
 public static class SaveKeys
 {
     public const string CURRENT_LEVEL = "CurrentLevel";
+    /// <summary>The level index just won, until a level command moves on: a relaunch then starts on the next one.</summary>
+    public const string WON_LEVEL = "WonLevel";
+    /// <summary>Whether the ghost of the best run plays beside the worm (1, the default) or not (0).</summary>
+    public const string GHOSTS_ON = "GhostsOn";
 }
 
 /// <summary>Typed access to the preference store with one rule: a value is written only when the key is absent,

@@ -30,6 +30,9 @@ public sealed class LevelData
     public string World = "";
     /// <summary>The most presses the level's plays take: how deep the solver and the meter search.</summary>
     public int Presses = Solving.LevelSolver.DefaultPresses;
+    /// <summary>The time in seconds, from the first press to the finish, that earns the level's third star; null
+    /// takes 1.25 × the winning script's time.</summary>
+    public float? Par;
 }
 
 public enum PropShape { Box, Cylinder }

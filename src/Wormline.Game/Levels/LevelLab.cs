@@ -19,7 +19,8 @@ public sealed record GameplayRig(
     InputController Input,
     TearHaptic TearHaptic,
     ColorSchemeSwitcher ColorSchemes,
-    GameController GameController);
+    GameController GameController,
+    RunClock Clock);
 
 /// <summary>A scene for designers and tests: the gameplay rig around one level template, started with
 /// <c>--level NAME</c>. It plays the level as the game does, and adds the worm's state and the messages sent
@@ -91,8 +92,10 @@ public static class LevelLab
         controller._candyEffect = fx;
         controller._candyFloater = CandyFloater.Build(root.Transform);
         StrainWarning.Build(root.Transform);
+        var clock = new SceneObject("RunClock", root.Transform).AddComponent<RunClock>();
+        clock.controller = controller;
 
-        return new GameplayRig(root, follow, cam, width, input, haptic, switcher, controller);
+        return new GameplayRig(root, follow, cam, width, input, haptic, switcher, controller, clock);
     }
 
     /// <summary>Places the camera rig behind a level's worm with the level's camera offsets, and turns the sun

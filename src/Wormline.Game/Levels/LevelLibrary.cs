@@ -15,6 +15,10 @@ public static class LevelLibrary
     /// <summary>The file of the level called <paramref name="name"/>.</summary>
     public static string PathOf(string assetsDir, string name) => Path.Combine(LevelsDir(assetsDir), name + ".json");
 
+    /// <summary>The input script that wins the level, kept beside its file.</summary>
+    public const string ScriptSuffix = ".win.txt";
+    public static string ScriptPathOf(string assetsDir, string name) => Path.Combine(LevelsDir(assetsDir), name + ScriptSuffix);
+
     /// <summary>Reads one level by name; problems are written to the log. Null when the level cannot be played.</summary>
     public static LevelData? Load(string assetsDir, string name)
     {

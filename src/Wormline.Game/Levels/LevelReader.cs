@@ -94,7 +94,7 @@ public static class LevelReader
 
     // ---- the level ----
 
-    static readonly string[] levelKeys = { "name", "track", "candies", "saws", "checkpoints", "finish", "worm", "camera", "light", "colorScheme", "sky", "tutorial", "world", "presses" };
+    static readonly string[] levelKeys = { "name", "track", "candies", "saws", "checkpoints", "finish", "worm", "camera", "light", "colorScheme", "sky", "tutorial", "world", "presses", "par" };
 
     static LevelData ReadLevel(JsonElement root, Ctx c, string levelName)
     {
@@ -127,6 +127,7 @@ public static class LevelReader
         if (root.TryGetProperty("tutorial", out var tutorial)) level.Tutorial = ReadTutorial(tutorial, "tutorial", c);
         if (root.TryGetProperty("world", out var world)) level.World = ReadWorld(world, "world", c);
         if (root.TryGetProperty("presses", out var presses)) level.Presses = ReadPresses(presses, "presses", c);
+        if (root.TryGetProperty("par", out var par)) level.Par = ReadPar(par, "par", c);
         CheckWormSize(level, c);
         return level;
     }
@@ -149,6 +150,16 @@ public static class LevelReader
         c.Warn(path, $"must be a whole number from 1 to {Solving.Plan.MaxPresses}, not {Kind(e)}; the solver plans up to {Solving.LevelSolver.DefaultPresses} presses");
         return Solving.LevelSolver.DefaultPresses;
     }
+
+    // Par only decides a star: a wrong one is a warning and the winning script's time stands in.
+    static float? ReadPar(JsonElement e, string path, Ctx c)
+    {
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float s) && s >= MinParSeconds && s <= MaxParSeconds) return s;
+        c.Warn(path, $"must be a time in seconds from {MinParSeconds} to {MaxParSeconds}, not {Kind(e)}; the par is taken from the winning script");
+        return null;
+    }
+
+    public const float MinParSeconds = 0.5f, MaxParSeconds = 3600f;
 
     // The look of a level never stops it: a wrong value is a warning and the default look is used.
 

@@ -15,17 +15,17 @@ public sealed class CrashSafeProgressTests(ITestOutputHelper output)
 
     /// <summary>Runs the child from <paramref name="first"/>, kills it after <paramref name="delayMs"/> and returns the
     /// last value it reported as stored (first − 1 when none).</summary>
-    static int RunAndKill(string mode, string dir, int first, int delayMs)
+    static int RunAndKill(string mode, string dir, int first, int delayMs, string? third = null)
     {
         int last = first - 1;
         var gotFirst = new ManualResetEventSlim();
-        using var child = OwnedProcess.StartDll("Wormline.CrashChild.dll", new[] { mode, dir, first.ToString(CultureInfo.InvariantCulture) },
+        using var child = OwnedProcess.StartDll("Wormline.CrashChild.dll", new[] { mode, dir, third ?? first.ToString(CultureInfo.InvariantCulture) },
             onOutputLine: line =>
             {
                 if (int.TryParse(line, CultureInfo.InvariantCulture, out int v)) { Volatile.Write(ref last, v); gotFirst.Set(); }
             });
         // Most kills land among the writes; some land before the first write is done.
-        if (delayMs > 0) gotFirst.Wait(TimeSpan.FromSeconds(20));
+        if (delayMs > 0) gotFirst.Wait(TimeSpan.FromSeconds(60));
         Thread.Sleep(Math.Abs(delayMs));
         Assert.False(child.HasExited, $"the child stopped by itself: {child.Stderr}");
         child.Kill(); // SIGKILL on Unix: no handler, no flush, no finally
@@ -59,6 +59,55 @@ public sealed class CrashSafeProgressTests(ITestOutputHelper output)
             next = found + 1;
         }
         output.WriteLine($"{Rounds} kills; the file held the value being written in {inFlightKills} of them, the one before in the rest; last level {next - 1}");
+    }
+
+    [Fact]
+    public void ABestKilledMidWriteHoldsTheLastOrThePreviousRunWhole()
+    {
+        using var dir = new TempFolder();
+        var rng = new Random(Knobs.FuzzSeed + 2);
+        int next = 1, inFlightKills = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            int delay = rng.Next(10) == 0 ? -rng.Next(0, 40) : rng.Next(1, 60);
+            int stored = RunAndKill("bests", dir.Path, next, delay);
+            using var log = Log.Capture();
+            var best = new global::Game.Bests.BestRuns(new global::Game.Bests.BestRunsOptions { DataDir = dir.Path }).Get("Level_Test_New_1");
+            Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+            if (best is null) { Assert.Equal(next - 1, stored); continue; }
+            int found = 10_000_000 - best.Centiseconds;
+            Assert.True(found == stored || found == stored + 1, $"round {round}: the best holds run {found}, the child had stored {stored}");
+            if (found == stored + 1) inFlightKills++;
+            next = found + 1;
+        }
+        Assert.Empty(Directory.GetFiles(Path.Combine(dir.Path, global::Game.Bests.BestRuns.FolderName), "*.bad"));
+        output.WriteLine($"{Rounds} kills; the best held the run being written in {inFlightKills} of them, the one before in the rest; last run {next - 1}");
+    }
+
+    [Fact]
+    public void AWinKilledAtAnyMomentAfterItIsKeptAndTheNextStartGoesOn()
+    {
+        var assets = Wormline.Game.Content.AssetFolder.Find()!;
+        var rng = new Random(Knobs.FuzzSeed + 3);
+        for (int round = 0; round < 6; round++)
+        {
+            using var dir = new TempFolder();
+            FilePrefsStore.InFolder(dir.Path).SetInt("CurrentLevel", round);
+            int won = RunAndKill("win", dir.Path, 1, rng.Next(1, 400), assets);
+            output.WriteLine($"round {round}: won");
+            Assert.Equal(1, won);
+            var prefs = FilePrefsStore.InFolder(dir.Path);
+            Assert.Equal(round, prefs.GetInt("WonLevel", -1));
+            using var log = Log.Capture();
+            using (var run = new GameRun(dir.Path))
+            {
+                Assert.True(run.RunUntil(() => Core.GlobalManager.GetModule<global::Game.Data.DataModule>() is not null, 600));
+                Assert.Equal(round + 1, Core.GlobalManager.GetModule<global::Game.Data.DataModule>()!.GetLevelsData().CurrentLevel);
+            }
+            var bests = Directory.GetFiles(Path.Combine(dir.Path, global::Game.Bests.BestRuns.FolderName), "*.replay");
+            var kept = Assert.Single(bests);
+            Assert.NotNull(new global::Game.Bests.BestRuns(new global::Game.Bests.BestRunsOptions { DataDir = dir.Path }).Get(Path.GetFileNameWithoutExtension(kept)));
+        }
     }
 
     [Fact]

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Wormline.LevelFlow;
+using Wormline.Gameplay;
+using Wormline.Messages;
+using Wormline.Engine;
+using static Wormline.UI.UiKit;
+
+namespace Wormline.UI;
+
+/// <summary>Watching a best run: its worm plays through the level from the stored track with the camera following
+/// it, over the screen the player opened it from (the game stays as it was). Space (or a gamepad's A) pauses,
+/// Left and Right step a second back and forward, landing on a recorded frame, Escape (or B, or Start) returns.
+/// The buttons along the bottom do the same with the pointer.</summary>
+public sealed class BestWatch : Behaviour
+{
+    public const float Step = 1f;
+    public const string Hint = "Space pause · ← → 1 s · Esc back";
+
+    public SceneObject? overlay;
+    public TextLabel? title;
+    public TextLabel? clockText;
+    public Button? backButton, pauseButton, rewindButton, forwardButton;
+
+    [NonSerialized] GhostRacer? worm;
+    [NonSerialized] GhostTrack? track;
+    [NonSerialized] SceneObject? hidden;
+    [NonSerialized] Vector3 cameraHome;
+    [NonSerialized] float cameraOffsetZ;
+    [NonSerialized] int openedFrame = -1;
+
+    public bool Watching => track is not null;
+    public bool Paused { get; private set; }
+    /// <summary>Seconds into the run being shown.</summary>
+    public float Time { get; private set; }
+    /// <summary>The recorded frame shown (the last one at or before <see cref="Time"/>).</summary>
+    public int Frame { get; private set; }
+
+    protected override void Start()
+    {
+        overlay?.SetActive(false);
+        backButton?.OnClick.AddListener(Close);
+        pauseButton?.OnClick.AddListener(TogglePause);
+        rewindButton?.OnClick.AddListener(() => StepBy(-Step));
+        forwardButton?.OnClick.AddListener(() => StepBy(Step));
+    }
+
+    /// <summary>Watches the best of the level being played; false when it has none to watch.</summary>
+    public bool Open()
+    {
+        var level = SceneObject.FindFirst<MapModule>()?.LevelName;
+        var best = level is null ? null : World.Current?.FindService<BestRuns>()?.Get(level);
+        if (best?.Ghost is not { Count: > 0 } ghost) return false;
+        track = ghost;
+        foreach (var racer in SceneObject.FindAll<GhostRacer>()) if (racer != worm) racer.Suppressed = true;
+        worm ??= new SceneObject("WatchedBest").AddComponent<GhostRacer>();
+        worm.Race(ghost);
+        worm.AlwaysShown = true;
+        // The screens step aside; the HUD's container comes back as it was.
+        hidden = SceneObject.Find(Layouts.MAIN_MENU_CONTAINER);
+        hidden?.SetActive(false);
+        if (CameraContoller.Instance is { } cam)
+        {
+            cameraHome = cam.Transform.Position;
+            cameraOffsetZ = cam._offset.Z;
+        }
+        if (title is not null) title.Text = $"Best {RunClock.Format(best.Centiseconds)}";
+        overlay?.SetActive(true);
+        Paused = false;
+        Seek(0f);
+        openedFrame = Wormline.Engine.Time.FrameCount;
+        return true;
+    }
+
+    public void Close()
+    {
+        if (track is null) return;
+        track = null;
+        overlay?.SetActive(false);
+        worm?.SceneObject.SetActive(false);
+        foreach (var racer in SceneObject.FindAll<GhostRacer>()) racer.Suppressed = false;
+        if (CameraContoller.Instance is { } cam) cam.Transform.Position = cameraHome;
+        hidden?.SetActive(true);
+        hidden = null;
+    }
+
+    public void TogglePause() => Paused = !Paused;
+
+    /// <summary>A second (or <paramref name="seconds"/>) back or forward, onto the recorded frame at or before it.</summary>
+    public void StepBy(float seconds)
+    {
+        if (track is null) return;
+        Seek(Time + seconds);
+        // Stepping lands on a frame: the same presses from the same place always show the same frames.
+        Time = track.TimeAt(Frame);
+    }
+
+    void Seek(float t)
+    {
+        if (track is null) return;
+        Time = Math.Clamp(t, 0f, track.EndTime);
+        Frame = FrameAt(track, Time);
+        worm?.SceneObject.SetActive(true);
+        worm?.Follow(Time);
+        Follow();
+        if (clockText is not null) clockText.Text = $"{RunClock.Format(RunClock.ToCentiseconds(Time))} / {RunClock.Format(RunClock.ToCentiseconds(track.EndTime))}";
+    }
+
+    public static int FrameAt(GhostTrack track, float t)
+    {
+        int lo = 0, hi = track.Count - 1;
+        if (hi < 0 || t <= track.TimeAt(0)) return 0;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (track.TimeAt(mid) <= t) lo = mid; else hi = mid - 1;
+        }
+        return lo;
+    }
+
+    void Follow()
+    {
+        if (track is null || CameraContoller.Instance is not { } cam) return;
+        var p = cam.Transform.Position;
+        p.Z = track.PointAt(Frame, 0).Z - cameraOffsetZ;
+        cam.Transform.Position = p;
+    }
+
+    protected override void Update()
+    {
+        if (track is null) return;
+        // The key that opened the watch must not also act in it.
+        if (openedFrame != Wormline.Engine.Time.FrameCount)
+        {
+            if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.GamepadB) || Input.GetKeyDown(Key.GamepadStart)) { Close(); return; }
+            if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.GamepadA)) TogglePause();
+            if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.GamepadLeft)) StepBy(-Step);
+            if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.GamepadRight)) StepBy(Step);
+        }
+        if (!Paused && Time < track.EndTime) Seek(Time + Wormline.Engine.Time.UnscaledDeltaTime);
+    }
+
+    /// <summary>The watch's own canvas: the best's time and the clock at the top, the controls along the bottom.</summary>
+    public static BestWatch Build(Transform parent)
+    {
+        var canvasObject = SceneObject.Create<RectTransform>("BestWatch", parent);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.SortOrder = 50;
+        var watch = canvasObject.AddComponent<BestWatch>();
+        var overlay = Stretch("Overlay", canvasObject.Transform);
+        watch.overlay = overlay.SceneObject;
+        var top = Rect("Top", overlay, Top, new Vector2(0f, -80f), new Vector2(560f, 110f));
+        Panel(top, Shade, ImageShape.RoundedRectangle, 36f);
+        watch.title = Label("Title", top, "Best", Center, new Vector2(0f, 22f), new Vector2(540f, 56f), 44f, Gold);
+        watch.clockText = Label("Clock", top, "", Center, new Vector2(0f, -26f), new Vector2(540f, 40f), 30f, Color.White);
+        var hint = Label("Hint", overlay, Hint, Bottom, new Vector2(0f, 250f), new Vector2(640f, 48f), 30f, Color.White);
+        hint.OutlineWidth = 3f;
+        hint.OutlineColor = new Color(0.12f, 0.08f, 0.24f, 0.85f);
+        watch.rewindButton = Button("Rewind", overlay, "-1 s", Bottom, new Vector2(-230f, 140f), new Vector2(170f, 96f), Sky, Color.White, 36f);
+        watch.pauseButton = Button("Pause", overlay, "", Bottom, new Vector2(-40f, 140f), new Vector2(130f, 96f), Green, Color.White, 36f, UiIcons.Pause);
+        watch.forwardButton = Button("Forward", overlay, "+1 s", Bottom, new Vector2(140f, 140f), new Vector2(170f, 96f), Sky, Color.White, 36f);
+        watch.backButton = Button("Back", overlay, "Back", Bottom, new Vector2(0f, 50f), new Vector2(300f, 80f), Orange, Color.White, 36f);
+        // No focus scope: the keys are the watch's own controls (Left and Right step, they do not move a focus).
+        return watch;
+    }
+}

@@ -1,0 +1,237 @@
+using Core;
+using Game.Bests;
+using Game.GameProcess;
+using Game.Gameplay;
+using Wormline.Engine;
+using Wormline.Game.Content;
+
+namespace Wormline.Quality.Tests.Bests;
+
+/// <summary>Bests made by winning in the game: written, replayable as a level started straight in it, beaten, kept.</summary>
+public sealed class BestRunTests
+{
+    static string WinScript(string level) => Path.Combine(AssetFolder.Find()!, "levels", level + ".win.txt");
+    static GameProcessModule? Process => GlobalManager.NonUpdateableModules.OfType<GameProcessModule>().SingleOrDefault();
+    static RunRecorder? Recorder => SceneObject.FindFirst<RunRecorder>();
+
+    /// <summary>Boots on level <paramref name="index"/>, plays <paramref name="script"/> from the frame the level is up
+    /// and runs until the worm is through the finish (or the script and a few seconds are over).</summary>
+    internal static RunVerdict? Win(GameRun run, string? script = null, int index = -1)
+    {
+        Assert.True(run.RunUntil(() => Process is { mapModule.Level: not null }, 1200), "the level never came up");
+        var level = Process!.mapModule!.LevelName!;
+        var played = run.Host.UseScript(InputScript.FromArgument(script ?? WinScript(level)))!;
+        run.RunUntil(() => Recorder?.Verdict is not null || played.Finished, 60 * 120);
+        run.RunUntil(() => Recorder?.Verdict is not null, 60 * 5);
+        run.Host.UseScript(null);
+        return Recorder?.Verdict;
+    }
+
+    /// <summary>Starts the game on level <paramref name="level"/> (the won mark of an earlier run cleared, so it is
+    /// that level and not the next).</summary>
+    internal static GameRun Boot(string data, int level, string? assets = null)
+    {
+        var prefs = FilePrefsStore.InFolder(data);
+        prefs.SetInt("CurrentLevel", level);
+        prefs.DeleteKey("WonLevel");
+        return new GameRun(data, assetsDir: assets);
+    }
+
+    const string Slow = "wait 0.3; hold 0.15; release; wait 0.8; hold 0.7; release; wait 3";
+    const string Fast = "wait 0.3; hold 0.7; release; wait 3";
+
+    static BestRun? StoredBest(string data, string level, string? assets = null)
+    {
+        var store = new BestRuns(new BestRunsOptions { DataDir = data, LevelFile = l => File.ReadAllBytes(Path.Combine(assets ?? AssetFolder.Find()!, "levels", l + ".json")) });
+        return store.Get(level);
+    }
+
+    /// <summary>Plays a kept best as a replay of the level started straight in it, as <c>--replay</c> does; the lab's
+    /// clock at the end: whether it won, and in what time.</summary>
+    internal static (bool won, int centiseconds, int frames) ReplayInTheLab(global::Wormline.Engine.Replay replay)
+    {
+        using var scratch = new TempFolder();
+        if (replay.Files.TryGetValue(BestRunFiles.PrefsName, out var prefs)) File.WriteAllBytes(scratch.File(Prefs.FileName), prefs);
+        using var host = new HeadlessHost(1f / 60f, replay.Seed, replay.Width, replay.Height);
+        var input = new ReplayInput(replay);
+        host.World.Screen.Dpi = replay.Dpi;
+        host.World.Input.Source = input;
+        host.RecordedClock = input.NextFrameTime;
+        GameSetup.Install(host.World, new GameSetupOptions { DataDir = scratch.Path, AssetsDir = AssetFolder.Find()!, StartLevel = replay.Level, Seed = replay.Seed });
+        while (!input.Finished) host.Step();
+        var clock = SceneObject.FindFirst<RunClock>()!;
+        var result = (clock.Won, clock.Centiseconds, host.Frame);
+        host.Dispose();
+        CoreStatics.ResetAll();
+        return result;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(6)]
+    public void AWinKeepsABestWhoseReplayWinsInTheSameTime(int index)
+    {
+        using var data = new TempFolder();
+        RunVerdict verdict;
+        string level;
+        using (var run = Boot(data.Path, index))
+        {
+            verdict = Win(run)!;
+            Assert.NotNull(verdict);
+            level = verdict.Level;
+            Assert.True(verdict.Stored);
+            Assert.Null(verdict.PreviousBest);
+            Assert.False(verdict.NewBest);
+            Assert.True(verdict.Centiseconds > 0);
+        }
+        CoreStatics.ResetAll();
+        var path = Path.Combine(data.Path, BestRuns.FolderName, level + BestRuns.Extension);
+        var replay = global::Wormline.Engine.Replay.Read(path);
+        Assert.Equal(level, replay.Level);
+        var (won, time, _) = ReplayInTheLab(replay);
+        Assert.True(won, $"the best of {level} does not win when replayed");
+        Assert.Equal(verdict.Centiseconds, time);
+    }
+
+    [Fact]
+    public void AFasterRunBeatsTheBestASlowerOneDoesNotAndBothSurviveARestart()
+    {
+        using var data = new TempFolder();
+        RunVerdict first, faster, slower;
+        using (var run = Boot(data.Path, 0)) first = Win(run, Slow)!;
+        using (var run = Boot(data.Path, 0)) faster = Win(run, Fast)!;
+        using (var run = Boot(data.Path, 0)) slower = Win(run, Slow)!;
+
+        Assert.Null(first.PreviousBest);
+        Assert.True(faster.Centiseconds < first.Centiseconds, $"{faster.Centiseconds} vs {first.Centiseconds}");
+        Assert.True(faster.NewBest);
+        Assert.Equal(first.Centiseconds, faster.PreviousBest);
+        Assert.False(slower.NewBest);
+        Assert.Equal(first.Centiseconds, slower.Centiseconds);
+        Assert.Equal(faster.Centiseconds, slower.PreviousBest);
+        Assert.Equal(faster.Centiseconds, slower.Best);
+        var kept = StoredBest(data.Path, first.Level)!;
+        Assert.Equal(faster.Centiseconds, kept.Centiseconds);
+        Assert.False(kept.LevelChanged);
+        Assert.NotNull(kept.Ghost);
+        Assert.True(kept.Ghost!.Count > 10);
+    }
+
+    [Fact]
+    public void ABestOfAnEditedLevelIsKeptMarkedAndNotRacedUntilTheNextWinReplacesIt()
+    {
+        using var data = new TempFolder();
+        using var assets = new TempFolder();
+        CopyTree(AssetFolder.Find()!, assets.Path);
+        RunVerdict made, after;
+        using (var run = Boot(data.Path, 0, assets.Path)) made = Win(run, Fast)!;
+        var file = Path.Combine(assets.Path, "levels", made.Level + ".json");
+        File.AppendAllText(file, "\n// moved a candy\n");
+
+        var marked = StoredBest(data.Path, made.Level, assets.Path)!;
+        Assert.True(marked.LevelChanged);
+        Assert.Equal(made.Centiseconds, marked.Centiseconds);
+        using (var run = Boot(data.Path, 0, assets.Path))
+        {
+            Assert.True(run.RunUntil(() => SceneObject.FindFirst<global::Game.UI.HudBest>() is { caption.Text: global::Game.UI.HudBest.OldCaption }, 300),
+                "the HUD does not mark the old best");
+            after = Win(run, Slow)!;
+        }
+        // Slower, yet the first best of this version of the level.
+        Assert.Null(after.PreviousBest);
+        Assert.True(after.Stored);
+        var replaced = StoredBest(data.Path, made.Level, assets.Path)!;
+        Assert.False(replaced.LevelChanged);
+        Assert.Equal(after.Centiseconds, replaced.Centiseconds);
+    }
+
+    [Theory]
+    [InlineData("not a replay at all\n")]
+    [InlineData("")]
+    [InlineData("wormline-replay 1\nversion 0.9.0\n")]
+    public void ADamagedBestIsSetAsideWithAWarningAndTheLevelPlaysAsUnbeaten(string content)
+    {
+        using var data = new TempFolder();
+        var bests = Directory.CreateDirectory(Path.Combine(data.Path, BestRuns.FolderName)).FullName;
+        var path = Path.Combine(bests, "Level_Test_New_1" + BestRuns.Extension);
+        File.WriteAllText(path, content);
+        using var log = Log.Capture();
+        RunVerdict verdict;
+        using (var run = Boot(data.Path, 0)) verdict = Win(run, Fast)!;
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(path) && l.Text.Contains(".bad"));
+        Assert.Equal(content, File.ReadAllText(path + ".bad"));
+        Assert.Null(verdict.PreviousBest);
+        Assert.True(verdict.Stored);
+        Assert.Equal(verdict.Centiseconds, StoredBest(data.Path, verdict.Level)!.Centiseconds);
+    }
+
+    [Fact]
+    public void AWonLevelStaysWonWhenTheGameIsClosedOnTheCompleteScreen()
+    {
+        using var data = new TempFolder();
+        using (var run = Boot(data.Path, 2))
+        {
+            Assert.NotNull(Win(run));
+            run.Step(150);
+            Assert.True(SceneObject.FindFirst<global::Game.MainMenu.LevelCompleteLayout>()?.GetActiveState() == true, "no complete screen");
+        }
+        using (var run = new GameRun(data.Path))
+        {
+            Assert.True(run.RunUntil(() => Process is { mapModule.Level: not null }, 1200));
+            Assert.Equal(3, GlobalManager.GetModule<global::Game.Data.DataModule>()!.GetLevelsData().CurrentLevel);
+            // Next from here is the usual one step: the relaunch did not count the win twice.
+            Assert.NotNull(Win(run));
+            run.Step(150);
+            Core.Messaging.Messenger.Send<global::Game.Messages.LoadNextLevelMessage>();
+            run.Step(5);
+        }
+        using (var run = new GameRun(data.Path))
+        {
+            Assert.True(run.RunUntil(() => Process is { mapModule.Level: not null }, 1200));
+            Assert.Equal(4, GlobalManager.GetModule<global::Game.Data.DataModule>()!.GetLevelsData().CurrentLevel);
+        }
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var d in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
+        foreach (var f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)), overwrite: true);
+    }
+
+    /// <summary>Every particle of the worm as raw bits, and the messages sent: the play's state at the end of a run.</summary>
+    static (int[] bits, RunVerdict? verdict) PlayWithGhost(string data, bool ghostsOn, string script)
+    {
+        var prefs = FilePrefsStore.InFolder(data);
+        prefs.SetInt("GhostsOn", ghostsOn ? 1 : 0);
+        using var run = Boot(data, 1);
+        Assert.True(run.RunUntil(() => Process is { mapModule.Level: not null }, 1200));
+        var ghost = SceneObject.FindFirst<GhostRacer>()!;
+        bool seen = false;
+        var played = run.Host.UseScript(InputScript.Parse(script))!;
+        while (!played.Finished) { run.Step(); seen |= ghost.Visible; }
+        Assert.NotNull(ghost.Track);
+        Assert.Equal(ghostsOn, seen);
+        var worm = SnakeRunnerController.Instance!;
+        var bits = worm.Rope.SolverIndices.SelectMany(p =>
+        {
+            var v = worm._solver!.GetPosition(p);
+            return new[] { BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z) };
+        }).ToArray();
+        return (bits, Recorder?.Verdict);
+    }
+
+    [Fact]
+    public void TheGhostOfTheBestRacesBesideTheWormAndChangesNothingOfPlay()
+    {
+        using var data = new TempFolder();
+        using (var run = Boot(data.Path, 1)) Assert.NotNull(Win(run));
+        const string race = "wait 0.4; hold 0.05; drag 50 0.3; hold 0.5; release; wait 2";
+        var on = PlayWithGhost(data.Path, true, race);
+        var off = PlayWithGhost(data.Path, false, race);
+        Assert.Equal(on.bits, off.bits);
+        Assert.Equal(on.verdict, off.verdict);
+    }
+}
