@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Game.Bests;
+using Wormline.LevelFlow;
 using Wormline.Engine;
 
 namespace Wormline.Bench;

@@ -40,10 +40,10 @@ public static class GameplayScene
         var screens = new SceneObject("Screens", process.Transform).AddComponent<MainMenuModule>();
         MainMenuBuilder.Build(screens, debugMenu);
 
-        var recorder = new SceneObject("RunRecorder", process.Transform).AddComponent<global::Game.Bests.RunRecorder>();
+        var recorder = new SceneObject("RunRecorder", process.Transform).AddComponent<global::Wormline.LevelFlow.RunRecorder>();
         recorder.clock = rig.Clock;
         recorder.map = map;
-        var ghost = recorder.SceneObject.AddComponent<global::Game.Bests.GhostRacer>();
+        var ghost = recorder.SceneObject.AddComponent<global::Wormline.LevelFlow.GhostRacer>();
         ghost.clock = rig.Clock;
         ghost.map = map;
 

@@ -140,7 +140,7 @@ public sealed class BestWatch : Behaviour
     }
 
     /// <summary>The watch's own canvas: the best's time and the clock at the top, the controls along the bottom.</summary>
-    public static BestWatch Build(Transform parent)
+    public static BestWatch Build(Transform? parent)
     {
         var canvasObject = SceneObject.Create<RectTransform>("BestWatch", parent);
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -148,6 +148,8 @@ public sealed class BestWatch : Behaviour
         var watch = canvasObject.AddComponent<BestWatch>();
         var overlay = Stretch("Overlay", canvasObject.Transform);
         watch.overlay = overlay.SceneObject;
+        // Presses on the picture stop here: the play surface under it must not take them.
+        Panel(Stretch("Blocker", overlay), new Color(0f, 0f, 0f, 0f), ImageShape.Rectangle, raycast: true);
         var top = Rect("Top", overlay, Top, new Vector2(0f, -80f), new Vector2(560f, 110f));
         Panel(top, Shade, ImageShape.RoundedRectangle, 36f);
         watch.title = Label("Title", top, "Best", Center, new Vector2(0f, 22f), new Vector2(540f, 56f), 44f, Gold);

@@ -28,6 +28,10 @@ public static class MainMenuBuilder
         module.creativeHand = BuildHand(t);
         module.debugMenu = BuildDebug(t);
         module.debugMenu.SceneObject.SetActive(debugMenu);
+        // Watching a best hides the screens, so it has a canvas of its own beside them.
+        var watch = BestWatch.Build(null);
+        RaceCard.AddTo(module.settings, watch);
+        RunSummary.AddWatchButton(module.levelComplete, watch);
         var keys = root.AddComponent<MenuKeys>();
         keys.hud = module.mainMenu;
         keys.settings = module.settings;

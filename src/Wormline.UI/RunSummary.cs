@@ -124,6 +124,14 @@ public sealed class RunSummary : Behaviour
         return summary;
     }
 
+    /// <summary>"Watch best" under the complete screen's main button and its key hint.</summary>
+    public static Button AddWatchButton(LevelCompleteLayout screen, BestWatch watch)
+    {
+        var button = Button("WatchBestButton", screen.Transform, "Watch best", Bottom, new Vector2(0f, 64f), new Vector2(320f, 84f), Sky, Color.White, 38f, UiIcons.Play);
+        button.OnClick.AddListener(() => watch.Open());
+        return button;
+    }
+
     static TextLabel Outlined(TextLabel label)
     {
         label.OutlineWidth = 3f;

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Core;
-using Game.Bests;
+using Wormline.Framework;
+using Wormline.LevelFlow;
 using Wormline.Engine;
 using Wormline.Engine.Services;
-using Wormline.Game.Content;
+using Wormline.Game;
 
 // Stores progress through the real stores as fast as it can, printing each value once it has been stored,
 // until the test kills it:  prefs DIR FIRST | analytics DIR FIRST | bests DIR FIRST

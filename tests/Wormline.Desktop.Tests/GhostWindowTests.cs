@@ -1,7 +1,8 @@
-using Core;
-using Game.Bests;
+using Wormline.Framework;
+using Wormline.LevelFlow;
 using Wormline.Engine;
-using Wormline.Game.Content;
+using Wormline.Game.Startup;
+using Wormline.Game;
 using Xunit.Abstractions;
 
 namespace Wormline.Desktop.Tests;

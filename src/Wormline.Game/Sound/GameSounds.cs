@@ -131,7 +131,7 @@ public sealed class GameSounds : IFrameSystem
     void Scan()
     {
         // "New best!" has its own cue as the label pops: the candy's run of pings a fourth up, then an octave up.
-        foreach (var summary in SceneObject.FindAll<global::Game.UI.RunSummary>(includeInactive: true))
+        foreach (var summary in SceneObject.FindAll<global::Wormline.UI.RunSummary>(includeInactive: true))
             summary.NewBestShown += () =>
             {
                 Play(bank.Sparkle, 0.8f, 0f, 1.335f);

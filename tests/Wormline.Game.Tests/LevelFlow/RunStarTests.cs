@@ -1,6 +1,6 @@
-using Game.Bests;
+using Wormline.LevelFlow;
 using Wormline.Engine;
-using Wormline.Game.Content;
+using Wormline.Game;
 
 namespace Wormline.Game.Tests.LevelFlow;
 

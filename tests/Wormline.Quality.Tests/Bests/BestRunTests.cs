@@ -1,9 +1,9 @@
-using Core;
-using Game.Bests;
-using Game.GameProcess;
-using Game.Gameplay;
+using Wormline.Framework;
+using Wormline.LevelFlow;
+using Wormline.Gameplay;
 using Wormline.Engine;
-using Wormline.Game.Content;
+using Wormline.Game.Startup;
+using Wormline.Game;
 
 namespace Wormline.Quality.Tests.Bests;
 
@@ -134,7 +134,7 @@ public sealed class BestRunTests
         Assert.Equal(made.Centiseconds, marked.Centiseconds);
         using (var run = Boot(data.Path, 0, assets.Path))
         {
-            Assert.True(run.RunUntil(() => SceneObject.FindFirst<global::Game.UI.HudBest>() is { caption.Text: global::Game.UI.HudBest.OldCaption }, 300),
+            Assert.True(run.RunUntil(() => SceneObject.FindFirst<global::Wormline.UI.HudBest>() is { caption.Text: global::Wormline.UI.HudBest.OldCaption }, 300),
                 "the HUD does not mark the old best");
             after = Win(run, Slow)!;
         }
@@ -174,22 +174,22 @@ public sealed class BestRunTests
         {
             Assert.NotNull(Win(run));
             run.Step(150);
-            Assert.True(SceneObject.FindFirst<global::Game.MainMenu.LevelCompleteLayout>()?.GetActiveState() == true, "no complete screen");
+            Assert.True(SceneObject.FindFirst<global::Wormline.UI.LevelCompleteLayout>()?.GetActiveState() == true, "no complete screen");
         }
         using (var run = new GameRun(data.Path))
         {
             Assert.True(run.RunUntil(() => Process is { mapModule.Level: not null }, 1200));
-            Assert.Equal(3, GlobalManager.GetModule<global::Game.Data.DataModule>()!.GetLevelsData().CurrentLevel);
+            Assert.Equal(3, GlobalManager.GetModule<global::Wormline.LevelFlow.DataModule>()!.GetLevelsData().CurrentLevel);
             // Next from here is the usual one step: the relaunch did not count the win twice.
             Assert.NotNull(Win(run));
             run.Step(150);
-            Core.Messaging.Messenger.Send<global::Game.Messages.LoadNextLevelMessage>();
+            Wormline.Framework.Messaging.Messenger.Send<global::Wormline.Messages.LoadNextLevelMessage>();
             run.Step(5);
         }
         using (var run = new GameRun(data.Path))
         {
             Assert.True(run.RunUntil(() => Process is { mapModule.Level: not null }, 1200));
-            Assert.Equal(4, GlobalManager.GetModule<global::Game.Data.DataModule>()!.GetLevelsData().CurrentLevel);
+            Assert.Equal(4, GlobalManager.GetModule<global::Wormline.LevelFlow.DataModule>()!.GetLevelsData().CurrentLevel);
         }
     }
 

@@ -72,7 +72,7 @@ public sealed class CrashSafeProgressTests(ITestOutputHelper output)
             int delay = rng.Next(10) == 0 ? -rng.Next(0, 40) : rng.Next(1, 60);
             int stored = RunAndKill("bests", dir.Path, next, delay);
             using var log = Log.Capture();
-            var best = new global::Game.Bests.BestRuns(new global::Game.Bests.BestRunsOptions { DataDir = dir.Path }).Get("Level_Test_New_1");
+            var best = new global::Wormline.LevelFlow.BestRuns(new global::Wormline.LevelFlow.BestRunsOptions { DataDir = dir.Path }).Get("Level_Test_New_1");
             Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
             if (best is null) { Assert.Equal(next - 1, stored); continue; }
             int found = 10_000_000 - best.Centiseconds;
@@ -80,14 +80,14 @@ public sealed class CrashSafeProgressTests(ITestOutputHelper output)
             if (found == stored + 1) inFlightKills++;
             next = found + 1;
         }
-        Assert.Empty(Directory.GetFiles(Path.Combine(dir.Path, global::Game.Bests.BestRuns.FolderName), "*.bad"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(dir.Path, global::Wormline.LevelFlow.BestRuns.FolderName), "*.bad"));
         output.WriteLine($"{Rounds} kills; the best held the run being written in {inFlightKills} of them, the one before in the rest; last run {next - 1}");
     }
 
     [Fact]
     public void AWinKilledAtAnyMomentAfterItIsKeptAndTheNextStartGoesOn()
     {
-        var assets = Wormline.Game.Content.AssetFolder.Find()!;
+        var assets = Wormline.Game.AssetFolder.Find()!;
         var rng = new Random(Knobs.FuzzSeed + 3);
         for (int round = 0; round < 6; round++)
         {
@@ -101,12 +101,12 @@ public sealed class CrashSafeProgressTests(ITestOutputHelper output)
             using var log = Log.Capture();
             using (var run = new GameRun(dir.Path))
             {
-                Assert.True(run.RunUntil(() => Core.GlobalManager.GetModule<global::Game.Data.DataModule>() is not null, 600));
-                Assert.Equal(round + 1, Core.GlobalManager.GetModule<global::Game.Data.DataModule>()!.GetLevelsData().CurrentLevel);
+                Assert.True(run.RunUntil(() => Wormline.Framework.GlobalManager.GetModule<global::Wormline.LevelFlow.DataModule>() is not null, 600));
+                Assert.Equal(round + 1, Wormline.Framework.GlobalManager.GetModule<global::Wormline.LevelFlow.DataModule>()!.GetLevelsData().CurrentLevel);
             }
-            var bests = Directory.GetFiles(Path.Combine(dir.Path, global::Game.Bests.BestRuns.FolderName), "*.replay");
+            var bests = Directory.GetFiles(Path.Combine(dir.Path, global::Wormline.LevelFlow.BestRuns.FolderName), "*.replay");
             var kept = Assert.Single(bests);
-            Assert.NotNull(new global::Game.Bests.BestRuns(new global::Game.Bests.BestRunsOptions { DataDir = dir.Path }).Get(Path.GetFileNameWithoutExtension(kept)));
+            Assert.NotNull(new global::Wormline.LevelFlow.BestRuns(new global::Wormline.LevelFlow.BestRunsOptions { DataDir = dir.Path }).Get(Path.GetFileNameWithoutExtension(kept)));
         }
     }
 

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Wormline.Engine;
+using Wormline.Gameplay;
+using Wormline.LevelFlow;
+using static Wormline.UI.UiKit;
+
+namespace Wormline.UI;
+
+/// <summary>The pause screen's way to race yourself: a "Race" button under the pause card opens a card over it
+/// with the level's best, the ghost switch ("GhostsOn") and "Watch best". Built into the pause screen by
+/// <see cref="AddTo"/>, which touches nothing else of it; the card has its own focus scope, so the keys and a
+/// gamepad move through it and Escape or B closes it.</summary>
+public sealed class RaceCard : Behaviour
+{
+    public const string Title = "Race yourself";
+    public const string NoBest = "No best yet: win the level to set one";
+
+    public SceneObject? card;
+    public TextLabel? bestText;
+    public Toggle? ghostToggle;
+    public Button? watchButton;
+    public Button? backButton;
+    public BestWatch? watch;
+
+    protected override void Start()
+    {
+        ghostToggle?.OnValueChanged.AddListener(on => GhostRacer.GhostsOn = on);
+        watchButton?.OnClick.AddListener(() => watch?.Open());
+        backButton?.OnClick.AddListener(Close);
+    }
+
+    // The pause screen opens with the card shut.
+    protected override void OnEnable() => card?.SetActive(false);
+
+    public void Open()
+    {
+        var best = CurrentBest();
+        if (bestText is not null)
+            bestText.Text = best is null ? NoBest
+                : $"{(best.LevelChanged ? "Old best" : "Best")} {RunClock.Format(best.Centiseconds)}  ·  {RunStarRules.Count(best.Stars)} of 3 stars";
+        ghostToggle?.SetIsOnWithoutNotify(GhostRacer.GhostsOn);
+        if (watchButton is not null) watchButton.Interactable = best?.Ghost is { Count: > 0 };
+        card?.SetActive(true);
+    }
+
+    public void Close() => card?.SetActive(false);
+
+    static BestRun? CurrentBest()
+    {
+        var level = SceneObject.FindFirst<MapModule>()?.LevelName;
+        return level is null ? null : World.Current?.FindService<BestRuns>()?.Get(level);
+    }
+
+    /// <summary>Adds the "Race" button under the pause card and the card it opens, drawn over the pause screen.</summary>
+    public static RaceCard AddTo(SettingsLayout pause, BestWatch watch)
+    {
+        var screen = (RectTransform)pause.Transform;
+        var open = Button("RaceButton", screen, "Race", Center, new Vector2(0f, -395f), new Vector2(300f, 90f), Gold, Ink, 40f, UiIcons.Star);
+
+        var overlay = Stretch("RaceCard", screen);
+        Panel(Stretch("Dim", overlay), Dim, ImageShape.Rectangle, raycast: true);
+        var card = Rect("Card", overlay, Center, new Vector2(0f, 40f), new Vector2(580f, 620f));
+        Panel(card, Paper, ImageShape.RoundedRectangle, 48f, raycast: true);
+        Label("Title", card, Title, Top, new Vector2(0f, -70f), new Vector2(540f, 90f), 54f, Ink);
+        // On the button, which shows and hides with the pause screen: the card is shut each time the screen opens.
+        var race = open.SceneObject.AddComponent<RaceCard>();
+        race.card = overlay.SceneObject;
+        race.watch = watch;
+        race.bestText = Label("Best", card, "", Center, new Vector2(0f, 145f), new Vector2(540f, 60f), 32f, InkSoft, bold: false);
+        race.bestText.WordWrap = true;
+
+        var row = Rect("GhostRow", card, Center, new Vector2(0f, 40f), new Vector2(480f, 100f));
+        Panel(row, new Color(0.93f, 0.9f, 0.86f, 1f), ImageShape.RoundedRectangle, 30f);
+        Label("Label", row, "Ghost", Center, new Vector2(-70f, 0f), new Vector2(280f, 80f), 42f, Ink, alignment: TextAnchor.MiddleLeft);
+        race.ghostToggle = Switch("GhostToggle", row, new Vector2(160f, 0f));
+
+        race.watchButton = Button("WatchButton", card, "Watch best", Center, new Vector2(0f, -95f), new Vector2(440f, 104f), Sky, Color.White, 46f, UiIcons.Play);
+        race.backButton = Button("BackButton", card, "Back", Center, new Vector2(0f, -220f), new Vector2(440f, 96f), Green, Color.White, 44f);
+        var scope = overlay.SceneObject.AddComponent<FocusScope>();
+        scope.FirstSelected = race.ghostToggle;
+        scope.BackButton = race.backButton;
+        open.OnClick.AddListener(race.Open);
+        overlay.SceneObject.SetActive(false);
+        return race;
+    }
+}
