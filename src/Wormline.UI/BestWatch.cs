@@ -37,7 +37,6 @@ public sealed class BestWatch : Behaviour
 
     protected override void Start()
     {
-        overlay?.SetActive(false);
         backButton?.OnClick.AddListener(Close);
         pauseButton?.OnClick.AddListener(TogglePause);
         rewindButton?.OnClick.AddListener(() => StepBy(-Step));
@@ -162,6 +161,8 @@ public sealed class BestWatch : Behaviour
         watch.forwardButton = Button("Forward", overlay, "+1 s", Bottom, new Vector2(140f, 140f), new Vector2(170f, 96f), Sky, Color.White, 36f);
         watch.backButton = Button("Back", overlay, "Back", Bottom, new Vector2(0f, 50f), new Vector2(300f, 80f), Orange, Color.White, 36f);
         // No focus scope: the keys are the watch's own controls (Left and Right step, they do not move a focus).
+        // Shut from the start, so its blocker never stands over the screens before the first frame.
+        overlay.SceneObject.SetActive(false);
         return watch;
     }
 }

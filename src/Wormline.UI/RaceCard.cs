@@ -6,7 +6,7 @@ using static Wormline.UI.UiKit;
 
 namespace Wormline.UI;
 
-/// <summary>The pause screen's way to race yourself: a "Race" button under the pause card opens a card over it
+/// <summary>The pause screen's way to race yourself: a star button in the pause card's corner opens a card over it
 /// with the level's best, the ghost switch ("GhostsOn") and "Watch best". Built into the pause screen by
 /// <see cref="AddTo"/>, which touches nothing else of it; the card has its own focus scope, so the keys and a
 /// gamepad move through it and Escape or B closes it.</summary>
@@ -51,11 +51,14 @@ public sealed class RaceCard : Behaviour
         return level is null ? null : World.Current?.FindService<BestRuns>()?.Get(level);
     }
 
-    /// <summary>Adds the "Race" button under the pause card and the card it opens, drawn over the pause screen.</summary>
+    /// <summary>Adds the star button to the pause card and the card it opens, drawn over the pause screen.</summary>
     public static RaceCard AddTo(SettingsLayout pause, BestWatch watch)
     {
         var screen = (RectTransform)pause.Transform;
-        var open = Button("RaceButton", screen, "Race", Center, new Vector2(0f, -395f), new Vector2(300f, 90f), Gold, Ink, 40f, UiIcons.Star);
+        // A star at the pause card's top-left corner, across the title from its "Options" button.
+        var pauseCard = pause.Transform.Find("Card") ?? screen;
+        var open = IconButton("RaceButton", pauseCard, TopLeft, new Vector2(62f, -70f), 84f, Gold);
+        Icon("Star", open.Transform, UiIcons.Star, Vector2.Zero, 56f, Color.White);
 
         var overlay = Stretch("RaceCard", screen);
         Panel(Stretch("Dim", overlay), Dim, ImageShape.Rectangle, raycast: true);

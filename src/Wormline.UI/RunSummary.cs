@@ -124,10 +124,11 @@ public sealed class RunSummary : Behaviour
         return summary;
     }
 
-    /// <summary>"Watch best" under the complete screen's main button and its key hint.</summary>
+    /// <summary>"Watch best" under the complete screen's main button and its key hint, right of centre (the frame-rate
+    /// panel takes the bottom-left corner).</summary>
     public static Button AddWatchButton(LevelCompleteLayout screen, BestWatch watch)
     {
-        var button = Button("WatchBestButton", screen.Transform, "Watch best", Bottom, new Vector2(0f, 64f), new Vector2(320f, 84f), Sky, Color.White, 38f, UiIcons.Play);
+        var button = Button("WatchBestButton", screen.Transform, "Watch best", Bottom, new Vector2(150f, 64f), new Vector2(300f, 84f), Sky, Color.White, 36f, UiIcons.Play);
         button.OnClick.AddListener(() => watch.Open());
         return button;
     }
