@@ -17,7 +17,8 @@ static class LevelTable
     const double VisibleMaxTarget = 25, PlayP95Target = 11;
     const int LateTarget = 1;
 
-    sealed record Row(string Level, double FirstMs, double VisibleMaxMs, double PlayP95Ms, double PlayMaxMs, int Late, int Frames, string? Problem = null);
+    sealed record Row(string Level, double FirstMs, double VisibleMaxMs, double PlayP95Ms, double PlayMaxMs, int Late, int Frames,
+        double JitAfterMs = 0, int MadeAfter = 0, string? Problem = null);
 
     public static int Run(string[] args)
     {
@@ -61,7 +62,8 @@ static class LevelTable
                 if (seen.Count == 0) return all[0][i];
                 return new Row(l, Median(seen.Select(r => r.FirstMs)), Median(seen.Select(r => r.VisibleMaxMs)),
                     Median(seen.Select(r => r.PlayP95Ms)), Median(seen.Select(r => r.PlayMaxMs)),
-                    (int)Math.Round(Median(seen.Select(r => (double)r.Late))), (int)Median(seen.Select(r => (double)r.Frames)));
+                    (int)Math.Round(Median(seen.Select(r => (double)r.Late))), (int)Median(seen.Select(r => (double)r.Frames)),
+                    Median(seen.Select(r => r.JitAfterMs)), (int)Math.Round(Median(seen.Select(r => (double)r.MadeAfter))));
             }).ToList();
             Print($"medians of {runs} runs", medians);
         }
@@ -100,7 +102,9 @@ static class LevelTable
                 t.GetProperty("playFrameMs").GetProperty("p95").GetDouble(),
                 t.GetProperty("playFrameMs").GetProperty("max").GetDouble(),
                 t.GetProperty("playLateFrames").GetInt32(),
-                t.GetProperty("samples").GetInt32());
+                t.GetProperty("samples").GetInt32(),
+                t.GetProperty("jitAfterFirstFrameMs").GetDouble(),
+                t.GetProperty("madeAfterFirstFrame").GetInt32());
         }
         finally
         {
@@ -108,23 +112,23 @@ static class LevelTable
         }
     }
 
-    static Row Failed(string level, string problem) => new(level, double.NaN, double.NaN, double.NaN, double.NaN, 0, 0, problem);
+    static Row Failed(string level, string problem) => new(level, double.NaN, double.NaN, double.NaN, double.NaN, 0, 0, Problem: problem);
 
     static void Print(string title, List<Row> rows)
     {
         Console.WriteLine();
         Console.WriteLine($"{title} (targets: frame max from the first visible frame <= {VisibleMaxTarget} ms, play p95 <= {PlayP95Target} ms, late frames <= {LateTarget})");
-        Console.WriteLine("| level | start to first picture ms | frame max from the first visible frame ms | play p95 ms | play max ms | late frames in play | frames | within |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| level | start to first picture ms | frame max from the first visible frame ms | play p95 ms | play max ms | late frames in play | frames | JIT after the first frame ms | made after the first frame | within |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
         {
-            if (r.Problem is not null) { Console.WriteLine($"| {r.Level} | failed: {r.Problem} | | | | | | no |"); continue; }
+            if (r.Problem is not null) { Console.WriteLine($"| {r.Level} | failed: {r.Problem} | | | | | | | | no |"); continue; }
             var over = new List<string>();
             if (r.VisibleMaxMs > VisibleMaxTarget) over.Add("max");
             if (r.PlayP95Ms > PlayP95Target) over.Add("p95");
             if (r.Late > LateTarget) over.Add("late");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {r.Level} | {r.FirstMs:F0} | {r.VisibleMaxMs:F1} | {r.PlayP95Ms:F1} | {r.PlayMaxMs:F1} | {r.Late} | {r.Frames} | {(over.Count == 0 ? "yes" : "over: " + string.Join(", ", over))} |"));
+                $"| {r.Level} | {r.FirstMs:F0} | {r.VisibleMaxMs:F1} | {r.PlayP95Ms:F1} | {r.PlayMaxMs:F1} | {r.Late} | {r.Frames} | {r.JitAfterMs:F1} | {r.MadeAfter} | {(over.Count == 0 ? "yes" : "over: " + string.Join(", ", over))} |"));
         }
         var ok = rows.Where(r => r.Problem is null).ToList();
         if (ok.Count > 0)
@@ -132,7 +136,7 @@ static class LevelTable
                 $"worst: frame max {ok.Max(r => r.VisibleMaxMs):F1} ms, play p95 {ok.Max(r => r.PlayP95Ms):F1} ms, late frames {ok.Max(r => r.Late)}; {ok.Count(r => r.VisibleMaxMs <= VisibleMaxTarget && r.PlayP95Ms <= PlayP95Target && r.Late <= LateTarget)} of {rows.Count} levels within"));
     }
 
-    static double Median(IEnumerable<double> values)
+    public static double Median(IEnumerable<double> values)
     {
         var v = values.Order().ToArray();
         return v.Length == 0 ? double.NaN : v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;

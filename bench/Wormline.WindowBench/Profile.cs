@@ -47,7 +47,7 @@ static class Profile
         {
             var seen = results[v];
             if (seen.Count == 0) { Console.WriteLine($"| {v} | failed |"); continue; }
-            double M(string k) => Median(seen.Select(s => s[k]));
+            double M(string k) => LevelTable.Median(seen.Select(s => s[k]));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {v} | {string.Join(" | ", Columns.Select(c => M(c).ToString("F2", CultureInfo.InvariantCulture)))} | {M("drawCalls"):F0} | {M("triangles"):F0} |"));
         }
@@ -122,11 +122,5 @@ static class Profile
             world.Dispose();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
-    }
-
-    static double Median(IEnumerable<double> values)
-    {
-        var v = values.Order().ToArray();
-        return v.Length == 0 ? double.NaN : v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
     }
 }

@@ -31,6 +31,9 @@ public sealed class DesktopWindow : Host
 
     internal FrameRenderer Renderer => renderer;
 
+    /// <summary>GPU textures, meshes and fonts made so far.</summary>
+    public int ResourcesMade => renderer.Textures.Created + renderer.Scene.Meshes.Created + renderer.Fonts.Made;
+
     /// <summary>Where the window's size, position and fullscreen state are kept across runs; null keeps nothing.</summary>
     readonly FilePrefsStore? placementStore;
     readonly WindowPlacement placement = new();

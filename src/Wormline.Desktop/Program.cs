@@ -109,6 +109,7 @@ public static class Program
             if (!options.Headless) JitWarmup.Start();
             host = CreateHost(world, options, dataDir);
             host.Stats = stats;
+            if (host is DesktopWindow window) stats.ResourcesMade = () => window.ResourcesMade;
             // The window plays the mix on the sound device; headless, the engine's silent sink takes it.
             if (!options.Headless) audio = DesktopAudio.Open(world);
             var script = host.UseScript(options.Input);

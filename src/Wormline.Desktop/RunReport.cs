@@ -70,6 +70,8 @@ public static class RunReport
             Percentiles(w, "presentMs", stats.Present);
             Percentiles(w, "frameMs", stats.Frame);
             w.WriteNumber("visibleFrameMaxMs", Math.Round(stats.VisibleFrameMax(), 4));
+            w.WriteNumber("jitAfterFirstFrameMs", Math.Round(stats.JitAfterFirstFrameMs, 1));
+            w.WriteNumber("madeAfterFirstFrame", stats.MadeAfterFirstFrame);
             // Play after its first second: whether it holds the frame rate, start-up hitches aside.
             var play = stats.PlayFrames();
             w.WriteNumber("playFrames", play.Count);

@@ -29,16 +29,20 @@ public class FrameStatsTests
     }
 
     [Fact]
-    public void TheVisibleFrameMaximumLeavesOutOnlyTheFirstFrame()
+    public void WhatTheFramesAfterTheFirstCostLeavesOutTheFirstFrame()
     {
-        var stats = new FrameStats();
+        int made = 0;
+        var stats = new FrameStats { ResourcesMade = () => made };
         Assert.Equal(0, stats.VisibleFrameMax());
-        stats.Add(100, 20, 5); // the start-up frame, before anything is on screen
+        made = 40;
+        stats.Add(100, 20, 5); // the start-up frame, before anything is on screen, makes most things
         Assert.Equal(0, stats.VisibleFrameMax());
         stats.Add(2, 5, 3);
-        stats.Add(20, 8, 2);   // a stall with the first picture showing
+        made = 43;
+        stats.Add(20, 8, 2);   // a stall with the first picture showing, which made three more
         stats.Add(2, 5, 3);
         Assert.Equal(30, stats.VisibleFrameMax());
         Assert.Equal(125, stats.Frame.Max());
+        Assert.Equal(3, stats.MadeAfterFirstFrame);
     }
 }

@@ -91,13 +91,20 @@ sealed class UiRenderer
                 {
                     if (c is Engine.Image { Sprite: { } sprite })
                         Raylib.DrawTexturePro(frame.Textures.Get(sprite.Texture), new Rectangle(0, 0, 1, -1), r, Vector2.Zero, 0, Raylib_cs.Color.White);
-                    else if (c is TextLabel label && !string.IsNullOrEmpty(label.Text) && CanvasOf(o) is { } canvas)
+                    else if (c is TextLabel label && CanvasOf(o) is { } canvas)
                     {
-                        float size = label.FontSize * canvas.ScaleFactor * MathF.Max(1f, canvas.TextScale);
-                        if (size >= 4) frame.Fonts.Draw(label.Text[..1], Vector2.Zero, size, Raylib_cs.Color.White, label.Bold);
+                        // At its canvas's scale, and at the scale it shows at now where that differs (a scaled widget);
+                        // a label still empty gets its text later, at the same size.
+                        float textScale = MathF.Max(1f, canvas.TextScale);
+                        float size = label.FontSize * canvas.ScaleFactor * textScale;
+                        if (size >= 4) frame.Fonts.Draw("A", Vector2.Zero, size, Raylib_cs.Color.White, label.Bold);
+                        float shown = o.ActiveInHierarchy && label.RectTransform is { } rt ? label.FontSize * rt.ScreenQuad.ScaleY * textScale : 0f;
+                        if (shown >= 4 && MathF.Abs(shown - size) >= 1f) frame.Fonts.Draw("A", Vector2.Zero, shown, Raylib_cs.Color.White, label.Bold);
                     }
                 }
             }
+        // The immediate GUI's texts of this frame too (a tool's overlay), at the sizes they are drawn at.
+        GuiDrawer.Draw(world.GuiCommands, frame.Fonts);
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, width, height);
     }

@@ -22,6 +22,13 @@ public sealed class FrameStats
         update.Add(updateMs); draw.Add(drawMs); present.Add(presentMs); frame.Add(updateMs + drawMs + presentMs);
         endedAt.Add(Stopwatch.GetTimestamp());
         if (update.Count == 1) FirstFrameMs = SinceProcessStartMs();
+        // What the frames after the first still had to make for the first time: code compiled on this thread, and
+        // the host's resources (a window's textures, meshes and fonts).
+        var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        int made = ResourcesMade?.Invoke() ?? 0;
+        if (update.Count == 1) { jitAtFirst = jit; madeAtFirst = made; }
+        JitAfterFirstFrameMs = (jit - jitAtFirst).TotalMilliseconds;
+        MadeAfterFirstFrame = made - madeAtFirst;
         if (FirstPlayableFrame is null && PlayableNow?.Invoke() == true)
         {
             FirstPlayableFrame = update.Count - 1;
@@ -34,6 +41,15 @@ public sealed class FrameStats
     /// <para>The loader screen shows for a while by design before the level starts; <see cref="FirstFrameMs"/>, the
     /// same wall time to the end of the very first frame, is the start-up cost alone.</para></summary>
     public int? FirstPlayableFrame { get; private set; }
+
+    TimeSpan jitAtFirst;
+    int madeAtFirst;
+    /// <summary>How many resources the host has made so far (a window: GPU textures, meshes and fonts); null for none.</summary>
+    public Func<int>? ResourcesMade { get; set; }
+    /// <summary>Milliseconds this thread spent compiling code during the frames after the first.</summary>
+    public double JitAfterFirstFrameMs { get; private set; }
+    /// <summary>Resources (see <see cref="ResourcesMade"/>) made during the frames after the first.</summary>
+    public int MadeAfterFirstFrame { get; private set; }
     public double? FirstFrameMs { get; private set; }
     public double? BootMs { get; private set; }
 
