@@ -30,6 +30,8 @@ public static class CommandLine
           --report FILE          at exit, write a JSON summary (frames, time, game sections, frame-time percentiles)
           --level NAME           start straight in the named level template
           --watch                with --level: rebuild the level each time its file (or --input script) is saved
+          --edit NAME            open the level in the editor (the data folder's levels/NAME.json, else the shipped
+                                 level, else a new one); Ctrl+S saves to the data folder's levels/
           --check-levels         validate every level file and replay every winning script headless, one line per
                                  level; exit code 1 if any fails (--fixed-dt sets the frame time)
           --solve LEVEL          find a winning play of the level headless (on every core) and write it as its
@@ -123,6 +125,15 @@ public static class CommandLine
                     }
                 case "--debug-menu": NoValue(); o.DebugMenu = true; break;
                 case "--watch": NoValue(); o.Watch = true; break;
+                case "--edit":
+                    {
+                        var name = NonEmpty(flag, Value());
+                        if (!Wormline.Game.Levels.LevelLibrary.IsPlainName(name))
+                            throw new UsageException($"{flag}: '{name}' is not a level name (letters, digits, '_' and '-')");
+                        o.Level = name;
+                        o.Edit = true;
+                        break;
+                    }
                 case "--check-levels": NoValue(); o.CheckLevels = true; break;
                 case "--record": o.Record = OutputFile(flag, Value()); break;
                 case "--replay":
@@ -152,6 +163,7 @@ public static class CommandLine
             }
         }
         if (o.Watch && o.Level is null) throw new UsageException("--watch needs --level NAME: it watches that level's file");
+        if (o.Edit && (o.Watch || seen.Contains("--level"))) throw new UsageException("--edit NAME opens its own level; it cannot be used with --level or --watch");
         if (o.Watch && o.Headless) throw new UsageException("--watch needs the window: it cannot be used with --headless");
         if (o.CheckLevels && o.Level is not null) throw new UsageException("--check-levels checks every level; it cannot be used with --level");
         if (o.CheckLevels) return o;

@@ -28,6 +28,8 @@ public sealed class HostOptions
     public bool Help { get; set; }
     /// <summary>Rebuild the --level level in the open window whenever its file is saved.</summary>
     public bool Watch { get; set; }
+    /// <summary>--edit: the level opens in the editor.</summary>
+    public bool Edit { get; set; }
     /// <summary>Validate and replay every level, print the table, exit.</summary>
     public bool CheckLevels { get; set; }
     /// <summary>--solve: the level to find a winning play for.</summary>

@@ -52,7 +52,7 @@ public static class Program
 
         // A level that cannot be played would leave a check relying on the exit code passing; the reader has logged
         // why. With --watch the designer may be about to mend the file, so the window opens on the problem.
-        if (options.Level is { } level && !options.Watch && LevelLibrary.Load(options.AssetsOverride ?? AssetFolder.Find() ?? "", level) is null)
+        if (options.Level is { } level && !options.Watch && !options.Edit && LevelLibrary.Load(options.AssetsOverride ?? AssetFolder.Find() ?? "", level) is null)
         {
             Console.Error.WriteLine($"Wormline.Desktop: --level {level}: the level cannot be played");
             return 2;
@@ -103,6 +103,7 @@ public static class Program
                 ProgramVersion = ProgramInfo.Version,
                 AssetsDir = options.AssetsOverride ?? (options.Watch ? AssetFolder.FindSource() ?? AssetFolder.Find() : AssetFolder.Find()) ?? "",
                 Watch = options.Watch,
+                Edit = options.Edit,
                 WatchScriptPath = options.Watch && options.Input is { } watched && File.Exists(watched.Origin) ? Path.GetFullPath(watched.Origin) : null,
             };
             // In the window the game's code is compiled while the window opens and the loader shows.

@@ -26,6 +26,8 @@ public sealed class GameSetupOptions
     public int Seed { get; set; }
     /// <summary>With <see cref="StartLevel"/>: rebuild the level each time its file (or the script below) is saved.</summary>
     public bool Watch { get; set; }
+    /// <summary>With <see cref="StartLevel"/>: open the level in the editor (saves go to the data folder's levels/).</summary>
+    public bool Edit { get; set; }
     /// <summary>The input script file that a watched level replays; its saves rebuild the level too.</summary>
     public string? WatchScriptPath { get; set; }
     /// <summary>Folder holding levels/ and fonts/; found next to the program or in the source tree when empty.</summary>

@@ -76,6 +76,10 @@ public sealed class CommandLineTests
     [InlineData("--watch", "--watch needs --level NAME")]
     [InlineData("--level Sandbox --watch --headless --frames 3", "--watch needs the window")]
     [InlineData("--check-levels --level Sandbox", "--check-levels checks every level")]
+    [InlineData("--edit ../../prefs", "is not a level name")]
+    [InlineData("--edit /tmp/x", "is not a level name")]
+    [InlineData("--edit Sandbox --level Sandbox", "--edit NAME opens its own level")]
+    [InlineData("--edit Sandbox --watch", "--edit NAME opens its own level")]
     public void BadFlagsAndValuesAreNamed(string line, string message)
     {
         var e = Assert.Throws<UsageException>(() => Parse(line));

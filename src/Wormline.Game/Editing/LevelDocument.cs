@@ -230,6 +230,16 @@ public sealed class LevelDocument
         return null;
     }
 
+    /// <summary>A new level: one straight floor with a finish at its far end, the worm at its near end.</summary>
+    public static LevelDocument New(string name)
+    {
+        var level = new LevelData { Name = name };
+        level.Track.Add(new PropData { Name = "floor", Position = new Vector3(0f, -0.25f, 12f), Size = new Vector3(8f, 0.5f, 30f),
+            Materials = new List<int> { (int)WormVisuals.MaterialType.MATERIAL_FLOOR1, (int)WormVisuals.MaterialType.MATERIAL_FLOOR2 } });
+        level.Finish.Position = new Vector3(0f, 1f, 24f);
+        return new LevelDocument(level);
+    }
+
     /// <summary>Opens a level file; null with the reader's problems when it cannot be played.</summary>
     public static LevelDocument? Open(string path, out IReadOnlyList<LevelProblem> problems)
     {

@@ -39,7 +39,24 @@ public static class LevelLab
     {
         if (string.IsNullOrEmpty(options.StartLevel)) return false;
         Register(world, options);
-        if (options.Watch && LevelLibrary.IsPlainName(options.StartLevel))
+        if (options.Edit && LevelLibrary.IsPlainName(options.StartLevel))
+        {
+            // The player's own copy in the data folder, else the shipped level, else a new one.
+            string mine = Path.Combine(options.DataDir, Editing.LevelEditor.LevelsFolder, options.StartLevel + ".json");
+            string shipped = LevelLibrary.PathOf(options.AssetsDir, options.StartLevel);
+            string from = File.Exists(mine) ? mine : shipped;
+            IReadOnlyList<LevelProblem> problems = Array.Empty<LevelProblem>();
+            var doc = File.Exists(from) ? Editing.LevelDocument.Open(from, out problems) : Editing.LevelDocument.New(options.StartLevel);
+            if (doc is null)
+            {
+                // A file that does not read starts a new level of its name; the first save keeps the file aside.
+                foreach (var p in problems) Log.Error(p.ToString());
+                doc = Editing.LevelDocument.New(options.StartLevel);
+            }
+            var editor = Editing.LevelEditor.Install(world, doc, mine);
+            editor.KeepAsideOnSave = doc is not null && File.Exists(mine) && from == mine && problems.Count > 0;
+        }
+        else if (options.Watch && LevelLibrary.IsPlainName(options.StartLevel))
             LevelWatcher.Install(world, LevelLibrary.PathOf(options.AssetsDir, options.StartLevel), options.WatchScriptPath);
         world.Scenes.LoadSceneNow(SceneName);
         return true;
@@ -120,7 +137,8 @@ public static class LevelLab
         status.LevelName = name;
         // Watching, the lab builds the level the watcher last read well, never the file as it is at this moment.
         var watcher = LevelWatcher.Of(World.Current!);
-        var level = watcher?.LastGood ?? LevelLibrary.Load(options.AssetsDir, name);
+        var editor = Editing.LevelEditor.Of(World.Current!);
+        var level = editor?.Document.Level ?? watcher?.LastGood ?? LevelLibrary.Load(options.AssetsDir, name);
         if (watcher is not null) watcher.LastGood = level;
         using (World.Current!.BeginBatch())
         {
@@ -136,6 +154,7 @@ public static class LevelLab
             var instance = SceneObject.Instantiate(template);
             status.Controller = rig.GameController;
             status.Level = instance;
+            editor?.OnBuilt();
         }
         LevelLabReport.Install(World.Current!);
     }
