@@ -20,7 +20,7 @@ public sealed class HostileReplayTests(ITestOutputHelper output) : IDisposable
         string.Concat(Enumerable.Repeat("f 3c888889 43870000 43f00000 - -\n", frames));
 
     /// <summary>The body with a valid end line, so only what the body says can get it refused.</summary>
-    static byte[] Seal(string body)
+    internal static byte[] Seal(string body)
     {
         var bytes = Encoding.UTF8.GetBytes(body);
         return bytes.Concat(Encoding.ASCII.GetBytes($"end {Convert.ToHexString(SHA256.HashData(bytes)).ToLowerInvariant()}\n")).ToArray();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Wormline.Quality.Tests;
 
 namespace Wormline.Desktop.Tests;
@@ -12,9 +11,8 @@ static class Xdotool
     {
         try
         {
-            using var p = Process.Start(new ProcessStartInfo("xdotool", "version") { RedirectStandardOutput = true, RedirectStandardError = true })!;
-            p.WaitForExit(5000);
-            return p.ExitCode == 0;
+            using var p = OwnedProcess.Start("xdotool", new[] { "version" });
+            return p.WaitForExit(5000) && p.ExitCode == 0;
         }
         catch (System.ComponentModel.Win32Exception) { return false; }
     }
