@@ -7,9 +7,17 @@ namespace Wormline.Framework;
 [QualifiedName("Core.GlobalManager.GlobalManager")]
 public class GlobalManager : BaseModule
 {
-    private static GlobalManager? moduleInstance;
-    private static ModulesListController? modulesController;
-    private static ModulesListController? updateableModulesController;
+    /// <summary>One world's registry: each world runs its own framework.</summary>
+    sealed class State
+    {
+        public GlobalManager? Instance;
+        public ModulesListController? Modules, Updateable;
+    }
+
+    // The current world's registry, under the names the registry's code has always used.
+    private static GlobalManager? moduleInstance { get => PerWorld<State>.Read?.Instance; set => PerWorld<State>.Write.Instance = value; }
+    private static ModulesListController? modulesController { get => PerWorld<State>.Read?.Modules; set => PerWorld<State>.Write.Modules = value; }
+    private static ModulesListController? updateableModulesController { get => PerWorld<State>.Read?.Updateable; set => PerWorld<State>.Write.Updateable = value; }
 
     public static GlobalManager GetInstance() => moduleInstance!;
 
@@ -113,12 +121,4 @@ public class GlobalManager : BaseModule
     /// <summary>The registered modules, non-updateable list first (for diagnostics and tests).</summary>
     public static IReadOnlyList<IModule> NonUpdateableModules => modulesController?.Modules ?? Array.Empty<IModule>();
     public static IReadOnlyList<IModule> UpdateableModules => updateableModulesController?.Modules ?? Array.Empty<IModule>();
-
-    /// <summary>Forgets the registry (a host that starts the game again in one process).</summary>
-    public static void Reset()
-    {
-        moduleInstance = null;
-        modulesController = null;
-        updateableModulesController = null;
-    }
 }

@@ -12,7 +12,8 @@ public sealed class CameraContoller : Behaviour
     public Vector3 _offset = new(0, 0, 10);
     public float _fixedOffset = 4f;
 
-    public static CameraContoller? Instance { get; internal set; }
+    /// <summary>The current world's latest one (each world keeps its own).</summary>
+    public static CameraContoller? Instance { get => WorldInstance<CameraContoller>.Get(); internal set => WorldInstance<CameraContoller>.Set(value); }
 
     protected override void Awake() => Instance = this;
 

@@ -8,7 +8,8 @@ public sealed class FinishLevel : Behaviour
 {
     public ParticleEffect? _winParticle;
 
-    public static FinishLevel? Instance { get; internal set; }
+    /// <summary>The current world's latest one (each world keeps its own).</summary>
+    public static FinishLevel? Instance { get => WorldInstance<FinishLevel>.Get(); internal set => WorldInstance<FinishLevel>.Set(value); }
 
     protected override void Awake() => Instance = this;
 

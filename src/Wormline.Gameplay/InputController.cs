@@ -40,8 +40,14 @@ public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
     /// <summary>The finger is down and steering (toggle mode: it may have let go while the stretch goes on).</summary>
     [NonSerialized] bool _pointerSteering;
 
-    /// <summary>Survives level reloads so the next level's prompt names the same control; cleared by the statics reset.</summary>
-    public static ControlKind LastControl { get; set; } = ControlKind.Pointer;
+    /// <summary>Kept by the world, so the next level's prompt names the same control; every world starts with the pointer.</summary>
+    public static ControlKind LastControl
+    {
+        get => PerWorld<Last>.Read?.Control ?? ControlKind.Pointer;
+        set => PerWorld<Last>.Write.Control = value;
+    }
+
+    sealed class Last { public ControlKind Control = ControlKind.Pointer; }
 
     /// <summary>The start prompt in the words of the control used last, the stretch mode and the key the player put
     /// stretching on; other messages pass through.</summary>
@@ -58,7 +64,8 @@ public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
     }
 
 
-    public static InputController? Instance { get; internal set; }
+    /// <summary>The current world's latest one (each world keeps its own).</summary>
+    public static InputController? Instance { get => WorldInstance<InputController>.Get(); internal set => WorldInstance<InputController>.Set(value); }
 
     public float LastOffset => _lastOffset;
     public bool IsSwipeActive => _isSwipeActive;

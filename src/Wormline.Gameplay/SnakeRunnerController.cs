@@ -51,7 +51,8 @@ public sealed partial class SnakeRunnerController : Behaviour, IWormBody
     [NonSerialized] internal WormRulesState _rules;
     [NonSerialized] PathSmoother? _smoother;
 
-    public static SnakeRunnerController? Instance { get; internal set; }
+    /// <summary>The current world's latest one (each world keeps its own).</summary>
+    public static SnakeRunnerController? Instance { get => WorldInstance<SnakeRunnerController>.Get(); internal set => WorldInstance<SnakeRunnerController>.Set(value); }
 
     public Rope Rope => _rope!;
     public RopeMeshRenderer ropeMeshRenderer => _renderer!;

@@ -11,7 +11,8 @@ public sealed class TearHaptic : Behaviour
     public float maxDelay = 0.3f;
     public float minDelay = 0.05f;
 
-    public static TearHaptic? Instance { get; internal set; }
+    /// <summary>The current world's latest one (each world keeps its own).</summary>
+    public static TearHaptic? Instance { get => WorldInstance<TearHaptic>.Get(); internal set => WorldInstance<TearHaptic>.Set(value); }
 
     protected override void Awake() => Instance = this;
 

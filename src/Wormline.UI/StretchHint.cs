@@ -13,8 +13,14 @@ public sealed class StretchHint : Behaviour
     public const string Text = "Let go!";
     public const float ShowFor = 1.3f;
 
-    /// <summary>Whether the hint has been shown in this run of the game (reset with the framework's statics).</summary>
-    public static bool ShownThisRun;
+    /// <summary>Whether the hint has been shown in this run of the game (the world's run: level reloads keep it).</summary>
+    public static bool ShownThisRun
+    {
+        get => PerWorld<Shown>.Read?.Value ?? false;
+        set => PerWorld<Shown>.Write.Value = value;
+    }
+
+    sealed class Shown { public bool Value; }
 
     public TextLabel? _label;
     [NonSerialized] float shownFor = -1f;

@@ -60,9 +60,16 @@ public sealed class ColorSchemeSwitcher : Behaviour
 
     [NonSerialized] Dictionary<MaterialType, Material?> _materials = new();
 
-    public static ColorSchemeSwitcher? Instance { get; internal set; }
-    /// <summary>Index into <see cref="schemes"/>; lives for the process and takes effect at the next start-up.</summary>
-    public static int activeColorSchemeIndex;
+    /// <summary>The current world's latest one (each world keeps its own).</summary>
+    public static ColorSchemeSwitcher? Instance { get => WorldInstance<ColorSchemeSwitcher>.Get(); internal set => WorldInstance<ColorSchemeSwitcher>.Set(value); }
+    /// <summary>Index into <see cref="schemes"/>; kept by the world and takes effect at the next start-up.</summary>
+    public static int activeColorSchemeIndex
+    {
+        get => PerWorld<ActiveScheme>.Read?.Index ?? 0;
+        set => PerWorld<ActiveScheme>.Write.Index = value;
+    }
+
+    sealed class ActiveScheme { public int Index; }
 
     /// <summary>Same order as <see cref="ColorScheme"/>'s insertion order (conveyor gate after the checkpoint floor).</summary>
     internal MaterialReference[] References() => new[]

@@ -42,7 +42,8 @@ public sealed class SnkeMeshGenerator : Behaviour
 
     [NonSerialized] int generatedSegmentCount;
 
-    public static SnkeMeshGenerator? Instance { get; internal set; }
+    /// <summary>The current world's latest one (each world keeps its own).</summary>
+    public static SnkeMeshGenerator? Instance { get => WorldInstance<SnkeMeshGenerator>.Get(); internal set => WorldInstance<SnkeMeshGenerator>.Set(value); }
 
     /// <summary>The combined mesh last handed to the renderer.</summary>
     public Mesh? GeneratedMesh => _mesh;
@@ -50,8 +51,14 @@ public sealed class SnkeMeshGenerator : Behaviour
     public int GeneratedSegmentCount => generatedSegmentCount;
 
     /// <summary>Finds the worm's renderer and rope: the body the live worm publishes in its world (tests and tools may
-    /// point it elsewhere). The generator is the hook's one owner; nothing else replaces it.</summary>
-    public static Func<WormBodyLink?> FindWorm = LiveWorm;
+    /// point it elsewhere, for their world). The generator is the hook's one owner; nothing else replaces it.</summary>
+    public static Func<WormBodyLink?> FindWorm
+    {
+        get => PerWorld<WormHook>.Read?.Find ?? LiveWorm;
+        set => PerWorld<WormHook>.Write.Find = value;
+    }
+
+    sealed class WormHook { public Func<WormBodyLink?>? Find; }
 
     /// <summary>The hook's default: the worm the current world knows, while it lives.</summary>
     public static WormBodyLink? LiveWorm() => World.Current?.FindService<IWormBody>()?.Body;

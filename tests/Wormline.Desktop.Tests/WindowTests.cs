@@ -149,51 +149,47 @@ public sealed class WindowTests(WindowRunner runner, ITestOutputHelper output)
     {
         Skip.If(runner.SkipReason is not null, runner.SkipReason);
         int rebuilds = 0, inPlace = 0, changes = 0;
-        var previous = Wormline.WormVisuals.SnkeMeshGenerator.FindWorm;
-        try
+        // The hook is the window world's; it goes with that world.
+        runner.RunWindow(output, () =>
         {
-            runner.RunWindow(output, () =>
+            var world = new World();
+            try
             {
-                var world = new World();
-                try
+                var options = new HostOptions { Width = 160, Height = 160, FixedDt = 1f / 60f, Frames = 24 };
+                using var window = new DesktopWindow(world, options);
+                TestScenes.AddCamera(new Vector3(0, 6, -4), Sky).Transform.LookAt(new Vector3(0, 0, 2));
+                Rope rope;
+                Wormline.Game.Art.WormBodyRig rig;
+                // One batch, so the body's parts are all in place before its components wake.
+                using (world.BeginBatch())
                 {
-                    var options = new HostOptions { Width = 160, Height = 160, FixedDt = 1f / 60f, Frames = 24 };
-                    using var window = new DesktopWindow(world, options);
-                    TestScenes.AddCamera(new Vector3(0, 6, -4), Sky).Transform.LookAt(new Vector3(0, 0, 2));
-                    Rope rope;
-                    Wormline.Game.Art.WormBodyRig rig;
-                    // One batch, so the body's parts are all in place before its components wake.
-                    using (world.BeginBatch())
-                    {
-                        var root = new SceneObject("Level");
-                        root.AddComponent<RopeSolver>();
-                        var wormObject = new SceneObject("Worm", root.Transform);
-                        rope = wormObject.AddComponent<Rope>();
-                        rope.PathPoints = new List<Vector3> { new(0, 0.3f, 4), new(0, 0.3f, 0) };
-                        rope.RestSpacing = 0.35f;
-                        rope.ParticleRadius = 0.25f;
-                        wormObject.AddComponent<RopeCursor>();
-                        wormObject.AddComponent<PathSmoother>();
-                        rig = Wormline.Game.Art.WormArt.CreateWormBody(wormObject);
-                        rig.Generator._segmentCount = 6;
-                    }
-                    var link = new Wormline.WormVisuals.WormBodyLink(rig.Renderer, rope);
-                    Wormline.WormVisuals.SnkeMeshGenerator.FindWorm = () => link;
-                    int[] counts = { 7, 5, 9, 6, 12, 3 };
-                    int last = -1;
-                    window.Run(f =>
-                    {
-                        if (rig.Generator.GeneratedSegmentCount != last) { changes++; last = rig.Generator.GeneratedSegmentCount; }
-                        if (f >= 4) rig.Generator._segmentCount = counts[f % counts.Length];
-                    });
-                    var entry = window.Renderer.Scene.Meshes.Get(rig.Renderer.DeformedMesh!)!;
-                    rebuilds = entry.Rebuilds; inPlace = entry.InPlaceUpdates;
+                    var root = new SceneObject("Level");
+                    root.AddComponent<RopeSolver>();
+                    var wormObject = new SceneObject("Worm", root.Transform);
+                    rope = wormObject.AddComponent<Rope>();
+                    rope.PathPoints = new List<Vector3> { new(0, 0.3f, 4), new(0, 0.3f, 0) };
+                    rope.RestSpacing = 0.35f;
+                    rope.ParticleRadius = 0.25f;
+                    wormObject.AddComponent<RopeCursor>();
+                    wormObject.AddComponent<PathSmoother>();
+                    rig = Wormline.Game.Art.WormArt.CreateWormBody(wormObject);
+                    rig.Generator._segmentCount = 6;
                 }
-                finally { world.Dispose(); }
-                return 0;
-            });
-        }
-        finally { Wormline.WormVisuals.SnkeMeshGenerator.FindWorm = previous; }
+                var link = new Wormline.WormVisuals.WormBodyLink(rig.Renderer, rope);
+                Wormline.WormVisuals.SnkeMeshGenerator.FindWorm = () => link;
+                int[] counts = { 7, 5, 9, 6, 12, 3 };
+                int last = -1;
+                window.Run(f =>
+                {
+                    if (rig.Generator.GeneratedSegmentCount != last) { changes++; last = rig.Generator.GeneratedSegmentCount; }
+                    if (f >= 4) rig.Generator._segmentCount = counts[f % counts.Length];
+                });
+                var entry = window.Renderer.Scene.Meshes.Get(rig.Renderer.DeformedMesh!)!;
+                rebuilds = entry.Rebuilds; inPlace = entry.InPlaceUpdates;
+            }
+            finally { world.Dispose(); }
+            return 0;
+        });
         // Built once when first drawn; every later frame, most of them changing the segment count, refilled in place.
         Assert.True(changes >= 15, $"the segment count changed {changes} times");
         Assert.Equal(1, rebuilds);

@@ -4,6 +4,8 @@ using Wormline.Framework.Diagnostics;
 
 namespace Wormline.Game.Tests;
 
+// Reads or changes a static of the process (the spinner's speed, or every static at once).
+[Collection(SerialTests.Name)]
 public sealed class DiagnosticsTests
 {
     static (HeadlessHost host, FPSDisplay display, TextLabel label) Display(float frameTime, bool median = false)

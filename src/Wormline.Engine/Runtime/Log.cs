@@ -23,7 +23,9 @@ public static class Log
     {
         lock (gate)
         {
-            foreach (var c in captures) c.lines.Add(new LogLine(level, text));
+            int thread = Environment.CurrentManagedThreadId;
+            foreach (var c in captures)
+                if (c.thread is null || c.thread == thread) c.lines.Add(new LogLine(level, text));
             if (!ConsoleEnabled) return;
             if (level == LogLevel.Info) System.Console.Out.WriteLine(text);
             else System.Console.Error.WriteLine(text);
@@ -31,9 +33,14 @@ public static class Log
     }
 
     /// <summary>Starts collecting every line until the capture is disposed.</summary>
-    public static LogCapture Capture()
+    public static LogCapture Capture() => Add(new LogCapture(null));
+
+    /// <summary>Starts collecting the lines written on this thread only: a test among others running side by side, each
+    /// with its world on its own thread, hears its own game.</summary>
+    public static LogCapture CaptureThread() => Add(new LogCapture(Environment.CurrentManagedThreadId));
+
+    static LogCapture Add(LogCapture c)
     {
-        var c = new LogCapture();
         lock (gate) captures.Add(c);
         return c;
     }
@@ -44,6 +51,10 @@ public static class Log
 public sealed class LogCapture : IDisposable
 {
     internal readonly List<LogLine> lines = new();
+    internal readonly int? thread;
+
+    internal LogCapture(int? thread) => this.thread = thread;
+
     public IReadOnlyList<LogLine> Lines => lines;
     public IEnumerable<string> Texts => lines.Select(l => l.Text);
     public IEnumerable<string> Errors => lines.Where(l => l.Level is LogLevel.Error or LogLevel.Exception).Select(l => l.Text);

@@ -1,3 +1,4 @@
+using Wormline.Engine;
 using Wormline.Framework.Logger;
 using Wormline.Framework;
 
@@ -7,47 +8,71 @@ namespace Wormline.Framework.Events;
 /// calls the list as it stood when the firing began, and an error in a callback passes to the sender.</summary>
 public static class GameStateEvents
 {
-    public static event FSMDelegate? OnEnterSplashState;
-    public static event FSMDelegate? OnEnterMenuState;
-    public static event FSMDelegate? OnEnterGameplayState;
-    public static event FSMDelegate? OnReloadState;
+    /// <summary>One world's subscriptions: each world's framework hears its own requests.</summary>
+    sealed class State
+    {
+        public FSMDelegate? OnEnterSplashState;
+        public FSMDelegate? OnEnterMenuState;
+        public FSMDelegate? OnEnterGameplayState;
+        public FSMDelegate? OnReloadState;
+    }
+
+    public static event FSMDelegate? OnEnterSplashState
+    {
+        add => PerWorld<State>.Write.OnEnterSplashState += value;
+        remove { if (PerWorld<State>.Read is { } s) s.OnEnterSplashState -= value; }
+    }
+    public static event FSMDelegate? OnEnterMenuState
+    {
+        add => PerWorld<State>.Write.OnEnterMenuState += value;
+        remove { if (PerWorld<State>.Read is { } s) s.OnEnterMenuState -= value; }
+    }
+    public static event FSMDelegate? OnEnterGameplayState
+    {
+        add => PerWorld<State>.Write.OnEnterGameplayState += value;
+        remove { if (PerWorld<State>.Read is { } s) s.OnEnterGameplayState -= value; }
+    }
+    public static event FSMDelegate? OnReloadState
+    {
+        add => PerWorld<State>.Write.OnReloadState += value;
+        remove { if (PerWorld<State>.Read is { } s) s.OnReloadState -= value; }
+    }
 
     public static void SendEnterSplashStateEvent()
     {
         ChannelLogger.Log(LoggerChannels.CHANNEL_EVENTS, "Fire splash state event");
-        OnEnterSplashState?.Invoke();
+        PerWorld<State>.Read?.OnEnterSplashState?.Invoke();
     }
 
     public static void SendEnterMenuStateEvent()
     {
         ChannelLogger.Log(LoggerChannels.CHANNEL_EVENTS, "Fire menu state event");
-        OnEnterMenuState?.Invoke();
+        PerWorld<State>.Read?.OnEnterMenuState?.Invoke();
     }
 
     public static void SendEnterGameplayStateEvent()
     {
         ChannelLogger.Log(LoggerChannels.CHANNEL_EVENTS, "Fire gampelay state event");
-        OnEnterGameplayState?.Invoke();
+        PerWorld<State>.Read?.OnEnterGameplayState?.Invoke();
     }
 
     public static void SendReloadStateEvent()
     {
         ChannelLogger.Log(LoggerChannels.CHANNEL_EVENTS, "Fire reload state event");
-        OnReloadState?.Invoke();
+        PerWorld<State>.Read?.OnReloadState?.Invoke();
     }
+
+    /// <summary>Every event of the hub with its callback count in the current world (diagnostics and tests).</summary>
+    public static IEnumerable<(string Event, int Callbacks)> Subscriptions() =>
+    [
+        (nameof(OnEnterSplashState), SplashSubscribers), (nameof(OnEnterMenuState), MenuSubscribers),
+        (nameof(OnEnterGameplayState), GameplaySubscribers), (nameof(OnReloadState), ReloadSubscribers),
+    ];
 
     /// <summary>Number of callbacks on each event (diagnostics and tests).</summary>
-    public static int SplashSubscribers => OnEnterSplashState?.GetInvocationList().Length ?? 0;
-    public static int MenuSubscribers => OnEnterMenuState?.GetInvocationList().Length ?? 0;
-    public static int GameplaySubscribers => OnEnterGameplayState?.GetInvocationList().Length ?? 0;
-    public static int ReloadSubscribers => OnReloadState?.GetInvocationList().Length ?? 0;
+    public static int SplashSubscribers => PerWorld<State>.Read?.OnEnterSplashState?.GetInvocationList().Length ?? 0;
+    public static int MenuSubscribers => PerWorld<State>.Read?.OnEnterMenuState?.GetInvocationList().Length ?? 0;
+    public static int GameplaySubscribers => PerWorld<State>.Read?.OnEnterGameplayState?.GetInvocationList().Length ?? 0;
+    public static int ReloadSubscribers => PerWorld<State>.Read?.OnReloadState?.GetInvocationList().Length ?? 0;
 
-    /// <summary>Drops every subscription (a host that starts the game again in one process).</summary>
-    public static void Reset()
-    {
-        OnEnterSplashState = null;
-        OnEnterMenuState = null;
-        OnEnterGameplayState = null;
-        OnReloadState = null;
-    }
 }

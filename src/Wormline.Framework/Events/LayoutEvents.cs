@@ -1,3 +1,4 @@
+using Wormline.Engine;
 using Wormline.Framework.Logger;
 using Wormline.Framework;
 
@@ -6,43 +7,74 @@ namespace Wormline.Framework.Events;
 /// <summary>Requests to the layout system, with the same subscription rules as <see cref="GameStateEvents"/>.</summary>
 public static class LayoutEvents
 {
-    public static event FSMDelegate<string, bool>? OnSetLayoutActive;
-    public static event FSMDelegate<string>? OnSwapLayouts;
-    public static event FSMDelegate? OnTransitionToPreviousLayout;
-    public static event FSMDelegate<bool>? OnLayoutSystemChangeActive;
+    /// <summary>One world's subscriptions: each world's framework hears its own requests.</summary>
+    sealed class State
+    {
+        public FSMDelegate<string, bool>? OnSetLayoutActive;
+        public FSMDelegate<string>? OnSwapLayouts;
+        public FSMDelegate? OnTransitionToPreviousLayout;
+        public FSMDelegate<bool>? OnLayoutSystemChangeActive;
+    }
+
+    public static event FSMDelegate<string, bool>? OnSetLayoutActive
+    {
+        add => PerWorld<State>.Write.OnSetLayoutActive += value;
+        remove { if (PerWorld<State>.Read is { } s) s.OnSetLayoutActive -= value; }
+    }
+    public static event FSMDelegate<string>? OnSwapLayouts
+    {
+        add => PerWorld<State>.Write.OnSwapLayouts += value;
+        remove { if (PerWorld<State>.Read is { } s) s.OnSwapLayouts -= value; }
+    }
+    public static event FSMDelegate? OnTransitionToPreviousLayout
+    {
+        add => PerWorld<State>.Write.OnTransitionToPreviousLayout += value;
+        remove { if (PerWorld<State>.Read is { } s) s.OnTransitionToPreviousLayout -= value; }
+    }
+    public static event FSMDelegate<bool>? OnLayoutSystemChangeActive
+    {
+        add => PerWorld<State>.Write.OnLayoutSystemChangeActive += value;
+        remove { if (PerWorld<State>.Read is { } s) s.OnLayoutSystemChangeActive -= value; }
+    }
 
     public static void SendSetLayoutActiveEvent(string layoutName, bool layoutActiveState)
     {
         ChannelLogger.Log(LoggerChannels.CHANNEL_EVENTS, "Fire set layout active event");
-        OnSetLayoutActive?.Invoke(layoutName, layoutActiveState);
+        PerWorld<State>.Read?.OnSetLayoutActive?.Invoke(layoutName, layoutActiveState);
     }
 
     public static void SendSwapLayoutsEvent(string layoutName)
     {
         ChannelLogger.Log(LoggerChannels.CHANNEL_EVENTS, "Fire swap layouts event");
-        OnSwapLayouts?.Invoke(layoutName);
+        PerWorld<State>.Read?.OnSwapLayouts?.Invoke(layoutName);
     }
 
     public static void SendTransitionToPreviousLayoutEvent()
     {
         ChannelLogger.Log(LoggerChannels.CHANNEL_EVENTS, "Fire transition to previous layout event");
-        OnTransitionToPreviousLayout?.Invoke();
+        PerWorld<State>.Read?.OnTransitionToPreviousLayout?.Invoke();
     }
 
     public static void SendLayoutSystemChangeActiveEvent(bool activeState)
     {
         ChannelLogger.Log(LoggerChannels.CHANNEL_EVENTS, "Fire set event system state event");
-        OnLayoutSystemChangeActive?.Invoke(activeState);
+        PerWorld<State>.Read?.OnLayoutSystemChangeActive?.Invoke(activeState);
     }
 
-    public static int SetLayoutActiveSubscribers => OnSetLayoutActive?.GetInvocationList().Length ?? 0;
-
-    /// <summary>Drops every subscription (a host that starts the game again in one process).</summary>
-    public static void Reset()
+    /// <summary>Every event of the hub with its callback count in the current world (diagnostics and tests).</summary>
+    public static IEnumerable<(string Event, int Callbacks)> Subscriptions()
     {
-        OnSetLayoutActive = null;
-        OnSwapLayouts = null;
-        OnTransitionToPreviousLayout = null;
-        OnLayoutSystemChangeActive = null;
+        var s = PerWorld<State>.Read;
+        return
+        [
+            (nameof(OnSetLayoutActive), Count(s?.OnSetLayoutActive)), (nameof(OnSwapLayouts), Count(s?.OnSwapLayouts)),
+            (nameof(OnTransitionToPreviousLayout), Count(s?.OnTransitionToPreviousLayout)),
+            (nameof(OnLayoutSystemChangeActive), Count(s?.OnLayoutSystemChangeActive)),
+        ];
     }
+
+    static int Count(Delegate? d) => d?.GetInvocationList().Length ?? 0;
+
+    public static int SetLayoutActiveSubscribers => PerWorld<State>.Read?.OnSetLayoutActive?.GetInvocationList().Length ?? 0;
+
 }

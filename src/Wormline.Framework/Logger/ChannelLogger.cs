@@ -1,3 +1,4 @@
+using Wormline.Engine;
 using Wormline.Framework;
 namespace Wormline.Framework.Logger;
 
@@ -12,17 +13,21 @@ public interface IPlatformLogger
 /// configured is created, switched on, at its first use.</summary>
 public static class ChannelLogger
 {
-    static IPlatformLogger? platformLogger;
-    static Dictionary<string, bool>? loggerChannels;
+    /// <summary>One world's logger and channels: each world's framework logs on its own.</summary>
+    sealed class State
+    {
+        public IPlatformLogger? PlatformLogger;
+        public readonly Dictionary<string, bool> Channels = new();
+    }
 
-    public static void SetLogger(IPlatformLogger? logger) => platformLogger = logger;
+    public static void SetLogger(IPlatformLogger? logger) => PerWorld<State>.Write.PlatformLogger = logger;
 
     /// <summary>The installed platform logger, if any.</summary>
-    public static IPlatformLogger? PlatformLogger => platformLogger;
+    public static IPlatformLogger? PlatformLogger => PerWorld<State>.Read?.PlatformLogger;
 
     public static void SetChannel(string channelName, bool channelActivaState)
     {
-        loggerChannels ??= new Dictionary<string, bool>();
+        var loggerChannels = PerWorld<State>.Write.Channels;
         Assert(channelName is not null);
         Assert(channelName != string.Empty);
         // A missing name cannot be a key; callers always pass a channel constant.
@@ -32,8 +37,9 @@ public static class ChannelLogger
 
     public static bool CanLog(string channelName)
     {
-        loggerChannels ??= new Dictionary<string, bool>();
-        if (channelName is null) return false;
+        // Outside a world there is no logger to write to, and nothing to remember a channel in.
+        if (channelName is null || World.Current is null) return false;
+        var loggerChannels = PerWorld<State>.Write.Channels;
         if (!loggerChannels.ContainsKey(channelName))
         {
             SetChannel(channelName, true);
@@ -44,15 +50,8 @@ public static class ChannelLogger
 
     public static void Log(string channelName, string logString)
     {
-        if (CanLog(channelName) && platformLogger is not null) platformLogger.Log(channelName + logString);
+        if (CanLog(channelName) && PlatformLogger is { } logger) logger.Log(channelName + logString);
     }
 
-    public static void Assert(bool assertExpression) => platformLogger?.Assert(assertExpression);
-
-    /// <summary>Forgets the platform logger and every channel (a host that starts the game again in one process).</summary>
-    public static void Reset()
-    {
-        platformLogger = null;
-        loggerChannels = null;
-    }
+    public static void Assert(bool assertExpression) => PlatformLogger?.Assert(assertExpression);
 }

@@ -1,3 +1,4 @@
+using Wormline.Engine;
 using System.Diagnostics;
 using Wormline.Framework;
 
@@ -7,15 +8,22 @@ namespace Wormline.Framework.Logger;
 /// and otherwise only counts; the game goes on in every case.</summary>
 public sealed class ConsoleLogger : IPlatformLogger
 {
-    /// <summary>Failed assertions seen by any console logger since start or the last statics reset (for diagnostics and tests).</summary>
-    public static int FailedAssertions { get; internal set; }
+    /// <summary>Failed assertions seen by the console loggers of the current world (for diagnostics and tests).</summary>
+    public static int FailedAssertions
+    {
+        get => PerWorld<Count>.Read?.Failed ?? 0;
+        internal set => PerWorld<Count>.Write.Failed = value;
+    }
+
+    sealed class Count { public int Failed; }
 
     public void Log(string logMessage) => Wormline.Engine.Log.Info(logMessage);
 
     public void Assert(bool assertExpression)
     {
         if (assertExpression) return;
-        FailedAssertions++;
+        // Counted in the world it happened in; outside any world there is nothing to count it in.
+        if (World.Current is not null) FailedAssertions++;
         if (Debugger.IsAttached) Debugger.Break();
     }
 }

@@ -13,21 +13,25 @@ public interface IMessageListener<T> where T : IMessage
 }
 
 /// <summary>Typed publish/subscribe. The newest subscriber stands at the front of its list and the send walks from
-/// the back, so the oldest subscriber hears a message first.</summary>
+/// the back, so the oldest subscriber hears a message first. Each world has its own subscribers.</summary>
 public static class Messenger
 {
-    private static readonly Dictionary<Type, List<object>> _listeners = new();
-    private static readonly Dictionary<Type, IMessage> _messages = new();
+    sealed class State
+    {
+        public readonly Dictionary<Type, List<object>> Listeners = new();
+        public readonly Dictionary<Type, IMessage> Messages = new();
+    }
 
     public static void Subscribe<T>(IMessageListener<T> listener) where T : IMessage
     {
+        var _listeners = PerWorld<State>.Write.Listeners;
         if (_listeners.TryGetValue(typeof(T), out var list)) list.Insert(0, listener);
         else _listeners[typeof(T)] = new List<object> { listener };
     }
 
     public static void Unsubscribe<T>(IMessageListener<T> listener) where T : IMessage
     {
-        if (!_listeners.TryGetValue(typeof(T), out var list)) return;
+        if (PerWorld<State>.Read is not { } state || !state.Listeners.TryGetValue(typeof(T), out var list)) return;
         int at = list.FindIndex(l => ReferenceEquals(l, listener));
         if (at >= 0) list.RemoveAt(at);
     }
@@ -36,7 +40,7 @@ public static class Messenger
     // Walking towards the front lets a listener unsubscribe itself without disturbing the newer ones after it.
     public static void Send<T>(T message) where T : IMessage
     {
-        if (!_listeners.TryGetValue(typeof(T), out var list)) return;
+        if (PerWorld<State>.Read is not { } state || !state.Listeners.TryGetValue(typeof(T), out var list)) return;
         try
         {
             int count = list.Count;
@@ -52,21 +56,29 @@ public static class Messenger
     /// <summary>Sends the one cached instance of a data-less message class.</summary>
     public static void Send<T>() where T : IMessage, new()
     {
-        if (!_messages.TryGetValue(typeof(T), out var cached))
+        // No world, no listeners: nothing to send to.
+        if (PerWorld<State>.Read is not { } state) return;
+        if (!state.Messages.TryGetValue(typeof(T), out var cached))
         {
             cached = new T();
-            _messages[typeof(T)] = cached;
+            state.Messages[typeof(T)] = cached;
         }
         Send((T)cached);
     }
 
+    /// <summary>Drops the current world's subscriptions.</summary>
     public static void Clear()
     {
-        _listeners.Clear();
-        _messages.Clear();
+        if (PerWorld<State>.Read is not { } state) return;
+        state.Listeners.Clear();
+        state.Messages.Clear();
     }
+
+    /// <summary>Every message class the current world has a list for, with its listener count (diagnostics and tests).</summary>
+    public static IEnumerable<(Type Message, int Listeners)> Subscriptions() =>
+        PerWorld<State>.Read is { } state ? state.Listeners.Select(e => (e.Key, e.Value.Count)).ToList() : [];
 
     /// <summary>How many listeners are subscribed for <typeparamref name="T"/> (diagnostics and tests).</summary>
     public static int ListenerCount<T>() where T : IMessage =>
-        _listeners.TryGetValue(typeof(T), out var list) ? list.Count : 0;
+        PerWorld<State>.Read is { } state && state.Listeners.TryGetValue(typeof(T), out var list) ? list.Count : 0;
 }

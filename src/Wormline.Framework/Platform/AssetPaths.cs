@@ -1,20 +1,22 @@
+using Wormline.Engine;
+
 namespace Wormline.Framework.Platform;
 
 /// <summary>Where the game's files live: the assets folder (levels/, fonts/, StreamingAssets/).</summary>
 public static class AssetPaths
 {
-    static string? assetsDir;
+    /// <summary>The folder found next to the program or above it: the same for every game of the process.</summary>
+    static readonly Lazy<string> found = new(Find);
 
-    /// <summary>The assets folder: the one set by the host, else "assets" next to the program, else the nearest
-    /// "assets" folder above the working directory or the program (a run from the source tree).</summary>
+    sealed class State { public string? Dir; }
+
+    /// <summary>The assets folder: the one the host set for the current world, else "assets" next to the program, else
+    /// the nearest "assets" folder above the working directory or the program (a run from the source tree).</summary>
     public static string AssetsDir
     {
-        get => assetsDir ??= Find();
-        set => assetsDir = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
+        get => PerWorld<State>.Read?.Dir ?? found.Value;
+        set => PerWorld<State>.Write.Dir = string.IsNullOrEmpty(value) ? null : Path.GetFullPath(value);
     }
-
-    /// <summary>Forgets the folder a host set, so the next game started in this process finds its own.</summary>
-    public static void Reset() => assetsDir = null;
 
     public static string StreamingAssetsPath => Path.Combine(AssetsDir, "StreamingAssets");
 

@@ -13,7 +13,8 @@ public class UserPrefsModule : BaseModule
     private bool vibroEnabled;
     private bool soundEnabled;
 
-    public static UserPrefsModule? Instance { get; internal set; }
+    /// <summary>The current world's latest one (each world keeps its own).</summary>
+    public static UserPrefsModule? Instance { get => WorldInstance<UserPrefsModule>.Get(); internal set => WorldInstance<UserPrefsModule>.Set(value); }
 
     public override void ModuleInit()
     {

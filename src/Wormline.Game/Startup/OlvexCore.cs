@@ -14,7 +14,10 @@ namespace Wormline.Game.Startup;
 /// <summary>Brings the core up, ticks it and takes it down.</summary>
 public static class OlvexCore
 {
-    private static GlobalManager? globalManager;
+    sealed class State { public GlobalManager? Manager; }
+
+    /// <summary>The registry this world's core created.</summary>
+    private static GlobalManager? globalManager { get => PerWorld<State>.Read?.Manager; set => PerWorld<State>.Write.Manager = value; }
 
     public static GlobalManager? Manager => globalManager;
 
@@ -38,6 +41,4 @@ public static class OlvexCore
     public static void CoreUpdate() => globalManager?.ModuleUpdate();
 
     public static void CoreDestroy() => globalManager?.ModuleDestroy();
-
-    internal static void Reset() => globalManager = null;
 }

@@ -101,7 +101,7 @@ public class CoreBundleTests
         b.Write(System.IO.Path.Combine(b.Root.Path, "outside.bundle"), ("secret.txt", "x"u8.ToArray()));
         Directory.CreateDirectory(System.IO.Path.Combine(b.Streaming, "sub"));
         b.Write(System.IO.Path.Combine(b.Streaming, "sub", "inner.bundle"), ("secret.txt", "x"u8.ToArray()));
-        using var console = Log.Capture();
+        using var console = Log.CaptureThread();
 
         var controller = new BundleLoaderModule().ConstructBundleController(name);
         Assert.Null(controller.Bundle);

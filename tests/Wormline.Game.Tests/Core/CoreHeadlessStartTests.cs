@@ -15,7 +15,7 @@ public class CoreHeadlessStartTests
     public void A_headless_start_from_the_loader_prints_the_three_lines_and_reaches_gameplay()
     {
         using var data = new TempDir();
-        using var console = Log.Capture();
+        using var console = Log.CaptureThread();
         using (var host = new HeadlessHost())
         {
             GameSetup.Install(host.World, new GameSetupOptions { DataDir = data.Path });
@@ -38,7 +38,7 @@ public class CoreHeadlessStartTests
     public void The_kit_becomes_ready_on_the_unscaled_clock_so_a_paused_game_still_starts()
     {
         using var data = new TempDir();
-        using var console = Log.Capture();
+        using var console = Log.CaptureThread();
         using (var host = new HeadlessHost())
         {
             GameSetup.Install(host.World, new GameSetupOptions { DataDir = data.Path });

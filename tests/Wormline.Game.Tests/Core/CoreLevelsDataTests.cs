@@ -69,7 +69,7 @@ public class CoreLevelsDataTests
         using (f)
         {
             Prefs.SetInt(SaveKeys.CURRENT_LEVEL, stored);
-            using var log = Log.Capture();
+            using var log = Log.CaptureThread();
             var data = Load();
             Assert.Equal(expected, data.CurrentLevel);
             Assert.Equal(expected, Prefs.GetInt(SaveKeys.CURRENT_LEVEL));

@@ -15,7 +15,7 @@ public class CoreLoaderTests
     sealed class LoaderRun : IDisposable
     {
         public readonly HeadlessHost Host = new();
-        public readonly LogCapture Console = Log.Capture();
+        public readonly LogCapture Console = Log.CaptureThread();
         public readonly RecordingPublisherKit Kit = new();
         public readonly Dictionary<string, double> FirstSeen = new();
         public LoaderController Loader = null!;

@@ -34,7 +34,7 @@ public class CoreLoggerTests
     public void Lines_before_a_logger_is_installed_are_lost_but_their_channel_exists_and_the_module_overwrites_it()
     {
         using var f = new CoreFixture(defaultChannels: false, installLogger: false);
-        using var console = Log.Capture();
+        using var console = Log.CaptureThread();
         ChannelLogger.Log(LoggerChannels.CHANNEL_INITIALIZATION, "lost");
         ChannelLogger.Assert(false); // no logger: ignored
         Assert.True(ChannelLogger.CanLog(LoggerChannels.CHANNEL_INITIALIZATION));
@@ -58,6 +58,7 @@ public class CoreLoggerTests
     [Fact]
     public void A_failed_console_assertion_counts_and_goes_on()
     {
+        using var host = new HeadlessHost();
         int before = ConsoleLogger.FailedAssertions;
         var logger = new ConsoleLogger();
         logger.Assert(true);

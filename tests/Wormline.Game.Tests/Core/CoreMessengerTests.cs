@@ -35,7 +35,7 @@ public class CoreMessengerTests
     public void A_throwing_listener_ends_the_walk_the_error_is_logged_and_the_next_send_starts_again()
     {
         using var f = new CoreFixture();
-        using var console = Log.Capture();
+        using var console = Log.CaptureThread();
         var a = new Listener("A", journal); var b = new Listener("B", journal) { Throw = true }; var c = new Listener("C", journal);
         Messenger.Subscribe<PingMessage>(a); Messenger.Subscribe<PingMessage>(b); Messenger.Subscribe<PingMessage>(c);
 

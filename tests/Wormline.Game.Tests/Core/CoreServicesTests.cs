@@ -37,7 +37,7 @@ public class CoreServicesTests
         using var data = new TempDir();
         var path = data.File("remote-config.json");
         File.WriteAllText(path, json);
-        using var console = Log.Capture();
+        using var console = Log.CaptureThread();
         using var host = new HeadlessHost();
         var kit = new LocalPublisherKit(host.World, new LocalKitOptions { InitializationTime = 0, RemoteConfigPath = path });
         Assert.Equal(1f, kit.InitializationProgress);
@@ -62,7 +62,7 @@ public class CoreServicesTests
         if (dataFile) File.WriteAllText(data.File("remote-config.json"), "{\"game_settings\": {\"levelsList\": \"D\"}}");
         Directory.CreateDirectory(data.File("assets"));
         if (shipped) File.WriteAllText(data.File("assets/remote-config.json"), "{\"game_settings\": {\"levelsList\": \"S1, S2\", \"levelsLoopFrom\": 2}}");
-        using var console = Log.Capture();
+        using var console = Log.CaptureThread();
         using var host = new HeadlessHost();
         var kit = new LocalPublisherKit(host.World, new LocalKitOptions
         {
@@ -81,7 +81,7 @@ public class CoreServicesTests
     public void A_missing_file_keeps_the_defaults_and_is_reported_only_when_named_by_the_user(bool named, int errors)
     {
         using var data = new TempDir();
-        using var console = Log.Capture();
+        using var console = Log.CaptureThread();
         using var host = new HeadlessHost();
         var kit = new LocalPublisherKit(host.World, new LocalKitOptions { InitializationTime = 0, RemoteConfigPath = data.File("absent.json"), RemoteConfigNamedByUser = named });
         Assert.Equal(1f, kit.InitializationProgress);
@@ -114,7 +114,7 @@ public class CoreServicesTests
     {
         using var data = new TempDir();
         File.WriteAllText(data.File("blocker"), "a file where a folder should be");
-        using var console = Log.Capture();
+        using var console = Log.CaptureThread();
         using var host = new HeadlessHost();
         var kit = new LocalPublisherKit(host.World, new LocalKitOptions { AnalyticsPath = data.File("blocker/analytics.jsonl") });
         kit.TrackLevelStart(1);

@@ -51,7 +51,7 @@ sealed class StartFixture : IDisposable
         CoreStatics.ResetAll();
         ProbeProcess.Journal.Clear();
         ProbeProcess.Counter = 0;
-        Console = Log.Capture();
+        Console = Log.CaptureThread();
         GamePlatform.Install(Host.World, Kit, new RecordingHaptics());
         Host.World.Scenes.Register("Loader", _ => new SceneObject("Splash").AddComponent<SplashModule>());
         if (probeProcess) Host.World.Scenes.Register("Gameplay", _ => new SceneObject("GameProcess").AddComponent<ProbeProcess>());

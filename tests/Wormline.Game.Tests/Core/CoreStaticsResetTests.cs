@@ -10,6 +10,8 @@ namespace Wormline.Game.Tests.Core;
 
 /// <summary>After a game has been played and the statics reset, every static field of the game's assemblies holds what
 /// a fresh load of them holds, so a second game in the process starts as the first did.</summary>
+// Reads or changes a static of the process (the spinner's speed, or every static at once).
+[Collection(SerialTests.Name)]
 public sealed class CoreStaticsResetTests
 {
     const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -51,19 +53,24 @@ public sealed class CoreStaticsResetTests
 
     static string Name(FieldInfo f) => $"{f.DeclaringType!.FullName}.{f.Name}";
 
-    /// <summary>Changes every writable static of a plain type, so a field the reset forgets shows even when a short
-    /// game happened not to touch it.</summary>
-    static void Poison()
+    static FieldInfo Twin(IReadOnlyDictionary<Assembly, Assembly> fresh, Assembly a, FieldInfo f) =>
+        fresh[a].GetType(f.DeclaringType!.FullName!, throwOnError: true)!.GetField(f.Name, Statics)!;
+
+    /// <summary>Sets every writable static of a plain type away from the value a fresh load gives it, so a field the
+    /// reset forgets shows even when a short game happened not to touch it. (Away from its value now would not do: a
+    /// static an earlier test left changed would be put back by the flip, and the missing reset hidden.)</summary>
+    static void Poison(IReadOnlyDictionary<Assembly, Assembly> fresh)
     {
-        foreach (var f in GameStaticFields().Where(f => !f.IsInitOnly))
+        foreach (var a in GameAssemblies)
+        foreach (var f in StaticFields(a).Where(f => !f.IsInitOnly))
         {
-            object? v = f.GetValue(null);
+            object? v = Twin(fresh, a, f).GetValue(null);
             object? poisoned = f.FieldType switch
             {
                 var t when t == typeof(bool) => !(bool)v!,
                 var t when t == typeof(int) => (int)v! + 7,
                 var t when t == typeof(float) => (float)v! + 7,
-                var t when t == typeof(string) => "poisoned",
+                var t when t == typeof(string) => (string?)v + " poisoned",
                 var t when t.IsEnum => Enum.ToObject(t, Convert.ToInt64(v) + 1),
                 _ => null,
             };
@@ -116,25 +123,24 @@ public sealed class CoreStaticsResetTests
     [Fact]
     public void After_a_played_game_and_a_reset_every_static_matches_a_fresh_load()
     {
-        using (var run = new GameRun(startLevel: "Level_Test_New_1"))
-        {
-            run.Host.Step(1);
-            run.Play(Path.Combine(GameRun.LevelsDir, "Level_Test_New_1.win.txt"));
-            Assert.Equal(1, run.Completed);
-            Poison();
-        } // disposing the run destroys the world and resets the statics
-
         var context = new FreshContext(Path.GetDirectoryName(Game.Location)!);
         try
         {
             var fresh = GameAssemblies.ToDictionary(a => a, a => context.LoadFromAssemblyPath(a.Location));
+            using (var run = new GameRun(startLevel: "Level_Test_New_1"))
+            {
+                run.Host.Step(1);
+                run.Play(Path.Combine(GameRun.LevelsDir, "Level_Test_New_1.win.txt"));
+                Assert.Equal(1, run.Completed);
+                Poison(fresh);
+            } // disposing the run destroys the world and resets the statics
+
             var problems = new List<string>();
             foreach (var a in GameAssemblies)
             foreach (var f in StaticFields(a))
             {
                 if (CoreStatics.Caches.Contains(Name(f))) continue;
-                var twin = fresh[a].GetType(f.DeclaringType!.FullName!, throwOnError: true)!.GetField(f.Name, Statics)!;
-                if (Difference(f.GetValue(null), twin.GetValue(null), depth: 3) is { } d) problems.Add($"{Name(f)}: {d}");
+                if (Difference(f.GetValue(null), Twin(fresh, a, f).GetValue(null), depth: 3) is { } d) problems.Add($"{Name(f)}: {d}");
             }
             Assert.True(problems.Count == 0,
                 "statics that CoreStatics.ResetAll does not put back (reset them there, or list a true cache in CoreStatics.Caches):\n"

@@ -33,7 +33,7 @@ public class LevelLabTests
     {
         using var dir = new TempAssets();
         File.WriteAllText(Path.Combine(dir.Levels, "Broken.json"), """{ "track": [ { "position": [0, 0] } ] }""");
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         using var host = Start("Broken", dir.Root);
         host.Step(5);
         Assert.Equal(LevelLab.SceneName, host.World.Scenes.ActiveScene.Name);

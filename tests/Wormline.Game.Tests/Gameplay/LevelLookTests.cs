@@ -18,15 +18,10 @@ public sealed class LevelLookTests : IDisposable
 
     readonly string root = Directory.CreateTempSubdirectory("wormline-look-").FullName;
 
-    // The game keeps the assets folder it was started with for the process; later tests need the real one back.
     readonly string assets = AssetPaths.AssetsDir;
-
-    public LevelLookTests() => ColorSchemeSwitcher.activeColorSchemeIndex = 0;
 
     public void Dispose()
     {
-        ColorSchemeSwitcher.activeColorSchemeIndex = 0;
-        AssetPaths.AssetsDir = assets;
         CoreStatics.ResetAll();
         try { Directory.Delete(root, true); } catch (IOException) { }
     }

@@ -100,7 +100,7 @@ public class LevelReaderTests
     {
         CoreStatics.ResetAll();
         using var host = new HeadlessHost();
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         var templates = LevelLibrary.LoadAllTemplates(AssetsDir());
         Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
         var sandbox = Assert.Single(templates, t => t.Name == "Sandbox");
@@ -143,7 +143,7 @@ public class LevelReaderTests
     {
         CoreStatics.ResetAll();
         using var host = new HeadlessHost();
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         Assert.Null(LevelLibrary.Load(AssetsDir(), name));
         Assert.NotEmpty(log.Errors);
     }

@@ -14,12 +14,8 @@ public sealed class TrackArtTests : IDisposable
 {
     readonly string assets = AssetPaths.AssetsDir;
 
-    public TrackArtTests() => ColorSchemeSwitcher.activeColorSchemeIndex = 0;
-
     public void Dispose()
     {
-        ColorSchemeSwitcher.activeColorSchemeIndex = 0;
-        AssetPaths.AssetsDir = assets;
         CoreStatics.ResetAll();
     }
 

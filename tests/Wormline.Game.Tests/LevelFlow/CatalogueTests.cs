@@ -71,7 +71,7 @@ public class CatalogueTests
     [Fact]
     public void An_empty_list_falls_back_to_the_built_in_one_with_a_message()
     {
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         using var f = new FlowFixture(new MarloGameConfig { levelsList = " , ,\r\n" });
         Assert.Equal(8, f.Data.LevelCount);
         Assert.Equal("Level_Test_New_1", f.Data.GetCurrentLevelName());
@@ -84,7 +84,7 @@ public class CatalogueTests
     [InlineData(-4)]
     public void A_loop_start_outside_the_list_loops_the_whole_list_and_says_so_once(int loopFrom)
     {
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         using var f = new FlowFixture(new MarloGameConfig { levelsLoopFrom = loopFrom });
         Assert.Equal("Level_Test_New_2", f.Data.GetLevelName(9));
         Assert.Equal("Level_Test_New_3", f.Data.GetLevelName(10));

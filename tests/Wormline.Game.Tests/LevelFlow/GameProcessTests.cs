@@ -25,7 +25,7 @@ public class GameProcessTests
     public void Initialisation_logs_reports_the_start_and_builds_the_current_level()
     {
         using var f = new FlowFixture(storedLevel: 2);
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         var p = f.StartGameplay(FlowFixture.Templates(Names));
         Assert.Contains("GameProccessModule init", log.Texts);
         Assert.Equal("Level_Test_New_3", Built(p));
@@ -160,7 +160,7 @@ public class GameplaySceneTests
     public void No_templates_at_all_leaves_the_player_on_working_screens()
     {
         using var f = new FlowFixture();
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         var p = f.StartGameplay(FlowFixture.Templates());
         f.Host.Step(10);
         Assert.Null(p.mapModule!.Level);
@@ -178,7 +178,7 @@ public class GameplaySceneTests
     public void A_level_file_that_fails_to_load_is_reported_and_left_out()
     {
         using var f = new FlowFixture();
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         var assets = Path.Combine(Path.GetTempPath(), "wormline-assets-" + Guid.NewGuid().ToString("N"));
         var levels = Directory.CreateDirectory(Path.Combine(assets, "levels")).FullName;
         try

@@ -137,7 +137,7 @@ public class HudTests
     public void The_settings_button_opens_the_settings_screen_and_complete_only_logs()
     {
         using var f = new FlowFixture();
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         var screens = f.BuildScreens();
         screens.mainMenu!._settingsButton!.Press();
         Assert.True(screens.settings!.GetActiveState());

@@ -85,7 +85,7 @@ public class KeyMapTests
         const string bad = "Stretch=A;SteerLeft=A;SteerRight=D;Pause=Escape;Confirm=Enter";
         using var run = new GameRun(startLevel: "Level_Test_New_1",
             storedPrefs: p => p.SetString(PlayerOptions.KeyMapKey, bad));
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         run.Host.Step(2);
         run.Play("wait 0.5; keydown space; wait 0.6; keyup space; wait 3");
         Assert.Equal(1, run.Completed);

@@ -134,7 +134,7 @@ public class LayoutSystemTests
     public void Set_active_events_reach_the_layout_and_log_the_transition_line()
     {
         using var f = new FlowFixture();
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         var layout = MakeLayout(Layouts.SETTINGS_LAYOUT, active: true);
         MenuModule.CreateLayoutController().RegisterLayout(layout, Layouts.SETTINGS_LAYOUT);
 
@@ -151,7 +151,7 @@ public class LayoutSystemTests
     public void Swap_hides_the_active_layout_before_showing_the_next_one()
     {
         using var f = new FlowFixture();
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         var a = MakeLayout("A", active: false);
         var b = MakeLayout("B", active: false);
         var controller = MenuModule.CreateLayoutController();

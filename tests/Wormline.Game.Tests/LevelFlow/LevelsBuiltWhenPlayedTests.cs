@@ -43,7 +43,7 @@ public class LevelsBuiltWhenPlayedTests
         }
         using (var f = new FlowFixture(new MarloGameConfig { levelsList = "b" }))
         {
-            using var log = Log.Capture();
+            using var log = Log.CaptureThread();
             var source = new RecordingSource("A", "B", "C");
             var map = MakeMap(source);
             map.ConstructMap();
@@ -60,7 +60,7 @@ public class LevelsBuiltWhenPlayedTests
     public void The_library_reads_every_file_but_builds_one_template_and_leaves_out_an_oversized_file()
     {
         using var f = new FlowFixture();
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         var assets = Path.Combine(Path.GetTempPath(), "wormline-assets-" + Guid.NewGuid().ToString("N"));
         var levels = Directory.CreateDirectory(Path.Combine(assets, "levels")).FullName;
         try

@@ -47,7 +47,7 @@ public class MapTests
     public void A_name_differing_in_case_falls_back_with_the_catalogue_name_in_the_line()
     {
         using var f = WithList("level_test_4");
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         var map = MakeMap(FlowFixture.Templates("Level_Test_4"));
         map.ConstructMap();
         Assert.Contains("Can't load level \"level_test_4\", falling back to default", log.Errors);
@@ -59,7 +59,7 @@ public class MapTests
     public void The_fallback_can_pick_the_first_and_the_last_template()
     {
         using var f = WithList("Missing");
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         var templates = FlowFixture.Templates("A", "B", "C");
         var seen = new HashSet<string>();
         for (int i = 0; i < 60; i++)
@@ -76,7 +76,7 @@ public class MapTests
     public void No_templates_at_all_is_reported_and_builds_nothing()
     {
         using var f = WithList("Anything");
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         var map = MakeMap();
         map.ConstructMap();
         Assert.Null(map.Level);

@@ -32,7 +32,7 @@ public class WholeGameTests
     public void The_whole_loop_from_the_loader_through_a_won_level_to_the_next()
     {
         using var run = new GameRun();
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         Assert.Equal("Loader", run.Host.World.Scenes.ActiveScene.Name);
         var first = run.AwaitProcess();
         Assert.Equal("Level_Test_New_1", first.mapModule!.Level!.SceneObject.Name);

@@ -117,7 +117,7 @@ public sealed class WormVisualsColorSchemeTests : IDisposable
             return (ColorScheme?)s;
         }).ToArray();
         ColorSchemeSwitcher.activeColorSchemeIndex = index;
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         Switcher(s => { s.worm.material = M("default"); s.schemes = schemes; });
         Assert.Contains("Current color scheme: " + index, log.Texts);
         Assert.Equal(expected, Applied(MaterialType.MATERIAL_WORM).SharedMaterials[0].Name);

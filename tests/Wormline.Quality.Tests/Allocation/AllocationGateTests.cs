@@ -19,6 +19,9 @@ namespace Wormline.Quality.Tests.Allocation;
 
 /// <summary>Bytes allocated on the main thread in steady play, counted by the GC (not timed). A steady frame may
 /// allocate nothing but the progress message the worm sends in each held frame.</summary>
+// Counts the bytes this thread allocates. Beside other tests one bend once counted some (never alone, cause not yet
+// found), so it runs alone.
+[Collection(SerialTests.Name)]
 public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
 {
     public void Dispose() => CoreStatics.ResetAll();

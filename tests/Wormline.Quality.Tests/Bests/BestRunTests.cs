@@ -156,7 +156,7 @@ public sealed class BestRunTests
         var bests = Directory.CreateDirectory(Path.Combine(data.Path, BestRuns.FolderName)).FullName;
         var path = Path.Combine(bests, "Level_Test_New_1" + BestRuns.Extension);
         File.WriteAllText(path, content);
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         RunVerdict verdict;
         using (var run = Boot(data.Path, 0)) verdict = Win(run, Fast)!;
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(path) && l.Text.Contains(".bad"));

@@ -44,7 +44,7 @@ public sealed class CrashSafeProgressTests(ITestOutputHelper output)
         {
             int delay = rng.Next(10) == 0 ? -rng.Next(0, 40) : rng.Next(1, 60);
             int stored = RunAndKill("prefs", dir.Path, next, delay);
-            using var log = Log.Capture();
+            using var log = Log.CaptureThread();
             var store = FilePrefsStore.InFolder(dir.Path);
             Assert.Empty(log.Errors);
             Assert.Null(store.CorruptCopyPath);
@@ -71,7 +71,7 @@ public sealed class CrashSafeProgressTests(ITestOutputHelper output)
         {
             int delay = rng.Next(10) == 0 ? -rng.Next(0, 40) : rng.Next(1, 60);
             int stored = RunAndKill("bests", dir.Path, next, delay);
-            using var log = Log.Capture();
+            using var log = Log.CaptureThread();
             var best = new global::Wormline.LevelFlow.BestRuns(new global::Wormline.LevelFlow.BestRunsOptions { DataDir = dir.Path }).Get("Level_Test_New_1");
             Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
             if (best is null) { Assert.Equal(next - 1, stored); continue; }
@@ -98,7 +98,7 @@ public sealed class CrashSafeProgressTests(ITestOutputHelper output)
             Assert.Equal(1, won);
             var prefs = FilePrefsStore.InFolder(dir.Path);
             Assert.Equal(round, prefs.GetInt("WonLevel", -1));
-            using var log = Log.Capture();
+            using var log = Log.CaptureThread();
             using (var run = new GameRun(dir.Path))
             {
                 Assert.True(run.RunUntil(() => Wormline.Framework.GlobalManager.GetModule<global::Wormline.LevelFlow.DataModule>() is not null, 600));
@@ -123,7 +123,7 @@ public sealed class CrashSafeProgressTests(ITestOutputHelper output)
             int stored = RunAndKill("analytics", dir.Path, next, delay);
             // A kill before the first event leaves no log at all, which reads as none.
             var bytes = File.Exists(path) ? File.ReadAllBytes(path) : Array.Empty<byte>();
-            using var log = Log.Capture();
+            using var log = Log.CaptureThread();
             var events = AnalyticsLog.Read(path);
             // Only a line without its line break may be unreadable, and it is reported.
             var warnings = log.Lines.Where(l => l.Level == LogLevel.Warning).ToList();
@@ -150,7 +150,7 @@ public sealed class CrashSafeProgressTests(ITestOutputHelper output)
         var whole = File.ReadAllBytes(path);
         File.AppendAllText(path, "{\"event\":\"level_st");
 
-        using (var log = Log.Capture())
+        using (var log = Log.CaptureThread())
         {
             var events = AnalyticsLog.Read(path);
             Assert.Equal(new[] { LevelEventKind.Start, LevelEventKind.Complete }, events.Select(e => e.Kind));
@@ -159,7 +159,7 @@ public sealed class CrashSafeProgressTests(ITestOutputHelper output)
             Assert.Contains("line 3", warning.Text);
         }
 
-        using (var log = Log.Capture())
+        using (var log = Log.CaptureThread())
         {
             // The next run's first event cuts the fragment off rather than fusing with it.
             var again = new LocalPublisherKit(host.World, new LocalKitOptions { InitializationTime = 0, AnalyticsPath = path });
@@ -188,7 +188,7 @@ public sealed class CrashSafeProgressTests(ITestOutputHelper output)
         File.AppendAllText(path, tail == "LONG" ? new string('x', 64 * 1024 + 10) : tail);
         long before = new FileInfo(path).Length;
 
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         new LocalPublisherKit(host.World, new LocalKitOptions { InitializationTime = 0, AnalyticsPath = path }).TrackLevelStart(2);
         var mended = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
         Assert.Contains(path, mended.Text);
@@ -207,7 +207,7 @@ public sealed class CrashSafeProgressTests(ITestOutputHelper output)
         string path = dir.File("analytics.jsonl");
         const long size = 3L << 30;
         using (var fs = new FileStream(path, FileMode.CreateNew)) fs.SetLength(size);
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         using var host = new HeadlessHost();
         new LocalPublisherKit(host.World, new LocalKitOptions { InitializationTime = 0, AnalyticsPath = path }).TrackLevelStart(4);
         using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read))
@@ -234,7 +234,7 @@ public sealed class CrashSafeProgressTests(ITestOutputHelper output)
         using var dir = new TempFolder();
         string path = dir.File("analytics.jsonl");
         File.WriteAllText(path, content, new UTF8Encoding(false));
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         var events = AnalyticsLog.Read(path);
         int good = content.Split('\n').Count(l => l.Trim().Length > 0) - badLines;
         Assert.Equal(good, events.Count);

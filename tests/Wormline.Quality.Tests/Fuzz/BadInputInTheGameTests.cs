@@ -41,7 +41,7 @@ public sealed class BadInputInTheGameTests
         prefs.SetInt("User.Prefs.Vibro", 0);
         var storedBefore = File.ReadAllBytes(prefs.FilePath);
 
-        using var log = Log.Capture();
+        using var log = Log.CaptureThread();
         using var run = new GameRun(data.Path, assetsDir: assets.Path, remoteConfig: remote);
         Assert.True(run.RunUntil(() => Process is { mapModule.Level: not null }, 1200), "the game did not reach a level");
         run.Step(120);

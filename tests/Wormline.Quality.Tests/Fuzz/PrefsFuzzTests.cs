@@ -64,7 +64,7 @@ public sealed class PrefsFuzzTests(ITestOutputHelper output)
         {
             foreach (var stale in Directory.GetFiles(dir.Path)) File.Delete(stale);
             File.WriteAllBytes(path, v.Bytes);
-            using var log = Log.Capture();
+            using var log = Log.CaptureThread();
             var store = new FilePrefsStore(path);
             var errors = log.Errors.ToList();
             if (store.CorruptCopyPath is null)
@@ -75,7 +75,7 @@ public sealed class PrefsFuzzTests(ITestOutputHelper output)
                 Assert.Equal(v.Bytes, File.ReadAllBytes(path));
                 var read = store.Values.ToDictionary();
                 store.Save();
-                using var again = Log.Capture();
+                using var again = Log.CaptureThread();
                 var reloaded = new FilePrefsStore(path);
                 Assert.Empty(again.Errors);
                 Assert.Equal(read.OrderBy(kv => kv.Key, StringComparer.Ordinal), reloaded.Values.OrderBy(kv => kv.Key, StringComparer.Ordinal));

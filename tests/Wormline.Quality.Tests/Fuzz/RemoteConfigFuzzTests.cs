@@ -52,7 +52,7 @@ public sealed class RemoteConfigFuzzTests(ITestOutputHelper output)
         var tally = FuzzRun.Run("remote configuration", Knobs.FuzzCases, Knobs.FuzzSeed, Generate, v =>
         {
             File.WriteAllBytes(path, v.Bytes);
-            using var log = Log.Capture();
+            using var log = Log.CaptureThread();
             var kit = new LocalPublisherKit(host.World, new LocalKitOptions { InitializationTime = 0, RemoteConfigPath = path, RemoteConfigNamedByUser = true });
             Assert.True(kit.IsReady);
             var errors = log.Errors.ToList();

@@ -17,6 +17,8 @@ namespace Wormline.Quality.Tests.Soak;
 /// <summary>Boots the game from "Loader" and changes level many times the ways a player and a tester do, through the
 /// real buttons; after every change nothing of the old scene may linger and the framework's lists stay the same.</summary>
 [Trait("Category", "Soak")]
+// Weighs the whole process's memory after many levels: other tests' garbage would weigh in.
+[Collection(SerialTests.Name)]
 public sealed class SoakTests(ITestOutputHelper output)
 {
     enum Change { Win, TearAndReplay, DebugNext, DebugPrevious, DebugLoad, SettingsHome }
@@ -79,13 +81,9 @@ public sealed class SoakTests(ITestOutputHelper output)
         var state = new List<string>();
         foreach (var m in GlobalManager.NonUpdateableModules) state.Add("module " + m.GetModuleId());
         foreach (var m in GlobalManager.UpdateableModules) state.Add("updateable " + m.GetModuleId());
-        var listeners = (System.Collections.IDictionary)typeof(Messenger).GetField("_listeners", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
-        foreach (System.Collections.DictionaryEntry e in listeners)
-            state.Add($"messenger {((Type)e.Key).Name} {((System.Collections.IList)e.Value!).Count}");
-        foreach (var hub in new[] { typeof(GameStateEvents), typeof(LayoutEvents) })
-            foreach (var f in hub.GetFields(BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Static))
-                if (typeof(Delegate).IsAssignableFrom(f.FieldType))
-                    state.Add($"hub {hub.Name}.{f.Name} {((Delegate?)f.GetValue(null))?.GetInvocationList().Length ?? 0}");
+        foreach (var (message, listeners) in Messenger.Subscriptions()) state.Add($"messenger {message.Name} {listeners}");
+        foreach (var (name, callbacks) in GameStateEvents.Subscriptions()) state.Add($"hub GameStateEvents.{name} {callbacks}");
+        foreach (var (name, callbacks) in LayoutEvents.Subscriptions()) state.Add($"hub LayoutEvents.{name} {callbacks}");
         state.Sort(StringComparer.Ordinal);
         return state;
     }
@@ -270,7 +268,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             $"{o.Watched} old objects and components watched, {lingering.Count} still reachable");
         Assert.True(lingering.Count == 0, "still reachable: " + string.Join("; ", lingering.Take(10)));
         // Every level start went to the analytics log, whole and readable: the boot's level and one per change.
-        using (var log = Log.Capture())
+        using (var log = Log.CaptureThread())
         {
             var events = Wormline.Engine.Services.AnalyticsLog.Read(Path.Combine(run.DataDir, Wormline.Game.GameSetup.AnalyticsFileName));
             Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
