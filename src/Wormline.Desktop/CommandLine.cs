@@ -28,6 +28,8 @@ public static class CommandLine
                                  (seconds; logical pixels from the top-left corner, as measured on a screenshot
                          of an unscaled desktop)
           --report FILE          at exit, write a JSON summary (frames, time, game sections, frame-time percentiles)
+          --sound-trace FILE     in the window, at exit write when each sound started and at which frame of the
+                                 stream given to the device (FILE), and that stream (FILE.f32, float stereo)
           --level NAME           start straight in the named level template
           --watch                with --level: rebuild the level each time its file (or --input script) is saved
           --edit NAME            open the level in the editor (the data folder's levels/NAME.json, else the shipped
@@ -106,6 +108,7 @@ public static class CommandLine
                 case "--frames": o.Frames = ParseInt(flag, Value(), 1, int.MaxValue); break;
                 case "--screenshot": o.Screenshot = OutputFile(flag, Value()); break;
                 case "--report": o.Report = OutputFile(flag, Value()); break;
+                case "--sound-trace": o.SoundTrace = OutputFile(flag, Value()); break;
                 case "--input":
                     {
                         var v = Value();

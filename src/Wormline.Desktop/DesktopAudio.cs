@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Wormline.Engine;
@@ -6,15 +7,23 @@ using Wormline.Engine.Audio;
 
 namespace Wormline.Desktop;
 
-/// <summary>The mix on the sound device, through raylib's audio stream. The stream's buffers are refilled from the
-/// frame loop (the game's one thread), so the mixer needs no locking; a buffer lasts a few frames, enough to ride
-/// over a slow one. Without a device the game plays silently into the headless sink, after one warning.</summary>
+/// <summary>The mix on the sound device, through a raylib audio stream whose frames the device's own thread asks the
+/// mixer for as it needs them: a sound started in a frame is in the device's next helping (a few milliseconds
+/// later), however long the game's frames take, and a slow frame leaves no gap. When the device takes nothing for
+/// longer than <see cref="LateLimit"/> (not yet started, or stalled) the frame loop mixes each frame's length
+/// unheard, so the mix keeps to the clock: a sound that cannot start on time is not heard rather than heard late.
+/// Without a device the game plays silently into the headless sink, after one warning.</summary>
 public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
 {
-    /// <summary>Frames per stream buffer (about 43 ms); raylib keeps two, so sound lags the picture by under 90 ms.</summary>
-    public const int BufferFrames = 2048;
-    /// <summary>Seconds without the device asking for sound before it counts as gone.</summary>
+    /// <summary>A sound that could not reach the device within this many seconds of its moment is dropped.</summary>
+    public const float LateLimit = 0.1f;
+    /// <summary>Seconds without the device taking sound before it counts as gone.</summary>
     public const float LostAfter = 2f;
+    /// <summary>How long the start-up waits for the device to begin taking sound.</summary>
+    public const float StartTimeout = 2f;
+    /// <summary>How long the device must have been taking sound before the first frame: a sound server holds back
+    /// the first helpings of a new stream while its sink wakes, so sound in them is heard late.</summary>
+    public const float Settle = 0.25f;
     /// <summary>At exit a shorter wait will do: the loop has just pumped, so a healthy device took sound moments ago.</summary>
     const float GoneAtExit = 0.5f;
     /// <summary>raylib's pan law gives a centred stream 0.5 · 0.5 · (3 − 0.5²) = 0.6875 of its level on each side.
@@ -22,18 +31,48 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     /// the peak the device plays.</summary>
     const float CentrePanLevel = 0.6875f;
 
+    // What the device's thread needs, reachable from its callback (which can carry no state of its own). One
+    // device at a time per process.
+    sealed class Feed(Mixer mixer, SoundTrace? trace)
+    {
+        public readonly Mixer Mixer = mixer;
+        public readonly SoundTrace? Trace = trace;
+        public long FirstTakenTicks, LastTakenTicks, Calls, LargestCall;
+    }
+
+    static Feed? feed;
+
     readonly AudioStream stream;
-    readonly float[] buffer = new float[2 * BufferFrames];
-    readonly Stopwatch sinceFill = Stopwatch.StartNew();
+    readonly Feed own;
+    readonly long openedTicks = Stopwatch.GetTimestamp();
+    readonly float[] scratch = new float[2 * (int)(AudioSink.MaxPumpSeconds * Mixer.SampleRate)];
+    double unheardCarry;
     bool lostWarned, disposed;
 
-    DesktopAudio(AudioStream stream) { this.stream = stream; }
+    DesktopAudio(AudioStream stream, Feed own)
+    {
+        this.stream = stream;
+        this.own = own;
+    }
 
     public bool DeviceOpen => true;
 
+    /// <summary>Whether the device has begun taking sound.</summary>
+    public bool Started => Volatile.Read(ref own.LastTakenTicks) != 0;
+
+    /// <summary>How many times the device asked for sound, and the most frames it asked for at once.</summary>
+    public (long calls, long largest) DeviceCalls => (Volatile.Read(ref own.Calls), Volatile.Read(ref own.LargestCall));
+
+    /// <summary>How long the first frame waited for the device to start, milliseconds.</summary>
+    public double StartWaitMs { get; private set; }
+
+    /// <summary>Frames mixed unheard because the device was not taking sound.</summary>
+    public long UnheardFrames { get; private set; }
+
     /// <summary>Opens the default sound device and puts the world's mix on it; on failure the world keeps its
-    /// silent sink and one warning says why.</summary>
-    public static DesktopAudio? Open(World world)
+    /// silent sink and one warning says why. With <paramref name="tracePath"/>, what is given to the device and
+    /// when each sound starts are written there at exit, for measuring the way to the device.</summary>
+    public static DesktopAudio? Open(World world, string? tracePath = null)
     {
         // raylib and its audio backend report a missing sound server in several lines of their own; ours is the one.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
@@ -46,7 +85,6 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
                 Log.Warning("No sound device could be opened (is a sound server running?); the game plays silently");
                 return null;
             }
-            Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
             var stream = Raylib.LoadAudioStream(Mixer.SampleRate, 32, 2);
             if (!Raylib.IsAudioStreamValid(stream))
             {
@@ -54,16 +92,40 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
                 Log.Warning("The sound device would not take a stream; the game plays silently");
                 return null;
             }
+            var system = AudioSystem.Of(world);
+            var trace = tracePath is null ? null : new SoundTrace(tracePath, system.Mixer);
+            var own = new Feed(system.Mixer, trace);
+            Volatile.Write(ref feed, own);
+            var audio = new DesktopAudio(stream, own);
+            system.Output = audio;
+            Raylib.SetAudioStreamCallback(stream, &TakeFrames);
             Raylib.SetAudioStreamVolume(stream, 1f / CentrePanLevel);
             Raylib.PlayAudioStream(stream);
-            var audio = new DesktopAudio(stream);
-            AudioSystem.Of(world).Output = audio;
             return audio;
         }
         finally
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
+    }
+
+    /// <summary>Waits, up to <see cref="StartTimeout"/>, until the device has been taking sound for <see cref="Settle"/>,
+    /// so that the first frame's sounds are heard at their moment. A device that does not start in time is reported
+    /// and the game goes on; its sounds are dropped until it does.</summary>
+    public bool AwaitStart()
+    {
+        var clock = Stopwatch.StartNew();
+        while (!Settled() && clock.Elapsed.TotalSeconds < StartTimeout) Thread.Sleep(1);
+        StartWaitMs = clock.Elapsed.TotalMilliseconds;
+        if (Started) return true;
+        Log.Warning($"The sound device did not start within {StartTimeout:0} s; sounds are heard once it does");
+        return false;
+    }
+
+    bool Settled()
+    {
+        long first = Volatile.Read(ref own.FirstTakenTicks);
+        return first != 0 && (Stopwatch.GetTimestamp() - first) / (double)Stopwatch.Frequency >= Settle;
     }
 
     // Without a sound server the backend falls back to ALSA, whose library writes dozens of lines to stderr while it
@@ -78,19 +140,44 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     [UnmanagedCallersOnly]
     static void IgnoreAlsaError(nint file, int line, nint function, int error, nint format) { }
 
+    // On the device's thread: the next frames of the mix. The mixer allocates nothing and holds its lock only while
+    // it renders, so the game's thread waits at most that long for it.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void TakeFrames(void* buffer, uint frameCount)
+    {
+        var output = new Span<float>(buffer, 2 * (int)frameCount);
+        var f = Volatile.Read(ref feed);
+        if (f is null) { output.Clear(); return; }
+        try
+        {
+            long first = f.Mixer.Render(output);
+            f.Trace?.Given(first, output);
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into the device's thread; the frame loop's own calls report mixer faults.
+            output.Clear();
+        }
+        long now = Stopwatch.GetTimestamp();
+        if (f.FirstTakenTicks == 0) Volatile.Write(ref f.FirstTakenTicks, now);
+        Volatile.Write(ref f.LastTakenTicks, now);
+        f.Calls++;
+        if (frameCount > f.LargestCall) f.LargestCall = frameCount;
+    }
+
     public void Pump(Mixer mixer, float frameSeconds)
     {
         if (disposed) return;
-        // Both buffers may want filling after a slow frame; never more, so a stuck stream cannot hold the loop.
-        int filled = 0;
-        while (filled < 2 && Raylib.IsAudioStreamProcessed(stream))
-        {
-            mixer.Render(buffer);
-            fixed (float* p = buffer) Raylib.UpdateAudioStream(stream, p, BufferFrames);
-            filled++;
-        }
-        if (filled > 0) { sinceFill.Restart(); return; }
-        if (!lostWarned && sinceFill.Elapsed.TotalSeconds > LostAfter)
+        long last = Volatile.Read(ref own.LastTakenTicks);
+        double since = (Stopwatch.GetTimestamp() - (last != 0 ? last : openedTicks)) / (double)Stopwatch.Frequency;
+        if (last != 0 && since <= LateLimit) { unheardCarry = 0; return; }
+        // The device is not taking sound: the frame's length is mixed and thrown away, as the headless sink does.
+        double want = unheardCarry + (float.IsFinite(frameSeconds) ? Math.Clamp(frameSeconds, 0f, AudioSink.MaxPumpSeconds) : 0f) * Mixer.SampleRate;
+        int frames = (int)want;
+        unheardCarry = want - frames;
+        mixer.Render(scratch.AsSpan(0, 2 * frames));
+        UnheardFrames += frames;
+        if (!lostWarned && since > LostAfter)
         {
             lostWarned = true;
             Log.Warning("The sound device stopped taking sound; the game goes on silently");
@@ -103,9 +190,82 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         disposed = true;
         // Closing a device whose server went away waits for an audio thread that never ends; the program is
         // leaving anyway, so a device that has stopped taking sound is left for the system to reclaim.
-        if (sinceFill.Elapsed.TotalSeconds > GoneAtExit) return;
-        Raylib.StopAudioStream(stream);
-        Raylib.UnloadAudioStream(stream);
-        Raylib.CloseAudioDevice();
+        long last = Volatile.Read(ref own.LastTakenTicks);
+        bool alive = last != 0 && (Stopwatch.GetTimestamp() - last) / (double)Stopwatch.Frequency <= GoneAtExit;
+        if (alive)
+        {
+            Raylib.StopAudioStream(stream);
+            Raylib.UnloadAudioStream(stream);
+            Raylib.CloseAudioDevice();
+        }
+        Volatile.Write(ref feed, null);
+        own.Trace?.Write();
+    }
+}
+
+/// <summary>What the device was given and when each sound started, for measuring the way to the device: a text file
+/// of starts (the sound, the clock's millisecond at which the game started it, the seconds it was asked to wait, and
+/// the frame of the stream given to the device at which it begins, −1 where that stretch was mixed unheard) and,
+/// beside it, that stream as 32-bit float stereo. Recording allocates; it is for measuring runs only.</summary>
+sealed class SoundTrace
+{
+    readonly string path;
+    readonly Mixer mixer;
+    readonly List<(string sound, double ms, double delay, long mixerFrame)> starts = new();
+    readonly List<(long mixerStart, float[] frames, double ms)> given = new();
+
+    public SoundTrace(string path, Mixer mixer)
+    {
+        this.path = path;
+        this.mixer = mixer;
+        mixer.Started += Started;
+    }
+
+    // On the game's thread, inside the mixer's lock: the frames rendered so far are the ones before the sound.
+    void Started(SoundClip clip, long frame) =>
+        starts.Add((clip.Name, Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency, (frame - mixer.FramesRendered) / (double)Mixer.SampleRate, frame));
+
+    /// <summary>On the device's thread: frames from <paramref name="mixerStart"/> on were given to the device.</summary>
+    public void Given(long mixerStart, ReadOnlySpan<float> frames)
+    {
+        lock (given) given.Add((mixerStart, frames.ToArray(), Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency));
+    }
+
+    long StreamFrame(long mixerFrame)
+    {
+        long stream = 0;
+        foreach (var (start, frames, _) in given)
+        {
+            long n = frames.Length / 2;
+            if (mixerFrame >= start && mixerFrame < start + n) return stream + mixerFrame - start;
+            stream += n;
+        }
+        return -1;
+    }
+
+    public void Write()
+    {
+        mixer.Started -= Started;
+        try
+        {
+            lock (given)
+            {
+                using (var text = new StreamWriter(path))
+                {
+                    text.WriteLine($"# rate {Mixer.SampleRate}; sound, clock ms when started, delay s, frame of {Path.GetFileName(path)}.f32 where it begins");
+                    foreach (var (sound, ms, delay, frame) in starts)
+                        text.WriteLine(FormattableString.Invariant($"{sound}\t{ms:0.000}\t{delay:0.000}\t{StreamFrame(frame)}"));
+                }
+                using var raw = File.Create(path + ".f32");
+                foreach (var (_, frames, _) in given) raw.Write(MemoryMarshal.AsBytes(frames.AsSpan()));
+                using var asked = new StreamWriter(path + ".asked");
+                asked.WriteLine("# clock ms of each helping the device asked for, and its frames");
+                foreach (var (_, frames, ms) in given) asked.WriteLine(FormattableString.Invariant($"{ms:0.000}\t{frames.Length / 2}"));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Wormline.Desktop: cannot write the sound trace {path}: {e.Message}");
+        }
     }
 }

@@ -19,6 +19,8 @@ public sealed class HostOptions
     public string? Screenshot { get; set; }
     public InputScript? Input { get; set; }
     public string? Report { get; set; }
+    /// <summary>Where the window writes what it gave the sound device (--sound-trace).</summary>
+    public string? SoundTrace { get; set; }
     public string? Level { get; set; }
     public int Seed { get; set; }
     /// <summary>Safe area in pixels, origin top-left as measured on a screenshot.</summary>

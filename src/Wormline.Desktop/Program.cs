@@ -108,11 +108,12 @@ public static class Program
             };
             // In the window the game's code is compiled while the window opens and the loader shows.
             if (!options.Headless) JitWarmup.Start();
+            // The window plays the mix on the sound device; headless, the engine's silent sink takes it. The device
+            // is opened first, so that it starts while the window and the game are made.
+            if (!options.Headless) audio = DesktopAudio.Open(world, options.SoundTrace);
             host = CreateHost(world, options, dataDir);
             host.Stats = stats;
             if (host is DesktopWindow window) stats.ResourcesMade = () => window.ResourcesMade;
-            // The window plays the mix on the sound device; headless, the engine's silent sink takes it.
-            if (!options.Headless) audio = DesktopAudio.Open(world);
             var script = host.UseScript(options.Input);
             var replayCheck = options.Replay is { } replay ? PlayBack(host, replay) : null;
             if (options.Record is not null) recording = StartRecording(host, options, dataDir, setup.AssetsDir);
@@ -121,6 +122,9 @@ public static class Program
             GameSetup.Install(world, setup);
             if (!options.Headless && script is not null) ReplayOnRebuild(world, setup, script, options.Input!);
             InstallDemoAdverts(world, options);
+            // The device's start-up is a step of its own: the first frame waits for the device to take sound, so
+            // that what the first frame starts is heard.
+            audio?.AwaitStart();
             host.Run();
             if (replayCheck?.Divergence is { } divergence)
             {

@@ -113,6 +113,15 @@ public static class RunReport
         w.WriteNumber("limitedFrames", mixer.LimitedFrames);
         w.WriteNumber("dropped", mixer.DroppedSounds);
         w.WriteNumber("framesRendered", mixer.FramesRendered);
+        if (audio.Output is DesktopAudio device)
+        {
+            // Frames mixed while the device took nothing (their sounds were dropped, not played late).
+            w.WriteNumber("unheardFrames", device.UnheardFrames);
+            var (calls, largest) = device.DeviceCalls;
+            w.WriteNumber("deviceCalls", calls);
+            w.WriteNumber("largestDeviceCall", largest);
+            w.WriteNumber("startWaitMs", Math.Round(device.StartWaitMs, 1));
+        }
         w.WriteEndObject();
     }
 

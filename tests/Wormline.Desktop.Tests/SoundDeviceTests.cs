@@ -9,7 +9,7 @@ namespace Wormline.Desktop.Tests;
 
 /// <summary>The game in a window playing into a real sound server: a PulseAudio server of the test's own with a null
 /// sink, in a private runtime folder so that it meets no other server, and its monitor captured with parec.</summary>
-public sealed class SoundDeviceTests(ITestOutputHelper output)
+public sealed partial class SoundDeviceTests(ITestOutputHelper output)
 {
     const string Sink = "wormline_test";
 
@@ -52,15 +52,32 @@ public sealed class SoundDeviceTests(ITestOutputHelper output)
         }
 
         /// <summary>Records the null sink's monitor while <paramref name="play"/> runs; 16-bit stereo samples at 48 kHz.</summary>
-        public short[] Capture(Action play)
+        public short[] Capture(Action play) => CaptureTimed(play).Samples;
+
+        /// <summary>A capture and, for each piece of it as it arrived, the clock's millisecond (the machine's
+        /// monotonic clock, which the game's trace also uses) and the frame the piece began with.</summary>
+        public sealed record Timed(short[] Samples, List<(double ms, long frame)> Arrivals);
+
+        public Timed CaptureTimed(Action play)
         {
             var psi = new ProcessStartInfo("parec") { RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { "-d", Sink + ".monitor", "--format=s16le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=20" })
+            foreach (var a in new[] { "-d", Sink + ".monitor", "--format=s16le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=5" })
                 psi.ArgumentList.Add(a);
             foreach (var (k, v) in Environment) psi.Environment[k] = v;
             using var rec = Process.Start(psi)!;
             var bytes = new MemoryStream();
-            var copy = rec.StandardOutput.BaseStream.CopyToAsync(bytes);
+            var arrivals = new List<(double, long)>();
+            var copy = Task.Run(() =>
+            {
+                var piece = new byte[1024];
+                var from = rec.StandardOutput.BaseStream;
+                int n;
+                while ((n = from.Read(piece, 0, piece.Length)) > 0)
+                {
+                    arrivals.Add((Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency, bytes.Length / 4));
+                    bytes.Write(piece, 0, n);
+                }
+            });
             try
             {
                 Thread.Sleep(300);
@@ -77,7 +94,7 @@ public sealed class SoundDeviceTests(ITestOutputHelper output)
             var raw = bytes.ToArray();
             var samples = new short[raw.Length / 2];
             Buffer.BlockCopy(raw, 0, samples, 0, samples.Length * 2);
-            return samples;
+            return new Timed(samples, arrivals);
         }
 
         static bool OnPath(string tool) =>

@@ -129,6 +129,49 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
+    public void A_device_thread_can_render_while_the_game_starts_steers_and_stops_sounds()
+    {
+        var m = new Mixer();
+        var shots = new[] { Flat(0.3f, 300), Synth.OneShot("tick", 0.01f, 0.5f, new Tone { Freq = 900, Length = 0.01f }) };
+        var loop = Flat(0.2f, Rate, loop: true);
+        Exception? fault = null;
+        long rendered = 0;
+        bool finite = true;
+        using var stop = new CancellationTokenSource();
+        // As a device does: small helpings, as fast as they are taken.
+        var device = new Thread(() =>
+        {
+            var buf = new float[2 * 64];
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    m.Render(buf);
+                    foreach (var x in buf) finite &= float.IsFinite(x);
+                    rendered += 64;
+                }
+            }
+            catch (Exception e) { fault = e; }
+        });
+        device.Start();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var held = new List<VoiceHandle>();
+        for (int i = 0; clock.ElapsedMilliseconds < 300; i++)
+        {
+            held.Add(m.Play(i % 7 == 0 ? loop : shots[i % 2], new PlayOptions { Gain = 0.1f, Pan = i % 3 - 1, Delay = i % 5 * 0.001f }));
+            foreach (var h in held) { m.SetGain(h, 0.05f + 0.01f * (i % 5)); m.SetPitch(h, 0.9f + 0.02f * (i % 10)); m.SetPan(h, (i % 9 - 4) / 4f); }
+            if (held.Count > 20) { m.Stop(held[0]); held.RemoveAt(0); }
+            if (i % 50 == 0) m.Enabled = i % 100 != 0;
+        }
+        stop.Cancel();
+        device.Join();
+        Assert.Null(fault);
+        Assert.True(finite, "a sample came out as NaN or infinite");
+        Assert.Equal(rendered, m.FramesRendered);
+        Assert.True(rendered > 0, "the device thread never rendered");
+    }
+
+    [Fact]
     public void Every_voice_at_once_at_full_gain_stays_below_full_scale_and_the_limiter_lets_go_after()
     {
         var m = new Mixer();

@@ -5,7 +5,8 @@ namespace Wormline.Engine.Audio;
 /// <summary>Mixes up to <see cref="MaxVoices"/> sounds into interleaved stereo float frames on demand: per voice a
 /// level, a playback rate, a place in the stereo field and fades; an effects and a music bus; the sound switch; and
 /// a limiter so that any number of sounds at once stays below full scale. It allocates nothing while it renders or
-/// starts sounds, and it knows nothing of devices: a host pulls frames from it into whatever plays them.</summary>
+/// starts sounds, and it knows nothing of devices: a host pulls frames from it into whatever plays them, from the
+/// game's thread or from a device's own (each call holds the mixer's lock, so the two never meet mid-change).</summary>
 public sealed class Mixer
 {
     public const int SampleRate = 48000;
@@ -41,6 +42,7 @@ public sealed class Mixer
         public bool PastSwitch;
     }
 
+    readonly Lock gate = new();
     readonly Voice[] voices = new Voice[MaxVoices];
     readonly float[] busGain = { 1f, 1f };
     readonly float[] busTarget = { 1f, 1f };
@@ -67,19 +69,26 @@ public sealed class Mixer
     public long DroppedSounds { get; private set; }
     public long FramesRendered { get; private set; }
 
+    /// <summary>Each sound given a voice, with the frame of the output at which it begins (its delay included):
+    /// for tools that follow sounds to the device. Nothing listens in play.</summary>
+    public event Action<SoundClip, long>? Started;
+
     /// <summary>The sound switch. Off fades everything out over <see cref="SwitchFade"/> and then writes exact
     /// zeros; sounds started while off are counted but not heard, and looping ones wait silently for the switch.</summary>
     public bool Enabled
     {
         get => masterTarget > 0f;
-        set => masterTarget = value ? 1f : 0f;
+        set { lock (gate) masterTarget = value ? 1f : 0f; }
     }
 
     /// <summary>Sets the switch with no fade (the state stored from an earlier run, before any sound was made).</summary>
     public void SetEnabledAtOnce(bool on)
     {
-        masterTarget = master = on ? 1f : 0f;
-        if (!on) SilenceOneShots();
+        lock (gate)
+        {
+            masterTarget = master = on ? 1f : 0f;
+            if (!on) SilenceOneShots();
+        }
     }
 
     bool Muted => master <= 0f && masterTarget <= 0f;
@@ -87,12 +96,12 @@ public sealed class Mixer
     public float GetBusGain(AudioBus bus) => busTarget[(int)bus];
 
     /// <summary>Sets a bus's level; it glides there rather than jumping.</summary>
-    public void SetBusGain(AudioBus bus, float gain) => busTarget[(int)bus] = Clean(gain, 0f, 4f, 1f);
+    public void SetBusGain(AudioBus bus, float gain) { lock (gate) busTarget[(int)bus] = Clean(gain, 0f, 4f, 1f); }
 
     /// <summary>Makes a sound known so that the play counts list it before it first plays.</summary>
     public void Register(SoundClip clip)
     {
-        if (plays.TryAdd(clip, 0)) known.Add(clip);
+        lock (gate) if (plays.TryAdd(clip, 0)) known.Add(clip);
     }
 
     /// <summary>The sounds known, in the order they became known, and how often each was started.</summary>
@@ -103,6 +112,11 @@ public sealed class Mixer
     public VoiceHandle Play(SoundClip clip, in PlayOptions options)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        lock (gate) return Start(clip, options);
+    }
+
+    VoiceHandle Start(SoundClip clip, in PlayOptions options)
+    {
         if (!plays.ContainsKey(clip)) Register(clip);
         CollectionsMarshal.GetValueRefOrNullRef(plays, clip)++;
         if (Muted && !clip.Loop && !options.PastSwitch) return VoiceHandle.None;
@@ -123,19 +137,25 @@ public sealed class Mixer
         v.FadeStep = 1f / (MathF.Max(EdgeFade, Clean(options.FadeIn, 0f, 60f, 0f)) * SampleRate);
         v.Delay = (int)(Clean(options.Delay, 0f, 60f, 0f) * SampleRate);
         v.PastSwitch = options.PastSwitch && !clip.Loop;
+        Started?.Invoke(clip, FramesRendered + v.Delay);
         return new VoiceHandle(free, v.Generation);
     }
 
     public VoiceHandle Play(SoundClip clip) => Play(clip, new PlayOptions());
 
-    public bool IsPlaying(VoiceHandle h) => Find(h) >= 0;
+    public bool IsPlaying(VoiceHandle h) { lock (gate) return Find(h) >= 0; }
 
-    public void SetGain(VoiceHandle h, float gain) { int i = Find(h); if (i >= 0) voices[i].TargetGain = Clean(gain, 0f, 4f, 0f); }
-    public void SetPitch(VoiceHandle h, float pitch) { int i = Find(h); if (i >= 0) voices[i].TargetRate = Clean(pitch, 0.05f, 8f, 1f); }
-    public void SetPan(VoiceHandle h, float pan) { int i = Find(h); if (i >= 0) voices[i].TargetPan = Clean(pan, -1f, 1f, 0f); }
+    public void SetGain(VoiceHandle h, float gain) { lock (gate) { int i = Find(h); if (i >= 0) voices[i].TargetGain = Clean(gain, 0f, 4f, 0f); } }
+    public void SetPitch(VoiceHandle h, float pitch) { lock (gate) { int i = Find(h); if (i >= 0) voices[i].TargetRate = Clean(pitch, 0.05f, 8f, 1f); } }
+    public void SetPan(VoiceHandle h, float pan) { lock (gate) { int i = Find(h); if (i >= 0) voices[i].TargetPan = Clean(pan, -1f, 1f, 0f); } }
 
     /// <summary>Fades a sound out over <paramref name="fadeOut"/> seconds (at least <see cref="EdgeFade"/>) and frees its voice.</summary>
     public void Stop(VoiceHandle h, float fadeOut = EdgeFade)
+    {
+        lock (gate) StopVoice(h, fadeOut);
+    }
+
+    void StopVoice(VoiceHandle h, float fadeOut)
     {
         int i = Find(h);
         if (i < 0) return;
@@ -150,19 +170,23 @@ public sealed class Mixer
     /// <summary>Fades every sound out.</summary>
     public void StopAll(float fadeOut = EdgeFade)
     {
-        for (int i = 0; i < voices.Length; i++)
-            if (voices[i].Clip is not null) Stop(new VoiceHandle(i, voices[i].Generation), fadeOut);
+        lock (gate)
+            for (int i = 0; i < voices.Length; i++)
+                if (voices[i].Clip is not null) StopVoice(new VoiceHandle(i, voices[i].Generation), fadeOut);
     }
 
     public int ActiveVoices
     {
-        get { int n = 0; for (int i = 0; i < voices.Length; i++) if (voices[i].Clip is not null) n++; return n; }
+        get { lock (gate) { int n = 0; for (int i = 0; i < voices.Length; i++) if (voices[i].Clip is not null) n++; return n; } }
     }
 
     public void ResetStatistics()
     {
-        Peak = 0f;
-        ClippedSamples = LimitedFrames = DroppedSounds = FramesRendered = 0;
+        lock (gate)
+        {
+            Peak = 0f;
+            ClippedSamples = LimitedFrames = DroppedSounds = FramesRendered = 0;
+        }
     }
 
     int Find(VoiceHandle h)
@@ -174,9 +198,16 @@ public sealed class Mixer
 
     // ---- rendering ----
 
-    /// <summary>Fills <paramref name="interleaved"/> (left, right, left, right …) with the next frames of the mix.</summary>
-    public void Render(Span<float> interleaved)
+    /// <summary>Fills <paramref name="interleaved"/> (left, right, left, right …) with the next frames of the mix and
+    /// returns the number of the first of them (the frames rendered before).</summary>
+    public long Render(Span<float> interleaved)
     {
+        lock (gate) return RenderFrames(interleaved);
+    }
+
+    long RenderFrames(Span<float> interleaved)
+    {
+        long first = FramesRendered;
         int frames = interleaved.Length / 2;
         int done = 0;
         while (done < frames)
@@ -188,6 +219,7 @@ public sealed class Mixer
         // An odd trailing float has no partner channel; leave it silent rather than half a frame of sound.
         if ((interleaved.Length & 1) == 1) interleaved[^1] = 0f;
         FramesRendered += frames;
+        return first;
     }
 
     void RenderBlock(Span<float> output, int n)
