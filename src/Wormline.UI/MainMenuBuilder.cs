@@ -23,6 +23,7 @@ public static class MainMenuBuilder
         module.levelFailed = BuildFailed(t);
         module.settings = BuildSettings(t);
         module.settings._playHints = module.mainMenu._playHints;
+        VolumeSliders.Build(module.settings);
         module.options = OptionsBuilder.Build(t, module.settings);
         module.settings.Options = module.options;
         module.creativeHand = BuildHand(t);

@@ -150,14 +150,21 @@ public class KeyboardPlayTests
         Assert.True(settings.GetActiveState());
         Assert.Same(settings.ResumeButton, focus.Focused);
         Assert.True(focus.Visible);
-        // Up the card from Resume: vibration, then sound.
+        // Up the card from Resume: vibration, the effects and music sliders, then sound.
+        var volume = settings.SceneObject.GetComponentInChildren<Wormline.UI.VolumeSliders>()!;
         Tap(up);
         Assert.Same(settings.VibroToggle, focus.Focused);
+        Tap(up);
+        Assert.Same(volume.Effects, focus.Focused);
+        Tap(up);
+        Assert.Same(volume.Music, focus.Focused);
+        Tap(up == Key.Up ? Key.Left : Key.GamepadLeft);
+        Assert.Equal(90, Prefs.GetInt(Wormline.UI.SettingsLayout.MusicVolumeKey, 100));
         Tap(up);
         Assert.Same(settings.SoundsToggle, focus.Focused);
         Tap(press);
         Assert.Equal(0, Prefs.GetInt(Wormline.UI.SettingsLayout.SoundOnKey, 1));
-        Tap(down);
+        for (int i = 0; i < 3; i++) Tap(down);
         Tap(press);
         Assert.False(settings.VibroToggle!.IsOn);
         Tap(back);

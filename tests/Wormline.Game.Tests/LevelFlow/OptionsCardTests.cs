@@ -131,8 +131,8 @@ public class OptionsCardTests
         var pause = screens.settings!;
         var options = screens.options!;
         Assert.True(pause.GetActiveState());
-        // Up the pause card from Resume: vibration, sound, then the Options button in its header.
-        for (int i = 0; i < 3; i++) Tap(f, Key.Up);
+        // Up the pause card from Resume, row by row, to the Options button in its header.
+        for (int i = 0; i < 10 && focus.Focused != pause.OptionsButton; i++) Tap(f, Key.Up);
         Assert.Same(pause.OptionsButton, focus.Focused);
         Tap(f, Key.Enter);
         f.Host.RunFor(0.6f);
