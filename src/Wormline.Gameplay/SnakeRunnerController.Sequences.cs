@@ -100,7 +100,7 @@ public sealed partial class SnakeRunnerController
         }
         Tweens.Value(rope.RestLength, _defaultLenght, 0.3f, v => _ropeCursor!.ChangeLength(v));
         rope.StretchCompliance = 0f;
-        Invoke(nameof(WinEvent), 2f);
+        Invoke(WinEvent, 2f);
     }
 
     public void WinEvent() => Messenger.Send<LevelCompleteMessage>();

@@ -45,7 +45,7 @@ sealed class FrameRenderer : IFrameSystem, IDisposable
         Drawing = true;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         UsePixelSpace(w, h);
-        var cam = Engine.Camera.Main;
+        var cam = Engine.Camera.MainOf(world);
         // A scene's first frame (the window's first, or the first after a scene load) draws everything the scenes
         // hold once, hidden, before the picture, and so does the frame after something was handed to the warm-up
         // (a level built while the loader shows): what a level will show is then ready from its first frame.

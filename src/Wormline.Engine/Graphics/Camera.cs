@@ -42,24 +42,22 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The first enabled camera of an active object tagged "MainCamera", else the first enabled camera.</summary>
-    public static Camera? Main
+    public static Camera? Main => World.Current is { } world ? MainOf(world) : null;
+
+    /// <summary>The main camera of <paramref name="world"/>, chosen as <see cref="Main"/> chooses.</summary>
+    public static Camera? MainOf(World world)
     {
-        get
+        Camera? any = null;
+        foreach (var c in world.GetService(_ => new CameraList()).cameras)
         {
-            var list = World.Current?.GetService(_ => new CameraList()).cameras;
-            if (list is null) return null;
-            Camera? any = null;
-            foreach (var c in list)
-            {
-                if (c.SceneObject.Tag == "MainCamera") return c;
-                any ??= c;
-            }
-            return any;
+            if (c.SceneObject.Tag == "MainCamera") return c;
+            any ??= c;
         }
+        return any;
     }
 
-    protected override void OnEnable() => World.Current?.GetService(_ => new CameraList()).cameras.Add(this);
-    protected override void OnDisable() => World.Current?.GetService(_ => new CameraList()).cameras.Remove(this);
+    protected override void OnEnable() => World?.GetService(_ => new CameraList()).cameras.Add(this);
+    protected override void OnDisable() => World?.GetService(_ => new CameraList()).cameras.Remove(this);
 
     sealed class CameraList { public readonly List<Camera> cameras = new(); }
 }

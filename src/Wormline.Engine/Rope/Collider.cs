@@ -35,7 +35,7 @@ public abstract class Collider : Behaviour
     internal abstract void GetDimensions(Vector3 lossyScale, out Vector3 halfExtents, out float radius, out float halfHeight, out int axis);
 
     protected override void OnEnable() => ColliderWorld.GetInstance().Register(this);
-    protected override void OnDisable() => ColliderWorld.Current?.Unregister(this);
+    protected override void OnDisable() => World?.FindService<ColliderWorld>()?.Unregister(this);
 
     /// <summary>Signed distance from a world point to this collider's surface at its current placement, with the
     /// outward normal and the closest surface point (for tools and tests; the solver uses its own copy of the pose).</summary>

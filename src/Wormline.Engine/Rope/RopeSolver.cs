@@ -120,7 +120,7 @@ public sealed partial class RopeSolver : Behaviour, IFixedStepper
 
     protected override void OnEnable()
     {
-        world = World.Current;
+        world = World;
         if (world is not null && !world.FixedSteppers.Contains(this)) world.FixedSteppers.Add(this);
         registered = true;
     }

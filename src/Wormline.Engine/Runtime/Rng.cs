@@ -59,7 +59,8 @@ public static class Rng
     static readonly RandomGenerator Fallback = new();
     static RandomGenerator G => World.Current?.Random ?? Fallback;
 
-    public static void Seed(int seed) => G.Seed(seed);
+    public static void Seed(int seed) =>
+        (World.Current?.Random ?? throw new InvalidOperationException("Rng: seeded outside a world (make a world current first)")).Seed(seed);
     public static uint NextUInt() => G.NextUInt();
     /// <summary>A float in [0, 1].</summary>
     public static float Value => G.Value;

@@ -128,15 +128,15 @@ public sealed class Scheduler
     {
         public required Behaviour owner;
         public required string name;
-        public required MethodInfo method;
+        public required Action call;
         public double due;
         public float repeat;
         public bool done;
     }
 
-    internal void ScheduleInvoke(Behaviour owner, string name, MethodInfo method, float delay, float repeat)
+    internal void ScheduleInvoke(Behaviour owner, string name, Action call, float delay, float repeat)
     {
-        invokes.Add(new ScheduledInvoke { owner = owner, name = name, method = method, due = Time.TimeAsDouble + Math.Max(0, delay), repeat = repeat });
+        invokes.Add(new ScheduledInvoke { owner = owner, name = name, call = call, due = Time.TimeAsDouble + Math.Max(0, delay), repeat = repeat });
     }
 
     internal void CancelInvokesOf(Behaviour b, string? name)
@@ -158,8 +158,8 @@ public sealed class Scheduler
             if (now < v.due - 1e-6) continue;
             if (v.repeat > 0) v.due += v.repeat; else v.done = true;
             if (!v.owner.SceneObject.ActiveInHierarchy && v.repeat <= 0) continue;
-            try { v.method.Invoke(v.owner, null); }
-            catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e); }
+            try { v.call(); }
+            catch (Exception e) { Log.Exception(e); }
         }
     }
 }

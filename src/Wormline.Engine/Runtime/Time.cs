@@ -47,6 +47,10 @@ public static class Time
     public static float RealtimeSinceStartup => (float)C.UnscaledTimeAsDouble;
     public static int FrameCount => C.FrameCount;
     public static float FixedDeltaTime => Clock.FixedDeltaTime;
-    public static float TimeScale { get => C.TimeScale; set => C.TimeScale = value; }
-    public static int TargetFrameRate { get => C.TargetFrameRate; set => C.TargetFrameRate = value; }
+    public static float TimeScale { get => C.TimeScale; set => Written.TimeScale = value; }
+    public static int TargetFrameRate { get => C.TargetFrameRate; set => Written.TargetFrameRate = value; }
+
+    /// <summary>The current world's clock, to be changed: outside a world there is none, and a change would be lost.</summary>
+    static Clock Written => World.Current?.Time
+        ?? throw new InvalidOperationException("Time: set outside a world (make a world current first); there is no clock to change");
 }

@@ -44,8 +44,7 @@ public abstract class Behaviour : Component
     internal override void InternalAwake()
     {
         base.InternalAwake();
-        var w = World.Current;
-        w?.Objects.RegisterBehaviour(this);
+        World?.Objects.RegisterBehaviour(this);
         Guard(Awake);
         if (!destroyed && enabled && SceneObject.ActiveInHierarchy) SetActiveAndEnabledState(true);
     }
@@ -57,7 +56,7 @@ public abstract class Behaviour : Component
         if (on)
         {
             Guard(OnEnable);
-            if (!started && !startQueued && activeAndEnabledState) World.Current?.Objects.QueueStart(this);
+            if (!started && !startQueued && activeAndEnabledState) World?.Objects.QueueStart(this);
         }
         else
         {
@@ -67,8 +66,8 @@ public abstract class Behaviour : Component
 
     internal override void InternalDestroy()
     {
-        World.Current?.Scheduler.StopAllRoutinesOf(this);
-        World.Current?.Scheduler.CancelInvokesOf(this, null);
+        World?.Scheduler.StopAllRoutinesOf(this);
+        World?.Scheduler.CancelInvokesOf(this, null);
         Guard(OnDestroy);
         base.InternalDestroy();
     }
@@ -86,32 +85,40 @@ public abstract class Behaviour : Component
     /// <see cref="WaitRealtime"/> for real time, another iterator or <see cref="Routine"/> to wait for it.</summary>
     public Routine StartRoutine(IEnumerator routine)
     {
-        var w = World.Current ?? throw new InvalidOperationException("no running world");
+        var w = World ?? throw new InvalidOperationException("no running world");
         return w.Scheduler.StartRoutine(this, routine);
     }
 
-    public void StopRoutine(Routine? routine) { if (routine is not null) World.Current?.Scheduler.StopRoutine(routine); }
-    public void StopAllRoutines() => World.Current?.Scheduler.StopAllRoutinesOf(this);
+    public void StopRoutine(Routine? routine) { if (routine is not null) World?.Scheduler.StopRoutine(routine); }
+    public void StopAllRoutines() => World?.Scheduler.StopAllRoutinesOf(this);
+
+    /// <summary>Calls <paramref name="method"/> (an operation of this component) after <paramref name="delay"/> seconds
+    /// of game time; <see cref="CancelInvoke(string)"/> and <see cref="IsInvoking"/> know it by its method's name.</summary>
+    public void Invoke(Action method, float delay) => World?.Scheduler.ScheduleInvoke(this, method.Method.Name, method, delay, -1f);
 
     /// <summary>Calls the parameterless instance method of that name after <paramref name="delay"/> seconds of game time.</summary>
     public void Invoke(string methodName, float delay)
     {
-        var m = FindMethod(GetType(), methodName);
-        if (m is null) { Log.Error($"Trying to Invoke method: {GetType().Name}.{methodName} couldn't be called."); return; }
-        World.Current?.Scheduler.ScheduleInvoke(this, methodName, m, delay, -1f);
+        if (Bind(methodName) is { } call) World?.Scheduler.ScheduleInvoke(this, methodName, call, delay, -1f);
     }
 
     /// <summary>Calls the method after <paramref name="delay"/> s, then every <paramref name="repeatRate"/> s.</summary>
     public void InvokeRepeating(string methodName, float delay, float repeatRate)
     {
-        var m = FindMethod(GetType(), methodName);
-        if (m is null) { Log.Error($"Trying to Invoke method: {GetType().Name}.{methodName} couldn't be called."); return; }
-        World.Current?.Scheduler.ScheduleInvoke(this, methodName, m, delay, repeatRate);
+        if (Bind(methodName) is { } call) World?.Scheduler.ScheduleInvoke(this, methodName, call, delay, repeatRate);
     }
 
-    public void CancelInvoke() => World.Current?.Scheduler.CancelInvokesOf(this, null);
-    public void CancelInvoke(string methodName) => World.Current?.Scheduler.CancelInvokesOf(this, methodName);
-    public bool IsInvoking(string methodName) => World.Current?.Scheduler.IsInvoking(this, methodName) ?? false;
+    /// <summary>The named parameterless method of this component as a delegate, found once per class and name.</summary>
+    Action? Bind(string methodName)
+    {
+        var m = FindMethod(GetType(), methodName);
+        if (m is null) { Log.Error($"Trying to Invoke method: {GetType().Name}.{methodName} couldn't be called."); return null; }
+        return (Action)m.CreateDelegate(typeof(Action), this);
+    }
+
+    public void CancelInvoke() => World?.Scheduler.CancelInvokesOf(this, null);
+    public void CancelInvoke(string methodName) => World?.Scheduler.CancelInvokesOf(this, methodName);
+    public bool IsInvoking(string methodName) => World?.Scheduler.IsInvoking(this, methodName) ?? false;
 
     static readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
 

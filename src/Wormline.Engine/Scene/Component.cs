@@ -16,6 +16,8 @@ public abstract class Component
     public string Name { get => SceneObject.Name; set => SceneObject.Name = value; }
     public bool IsDestroyed => destroyed;
     public bool IsAlive => !destroyed && owner is not null && !owner.IsDestroyed;
+    /// <summary>The world the component's object lives in (none for a template's).</summary>
+    public World? World => owner?.world;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
@@ -40,7 +42,7 @@ public abstract class Component
         if (this is Transform) throw new InvalidOperationException("a transform cannot be destroyed on its own; destroy its object");
         if (destroyed) return;
         if (owner is null || owner.scene is null) { DestroyNow(); return; }
-        World.Current?.Objects.QueueDestroy(this);
+        owner.world?.Objects.QueueDestroy(this);
     }
 
     internal void DestroyNow()

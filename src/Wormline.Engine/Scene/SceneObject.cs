@@ -7,6 +7,7 @@ public sealed class SceneObject
 {
     internal readonly List<Component> components = new(4);
     internal Scene? scene;
+    internal World? world;
     bool activeSelf = true;
     bool destroyed;
     bool destroyQueued;
@@ -36,16 +37,21 @@ public sealed class SceneObject
         if (parent is not null)
         {
             scene = parent.SceneObject.scene;
+            world = parent.SceneObject.world;
             Transform.SetParentInternal(parent, false);
         }
         else if (!template)
         {
             var w = World.Current ?? throw new InvalidOperationException("no running world: create a World (or use a template)");
+            world = w;
             scene = w.Scenes.SceneForNewObjects;
             scene.AddRoot(this);
         }
-        if (scene is not null) World.Current?.Objects.TrackObject(this);
+        if (scene is not null) world?.Objects.TrackObject(this);
     }
+
+    /// <summary>The world the object lives in: the one current when it (or its root) was made; none for a template.</summary>
+    public World? World => world;
 
     public bool IsTemplate => scene is null;
     public Scene? Scene => scene;
@@ -71,7 +77,7 @@ public sealed class SceneObject
         bool before = ActiveInHierarchy;
         activeSelf = value;
         bool after = ActiveInHierarchy;
-        if (before != after && scene is not null) World.Current?.Objects.OnHierarchyActiveChanged(this, after);
+        if (before != after && scene is not null) world?.Objects.OnHierarchyActiveChanged(this, after);
     }
 
     // ---- components ----
@@ -89,7 +95,7 @@ public sealed class SceneObject
         if (c is Transform) throw new InvalidOperationException("an object has exactly one transform");
         c.owner = this;
         components.Add(c);
-        var w = World.Current;
+        var w = world;
         if (scene is not null && w is not null)
         {
             c.creationOrder = w.Objects.NextCreationOrder();
@@ -178,7 +184,7 @@ public sealed class SceneObject
     {
         if (destroyed || destroyQueued) return;
         if (scene is null) { DestroyImmediate(); return; }
-        var w = World.Current;
+        var w = world;
         if (w is null) { DestroyImmediate(); return; }
         destroyQueued = true;
         w.Objects.QueueDestroy(this);
@@ -204,14 +210,14 @@ public sealed class SceneObject
         destroyed = true;
         Transform.DetachFromParentForDestroy();
         scene?.RemoveRoot(this);
-        World.Current?.Objects.UntrackObject(this);
+        world?.Objects.UntrackObject(this);
     }
 
     /// <summary>Keeps a root object alive across scene loads.</summary>
     public static void DontDestroyOnLoad(SceneObject obj)
     {
         var root = obj.Transform.Root.SceneObject;
-        World.Current?.Scenes.MoveToPersistent(root);
+        root.world?.Scenes.MoveToPersistent(root);
     }
 
     // ---- finding ----

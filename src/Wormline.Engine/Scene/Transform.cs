@@ -115,9 +115,9 @@ public class Transform : Component
         }
         else SetParentInternal(newParent, true);
         var newScene = newParent?.SceneObject.scene ?? oldScene;
-        if (newScene != oldScene && newScene is not null) World.Current?.Scenes.MoveSubtree(SceneObject, newScene);
+        if (newScene != oldScene && newScene is not null) SceneObject.world?.Scenes.MoveSubtree(SceneObject, newScene);
         bool isActive = SceneObject.ActiveInHierarchy;
-        if (wasActive != isActive && SceneObject.scene is not null) World.Current?.Objects.OnHierarchyActiveChanged(SceneObject, isActive);
+        if (wasActive != isActive && SceneObject.scene is not null) SceneObject.world?.Objects.OnHierarchyActiveChanged(SceneObject, isActive);
         static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
     }
 

@@ -108,12 +108,12 @@ public sealed class Canvas : Behaviour
 
     protected override void Awake()
     {
-        UiSystem.Install(World.Current!);
-        Layout(World.Current!.Screen);
+        UiSystem.Install(World!);
+        Layout(World!.Screen);
     }
 
-    protected override void OnEnable() => UiSystem.For(World.Current!).Register(this);
-    protected override void OnDisable() => World.Current?.GetService(UiSystem.Create).Unregister(this);
+    protected override void OnEnable() => UiSystem.For(World!).Register(this);
+    protected override void OnDisable() => World?.GetService(UiSystem.Create).Unregister(this);
 
     /// <summary>Places a root canvas over the screen; only writes what changed, so an unchanged screen costs no relayout.</summary>
     internal void Layout(ScreenInfo screen)

@@ -20,7 +20,7 @@ public sealed class FocusScope : Behaviour
     /// focus back to the control that opened it.</summary>
     [NonSerialized] internal Selectable? lastFocused;
 
-    protected override void OnEnable() { if (World.Current is { } w) UiSystem.For(w).Focus.Add(this); }
+    protected override void OnEnable() { if (World is { } w) UiSystem.For(w).Focus.Add(this); }
 
-    protected override void OnDisable() => World.Current?.FindService<UiSystem>()?.Focus.Remove(this);
+    protected override void OnDisable() => World?.FindService<UiSystem>()?.Focus.Remove(this);
 }

@@ -45,7 +45,7 @@ public class LoaderController : BaseMonoController
                 LoadGameModules();
                 loaderTween?.Kill();
                 loaderBar.Value = 1f;
-                Invoke(nameof(LoadGameplayScene), 1f);
+                Invoke(LoadGameplayScene, 1f);
                 yield break;
             }
         }

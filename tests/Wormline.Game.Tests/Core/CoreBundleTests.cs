@@ -171,6 +171,7 @@ public class CoreBundleTests
         Utils.Shuffle(Array.Empty<int>(), 3);
         Assert.Equal(new[] { 42 }, one);
 
+        using var host = new HeadlessHost(); // the engine's generator is the world's
         Rng.Seed(1);
         var engine = Enumerable.Range(0, 20).ToArray();
         Utils.Shuffle(engine);
