@@ -13,18 +13,22 @@ public static class BestRunFiles
     public const string RemoteConfigName = "remote-config.json";
     public static string LevelName(string level) => "levels/" + level + ".json";
 
-    /// <summary>Reads the files of a play about to start; missing ones are simply not kept.</summary>
+    /// <summary>Reads the files of a play about to start, as the game itself reads them: a regular file within the
+    /// game's cap for it, and no preferences through a link (the game plays with defaults then). Missing ones are
+    /// simply not kept; one the game would not read is not kept either, with a warning.</summary>
     public static SortedDictionary<string, byte[]> Capture(string dataDir, string? remoteConfig, string assetsDir, string? level)
     {
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        void Keep(string name, string path)
+        void Keep(string name, string path, long cap)
         {
-            try { if (File.Exists(path)) files[name] = File.ReadAllBytes(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Replay: {path} cannot be read ({e.Message}); the replay starts without it"); }
+            if (!File.Exists(path) && !Directory.Exists(path)) return;
+            try { files[name] = OutsideFile.ReadAllBytes(path, cap); }
+            catch (OutsideFileException e) { Log.Warning($"Replay: '{path}' {e.Problem}; the replay starts without it"); }
         }
-        Keep(PrefsName, Path.Combine(dataDir, Prefs.FileName));
-        Keep(RemoteConfigName, remoteConfig ?? Path.Combine(dataDir, RemoteConfigName));
-        if (level is not null) Keep(LevelName(level), LevelLibrary.PathOf(assetsDir, level));
+        var prefs = Path.Combine(dataDir, Prefs.FileName);
+        if (!OutsideFile.IsLink(prefs)) Keep(PrefsName, prefs, FilePrefsStore.MaxFileBytes);
+        Keep(RemoteConfigName, remoteConfig ?? Path.Combine(dataDir, RemoteConfigName), Wormline.Engine.Services.RemoteConfigReader.MaxFileBytes);
+        if (level is not null && LevelLibrary.IsPlainName(level)) Keep(LevelName(level), LevelLibrary.PathOf(assetsDir, level), LevelLimits.MaxFileBytes);
         return files;
     }
 

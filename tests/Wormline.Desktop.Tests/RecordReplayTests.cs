@@ -261,4 +261,22 @@ public sealed class RecordReplayTests(WindowRunner runner, ITestOutputHelper out
         using var report = JsonDocument.Parse(File.ReadAllText(F("report.json")));
         Assert.Equal(20000, report.RootElement.GetProperty("frames").GetInt32());
     }
+
+    /// <summary>The files a recording keeps are read as the game reads them: a pipe in the remote configuration's place
+    /// (which the game itself refuses) is left out with a warning instead of stalling the recording at its start.</summary>
+    [SkippableFact]
+    public void A_pipe_among_the_files_a_recording_keeps_is_left_out_and_the_recording_goes_on()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "named pipes");
+        Directory.CreateDirectory(F("data"));
+        OwnedProcess.MakeFifo(Path.Combine(F("data"), "remote-config.json"));
+        var r = ProgramRun.Start(new[] { "--headless", "--data-dir", F("data"), "--level", "Level_Test_4", "--input", "hold 0.5; release",
+            "--record", F("play.replay") }, withDisplay: false, timeoutMs: 30_000);
+        output.WriteLine(r.Stdout + r.Stderr);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("remote-config.json' is not a regular file (a named pipe); the replay starts without it", r.Stdout + r.Stderr);
+        var replay = Replay.Read(F("play.replay"));
+        Assert.DoesNotContain("remote-config.json", replay.Files.Keys);
+        Assert.Contains("levels/Level_Test_4.json", replay.Files.Keys);
+    }
 }
