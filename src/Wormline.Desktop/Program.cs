@@ -229,7 +229,9 @@ public static class Program
             Files = ReplayFiles.Capture(dataDir, options.RemoteConfig, assetsDir, options.Level),
             StateEvery = ReplayStates.DefaultEvery,
         };
-        var recorder = new ReplayRecorder(options.Record!, header);
+        ReplayRecorder recorder;
+        try { recorder = new ReplayRecorder(options.Record!, header); }
+        catch (IOException e) { throw new ReplayException(e.Message); }
         world.Input.Source = new RecordingInput(world.Input.Source!, recorder, () => world.Time.UnscaledDeltaTime);
         ReplayStates.Record(host, recorder, header.StateEvery);
         return recorder;

@@ -279,4 +279,16 @@ public sealed class RecordReplayTests(WindowRunner runner, ITestOutputHelper out
         Assert.DoesNotContain("remote-config.json", replay.Files.Keys);
         Assert.Contains("levels/Level_Test_4.json", replay.Files.Keys);
     }
+
+    /// <summary>A recording whose file cannot be made is said before the play, not after it (exit code 2).</summary>
+    [SkippableFact]
+    public void A_recording_whose_file_cannot_be_made_stops_the_program_before_the_play()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "/proc takes no new files");
+        var r = Run(false, "--headless", "--frames", "100000", "--data-dir", F("data"), "--record", "/proc/self/play.replay", "--report", F("report.json"));
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--record: /proc/self/play.replay: cannot be written", r.Stderr);
+        using var report = JsonDocument.Parse(File.ReadAllText(F("report.json")));
+        Assert.Equal(0, report.RootElement.GetProperty("frames").GetInt32());
+    }
 }

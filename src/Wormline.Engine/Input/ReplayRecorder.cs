@@ -29,7 +29,7 @@ public sealed class ReplayRecorder : IDisposable
     public string? Stopped { get; private set; }
 
     /// <summary>Starts the file with <paramref name="header"/>'s start of play (its frames are not written). A file
-    /// that cannot be made, or a header larger than the limit, throws a <see cref="ReplayException"/> naming the file.</summary>
+    /// that cannot be made, or a header larger than the limit, throws an <see cref="IOException"/> naming the file.</summary>
     public ReplayRecorder(string path, Replay header, long maxBytes = Replay.MaxFileBytes)
     {
         this.maxBytes = maxBytes;
@@ -39,14 +39,14 @@ public sealed class ReplayRecorder : IDisposable
         text.Append(0.ToString("D" + CountDigits, CultureInfo.InvariantCulture)).Append('\n');
         var head = Encoding.UTF8.GetBytes(text.ToString());
         if (head.Length + EndLineBytes > maxBytes)
-            throw new ReplayException($"{path}: the files the play starts from take {OutsideFile.Bytes(head.Length)}, more than a replay may hold ({OutsideFile.Bytes(maxBytes)})");
+            throw new IOException($"{path}: the files the play starts from take {OutsideFile.Bytes(head.Length)}, more than a replay may hold ({OutsideFile.Bytes(maxBytes)})");
         try
         {
             file = AtomicFile.Create(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ReplayException($"{path}: cannot be written: {e.Message}");
+            throw new IOException($"{path}: cannot be written: {e.Message}", e);
         }
         try { file.Write(head); }
         catch (IOException e) { failure = e; Stopped = e.Message; }
