@@ -12,7 +12,8 @@ static class Xdotool
         try
         {
             using var p = OwnedProcess.Start("xdotool", new[] { "version" });
-            return p.WaitForExit(5000) && p.ExitCode == 0;
+            // Generous: on a loaded machine even a small program can take seconds to start.
+            return p.WaitForExit(30000) && p.ExitCode == 0;
         }
         catch (System.ComponentModel.Win32Exception) { return false; }
     }
