@@ -46,6 +46,7 @@ public static class BestRunFiles
         LevelEntryName = LevelName,
         CaptureFiles = level => Capture(dataDir, options.RemoteConfigPath, AssetPaths.AssetsDir, level),
         ParSeconds = level => ParOf(level),
+        WorldOf = level => World.Current is { } w ? GameplayLevels.For(w, AssetPaths.AssetsDir).DataFor(level)?.World ?? "" : "",
     });
 
     /// <summary>The level file's par, else 1.25 × its winning script's time.</summary>

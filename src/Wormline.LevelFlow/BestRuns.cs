@@ -14,6 +14,8 @@ public sealed class BestRunsOptions
     public Func<string, string> LevelEntryName { get; init; } = l => "levels/" + l + ".json";
     /// <summary>The files a replay of a level starts from (preferences, remote configuration, the level file).</summary>
     public Func<string, SortedDictionary<string, byte[]>> CaptureFiles { get; init; } = _ => new(StringComparer.Ordinal);
+    /// <summary>The world a level belongs to (its file's "world"), empty for none.</summary>
+    public Func<string, string> WorldOf { get; init; } = _ => "";
     /// <summary>The level's par in seconds, or null when neither its file nor its winning script gives one.</summary>
     public Func<string, float?> ParSeconds { get; init; } = _ => null;
 }

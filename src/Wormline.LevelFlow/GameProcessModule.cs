@@ -56,6 +56,7 @@ public class GameProcessModule : BaseMonoModule,
 
         if (mapModule is null) return;
         mapModule.ConstructMap();
+        dataModule?.GetLevelsData().NoteReached();
         var solver = mapModule.Level?.GetComponent<RopeSolver>();
         if (solver is null || _gameController is null) return;
         _gameController.Init(solver);

@@ -79,6 +79,16 @@ public class LevelsData : BaseDataController
         Prefs.DeleteKey(SaveKeys.WON_LEVEL);
     }
 
+    /// <summary>The furthest level index played so far (the current one at least).</summary>
+    public int ReachedLevel => Math.Max(_currentLevel, Prefs.GetInt(SaveKeys.REACHED_LEVEL, 0));
+
+    /// <summary>Keeps the current level as reached, for the level list.</summary>
+    public void NoteReached()
+    {
+        if (Prefs.GetInt(SaveKeys.REACHED_LEVEL, 0) < _currentLevel || !Prefs.HasKey(SaveKeys.REACHED_LEVEL))
+            Prefs.SetInt(SaveKeys.REACHED_LEVEL, ReachedLevel);
+    }
+
     /// <summary>Counts the current level as won at once: a relaunch before any level command plays the next one.</summary>
     public void MarkWon() => Prefs.SetInt(SaveKeys.WON_LEVEL, _currentLevel);
 

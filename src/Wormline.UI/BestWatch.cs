@@ -84,13 +84,13 @@ public sealed class BestWatch : Behaviour
 
     public void TogglePause() => Paused = !Paused;
 
-    /// <summary>A second (or <paramref name="seconds"/>) back or forward, onto the recorded frame at or before it.</summary>
+    /// <summary>A second (or <paramref name="seconds"/>) back or forward, showing the recorded frame at or before it.</summary>
     public void StepBy(float seconds)
     {
         if (track is null) return;
+        // The clock moves by whole seconds and the frame shown is the last one recorded at or before it, so a
+        // second forward and a second back show the frame they started from, and the same presses the same frames.
         Seek(Time + seconds);
-        // Stepping lands on a frame: the same presses from the same place always show the same frames.
-        Time = track.TimeAt(Frame);
     }
 
     void Seek(float t)
@@ -111,7 +111,7 @@ public sealed class BestWatch : Behaviour
         while (lo < hi)
         {
             int mid = (lo + hi + 1) / 2;
-            if (track.TimeAt(mid) <= t) lo = mid; else hi = mid - 1;
+            if (track.TimeAt(mid) <= t + 1e-4f) lo = mid; else hi = mid - 1;
         }
         return lo;
     }

@@ -31,8 +31,9 @@ public static class MainMenuBuilder
         module.debugMenu.SceneObject.SetActive(debugMenu);
         // Watching a best hides the screens, so it has a canvas of its own beside them.
         var watch = BestWatch.Build(null);
-        RaceCard.AddTo(module.settings, watch);
-        RunSummary.AddWatchButton(module.levelComplete, watch);
+        var levels = LevelList.Build(t);
+        RaceCard.AddTo(module.settings, watch, levels);
+        RunSummary.AddButtons(module.levelComplete, watch, levels);
         var keys = root.AddComponent<MenuKeys>();
         keys.hud = module.mainMenu;
         keys.settings = module.settings;

@@ -124,13 +124,14 @@ public sealed class RunSummary : Behaviour
         return summary;
     }
 
-    /// <summary>"Watch best" under the complete screen's main button and its key hint, right of centre (the frame-rate
-    /// panel takes the bottom-left corner).</summary>
-    public static Button AddWatchButton(LevelCompleteLayout screen, BestWatch watch)
+    /// <summary>"Levels" and "Watch best" under the complete screen's main button and its key hint, from the centre
+    /// rightwards (the frame-rate panel takes the bottom-left corner).</summary>
+    public static void AddButtons(LevelCompleteLayout screen, BestWatch watch, LevelList levels)
     {
-        var button = Button("WatchBestButton", screen.Transform, "Watch best", Bottom, new Vector2(150f, 64f), new Vector2(300f, 84f), Sky, Color.White, 36f, UiIcons.Play);
+        var list = Button("LevelsButton", screen.Transform, "Levels", Bottom, new Vector2(10f, 64f), new Vector2(150f, 84f), Gold, Ink, 34f);
+        list.OnClick.AddListener(levels.Open);
+        var button = Button("WatchBestButton", screen.Transform, "Watch best", Bottom, new Vector2(220f, 64f), new Vector2(250f, 84f), Sky, Color.White, 34f, UiIcons.Play);
         button.OnClick.AddListener(() => watch.Open());
-        return button;
     }
 
     static TextLabel Outlined(TextLabel label)

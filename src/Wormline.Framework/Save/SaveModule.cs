@@ -10,6 +10,8 @@ public static class SaveKeys
     public const string CURRENT_LEVEL = "CurrentLevel";
     /// <summary>The level index just won, until a level command moves on: a relaunch then starts on the next one.</summary>
     public const string WON_LEVEL = "WonLevel";
+    /// <summary>The furthest level index played so far: the level list opens every level up to it.</summary>
+    public const string REACHED_LEVEL = "ReachedLevel";
     /// <summary>Whether the ghost of the best run plays beside the worm (1, the default) or not (0).</summary>
     public const string GHOSTS_ON = "GhostsOn";
 }

@@ -234,4 +234,69 @@ public sealed class BestRunTests
         Assert.Equal(on.bits, off.bits);
         Assert.Equal(on.verdict, off.verdict);
     }
+
+    /// <summary>The list shows every level of the catalogue; those reached open and play when pressed, the rest shut.</summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(30)]
+    public void TheLevelListReachesEveryLevelReachedAndPlaysThePickedOne(int current)
+    {
+        using var data = new TempFolder();
+        using var run = Boot(data.Path, current);
+        Assert.True(run.RunUntil(() => Process is { mapModule.Level: not null }, 1200));
+        var catalogue = GlobalManager.GetModule<global::Wormline.LevelFlow.DataModule>()!.GetLevelsData();
+        var list = SceneObject.FindFirst<global::Wormline.UI.LevelList>(includeInactive: true)!;
+        list.Open();
+        Assert.Equal(Enumerable.Range(0, catalogue.LevelCount), list.TileLevels);
+        // One header a world, adding up that world's stars.
+        var headers = list.grid!.Children.Select(c => c.SceneObject).Where(o => o.Name.StartsWith("World", StringComparison.Ordinal))
+            .Select(o => o.GetComponentInChildren<TextLabel>()!.Text).ToList();
+        Assert.Equal(new[] { "Candyland: 0 of 24 stars", "Sunset: 0 of 24 stars", "Lagoon: 0 of 24 stars" }, headers);
+        int reached = Math.Min(current, catalogue.LevelCount - 1);
+        for (int i = 0; i < list.Tiles.Count; i++) Assert.Equal(i <= reached, list.Tiles[i].Interactable);
+        foreach (int pick in new[] { 0, reached / 2, reached })
+        {
+            list = SceneObject.FindFirst<global::Wormline.UI.LevelList>(includeInactive: true)!;
+            list.Open();
+            var before = Process;
+            list.Tiles[pick].Press();
+            Assert.True(run.RunUntil(() => Process is { mapModule.Level: not null } p && p != before, 1200), $"level {pick} did not come up (interactable {list.Tiles[pick].Interactable}, active {list.Tiles[pick].IsActiveAndEnabled}, current {catalogue.CurrentLevel}, reached {catalogue.ReachedLevel}, tiles {list.Tiles.Count})");
+            Assert.Equal(pick, catalogue.CurrentLevel);
+            Assert.Equal(catalogue.Levels[pick], Process!.mapModule!.LevelName);
+        }
+    }
+
+    [Fact]
+    public void WatchingABestStepsASecondBackAndForwardOntoTheSameFramesEveryTime()
+    {
+        using var data = new TempFolder();
+        using (var run = Boot(data.Path, 4)) Assert.True(Win(run)!.Stored);
+        using var again = Boot(data.Path, 4);
+        Assert.True(again.RunUntil(() => Process is { mapModule.Level: not null }, 1200));
+        again.Step();
+        var watch = SceneObject.FindFirst<global::Wormline.UI.BestWatch>()!;
+        List<int> Steps()
+        {
+            Assert.True(watch.Open());
+            again.Step(20);
+            watch.TogglePause();
+            var frames = new List<int> { watch.Frame };
+            foreach (float s in new[] { -1f, 1f, 1f, 1f, -1f, 1f, -1f, -1f, -1f, 1f })
+            {
+                watch.StepBy(s);
+                again.Step(3);
+                frames.Add(watch.Frame);
+            }
+            watch.Close();
+            again.Step();
+            return frames;
+        }
+        var first = Steps();
+        var second = Steps();
+        Assert.True(first.Distinct().Count() >= 3, string.Join(",", first));
+        Assert.Equal(first, second);
+        // A second forward and a second back come back to the frame they left, while paused.
+        Assert.Equal(first[4], first[6]);
+        Assert.Equal(first[2], first[8]);
+    }
 }
