@@ -56,7 +56,7 @@ public class GameProcessModule : BaseMonoModule,
 
         if (mapModule is null) return;
         mapModule.ConstructMap();
-        dataModule?.GetLevelsData().NoteReached();
+        dataModule?.GetLevelsData().NoteReached(goingBack: false);
         var solver = mapModule.Level?.GetComponent<RopeSolver>();
         if (solver is null || _gameController is null) return;
         _gameController.Init(solver);
@@ -88,6 +88,7 @@ public class GameProcessModule : BaseMonoModule,
     public void OnMessage(LoadLevelMessage message)
     {
         // An index below 0 names no level; the first level is the nearest one that exists.
+        Data.NoteReached(goingBack: true);
         Data.CurrentLevel = Math.Max(0, message.Level);
         Data.ClearWon();
         GameStateEvents.SendReloadStateEvent();
@@ -104,6 +105,7 @@ public class GameProcessModule : BaseMonoModule,
     public void OnMessage(LoadPreviousLevelMessage message)
     {
         // Stepping back from the first level replays it rather than storing an index no level has.
+        Data.NoteReached(goingBack: true);
         Data.CurrentLevel = Math.Max(0, Data.CurrentLevel - 1);
         Data.ClearWon();
         GameStateEvents.SendReloadStateEvent();

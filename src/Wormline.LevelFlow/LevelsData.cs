@@ -82,10 +82,13 @@ public class LevelsData : BaseDataController
     /// <summary>The furthest level index played so far (the current one at least).</summary>
     public int ReachedLevel => Math.Max(_currentLevel, Prefs.GetInt(SaveKeys.REACHED_LEVEL, 0));
 
-    /// <summary>Keeps the current level as reached, for the level list.</summary>
-    public void NoteReached()
+    /// <summary>Keeps the current level as the furthest reached, for the level list: before a command takes the index
+    /// back (<paramref name="goingBack"/>), or when a level is built past the one kept. The key is written only once
+    /// the index has gone back, until then the current index says it all.</summary>
+    public void NoteReached(bool goingBack)
     {
-        if (Prefs.GetInt(SaveKeys.REACHED_LEVEL, 0) < _currentLevel || !Prefs.HasKey(SaveKeys.REACHED_LEVEL))
+        bool kept = Prefs.HasKey(SaveKeys.REACHED_LEVEL);
+        if ((goingBack && !kept) || (kept && Prefs.GetInt(SaveKeys.REACHED_LEVEL) < _currentLevel))
             Prefs.SetInt(SaveKeys.REACHED_LEVEL, ReachedLevel);
     }
 
