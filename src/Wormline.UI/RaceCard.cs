@@ -57,8 +57,8 @@ public sealed class RaceCard : Behaviour
         var screen = (RectTransform)pause.Transform;
         // A star at the pause card's top-left corner, across the title from its "Options" button.
         var pauseCard = pause.Transform.Find("Card") ?? screen;
-        var open = IconButton("RaceButton", pauseCard, TopLeft, new Vector2(62f, -70f), 84f, Gold);
-        Icon("Star", open.Transform, UiIcons.Star, Vector2.Zero, 56f, Color.White);
+        var open = IconButton("RaceButton", pauseCard, TopLeft, new Vector2(50f, -70f), 72f, Gold);
+        Icon("Star", open.Transform, UiIcons.Star, Vector2.Zero, 48f, Color.White);
 
         var overlay = Stretch("RaceCard", screen);
         Panel(Stretch("Dim", overlay), Dim, ImageShape.Rectangle, raycast: true);
