@@ -25,6 +25,9 @@ public sealed class DataFolderProgramTests : IDisposable
         Directory.GetFiles(dir).Where(f => Path.GetFileName(f) != Wormline.Engine.DataFolderLock.FileName)
             .ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
 
+    static bool Same(Dictionary<string, byte[]> a, Dictionary<string, byte[]> b) =>
+        a.Count == b.Count && a.All(kv => b.TryGetValue(kv.Key, out var v) && v.AsSpan().SequenceEqual(kv.Value));
+
     [SkippableFact]
     public void A_second_program_on_a_held_folder_says_so_and_leaves_it_untouched_until_the_first_is_killed()
     {
@@ -34,9 +37,17 @@ public sealed class DataFolderProgramTests : IDisposable
         // The first program has started and stored its progress once it has written the preferences file.
         var until = DateTime.UtcNow.AddSeconds(30);
         while (!File.Exists(Path.Combine(data, "prefs.json")) && DateTime.UtcNow < until) Thread.Sleep(100);
-        Thread.Sleep(500);
-        Assert.False(first.HasExited, "the first program ended early");
+        // Then it goes on to write its analytics; on a loaded machine that can come late, so wait until the folder
+        // has stayed the same for half a second: what changes after that can only be the second program's doing.
         var before = Snapshot(data);
+        for (var settled = DateTime.UtcNow; DateTime.UtcNow - settled < TimeSpan.FromSeconds(0.5) && DateTime.UtcNow < until; Thread.Sleep(100))
+        {
+            var now = Snapshot(data);
+            if (Same(before, now)) continue;
+            before = now;
+            settled = DateTime.UtcNow;
+        }
+        Assert.False(first.HasExited, "the first program ended early");
         Assert.Contains("prefs.json", before.Keys);
 
         var second = ProgramRun.Start(new[] { "--headless", "--frames", "300", "--data-dir", data }, withDisplay: false);
