@@ -65,6 +65,7 @@ public sealed class BestWatch : Behaviour
         if (title is not null) title.Text = $"Best {RunClock.Format(best.Centiseconds)}";
         overlay?.SetActive(true);
         Paused = false;
+        ShowPauseState();
         Seek(0f);
         openedFrame = Wormline.Engine.Time.FrameCount;
         return true;
@@ -82,7 +83,18 @@ public sealed class BestWatch : Behaviour
         hidden = null;
     }
 
-    public void TogglePause() => Paused = !Paused;
+    public void TogglePause()
+    {
+        Paused = !Paused;
+        ShowPauseState();
+    }
+
+    // The middle button shows what it does: play while paused, pause while playing.
+    void ShowPauseState()
+    {
+        if (pauseButton?.Transform.Find("Icon")?.SceneObject.GetComponent<Image>() is { } icon)
+            icon.Sprite = Paused ? UiIcons.Play : UiIcons.Pause;
+    }
 
     /// <summary>A second (or <paramref name="seconds"/>) back or forward, showing the recorded frame at or before it.</summary>
     public void StepBy(float seconds)
