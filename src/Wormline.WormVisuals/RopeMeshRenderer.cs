@@ -27,7 +27,6 @@ public sealed partial class RopeMeshRenderer : Behaviour
     /// <summary>Extra cross-section of the head zone, fading out along the ramp behind it: above 1 a squash,
     /// below 1 a stretch. 1 draws the head as it is.</summary>
     public float headSquash = 1f;
-    [NonSerialized] Tween? _squashTween;
     [NonSerialized] float meshSizeAlongAxis = 1.0f;
     [NonSerialized] Vector3[] inputVertices = Array.Empty<Vector3>();
     [NonSerialized] Vector3[] inputNormals = Array.Empty<Vector3>();
@@ -39,13 +38,8 @@ public sealed partial class RopeMeshRenderer : Behaviour
     [NonSerialized] int orderedCount;
     [NonSerialized] int sourceLive = -1;
     [NonSerialized] readonly SweepBuffers buffers = new();
-    [NonSerialized] float _eatedCandy = -1f;
-    [NonSerialized] float _eatedCandySize;
-    [NonSerialized] Tween? _eatedCandyTween;
     [NonSerialized] MeshRendererChunkPart _meshRendererChunkPart = new();
     public List<MeshHolder> _meshFiltersChunks = new();
-    [NonSerialized] float _tearValue = 1.2f;
-    [NonSerialized] float _tearSize;
     [NonSerialized] public Transform? _tearEffect;
     [NonSerialized] Mesh? deformedMesh;
     [NonSerialized] readonly float[] partLengths = new float[2];
@@ -74,12 +68,26 @@ public sealed partial class RopeMeshRenderer : Behaviour
     public float MeshSizeAlongAxis => meshSizeAlongAxis;
     public MeshRendererChunkPart ChunkParts => _meshRendererChunkPart;
     /// <summary>Centre of the candy bulge in model units from the head end, and its strength (0 … 1).</summary>
-    public float EatedCandyPosition => _eatedCandy;
-    public float EatedCandySize => _eatedCandySize;
-    public Tween? EatedCandyTween => _eatedCandyTween;
+    // The three animations drawn on top of the bend, each a type of its own.
+    [NonSerialized] readonly CandyBulge bulge;
+    [NonSerialized] readonly HeadSquash squash;
+    [NonSerialized] readonly TearPop tear = new();
+
+    public RopeMeshRenderer()
+    {
+        bulge = new CandyBulge(this);
+        squash = new HeadSquash(this);
+    }
+
+    public CandyBulge BulgeAnimation => bulge;
+    public TearPop TearAnimation => tear;
+
+    public float EatedCandyPosition => bulge.Position;
+    public float EatedCandySize => bulge.Size;
+    public Tween? EatedCandyTween => bulge.Tween;
     /// <summary>Along-rope and cross-section scale of the part meshes after a tear.</summary>
-    public float TearValue => _tearValue;
-    public float TearSize => _tearSize;
+    public float TearValue => tear.Value;
+    public float TearSize => tear.Size;
     /// <summary>True from the first update that found the rope in two or more pieces.</summary>
     public bool IsTornMode { get; private set; }
     /// <summary>How many frames of the curve, from the head end, the whole worm was last bent over: after a win
@@ -91,7 +99,7 @@ public sealed partial class RopeMeshRenderer : Behaviour
     [NonSerialized] int drawnFrames, deformCount;
 
     // Length of the input along the axis: lo and hi of the sorted order.
-    float AxisSpan()
+    internal float AxisSpan()
     {
         if (orderedCount == 0) return 0f;
         int a = (int)axis;
@@ -165,8 +173,8 @@ public sealed partial class RopeMeshRenderer : Behaviour
         Offset = offset,
         ScaleModifier = scaleModifiCator,
         HeadSquash = headSquash,
-        Candy = _eatedCandy,
-        CandySize = _eatedCandySize,
+        Candy = bulge.Position,
+        CandySize = bulge.Size,
     };
 
     // Whether a bend with this length can give a shape: a rope without rest length or a flat mesh has no scale to
@@ -252,7 +260,7 @@ public sealed partial class RopeMeshRenderer : Behaviour
                 float r = GetScaleModificator(q, E, widthStart, widthStart);
                 float a = 1f - (1f - r) * (1f - r) * (1f - r);
                 float w = SweepMath.Lerp(0.3f, 1f, 1f - smc2 * a * a * a);
-                float bulge = Bulge(q, candy, candySize, hCL);
+                float bulge = CandyBulge.At(q, candy, candySize, hCL);
                 // The volume squash may thin a stretched body, never past the thinning's own floor.
                 float squash = 1f + (headSquash - 1f) * (1f - r);
                 factor = MathF.Max(Q * w, MinWidth) * bulge * squash;
@@ -300,76 +308,21 @@ public sealed partial class RopeMeshRenderer : Behaviour
 
     /// <summary>Cross-section factor of the candy bulge at a place along the body: up to 1.5 at its centre,
     /// back to 1 at a distance of <see cref="headConstantLenght"/>.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public float EatedCandy(float vertexPos) => Bulge(vertexPos, _eatedCandy, _eatedCandySize, headConstantLenght);
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    static float Bulge(float vertexPos, float candy, float candySize, float headLength)
-    {
-        float f = 1f - SweepMath.Inverse(headLength, 0f, MathF.Abs(vertexPos - candy));
-        return 1f + candySize * 0.5f * (1f - f * f * f);
-    }
+    public float EatedCandy(float vertexPos) => CandyBulge.At(vertexPos, bulge.Position, bulge.Size, headConstantLenght);
 
     /// <summary>Starts a bulge at the head end that runs down the body and fades; a new one replaces a running one.</summary>
     public void CandyEated(float scaleModificator)
     {
-        if (_eatedCandyTween is not null && _eatedCandyTween.IsActive) _eatedCandyTween.Kill();
         float duration = Mathx.Clamp(2.5f * scaleModificator, 0f, 4f);
         if (float.IsNaN(duration)) duration = 0f;
-        // The bulge starts at once (a zero-length animation would otherwise leave the old values for a frame).
-        SetCandyProgress(0f);
-        _eatedCandyTween = Tweens.Value(0f, 1f, duration, SetCandyProgress)
-            .SetTarget(this)
-            .OnComplete(() => _eatedCandy = -AxisSpan());
+        bulge.Start(duration);
     }
 
-    void SetCandyProgress(float x)
-    {
-        float E = AxisSpan();
-        _eatedCandy = SweepMath.Lerp(-headConstantLenght, E + headConstantLenght, x);
-        _eatedCandySize = SweepMath.Lerp(1f, 0f, x);
-    }
+    /// <summary>Plays the head's squash (<see cref="HeadSquash"/>).</summary>
+    public void SquashHead() => squash.Play();
 
-    /// <summary>A quick squash and stretch of the head: wider as it settles, a little thin as it springs back,
-    /// then as it was. Played when the player lets go and when the head lands from a checkpoint ride.</summary>
-    public void SquashHead()
-    {
-        _squashTween?.Kill();
-        _squashTween = Tweens.Value(0f, 1f, SquashDuration, SetSquash).SetEase(Ease.Linear).SetTarget(this);
-    }
-
-    public const float SquashDuration = 0.4f;
-
-    /// <summary>The head's cross-section factor <paramref name="t"/> of the way through the squash.</summary>
-    public static float SquashAt(float t)
-    {
-        if (t <= 0f || t >= 1f) return 1f;
-        // A damped wobble: up to about 1.25, down to about 0.9, back to 1.
-        return 1f + 0.28f * MathF.Sin(MathF.PI * 2f * t) * (1f - t) * (t < 0.5f ? 1f : 0.6f);
-    }
-
-    void SetSquash(float t) => headSquash = SquashAt(t);
-
-    /// <summary>Pops the part meshes after a tear: drawn out and flat, then short and fat, then settled.</summary>
-    public void TweenTear()
-    {
-        Tweens.Value(2.0f, 0.3f, 0.3f, SetTearShrink)
-            .SetEase(Ease.InOutSine)
-            .SetTarget(this)
-            .OnComplete(() => Tweens.Value(0.3f, 1.0f, 0.3f, SetTearSettle).SetEase(Ease.OutSine).SetTarget(this));
-    }
-
-    internal void SetTearShrink(float x)
-    {
-        _tearValue = x;
-        _tearSize = SweepMath.Lerp(0f, 1.7f, SweepMath.Inverse(2.0f, 0.3f, x));
-    }
-
-    internal void SetTearSettle(float x)
-    {
-        _tearValue = x;
-        _tearSize = SweepMath.Lerp(1.7f, 1.0f, SweepMath.Inverse(0.3f, 1.0f, x));
-    }
+    /// <summary>Pops the part meshes after a tear (<see cref="TearPop"/>).</summary>
+    public void TweenTear() => tear.Play(this);
 
     public void SetUpMeshesParts(List<Mesh> meshes, List<float> offsets, Rope? rope)
     {
@@ -387,7 +340,7 @@ public sealed partial class RopeMeshRenderer : Behaviour
         var parts = _meshRendererChunkPart._preprocessedMeshes;
         // Both parts are laid out against the whole smoothed length.
         partLengths[0] = partLengths[1] = totalLength;
-        _meshRendererChunkPart.RerenderMeshes(chunks, partLengths, volumeScaling, scale, _tearValue, _tearSize);
+        _meshRendererChunkPart.RerenderMeshes(chunks, partLengths, volumeScaling, scale, tear.Value, tear.Size);
         foreach (var holder in _meshFiltersChunks)
             if (holder?.GetComponent<MeshRenderer>() is { } r) r.Enabled = true;
         if (parts.Count == 0 || chunks.Count == 0) return;
@@ -436,7 +389,7 @@ public sealed partial class RopeMeshRenderer : Behaviour
 
     protected override void OnDestroy()
     {
-        _eatedCandyTween?.Kill();
-        _squashTween?.Kill();
+        bulge.Kill();
+        squash.Kill();
     }
 }

@@ -177,7 +177,7 @@ public sealed class WormVisualsRendererTests : IDisposable
     public void TearShrinkValues(float x, float size)
     {
         var r = Renderer();
-        r.SetTearShrink(x);
+        r.TearAnimation.Shrink(x);
         Assert.Equal(x, r.TearValue);
         Assert.Equal(size, r.TearSize, 4);
     }
@@ -189,7 +189,7 @@ public sealed class WormVisualsRendererTests : IDisposable
     public void TearSettleValues(float x, float size)
     {
         var r = Renderer();
-        r.SetTearSettle(x);
+        r.TearAnimation.Settle(x);
         Assert.Equal(size, r.TearSize, 4);
     }
 
