@@ -55,12 +55,20 @@ public sealed class ReplayFuzzTests(ITestOutputHelper output)
             if (f.Chance(0.05)) { keys = f.Pick("Nope", "1", "Space,,Left"); f.Note("bad key", breaks: true); }
             lines.Add($"f {Hex(1f / 60f)} {Hex(270)} {Hex(480)} {contacts} {keys}");
         }
-        // Lines dropped, doubled or cut short. A file line is optional (a doubled one is read twice, the last kept), and
-        // a line cut in half may still read (a shorter level name).
-        int Required() { int at; do at = f.Rng.Next(1, lines.Count); while (lines[at].StartsWith("file ", StringComparison.Ordinal)); return at; }
+        // Lines dropped, doubled or cut short. Only header lines are dropped or doubled: a file line is optional (a doubled
+        // one is read twice, the last kept), and a frame line dropped with another doubled leaves the count right. A line
+        // cut in half may still read (a shorter level name), and may mend a hostile value ("seed 2147483648" cut to
+        // "seed 2147"), so a cut is made only where nothing is certainly wrong yet.
+        int Required()
+        {
+            int at;
+            do at = f.Rng.Next(1, lines.Count);
+            while (lines[at].StartsWith("file ", StringComparison.Ordinal) || lines[at].StartsWith("f ", StringComparison.Ordinal));
+            return at;
+        }
         if (lines.Count > 2 && f.Chance(0.1)) { int at = Required(); f.Note($"line {at} dropped", breaks: true); lines.RemoveAt(at); }
         if (f.Chance(0.1)) { int at = Required(); f.Note($"line {at} doubled", breaks: true); lines.Insert(at, lines[at]); }
-        if (f.Chance(0.05)) { int at = f.Rng.Next(lines.Count); f.Note($"line {at} cut"); lines[at] = lines[at][..(lines[at].Length / 2)]; }
+        if (!f.MustFail && f.Chance(0.05)) { int at = f.Rng.Next(lines.Count); f.Note($"line {at} cut"); lines[at] = lines[at][..(lines[at].Length / 2)]; }
         var body = string.Join("\n", lines) + "\n";
         if (f.Chance(0.05))
         {

@@ -40,6 +40,9 @@ sealed class Malformer(int seed)
 
     public void Begin() { recipe.Clear(); mustFail = false; }
 
+    /// <summary>Whether a step noted so far makes the input certainly invalid.</summary>
+    public bool MustFail => mustFail;
+
     public Variant Finish(int index, byte[] bytes) => new(index, bytes, recipe.ToString(), mustFail);
 
     // ---- JSON pieces ----
