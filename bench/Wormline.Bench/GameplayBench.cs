@@ -21,7 +21,7 @@ public class GameplayBench
     [Params(3f, 9f)]
     public float MaxLength;
 
-    static string AssetsDir()
+    internal static string AssetsDir()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (Directory.Exists(Path.Combine(d.FullName, "assets", "levels"))) return Path.Combine(d.FullName, "assets");

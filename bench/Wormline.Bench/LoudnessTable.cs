@@ -17,7 +17,7 @@ static class LoudnessTable
     public static int Run(string[] args)
     {
         if (args.Length > 1 && args[1] == "clips") return Clips();
-        string assets = AssetsDir();
+        string assets = GameplayBench.AssetsDir();
         var names = args.Length > 1
             ? args.Skip(1).ToList()
             : Directory.GetFiles(Path.Combine(assets, "levels"), "*.win.txt").Select(f => Path.GetFileName(f)[..^".win.txt".Length]).Order(StringComparer.Ordinal).ToList();
@@ -86,12 +86,5 @@ static class LoudnessTable
             CoreStatics.ResetAll();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
-    }
-
-    static string AssetsDir()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (Directory.Exists(Path.Combine(d.FullName, "assets", "levels"))) return Path.Combine(d.FullName, "assets");
-        throw new DirectoryNotFoundException("assets/levels");
     }
 }

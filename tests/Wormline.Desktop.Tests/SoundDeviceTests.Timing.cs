@@ -67,7 +67,8 @@ public sealed partial class SoundDeviceTests
         Directory.CreateDirectory(dir);
         var trace = Path.Combine(dir, "sound.txt");
         var report = Path.Combine(dir, "r.json");
-        var input = script.StartsWith("assets/", StringComparison.Ordinal) ? Path.Combine(RepoRoot(), script) : script;
+        // The level files and their scripts are copied beside the tests.
+        var input = script.StartsWith("assets/", StringComparison.Ordinal) ? Path.Combine(AppContext.BaseDirectory, script) : script;
         ProgramRun.Result game = null!;
         var heard = server.CaptureTimed(() => game = ProgramRun.Start(new[] { "--data-dir", Path.Combine(dir, "data"), "--level", level,
             "--input", input, "--fixed-dt", "0.0166667", "--report", report, "--sound-trace", trace }, timeoutMs: 120000, environment: server.Environment));
@@ -245,12 +246,5 @@ public sealed partial class SoundDeviceTests
         double sum = System.Numerics.Vector.Sum(acc);
         for (int i = va.Length * System.Numerics.Vector<float>.Count; i < a.Length; i++) sum += a[i] * b[i];
         return sum;
-    }
-
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (Directory.Exists(Path.Combine(d.FullName, "assets", "levels"))) return d.FullName;
-        throw new DirectoryNotFoundException("assets/levels");
     }
 }

@@ -191,7 +191,11 @@ public sealed partial class SoundDeviceTests(ITestOutputHelper output)
             Assert.True(run.ExitCode == 0, run.Stderr);
             using var doc = JsonDocument.Parse(File.ReadAllText(report));
             Assert.Equal(480, doc.RootElement.GetProperty("frames").GetInt32());
-            Assert.True(doc.RootElement.GetProperty("audio").GetProperty("device").GetBoolean());
+            var audio = doc.RootElement.GetProperty("audio");
+            Assert.True(audio.GetProperty("device").GetBoolean());
+            // From the loss on, the mix kept to the clock unheard (what it started then was dropped, not kept to
+            // fire late): about five seconds of it.
+            Assert.True(audio.GetProperty("unheardFrames").GetInt64() > 2 * 48000, audio.ToString());
             Assert.Single((run.Stdout + run.Stderr).Split('\n'), l => l.Contains("stopped taking sound"));
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }

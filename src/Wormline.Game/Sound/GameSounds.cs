@@ -19,7 +19,7 @@ public sealed class GameSounds : IFrameSystem
     /// <summary>Music level during play, and under the result and settings screens.</summary>
     public const float MusicLevel = 0.31f, MusicUnderScreens = 0.1f;
     /// <summary>Level of the effects bus at a full slider: the mix of a level's play sits near −18 LUFS with it.</summary>
-    public const float EffectsLevel = 1.12f;
+    public const float EffectsLevel = 1.25f;
     /// <summary>Seconds without a worm before the music fades out (a level reload keeps it going).</summary>
     public const float MusicGrace = 1f;
     /// <summary>Distance from the head at which a saw falls to its quietest.</summary>
@@ -209,7 +209,7 @@ public sealed class GameSounds : IFrameSystem
             float s = Mathx.Clamp01(w._streached);
             if (!mixer.IsPlaying(stretch))
                 stretch = mixer.Play(bank.Stretch, new PlayOptions { Gain = 0f, FadeIn = 0.08f, Pan = pan });
-            mixer.SetGain(stretch, 0.2f + 0.45f * s);
+            mixer.SetGain(stretch, 0.22f + 0.33f * s);
             mixer.SetPitch(stretch, 0.75f + 0.75f * s);
             mixer.SetPan(stretch, pan);
         }
@@ -279,9 +279,9 @@ public sealed class GameSounds : IFrameSystem
 
     void Candy(float pan)
     {
-        Play(bank.Chomp, 0.5f, pan);
-        Play(bank.Sparkle, 0.35f, pan, delay: 0.04f);
-        Play(bank.Swallow, 0.3f, pan, delay: 0.18f);
+        Play(bank.Chomp, 0.42f, pan);
+        Play(bank.Sparkle, 0.28f, pan, delay: 0.04f);
+        Play(bank.Swallow, 0.24f, pan, delay: 0.18f);
     }
 
     void Tear(float pan)

@@ -43,6 +43,15 @@ sealed class FlowFixture : IDisposable
 
     public LevelsData Data => GlobalManager.GetModule<DataModule>()!.GetLevelsData();
 
+    /// <summary>Presses a key for one frame and lets it go for the next.</summary>
+    public void Tap(Key key)
+    {
+        Host.KeyDown(key);
+        Host.Step(1);
+        Host.KeyUp(key);
+        Host.Step(1);
+    }
+
     /// <summary>The real screens, built as the gameplay scene builds them, registered through the screens module.</summary>
     public MainMenuModule BuildScreens(bool debugMenu = true)
     {

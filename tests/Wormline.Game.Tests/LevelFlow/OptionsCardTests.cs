@@ -54,13 +54,7 @@ public class OptionsCardTests
         Assert.Equal(1f, Time.TimeScale);
     }
 
-    static void Tap(FlowFixture f, Key key)
-    {
-        f.Host.KeyDown(key);
-        f.Host.Step(1);
-        f.Host.KeyUp(key);
-        f.Host.Step(1);
-    }
+    static void Tap(FlowFixture f, Key key) => f.Tap(key);
 
     [Fact]
     public void A_key_button_takes_the_next_key_refuses_a_clash_and_escape_keeps_the_old_key_without_closing_anything()

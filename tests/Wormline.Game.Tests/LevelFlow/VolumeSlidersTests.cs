@@ -9,14 +9,6 @@ namespace Wormline.Game.Tests.LevelFlow;
 /// the keys and a gamepad reach and move them.</summary>
 public class VolumeSlidersTests
 {
-    static void Tap(FlowFixture f, Key key)
-    {
-        f.Host.KeyDown(key);
-        f.Host.Step(1);
-        f.Host.KeyUp(key);
-        f.Host.Step(1);
-    }
-
     static (FlowFixture f, SettingsLayout pause, VolumeSliders sliders) Open(int? music = null, int? effects = null)
     {
         var f = new FlowFixture();
@@ -54,18 +46,18 @@ public class VolumeSlidersTests
         Assert.Contains(sliders.Effects!, focus.Reachable);
         Assert.True(focus.Focus(sliders.Music!));
 
-        Tap(f, Key.Tab); // the first key only shows where the focus is
-        Tap(f, Key.Right);
+        f.Tap(Key.Tab); // the first key only shows where the focus is
+        f.Tap(Key.Right);
         Assert.Equal(60, Prefs.GetInt(SettingsLayout.MusicVolumeKey));
         Assert.Equal("60%", sliders.MusicText!.Text);
-        Tap(f, Key.GamepadLeft);
-        Tap(f, Key.GamepadLeft);
+        f.Tap(Key.GamepadLeft);
+        f.Tap(Key.GamepadLeft);
         Assert.Equal(40, Prefs.GetInt(SettingsLayout.MusicVolumeKey));
 
         // Down from the music slider is the effects slider, below it.
-        Tap(f, Key.Down);
+        f.Tap(Key.Down);
         Assert.Same(sliders.Effects, focus.Focused);
-        for (int i = 0; i < 12; i++) Tap(f, Key.Left);
+        for (int i = 0; i < 12; i++) f.Tap(Key.Left);
         Assert.Equal(0, Prefs.GetInt(SettingsLayout.EffectsVolumeKey));
         Assert.True(pause.GetActiveState(), "moving a slider closed the pause screen");
     }
