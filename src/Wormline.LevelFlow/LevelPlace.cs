@@ -11,7 +11,8 @@ public static class LevelPlace
     public const string Format = "{0} · {1}/{2}";
     public const string NoWorldFormat = "{0}/{1}";
     public const string LoopNoticeFormat = "All {0} levels done!";
-    public const string LoopNextFormat = "Round again from level {0} of the list";
+    /// <summary>Where play goes on, in the words of the place line the HUD will show there ("Sunset · 9/24").</summary>
+    public const string LoopNextFormat = "Next: back to level {0} of {1}";
 
     /// <summary>Stored once the loop notice has been shown, so it is said once.</summary>
     public const string LoopNoticeShownKey = "LoopNoticeShown";
@@ -53,6 +54,6 @@ public static class LevelPlace
         if (data.GetLevelPosition(data.CurrentLevel) != data.LevelCount - 1) return null;
         if (Prefs.HasKey(LoopNoticeShownKey)) return null;
         SaveModule.SaveInt(LoopNoticeShownKey, 1, true);
-        return (string.Format(LoopNoticeFormat, data.LevelCount), string.Format(LoopNextFormat, data.LoopFrom));
+        return (string.Format(LoopNoticeFormat, data.LevelCount), string.Format(LoopNextFormat, data.LoopFrom, data.LevelCount));
     }
 }

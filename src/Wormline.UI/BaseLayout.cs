@@ -21,6 +21,8 @@ public abstract class BaseLayout : BaseMonoController
     [NonSerialized] private Tween? fadeTween;
     /// <summary>Real seconds a screen waits before it fades in; it takes no input until then.</summary>
     [NonSerialized] protected float appearDelay;
+    /// <summary>Real seconds a screen stays as it is before it fades out.</summary>
+    [NonSerialized] protected float leaveDelay;
 
     [NonSerialized] private FocusScope? focusScope;
 
@@ -75,6 +77,7 @@ public abstract class BaseLayout : BaseMonoController
         fadeTween?.Kill();
         layoutGroup.Interactable = true;
         fadeTween = ScreenTweens.Fade(layoutGroup, 0f, Layouts.TRANSITION_BETWEEN_LAYOUTS, unscaled: true);
+        if (leaveDelay > 0f) fadeTween.SetDelay(leaveDelay);
         fadeTween.OnComplete(() => request?.Invoke(true));
     }
 

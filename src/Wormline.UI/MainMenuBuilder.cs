@@ -51,14 +51,14 @@ public static class MainMenuBuilder
 
         var frame = Stretch("HudFrame", rt);
         var levelPill = Rect("LevelPill", frame, Top, new Vector2(0f, -72f), new Vector2(250f, 74f));
-        Panel(levelPill, Shade, ImageShape.Pill);
+        Panel(levelPill, Plate, ImageShape.Pill);
         // The two lines' boxes meet but do not overlap: a larger text size grows each only as far as its own box.
         hud._levelText = Label("LevelText", levelPill, "Level 1", Center, new Vector2(0f, 10f), new Vector2(250f, 46f), 44f, Color.White);
-        hud._worldText = Label("WorldText", levelPill, "", Center, new Vector2(0f, -23f), new Vector2(250f, 20f), 20f, new Color(1f, 1f, 1f, 0.85f), bold: false);
+        hud._worldText = Label("WorldText", levelPill, "", Center, new Vector2(0f, -23f), new Vector2(250f, 20f), 20f, new Color(0.92f, 0.9f, 1f, 1f));
         HudBest.Build(levelPill, rt.SceneObject);
 
         var bar = Rect("ProgressBar", frame, Top, new Vector2(0f, -148f), new Vector2(440f, 36f));
-        Panel(bar, Shade, ImageShape.Pill);
+        Panel(bar, Plate, ImageShape.Pill);
         var inner = Rect("Track", bar, Center, Vector2.Zero, Vector2.Zero);
         inner.AnchorMin = Vector2.Zero; inner.AnchorMax = Vector2.One; inner.SizeDelta = new Vector2(-10f, -10f);
         var fill = Rect("Fill", inner, Center, Vector2.Zero, Vector2.Zero);
@@ -68,7 +68,10 @@ public static class MainMenuBuilder
         fill.AnchoredPosition = Vector2.Zero;
         fill.SizeDelta = Vector2.Zero;
         hud._progressBarFillImage = Panel(fill, Gold, ImageShape.RoundedRectangle, 13f);
-        hud._progressText = Outline(Label("ProgressText", frame, "0%", Top, new Vector2(0f, -196f), new Vector2(200f, 44f), 34f, Color.White), 3f);
+        // The percentage on a plate of its own: laid straight over the scene it sat on the finish banner's checks.
+        var progressPlate = Rect("ProgressPlate", frame, Top, new Vector2(0f, -196f), new Vector2(124f, 48f));
+        Panel(progressPlate, Plate, ImageShape.Pill);
+        hud._progressText = Label("ProgressText", progressPlate, "0%", Center, Vector2.Zero, new Vector2(124f, 44f), 34f, Color.White);
 
         var settings = IconButton("SettingsButton", frame, TopRight, new Vector2(-72f, -72f), 96f, Paper);
         hud._settingsButton = settings;
@@ -81,7 +84,7 @@ public static class MainMenuBuilder
         layout.frame = frame;
         layout.levelPill = levelPill;
         layout.progressBar = bar;
-        layout.progressText = (RectTransform)hud._progressText.Transform;
+        layout.progressText = progressPlate;
         layout.settingsButton = (RectTransform)settings.Transform;
 
         // What teaches the play, in one group that the pause screen hides: drawn under its dim, the lines wider than
@@ -95,7 +98,7 @@ public static class MainMenuBuilder
         animator._tutorText = tutor;
         hud._tutorTextAnimator = animator;
 
-        var letGo = Label("LetGoHint", hints, StretchHint.Text, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(520f, 110f), 84f, Coral);
+        var letGo = Label("LetGoHint", hints, StretchHint.Text, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(520f, 110f), 84f, Alarm);
         letGo.OutlineWidth = 6f;
         letGo.OutlineColor = Color.White;
         letGo.RaycastTarget = false;
@@ -157,8 +160,8 @@ public static class MainMenuBuilder
         screen._completeRightText = right.ToArray();
 
         screen._nextLevelButton = Button("NextButton", rt, "Next", Bottom, new Vector2(0f, 250f), new Vector2(420f, 128f),
-            Green, Color.White, 60f, UiIcons.Arrow);
-        AddKeyHint(rt);
+            ButtonGreen, Color.White, 60f, UiIcons.Arrow);
+        AddKeyHint(rt, Bottom, new Vector2(0f, 146f), Color.White, outline: true);
         RunSummary.Build(rt);
         return screen;
     }
@@ -170,24 +173,27 @@ public static class MainMenuBuilder
         var screen = rt.SceneObject.AddComponent<LevelFailedLayout>();
         Panel(Stretch("Dim", rt), new Color(0.16f, 0.04f, 0.08f, 0.55f), ImageShape.Rectangle, raycast: true);
 
-        var card = Rect("Card", rt, Center, new Vector2(0f, 90f), new Vector2(560f, 420f));
+        // One card holds it all: the title, where the level sits, what happened, what to try, and the button with
+        // its key under it, so nothing floats over the scene.
+        var card = Rect("Card", rt, Center, new Vector2(0f, 30f), new Vector2(580f, 660f));
         Panel(card, Paper, ImageShape.RoundedRectangle, 44f);
-        var title = Label("Title", card, "Torn Apart!", Center, new Vector2(0f, 110f), new Vector2(540f, 110f), 76f, Coral);
+        var title = Label("Title", card, "Torn Apart!", Center, new Vector2(0f, 242f), new Vector2(540f, 100f), 76f, Alarm);
         screen._completeLevelText = title;
-        screen._subtitleText = Label("Subtitle", card, LevelFailedLayout.DefaultSubtitle, Center, new Vector2(0f, 10f), new Vector2(520f, 60f), 34f, InkSoft, bold: false);
-        screen._hintText = Label("Hint", card, LevelFailedLayout.DefaultHint, Center, new Vector2(0f, -90f), new Vector2(520f, 60f), 34f, Ink);
-        screen._worldText = Outline(Label("WorldText", rt, "", Center, new Vector2(0f, 340f), new Vector2(560f, 44f), 32f, Color.White), 3f);
+        screen._worldText = Label("WorldText", card, "", Center, new Vector2(0f, 164f), new Vector2(520f, 44f), 32f, InkSoft);
+        screen._subtitleText = Label("Subtitle", card, LevelFailedLayout.DefaultSubtitle, Center, new Vector2(0f, 90f), new Vector2(520f, 60f), 34f, Ink, bold: false);
+        screen._hintText = Label("Hint", card, LevelFailedLayout.DefaultHint, Center, new Vector2(0f, 10f), new Vector2(520f, 60f), 34f, Ink);
 
-        screen._nextLevelButton = Button("RetryButton", rt, "Try Again", Bottom, new Vector2(0f, 250f), new Vector2(460f, 128f),
-            Orange, Color.White, 56f, UiIcons.Retry);
-        AddKeyHint(rt);
+        screen._nextLevelButton = Button("RetryButton", card, "Try Again", Center, new Vector2(0f, -135f), new Vector2(460f, 128f),
+            ButtonOrange, Color.White, 56f, UiIcons.Retry);
+        AddKeyHint(card, Center, new Vector2(0f, -262f), Ink);
         return screen;
     }
 
-    /// <summary>Under a result screen's main button (centred 250 units up, 128 tall): the key that presses it.</summary>
-    static void AddKeyHint(Transform screen)
+    /// <summary>Under a result screen's main button: the key that presses it.</summary>
+    static void AddKeyHint(Transform parent, Vector2 anchor, Vector2 position, Color color, bool outline = false)
     {
-        var label = Outline(Label("KeyHint", screen, "", Bottom, new Vector2(0f, 146f), new Vector2(420f, 48f), 34f, Color.White), 3f);
+        var label = Label("KeyHint", parent, "", anchor, position, new Vector2(420f, 48f), 34f, color);
+        if (outline) Outline(label, 3f);
         label.SceneObject.AddComponent<KeyHint>()._label = label;
     }
 
@@ -210,9 +216,9 @@ public static class MainMenuBuilder
         screen.VibroToggle = vibro;
 
         screen.ResumeButton = Button("ResumeButton", card, "Resume", Center, new Vector2(0f, -125f), new Vector2(440f, 116f),
-            Green, Color.White, 52f, UiIcons.Play);
+            ButtonGreen, Color.White, 52f, UiIcons.Play);
         screen.HomeButton = Button("HomeButton", card, "Home", Center, new Vector2(0f, -260f), new Vector2(440f, 100f),
-            Sky, Color.White, 46f, UiIcons.Home);
+            ButtonSky, Color.White, 46f, UiIcons.Home);
         return screen;
     }
 
@@ -247,7 +253,7 @@ public static class MainMenuBuilder
     static TextLabel Outline(TextLabel label, float width)
     {
         label.OutlineWidth = width;
-        label.OutlineColor = new Color(0.12f, 0.08f, 0.24f, 0.85f);
+        label.OutlineColor = OutlineInk;
         return label;
     }
 
@@ -286,7 +292,7 @@ public static class MainMenuBuilder
         screen._setLevelSlider = slider;
         screen._minLevelText = Label("Min", panel, "0", Top, new Vector2(-245f, -235f), new Vector2(60f, 50f), 32f, Color.White);
         screen._maxLevelText = Label("Max", panel, "7", Top, new Vector2(245f, -235f), new Vector2(60f, 50f), 32f, Color.White);
-        screen._setLevelButton = Button("LoadLevel", panel, "Load: 0", Top, new Vector2(0f, -330f), new Vector2(300f, 84f), UiKit.Green, Color.White, 38f);
+        screen._setLevelButton = Button("LoadLevel", panel, "Load: 0", Top, new Vector2(0f, -330f), new Vector2(300f, 84f), ButtonGreen, Color.White, 38f);
 
         screen._prevColorScheme = Button("PrevScheme", panel, "< Colors", Top, new Vector2(-135f, -430f), small, buttonColor, Color.White, 34f);
         screen._nextColorScheme = Button("NextScheme", panel, "Colors >", Top, new Vector2(135f, -430f), small, buttonColor, Color.White, 34f);

@@ -6,6 +6,7 @@ using Wormline.Messages;
 using Wormline.Framework;
 using Wormline.Engine;
 using Wormline.Engine.Tweening;
+using Wormline.Gameplay;
 
 
 namespace Wormline.UI;
@@ -44,6 +45,14 @@ public class MainMenuLayout : BaseLayout, IMessageListener<LevelCompleteMessage>
     [NonSerialized] private readonly string[] _percentTexts = PercentTexts();
 
     public float Progress => _progress;
+
+    /// <summary>At a tear the HUD stays, readable, through the tear's moment, and gives way as the fail card comes
+    /// (fading out half-way under the tearing worm, its words went faint over the scene).</summary>
+    public override void OnTransitionOut(Action<bool>? request)
+    {
+        leaveDelay = SnakeRunnerController.Instance is { IsAlive: true, HasTorn: true } ? TearMoment.CardDelay : 0f;
+        base.OnTransitionOut(request);
+    }
 
     public override void LayoutInit()
     {

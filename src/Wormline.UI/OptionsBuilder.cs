@@ -38,16 +38,16 @@ public static class OptionsBuilder
         screen.StatusText.WordWrap = true;
         y -= RowHeight;
         screen.ResetKeysButton = Button("ResetKeysButton", card, "Reset keys", Center, new Vector2(-140f, y - 20f),
-            new Vector2(260f, 96f), Orange, Color.White, 38f);
+            new Vector2(260f, 96f), ButtonOrange, Color.White, 38f);
         screen.BackButton = Button("BackButton", card, "Back", Center, new Vector2(140f, y - 20f),
-            new Vector2(260f, 96f), Green, Color.White, 42f);
+            new Vector2(260f, 96f), ButtonGreen, Color.White, 42f);
 
         // The pause card's way in: a small button beside its title.
         var pauseCard = pause.SceneObject.Transform.Find("Card");
         if (pauseCard is not null)
         {
             pause.OptionsButton = Button("OptionsButton", pauseCard, "Options", Top, new Vector2(190f, -70f),
-                new Vector2(170f, 72f), Sky, Color.White, 32f);
+                new Vector2(170f, 72f), ButtonSky, Color.White, 32f);
             pause.OptionsButton.OnClick.AddListener(screen.Open);
         }
         return screen;

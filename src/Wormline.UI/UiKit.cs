@@ -8,7 +8,7 @@ namespace Wormline.UI;
 public static class UiKit
 {
     public static readonly Color Ink = new(0.2f, 0.16f, 0.3f, 1f);
-    public static readonly Color InkSoft = new(0.42f, 0.38f, 0.52f, 1f);
+    public static readonly Color InkSoft = new(0.36f, 0.32f, 0.46f, 1f);
     public static readonly Color Paper = new(1f, 0.98f, 0.94f, 1f);
     public static readonly Color Shade = new(0.09f, 0.06f, 0.16f, 0.5f);
     public static readonly Color Dim = new(0.06f, 0.04f, 0.12f, 0.62f);
@@ -18,6 +18,16 @@ public static class UiKit
     public static readonly Color Coral = new(1f, 0.38f, 0.36f, 1f);
     public static readonly Color Sky = new(0.36f, 0.68f, 1f, 1f);
     public static readonly Color Grey = new(0.82f, 0.8f, 0.86f, 1f);
+    /// <summary>Deep enough under white text for 4.5:1 and more: the faces of buttons with white captions.</summary>
+    public static readonly Color ButtonGreen = new(0.09f, 0.45f, 0.22f, 1f);
+    public static readonly Color ButtonOrange = new(0.7f, 0.24f, 0.04f, 1f);
+    public static readonly Color ButtonSky = new(0.1f, 0.34f, 0.7f, 1f);
+    /// <summary>A warning red that reads on white and on the cards' paper alike.</summary>
+    public static readonly Color Alarm = new(0.78f, 0.1f, 0.14f, 1f);
+    /// <summary>The plates under the HUD's texts: opaque enough that no scene behind shows through the words.</summary>
+    public static readonly Color Plate = new(0.13f, 0.09f, 0.24f, 0.94f);
+    /// <summary>Outlines of texts laid straight over the scene.</summary>
+    public static readonly Color OutlineInk = new(0.1f, 0.06f, 0.2f, 1f);
 
     public static readonly Vector2 Center = new(0.5f, 0.5f);
     public static readonly Vector2 Top = new(0.5f, 1f);

@@ -97,7 +97,8 @@ public sealed class HighDensityWindowTests(WindowRunner runner, ITestOutputHelpe
         Assert.NotNull(two.Resume);
         var r = two.Resume!.Value;
         var green = two.Png[(int)(r.X + r.Width * 0.08f), two.Png.Height - 1 - (int)r.Center.Y];
-        Assert.True(green.g > 150 && green.g > green.r + 60 && green.g > green.b + 40, $"Resume button {r} shows {green}");
+        // (A deep green, 23 115 56, so its white caption reads.)
+        Assert.True(green.g > 90 && green.g > green.r + 60 && green.g > green.b + 40, $"Resume button {r} shows {green}");
     }
 
     /// <summary>The framebuffer size of a window opened at scale 2 with the given state file, on its first frame and

@@ -204,23 +204,27 @@ public class UiWidgetTests
         var label = UiFixture.Rect("label", panel.Transform, 400, 200).SceneObject.AddComponent<TextLabel>();
         label.Text = "Level 1";
         label.FontSize = 40;
-        label.OutlineWidth = 4;
+        label.OutlineWidth = 8;
         label.Alpha = 0.5f;
+        var thin = UiFixture.Rect("thin", panel.Transform, 400, 200).SceneObject.AddComponent<TextLabel>();
+        thin.Text = "Thin";
+        thin.OutlineWidth = 2; // 1.5 px at this scale: kept at the fewest pixels that still part letters from the scene
         var bar = UiFixture.ImageAt("bar", panel.Transform, 200, 20);
         bar.Type = ImageType.Filled;
         bar.FillAmount = 0.25f;
         UiFixture.Rect("empty", panel.Transform, 10, 10).SceneObject.AddComponent<TextLabel>(); // no text: nothing drawn
 
         var items = ui.Draw();
-        Assert.Equal(new Graphic[] { panel, label, bar, overlay }, items.Select(i => i.Source));
+        Assert.Equal(new Graphic[] { panel, label, thin, bar, overlay }, items.Select(i => i.Source));
         Assert.Equal(15f, items[0].CornerRadius, 3);
         Assert.Equal(UiDrawKind.Text, items[1].Kind);
         Assert.Equal(30f, items[1].FontSize, 3);
         Assert.Equal("Level 1", items[1].Text);
-        Assert.Equal(3f, items[1].OutlineWidth, 3);
+        Assert.Equal(6f, items[1].OutlineWidth, 3);
         Assert.Equal(0.75f * 0.5f, items[1].OutlineColor.A, 3); // a fading label fades its outline
-        Assert.Equal(150f * 0.25f, items[2].Rect.Width, 3);
-        Assert.Equal(0.25f, items[2].Uv.Width, 3);
-        Assert.Same(top, items[3].Canvas);
+        Assert.Equal(UiDrawList.MinOutlinePixels, items[2].OutlineWidth, 3);
+        Assert.Equal(150f * 0.25f, items[3].Rect.Width, 3);
+        Assert.Equal(0.25f, items[3].Uv.Width, 3);
+        Assert.Same(top, items[4].Canvas);
     }
 }

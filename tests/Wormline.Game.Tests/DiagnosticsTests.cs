@@ -129,15 +129,30 @@ public sealed class DiagnosticsTests
         var panel = new SceneObject("Panel").AddComponent<FPSPanel>();
         host.Step(400);
         Assert.Equal(frameTime, panel.deltaTime, 5);
-        var label = Assert.Single(host.World.GuiCommands);
+        var label = Assert.Single(host.World.GuiCommands, c => !c.IsBox);
         Assert.Equal(expected, label.Text);
         var r = label.Rect;
+        // On a dark box of its own: the corner lies over a pale floor.
+        Assert.Contains(host.World.GuiCommands, c => c.IsBox && c.Rect == r);
         Assert.InRange(r.X, 1f, 30f);
         Assert.InRange(960f - (r.Y + r.Height), 1f, 30f);
         Assert.InRange(r.Width, 150f, 270f);
         Assert.Equal(21, label.FontSize);
         Assert.Equal(TextAnchor.MiddleCenter, label.Alignment);
         Assert.Equal(Color.White, label.Color);
+    }
+
+    [Fact]
+    public void FpsPanelWhilePausedShowsTheRealFrameTimeAndNeverARateOfNothing()
+    {
+        Assert.Equal("-- ms (-- fps)", FPSPanel.Text(0f));
+        Assert.Equal("-- ms (-- fps)", FPSPanel.Text(float.NaN));
+        using var host = new HeadlessHost(0.02f);
+        var panel = new SceneObject("Panel").AddComponent<FPSPanel>();
+        host.World.Time.TimeScale = 0f; // the pause screen stops game time; frames go on
+        host.Step(400);
+        Assert.Equal(0.02f, panel.deltaTime, 5);
+        Assert.Equal("20.0 ms (50 fps)", Assert.Single(host.World.GuiCommands, c => !c.IsBox).Text);
     }
 
     [Fact]

@@ -14,7 +14,9 @@ sealed unsafe class FontBank : IDisposable
 
     readonly string? boldPath, regularPath;
     readonly Dictionary<int, Font> fonts = new();
-    readonly Queue<int> order = new();
+    // When each size was last asked for: the one longest unused goes when the cache is full.
+    readonly Dictionary<int, long> lastUse = new();
+    long uses;
     readonly int[] codepoints;
     public bool UsingBuiltIn { get; }
 
@@ -62,8 +64,9 @@ sealed unsafe class FontBank : IDisposable
         if (UsingBuiltIn) return Raylib.GetFontDefault();
         int size = Math.Clamp((int)MathF.Ceiling(pixelSize / Step) * Step, 8, 256);
         int key = bold ? size : -size;
+        lastUse[key] = ++uses;
         if (fonts.TryGetValue(key, out var f)) return f;
-        if (!Rehearsing && !AtRest(key) && Near(size, bold) is { } near) return near;
+        if (!Rehearsing && !AtRest(key) && Near(size, bold) is { } near) return near.font;
         fixed (int* cp = codepoints)
         {
             var bytes = System.Text.Encoding.UTF8.GetBytes((bold ? boldPath : regularPath)! + "\0");
@@ -75,8 +78,7 @@ sealed unsafe class FontBank : IDisposable
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         fonts[key] = f;
         Made++;
-        order.Enqueue(key);
-        if (order.Count > MaxCached) { int old = order.Dequeue(); Raylib.UnloadFont(fonts[old]); fonts.Remove(old); }
+        if (fonts.Count > MaxCached) Evict();
         return f;
     }
 
@@ -90,7 +92,7 @@ sealed unsafe class FontBank : IDisposable
 
     /// <summary>The made font of the face to stand in for a size in motion: the smallest larger one (drawn smaller
     /// it stays sharp), else the largest.</summary>
-    Font? Near(int size, bool bold)
+    (Font font, int key)? Near(int size, bool bold)
     {
         int above = int.MaxValue, below = 0;
         foreach (var k in fonts.Keys)
@@ -101,7 +103,26 @@ sealed unsafe class FontBank : IDisposable
             if (s < size && s > below) below = s;
         }
         int pick = above != int.MaxValue ? above : below;
-        return pick == 0 ? null : fonts[bold ? pick : -pick];
+        if (pick == 0) return null;
+        int key = bold ? pick : -pick;
+        lastUse[key] = ++uses; // in use as the stand-in
+        return (fonts[key], key);
+    }
+
+    /// <summary>Unloads the size used longest ago. The texts drawn this frame may still wait in raylib's batch for
+    /// the glyphs of that very font: the batch is drawn first, or its texture's name, freed and handed to the
+    /// next font, would draw those texts with the wrong glyphs. (Unloading in order of loading evicted sizes drawn
+    /// every frame, and did just that: a HUD label turned to glyph scraps for a frame.)</summary>
+    void Evict()
+    {
+        int oldest = 0;
+        long at = long.MaxValue;
+        foreach (var k in fonts.Keys)
+            if (lastUse[k] < at) { at = lastUse[k]; oldest = k; }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadFont(fonts[oldest]);
+        fonts.Remove(oldest);
+        lastUse.Remove(oldest);
     }
 
     public static float Spacing(float size) => size * 0.02f;

@@ -70,15 +70,19 @@ public static class UiDrawList
         ui.LayoutCanvases();
         var roots = ui.SortedRootCanvases();
         var ring = ui.Focus.Visible ? ui.Focus.Focused : null;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i].Transform, 1f, roots[i], items, ring);
+        float minOutline = MinOutlinePixels * world.Screen.PixelsPerPoint;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i].Transform, 1f, roots[i], items, ring, minOutline);
     }
+
+    /// <summary>The thinnest a text's outline is drawn, in logical pixels.</summary>
+    public const float MinOutlinePixels = 4f;
 
     /// <summary>Reference units between a focused widget and its ring, and the ring's width.</summary>
     public const float RingGap = 8f, RingWidth = 7f;
     public static readonly Color RingColor = new(0.1f, 0.07f, 0.2f, 1f);
     public static readonly Color RingEdge = Color.White;
 
-    static void Walk(Transform t, float alpha, Canvas canvas, List<UiDrawItem> items, Selectable? ring)
+    static void Walk(Transform t, float alpha, Canvas canvas, List<UiDrawItem> items, Selectable? ring, float minOutline)
     {
         var so = t.SceneObject;
         if (!so.ActiveSelf || so.IsDestroyed) return;
@@ -87,9 +91,9 @@ public static class UiDrawList
             if (comps[i] is CanvasGroup g && g.Active) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
         if (t is RectTransform rt)
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Graphic gr && gr.IsActiveAndEnabled) Emit(gr, rt, alpha, canvas, items);
+                if (comps[i] is Graphic gr && gr.IsActiveAndEnabled) Emit(gr, rt, alpha, canvas, items, minOutline);
         var children = t.children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], alpha, canvas, items, ring);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], alpha, canvas, items, ring, minOutline);
         if (ring is not null && ring.SceneObject == so && t is RectTransform focused) EmitRing(ring, focused, alpha, canvas, items);
     }
 
@@ -119,7 +123,7 @@ public static class UiDrawList
         });
     }
 
-    static void Emit(Graphic g, RectTransform rt, float alpha, Canvas canvas, List<UiDrawItem> items)
+    static void Emit(Graphic g, RectTransform rt, float alpha, Canvas canvas, List<UiDrawItem> items, float minOutline)
     {
         var q = rt.ScreenQuad;
         var color = g.DrawColor;
@@ -157,7 +161,9 @@ public static class UiDrawList
                 item.LineSpacing = label.LineSpacing;
                 if (label.OutlineWidth > 0)
                 {
-                    item.OutlineWidth = label.OutlineWidth * q.ScaleY;
+                    // Scaled down on a small screen an outline thins to a hairline that no longer parts the
+                    // letters from what lies behind them; it keeps a few pixels.
+                    item.OutlineWidth = MathF.Max(label.OutlineWidth * q.ScaleY, minOutline);
                     var oc = label.OutlineColor;
                     oc.A *= color.A;
                     item.OutlineColor = oc;

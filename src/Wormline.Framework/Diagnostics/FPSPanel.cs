@@ -12,12 +12,18 @@ public sealed class FPSPanel : Behaviour
 
     readonly GuiStyle style = new() { Alignment = TextAnchor.MiddleCenter, TextColor = new Color(1, 1, 1, 1) };
 
-    protected override void Update() => deltaTime += (Time.DeltaTime - deltaTime) * 0.1f;
+    /// <summary>The box behind the text: the corner lies over the scene, whose floor is often as pale as the text.</summary>
+    public static readonly Color Backing = new(0.08f, 0.05f, 0.14f, 0.8f);
+
+    // Real frame time: game time stands still while paused, and the frames (and their cost) go on.
+    protected override void Update() => deltaTime += (Time.UnscaledDeltaTime - deltaTime) * 0.1f;
 
     protected override void OnGui()
     {
         style.FontSize = FontSize(Screen.Height);
-        Gui.Label(PanelRect(Screen.Width, Screen.Height, Screen.SafeArea), Text(deltaTime), style);
+        var rect = PanelRect(Screen.Width, Screen.Height, Screen.SafeArea);
+        Gui.Box(rect, Backing);
+        Gui.Label(rect, Text(deltaTime), style);
     }
 
     public static int FontSize(int screenHeight) => Math.Max(12, (int)MathF.Round(screenHeight * 0.022f));
@@ -33,7 +39,10 @@ public sealed class FPSPanel : Behaviour
         return new Rect(left, top, width, height);
     }
 
-    /// <summary>The panel's text for a smoothed frame time of <paramref name="dt"/> seconds.</summary>
-    public static string Text(float dt) =>
-        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", dt * 1000f, 1f / dt);
+    /// <summary>The panel's text for a smoothed frame time of <paramref name="dt"/> seconds. Before a frame has been
+    /// timed (or for a time too short to mean a rate) it says so rather than dividing by nothing; a rate is shown
+    /// up to 9999 fps, so the text stays inside its box.</summary>
+    public static string Text(float dt) => !(dt >= 1e-4f) || float.IsInfinity(dt)
+        ? "-- ms (-- fps)"
+        : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", MathF.Min(dt * 1000f, 9999f), 1f / dt);
 }

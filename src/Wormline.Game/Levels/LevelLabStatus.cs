@@ -77,12 +77,23 @@ public sealed class LevelLabStatus : Behaviour,
         }
         Gui.Box(new Rect(w * 0.15f, 46 * u, w * 0.7f, 14 * u), new Color(0f, 0f, 0f, 0.25f));
         Gui.Box(new Rect(w * 0.15f, 46 * u, w * 0.7f * progress, 14 * u), new Color(1f, 0.55f, 0.25f, 1f));
-        Gui.Label(new Rect(0, 12 * u, w, 30 * u), LevelName, title);
-        if (!everPressed && result.Length == 0) Gui.Label(new Rect(0, h * 0.72f, w, 60 * u), Wormline.Gameplay.InputController.PromptFor(Wormline.LevelFlow.Level.StartMessage), hint);
+        Backed(new Rect(0, 12 * u, w, 30 * u), LevelName, title);
+        if (!everPressed && result.Length == 0) Backed(new Rect(0, h * 0.72f, w, 60 * u), Wormline.Gameplay.InputController.PromptFor(Wormline.LevelFlow.Level.StartMessage), hint);
         if (result.Length > 0)
         {
-            Gui.Label(new Rect(0, h * 0.35f, w, 80 * u), result, big);
-            if (Time.UnscaledTime - endedAt > 1f) Gui.Label(new Rect(0, h * 0.45f, w, 60 * u), "Click to play again", hint);
+            Backed(new Rect(0, h * 0.35f, w, 80 * u), result, big);
+            if (Time.UnscaledTime - endedAt > 1f) Backed(new Rect(0, h * 0.45f, w, 60 * u), "Click to play again", hint);
         }
+    }
+
+    /// <summary>The backing under the lab's words: they lie over the scene, whose floor is as pale as they are.</summary>
+    public static readonly Color Backing = new(0.08f, 0.05f, 0.14f, 0.78f);
+
+    /// <summary>A centred label on a dark band about as wide as its text.</summary>
+    static void Backed(Rect row, string text, GuiStyle style)
+    {
+        float width = MathF.Min(row.Width, text.Length * style.FontSize * 0.62f + style.FontSize * 1.2f);
+        Gui.Box(new Rect(row.X + (row.Width - width) / 2f, row.Y, width, row.Height), Backing);
+        Gui.Label(row, text, style);
     }
 }

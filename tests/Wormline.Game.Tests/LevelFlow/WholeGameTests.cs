@@ -164,7 +164,7 @@ public class WholeGameTests
         var complete = first.Screens().levelComplete!;
         Assert.Equal("Level 24 Complete!", complete._completeLevelText!.Text);
         Assert.Equal("All 24 levels done!", complete._subtitleText!.Text);
-        Assert.Equal("Round again from level 9 of the list", complete._worldText!.Text);
+        Assert.Equal("Next: back to level 9 of 24", complete._worldText!.Text);
 
         run.Click(complete._nextLevelButton!);
         var next = run.AwaitProcess(first);
