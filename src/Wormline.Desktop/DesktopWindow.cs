@@ -251,8 +251,13 @@ public sealed class DesktopWindow : Host
         if (!closed && !WindowLost) renderer.Run(World);
     }
 
+    /// <summary>Called with each frame once it is drawn and before it is shown, while its pixels can be read
+    /// (tools and window tests measure what the player sees).</summary>
+    internal Action<DesktopWindow>? FrameDrawn { get; set; }
+
     protected override void EndFrame(bool lastFrame)
     {
+        if (FrameDrawn is { } drawn && renderer.Drawing && !WindowLost) drawn(this);
         if (World.Input.GetKeyDown(Key.F3)) overlay.SetActive(!overlay.ActiveSelf);
         var keys = World.Input;
         bool alt = keys.GetKey(Key.LeftAlt) || keys.GetKey(Key.RightAlt);
@@ -322,7 +327,7 @@ public sealed class DesktopWindow : Host
 
     /// <summary>The framebuffer as drawn, pixel for pixel. raylib's own screen capture sizes itself by the logical
     /// screen times the scale, which on a scaled desktop misses the framebuffer once the window has been resized.</summary>
-    unsafe void SaveScreenshot(string path)
+    internal unsafe void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();

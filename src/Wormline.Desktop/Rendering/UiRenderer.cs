@@ -23,39 +23,62 @@ sealed class UiRenderer
         texts.Clear();
         LastItemCount = items.Count;
         float screenH = Raylib.GetRenderHeight();
+        for (int i = 0; i < items.Count; i++) DrawItem(items[i], frame, screenH, mask: false, textId: 0);
+    }
+
+    /// <summary>Draws the last frame again as a map of where each text shows: text number k of <see cref="Texts"/>
+    /// (the first <see cref="MappedTexts"/>) in red 5(k + 1) and full green wherever its glyphs cover, red over green
+    /// telling the text where the glyphs' edges blend in (without its outline, and at full strength whatever
+    /// its alpha, so a faded text still marks its place), everything else in black at its own alpha, so that what
+    /// was drawn over a text hides it here too.</summary>
+    public const int MappedTexts = 51;
+
+    public void DrawTextMap(FrameRenderer frame)
+    {
+        float screenH = Raylib.GetRenderHeight();
+        int k = 0;
         for (int i = 0; i < items.Count; i++)
         {
-            var it = items[i];
-            if (it.Color.A <= 0.002f || it.Rect.Width <= 0 && it.Kind == UiDrawKind.Image) continue;
-            // The draw list is bottom-left based; raylib draws from the top-left.
-            var r = new Rectangle(it.Rect.X, screenH - it.Rect.Y - it.Rect.Height, it.Rect.Width, it.Rect.Height);
-            bool rotated = it.Rotation != 0;
-            if (rotated)
-            {
-                Rlgl.PushMatrix();
-                float px = it.Pivot.X, py = screenH - it.Pivot.Y;
-                Rlgl.Translatef(px, py, 0);
-                Rlgl.Rotatef(-it.Rotation, 0, 0, 1); // counter-clockwise on screen
-                Rlgl.Translatef(-px, -py, 0);
-            }
-            var color = Convert.ToRaylib(it.Color);
-            if (it.Kind == UiDrawKind.Text)
-            {
-                var box = TextLayout.Draw(frame.Fonts, it.Text ?? "", r.X, r.Y, r.Width, r.Height, it.FontSize, it.Alignment, color, it.Bold, it.WordWrap, it.LineSpacing,
-                    it.OutlineWidth, Convert.ToRaylib(it.OutlineColor), it.MinFontSize);
-                if (box.Width > 0) texts.Add(new DrawnText(it.Text!, new Rect(box.X, screenH - box.Y - box.Height, box.Width, box.Height), it.Color.A, rotated));
-            }
-            else if (it.Kind == UiDrawKind.FocusRing) DrawRing(it, r, color);
-            else DrawImage(it, r, color, frame.Textures);
-            if (rotated) Rlgl.PopMatrix();
+            bool listed = items[i].Kind == UiDrawKind.Text && k < texts.Count && ReferenceEquals(texts[k].Text, items[i].Text) && items[i].Color.A > 0.002f;
+            DrawItem(items[i], frame, screenH, mask: true, textId: listed && k < MappedTexts ? 5 * ++k : 0);
         }
     }
 
+    void DrawItem(in UiDrawItem it, FrameRenderer frame, float screenH, bool mask, int textId)
+    {
+        if (it.Color.A <= 0.002f || it.Rect.Width <= 0 && it.Kind == UiDrawKind.Image) return;
+        if (mask && it.Kind == UiDrawKind.Text && textId == 0) return; // past the map's reach: not drawn there
+        // The draw list is bottom-left based; raylib draws from the top-left.
+        var r = new Rectangle(it.Rect.X, screenH - it.Rect.Y - it.Rect.Height, it.Rect.Width, it.Rect.Height);
+        bool rotated = it.Rotation != 0;
+        if (rotated)
+        {
+            Rlgl.PushMatrix();
+            float px = it.Pivot.X, py = screenH - it.Pivot.Y;
+            Rlgl.Translatef(px, py, 0);
+            Rlgl.Rotatef(-it.Rotation, 0, 0, 1); // counter-clockwise on screen
+            Rlgl.Translatef(-px, -py, 0);
+        }
+        var color = mask ? new Raylib_cs.Color(0, 0, 0, (int)MathF.Round(it.Color.A * 255f)) : Convert.ToRaylib(it.Color);
+        if (it.Kind == UiDrawKind.Text)
+        {
+            var box = mask
+                ? TextLayout.Draw(frame.Fonts, it.Text ?? "", r.X, r.Y, r.Width, r.Height, it.FontSize, it.Alignment, new Raylib_cs.Color(textId, 255, 0, 255), it.Bold, it.WordWrap, it.LineSpacing, 0f, default, it.MinFontSize)
+                : TextLayout.Draw(frame.Fonts, it.Text ?? "", r.X, r.Y, r.Width, r.Height, it.FontSize, it.Alignment, color, it.Bold, it.WordWrap, it.LineSpacing,
+                    it.OutlineWidth, Convert.ToRaylib(it.OutlineColor), it.MinFontSize);
+            if (!mask && box.Width > 0)
+                texts.Add(new DrawnText(it.Text!, new Rect(box.X, screenH - box.Y - box.Height, box.Width, box.Height), it.Color.A, rotated, it.Rotation, it.Pivot));
+        }
+        else if (it.Kind == UiDrawKind.FocusRing) DrawRing(it, r, color, mask ? color : Convert.ToRaylib(it.OutlineColor));
+        else DrawImage(it, r, color, frame.Textures);
+        if (rotated) Rlgl.PopMatrix();
+    }
+
     /// <summary>The focus ring: its edge colour a little wider on both sides, then the band over it.</summary>
-    static void DrawRing(in UiDrawItem it, Rectangle r, Raylib_cs.Color color)
+    static void DrawRing(in UiDrawItem it, Rectangle r, Raylib_cs.Color color, Raylib_cs.Color edgeColor)
     {
         float w = it.OutlineWidth, edge = MathF.Max(1.5f, w * 0.35f);
-        Band(r, it.CornerRadius, w + 2 * edge, edge, Convert.ToRaylib(it.OutlineColor));
+        Band(r, it.CornerRadius, w + 2 * edge, edge, edgeColor);
         Band(r, it.CornerRadius, w, 0f, color);
 
         // A band of width bw whose outer edge lies `outset` outside r.
@@ -160,5 +183,6 @@ sealed class UiRenderer
 }
 
 /// <summary>A text as drawn: its box in screen pixels (origin bottom-left, like widget rectangles; the box before
-/// any rotation) and its opacity.</summary>
-readonly record struct DrawnText(string Text, Rect Box, float Alpha, bool Rotated);
+/// any rotation, which turns it by <see cref="Rotation"/> degrees counter-clockwise about <see cref="Pivot"/>) and
+/// its opacity.</summary>
+readonly record struct DrawnText(string Text, Rect Box, float Alpha, bool Rotated, float Rotation = 0f, System.Numerics.Vector2 Pivot = default);
