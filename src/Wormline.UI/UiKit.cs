@@ -92,6 +92,7 @@ public static class UiKit
     public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 position, Vector2 size,
         Color color, Color textColor, float fontSize = 46f, Sprite? icon = null, ImageShape shape = ImageShape.Pill)
     {
+        color = ReadableFace(color, textColor);
         var (rt, button) = ButtonBody(name, parent, anchor, position, size, color, shape, size.Y * 0.3f);
         float textX = 0f;
         var textBox = size;
@@ -151,4 +152,32 @@ public static class UiKit
     }
 
     public static Color Darker(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);
+
+    /// <summary>The contrast a caption needs on its face: the usual 4.5:1 for text, with a little to spare for the
+    /// blend at the glyphs' edges.</summary>
+    public const float CaptionContrast = 4.8f;
+
+    /// <summary>A button's face deepened (or, under a dark caption, lightened towards white) step by step until its
+    /// caption reads on it at <see cref="CaptionContrast"/>: a bright face chosen for a new button keeps its hue
+    /// and still carries a readable caption.</summary>
+    public static Color ReadableFace(Color face, Color caption)
+    {
+        var c = face;
+        bool lighter = Luminance(caption) < 0.18f;
+        for (int i = 0; i < 40 && Contrast(c, caption) < CaptionContrast; i++)
+            c = lighter ? new Color(c.R + (1f - c.R) * 0.1f, c.G + (1f - c.G) * 0.1f, c.B + (1f - c.B) * 0.1f, c.A) : Darker(c, 0.93f);
+        return c;
+    }
+
+    /// <summary>Relative luminance of a colour (sRGB, 0 black … 1 white).</summary>
+    public static float Luminance(Color c) => 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+
+    /// <summary>The contrast ratio of two colours, 1 … 21.</summary>
+    public static float Contrast(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
 }

@@ -200,4 +200,26 @@ public class UiHelperTests
         f.Host.RunFor(2f);
         Assert.Equal(before, f.Kit.RewardedQueries.Count);
     }
+
+    [Theory]
+    // face r g b, caption white (true) or ink
+    [InlineData(0.36f, 0.68f, 1f, true)]   // sky
+    [InlineData(0.28f, 0.8f, 0.43f, true)] // green
+    [InlineData(1f, 0.8f, 0.2f, true)]     // gold: deepened a long way
+    [InlineData(1f, 0.56f, 0.2f, true)]    // orange
+    [InlineData(0.1f, 0.34f, 0.7f, true)]  // already deep: left as it is
+    [InlineData(0.36f, 0.32f, 0.46f, false)] // a dark face under ink: lightened
+    public void A_buttons_face_is_made_deep_or_light_enough_for_its_caption_and_keeps_its_hue(float r, float g, float b, bool white)
+    {
+        using var host = new HeadlessHost();
+        var face = new Color(r, g, b, 1f);
+        var caption = white ? Color.White : UiKit.Ink;
+        var made = UiKit.Button("B", Rect("Parent"), "Go", UiKit.Center, Vector2.Zero, new Vector2(200f, 80f), face, caption)
+            .TargetGraphic!.Color;
+        Assert.True(UiKit.Contrast(made, caption) >= 4.5f, $"{made} under {caption}: {UiKit.Contrast(made, caption):F2}");
+        if (UiKit.Contrast(face, caption) >= UiKit.CaptionContrast) Assert.Equal(face, made);
+        // The same hue: the channels keep their order.
+        Assert.Equal(Order(face), Order(made));
+        static string Order(Color c) => string.Concat(new[] { ('r', c.R), ('g', c.G), ('b', c.B) }.OrderBy(x => x.Item2).Select(x => x.Item1));
+    }
 }
