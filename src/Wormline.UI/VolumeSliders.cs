@@ -90,7 +90,7 @@ public sealed class VolumeSliders : Behaviour
         var row = Rect(caption + "VolumeRow", holder, Center, new Vector2(0f, y), new Vector2(480f, RowHeight));
         Panel(row, new Color(0.93f, 0.9f, 0.86f, 1f), ImageShape.RoundedRectangle, 26f);
         Label("Label", row, caption, Center, new Vector2(-160f, 0f), new Vector2(140f, RowHeight - 12f), 34f, Ink, alignment: TextAnchor.MiddleLeft);
-        var value = Label("Value", row, "", Center, new Vector2(195f, 0f), new Vector2(80f, RowHeight - 12f), 30f, InkSoft, bold: false, alignment: TextAnchor.MiddleRight);
+        var value = Label("Value", row, "", Center, new Vector2(195f, 0f), new Vector2(80f, RowHeight - 12f), 30f, Ink, bold: false, alignment: TextAnchor.MiddleRight);
 
         var bar = Rect(caption + "Slider", row, Center, new Vector2(30f, 0f), new Vector2(240f, 52f));
         // The bar itself takes the pointer, so a press anywhere on it sets the value under it.

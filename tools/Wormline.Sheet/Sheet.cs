@@ -32,12 +32,16 @@ sealed class Probe
 
     public IReadOnlyList<DrawnText> Texts => Window.Renderer.Ui.Texts;
 
+    /// <summary>Presses the named button as a click would (the first active one of that name).</summary>
+    public void Press(string button) => SceneObject.Find(button)?.GetComponent<Button>()?.Press();
+
     public bool Drawn(Func<string, bool> text, float alpha = 0.95f) => Texts.Any(t => t.Alpha >= alpha && text(t.Text));
 }
 
-/// <summary>A play the sheet watches: the stored level it starts from and the script played once the level is in
-/// play (null: none).</summary>
-sealed record Play(int Level, string? Script);
+/// <summary>A play the sheet watches: the stored level it starts from, the script played once the level is in play
+/// (null: none), and what else it does after each frame (pressing a button the script cannot aim at whatever the
+/// card's layout).</summary>
+sealed record Play(int Level, string? Script, Action<Probe>? Each = null);
 
 /// <summary>One moment of the sheet: <see cref="Then"/> frames after <see cref="When"/> first holds in its play.
 /// Moments of one play are taken in one run.</summary>
@@ -59,7 +63,8 @@ static class ScreenshotSheet
     /// the fades leading to it have played out (a hold hides the teaching line over half a second).</summary>
     static readonly Play Idle = new(0, null), HoldOn = new(1, "hold 9"), Candy = new(2, Win("Level_Test_New_3")),
         Ride = new(4, Win("Level_Test_5")), Won = new(0, Win("Level_Test_New_1")),
-        Paused = new(0, "wait 0.3; key esc; wait 0.7; key up; wait 0.1; key up; wait 0.6; key up; wait 0.1; key enter");
+        Paused = new(0, "wait 0.3; key esc; wait 0.7; key up; wait 0.1; key up; wait 2"),
+        Options = new(0, "wait 0.3; key esc; wait 2", p => { if (p.ScriptTime >= 1f && !p.Open(Layouts.OPTIONS_LAYOUT)) p.Press("OptionsButton"); });
 
     public static readonly Shot[] Shots =
     {
@@ -76,10 +81,10 @@ static class ScreenshotSheet
         new("win", Won, p => p.Finished, 40),
         new("complete", Won, p => p.Shown(Layouts.LEVEL_COMPLETE_LAYOUT)),
         new("complete-3.5s", Won, p => p.Open(Layouts.LEVEL_COMPLETE_LAYOUT), 210),
-        // Opened with Escape, the focus on Resume; two arrows up, on the sound switch; then the Options card.
+        // Opened with Escape, the focus on Resume; two arrows up the card; the Options card over it.
         new("pause", Paused, p => p.Shown(Layouts.SETTINGS_LAYOUT), 2),
         new("settings", Paused, p => p.ScriptTime >= 1.5f),
-        new("options", Paused, p => p.Shown(Layouts.OPTIONS_LAYOUT), 2),
+        new("options", Options, p => p.Shown(Layouts.OPTIONS_LAYOUT), 2),
     };
 
     static string Win(string level) => File.ReadAllText(Path.Combine(AssetFolder.Find()!, "levels", level + ".win.txt"));
@@ -135,6 +140,7 @@ static class ScreenshotSheet
                     scriptStart = probe.Frame;
                 }
                 probe.ScriptTime = scriptStart < 0 ? -1f : (probe.Frame - scriptStart) / 60f;
+                play.Each?.Invoke(probe);
                 List<TextContrastResult>? texts = null;
                 foreach (var shot in shots)
                 {
