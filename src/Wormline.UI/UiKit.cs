@@ -154,8 +154,8 @@ public static class UiKit
     public static Color Darker(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);
 
     /// <summary>The contrast a caption needs on its face: the usual 4.5:1 for text, with a little to spare for the
-    /// blend at the glyphs' edges.</summary>
-    public const float CaptionContrast = 4.8f;
+    /// blend at the glyphs' edges, which small captions (a 19-pixel one measured 4.2 on a 4.8 face) lose most to.</summary>
+    public const float CaptionContrast = 5.5f;
 
     /// <summary>A button's face deepened (or, under a dark caption, lightened towards white) step by step until its
     /// caption reads on it at <see cref="CaptionContrast"/>: a bright face chosen for a new button keeps its hue
