@@ -199,7 +199,10 @@ public sealed class SoakTests(ITestOutputHelper output)
         var baseline = FrameworkState();
         var kinds = Enum.GetValues<Change>();
         var history = new Queue<string>();
-        o.MemoryChange = Math.Min(10, changes);
+        // A long run weighs its memory from the hundredth change on: by then most levels have been won and hold their
+        // best run (its replay and ghost track, kept for racing, one per level), a store that stops growing once every
+        // level has one. What grows after that is left behind by the changes themselves.
+        o.MemoryChange = changes >= 200 ? 100 : Math.Min(10, changes);
         for (int c = 1; c <= changes; c++)
         {
             var change = kinds[rng.Next(kinds.Length)];
@@ -207,7 +210,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             if (change == Change.Win && (Levels.CurrentLevel < 0 || WinScript(Levels.GetCurrentLevelName()) is null)) change = Change.TearAndReplay;
             // Below level 0 the debug menu's previous would only go further down; the tester goes up again.
             if (change == Change.DebugPrevious && Levels.CurrentLevel <= 0) change = Change.DebugNext;
-            // Memory is compared on the same level, freshly loaded: the first one, at change 10, every 50th and the last.
+            // Memory is compared on the same level, freshly loaded: the first one, at the baseline change, every 50th and the last.
             bool measure = c == o.MemoryChange || c % 50 == 0 || c == changes;
             if (measure) change = Change.DebugLoad;
             o.Counts[change] = o.Counts.GetValueOrDefault(change) + 1;
