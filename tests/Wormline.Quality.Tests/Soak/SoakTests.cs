@@ -199,10 +199,11 @@ public sealed class SoakTests(ITestOutputHelper output)
         var baseline = FrameworkState();
         var kinds = Enum.GetValues<Change>();
         var history = new Queue<string>();
-        // A long run weighs its memory from the hundredth change on: by then most levels have been won and hold their
-        // best run (its replay and ghost track, kept for racing, one per level), a store that stops growing once every
-        // level has one. What grows after that is left behind by the changes themselves.
-        o.MemoryChange = changes >= 200 ? 100 : Math.Min(10, changes);
+        // Memory is weighed from half way (the hundredth change at most) to the end: by then most levels have been won
+        // and hold their best run (its replay and ghost track, kept for racing, one per level), a store that stops
+        // growing once every level has one. What grows after that is left behind by the changes themselves; the long
+        // run (a thousand changes) weighs nine hundred of them.
+        o.MemoryChange = Math.Min(100, changes / 2);
         for (int c = 1; c <= changes; c++)
         {
             var change = kinds[rng.Next(kinds.Length)];
