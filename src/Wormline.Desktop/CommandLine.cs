@@ -43,6 +43,12 @@ public static class CommandLine
           --presses N            with --solve: the most presses a plan has (1..8; default the level's "presses", else 3)
           --workers N            with --solve: worker processes playing the trials (0 plays them in this process;
                                  default one a core but one); the plan found is the same for any number
+          --difficulty           rate every level of the game's order (the share of 300 seeded plausible plans that
+                                 win, the winning script's tolerance, its presses), print the table and write it into
+                                 docs/levels.md; exit code 1 if the curve does not rise within a world (--workers N);
+                                 with --level NAME rates that level alone and writes nothing
+          --solve-missing        with --check-levels: first give every level without a winning script one from the
+                                 solver (--solve-seconds S each, --workers N), written beside the level
           --record FILE          write the play as a replay: every frame's time step and input, the seed, the level,
                                  the window size, the program version and the files the play started from
           --replay FILE          play a replay back bit-exact (headless with --headless, else in the window); the
@@ -138,6 +144,7 @@ public static class CommandLine
                         break;
                     }
                 case "--check-levels": NoValue(); o.CheckLevels = true; break;
+                case "--solve-missing": NoValue(); o.SolveMissing = true; break;
                 case "--record": o.Record = OutputFile(flag, Value()); break;
                 case "--replay":
                     {
@@ -148,6 +155,7 @@ public static class CommandLine
                         break;
                     }
                 case "--stay": NoValue(); o.Stay = true; break;
+                case "--difficulty": NoValue(); o.Difficulty = true; break;
                 case "--solve": o.Solve = NonEmpty(flag, Value()); break;
                 case "--out": o.SolveOut = OutputFile(flag, Value()); break;
                 case "--solve-seconds":
@@ -169,9 +177,24 @@ public static class CommandLine
         if (o.Edit && (o.Watch || seen.Contains("--level"))) throw new UsageException("--edit NAME opens its own level; it cannot be used with --level or --watch");
         if (o.Watch && o.Headless) throw new UsageException("--watch needs the window: it cannot be used with --headless");
         if (o.CheckLevels && o.Level is not null) throw new UsageException("--check-levels checks every level; it cannot be used with --level");
-        if (o.CheckLevels) return o;
+        if (o.SolveMissing && !o.CheckLevels) throw new UsageException("--solve-missing goes with --check-levels");
+        if (o.CheckLevels)
+        {
+            foreach (var f in new[] { "--out", "--presses", "--solve" })
+                if (seen.Contains(f)) throw new UsageException($"{f} cannot be used with --check-levels");
+            if (!o.SolveMissing && (seen.Contains("--workers") || seen.Contains("--solve-seconds")))
+                throw new UsageException("--workers and --solve-seconds go with --check-levels only with --solve-missing");
+            return o;
+        }
         foreach (var f in new[] { "--out", "--solve-seconds", "--presses", "--workers" })
-            if (seen.Contains(f) && o.Solve is null) throw new UsageException($"{f} goes with --solve LEVEL");
+            if (seen.Contains(f) && o.Solve is null && !(f == "--workers" && o.Difficulty)) throw new UsageException($"{f} goes with --solve LEVEL");
+        if (o.Difficulty && o.Solve is not null) throw new UsageException("--difficulty rates every level; it cannot be used with --solve");
+        if (o.Difficulty)
+        {
+            foreach (var f in new[] { "--input", "--replay", "--record", "--watch", "--headless", "--frames", "--screenshot", "--check-levels" })
+                if (seen.Contains(f)) throw new UsageException($"{f} cannot be used with --difficulty: the meter plays its own headless trials");
+            return o;
+        }
         if (o.Solve is not null)
         {
             foreach (var f in new[] { "--level", "--input", "--replay", "--record", "--watch", "--headless", "--frames", "--screenshot" })

@@ -34,6 +34,10 @@ public sealed class HostOptions
     public bool Edit { get; set; }
     /// <summary>Validate and replay every level, print the table, exit.</summary>
     public bool CheckLevels { get; set; }
+    /// <summary>--solve-missing: with --check-levels, solve every level that has no winning script first.</summary>
+    public bool SolveMissing { get; set; }
+    /// <summary>--difficulty: rate every level and write the table into docs/levels.md.</summary>
+    public bool Difficulty { get; set; }
     /// <summary>--solve: the level to find a winning play for.</summary>
     public string? Solve { get; set; }
     /// <summary>--out: where --solve writes the script; the level's own winning script when null.</summary>

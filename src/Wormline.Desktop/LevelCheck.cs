@@ -7,6 +7,7 @@ using Wormline.Framework.MainCamera;
 using Wormline.Gameplay;
 using Wormline.UI;
 using Wormline.Engine;
+using Wormline.Game.Levels.Solving;
 using Wormline.Engine.Services;
 using Wormline.Game;
 using Wormline.Game.Levels;
@@ -42,19 +43,57 @@ public static class LevelCheck
         return results.Count > 0 && failed == 0 ? 0 : 1;
     }
 
+    /// <summary>Gives every level that reads but has no winning script one from the solver, written beside it. A level
+    /// the solver cannot win in <paramref name="seconds"/> keeps no script, and the check that follows names it.</summary>
+    public static int SolveMissing(string assetsDir, ITrialRunner runner, TextWriter output, double seconds = 120)
+    {
+        int solved = 0;
+        var dir = LevelLibrary.LevelsDir(assetsDir);
+        foreach (var name in LevelNames(assetsDir))
+        {
+            var scriptPath = Path.Combine(dir, name + ScriptSuffix);
+            if (File.Exists(scriptPath)) continue;
+            bool console = Log.ConsoleEnabled;
+            Log.ConsoleEnabled = false;
+            var data = LevelLibrary.Load(assetsDir, name);
+            Log.ConsoleEnabled = console;
+            if (data is null) continue;
+            output.WriteLine($"{name} has no winning script; solving it (up to {seconds:0.#} s)");
+            var result = new LevelSolver(runner).Solve(new SolveOptions(name) { Seconds = seconds }, data.Presses);
+            output.WriteLine(result.Message);
+            if (result.Plan is null) continue;
+            AtomicFile.WriteAllBytes(scriptPath, System.Text.Encoding.UTF8.GetBytes(result.Plan.ToScript()));
+            output.WriteLine($"Wrote {scriptPath}");
+            solved++;
+        }
+        return solved;
+    }
+
     /// <summary>The level names to check: the shipped list's order first, then any other level file by name.</summary>
     public static List<string> LevelNames(string assetsDir)
     {
-        var dir = LevelLibrary.LevelsDir(assetsDir);
-        var files = Directory.Exists(dir)
-            ? Directory.GetFiles(dir, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).OrderBy(n => n, StringComparer.Ordinal).ToList()
-            : new List<string>();
+        var files = LevelFiles(assetsDir);
+        var order = PlayOrder(assetsDir);
+        order.AddRange(files.Where(f => !order.Contains(f)));
+        return order;
+    }
+
+    /// <summary>The levels of the shipped list that have a file, in the order the game plays them.</summary>
+    public static List<string> PlayOrder(string assetsDir)
+    {
+        var files = LevelFiles(assetsDir);
         var config = new MarloGameConfig();
         var shipped = Path.Combine(assetsDir, GameSetup.RemoteConfigFileName);
         if (File.Exists(shipped)) RemoteConfigReader.Apply(File.ReadAllText(shipped), config);
-        var order = LevelOrder.ParseList(config.levelsList).Where(files.Contains).Distinct().ToList();
-        order.AddRange(files.Where(f => !order.Contains(f)));
-        return order;
+        return LevelOrder.ParseList(config.levelsList).Where(files.Contains).Distinct().ToList();
+    }
+
+    static List<string> LevelFiles(string assetsDir)
+    {
+        var dir = LevelLibrary.LevelsDir(assetsDir);
+        return Directory.Exists(dir)
+            ? Directory.GetFiles(dir, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).OrderBy(n => n, StringComparer.Ordinal).ToList()
+            : new List<string>();
     }
 
     public static List<LevelCheckResult> CheckAll(string assetsDir, float dt = 1f / 60f)

@@ -26,9 +26,17 @@ public static class Program
         if (options.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
         if (options.TrialWorkerAssets is { } workerAssets) return Solving.WorkerTrialRunner.Serve(workerAssets, Console.In, Console.Out);
         if (options.Solve is not null) return Solving.SolveCommand.Run(options, Console.Out, Console.Error);
+        if (options.Difficulty) return Solving.DifficultyCommand.Run(options, Console.Out, Console.Error);
         if (options.CheckLevels)
         {
-            if (AssetFolder.Find() is not { } assets) { Console.Error.WriteLine("Wormline.Desktop: --check-levels: no assets folder found"); return 1; }
+            // Scripts the solver writes belong with the designer's files, so that they outlive the build.
+            var checkedAssets = options.SolveMissing ? AssetFolder.FindSource() ?? AssetFolder.Find() : AssetFolder.Find();
+            if (checkedAssets is not { } assets) { Console.Error.WriteLine("Wormline.Desktop: --check-levels: no assets folder found"); return 1; }
+            if (options.SolveMissing)
+            {
+                using var workers = new Solving.WorkerTrialRunner(assets, options.Workers is > 0 ? options.Workers.Value : Solving.WorkerTrialRunner.DefaultCount);
+                LevelCheck.SolveMissing(assets, workers, Console.Out, options.SolveSeconds);
+            }
             return LevelCheck.Run(assets, Console.Out, options.FixedDt ?? 1f / 60f);
         }
 

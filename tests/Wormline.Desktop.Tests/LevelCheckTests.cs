@@ -80,5 +80,19 @@ public sealed class LevelCheckTests : IDisposable
     }
 
     [Fact]
+    public void SolveMissingWritesAWinningScriptForALevelWithoutOneAndLeavesTheOthersAlone()
+    {
+        CopyShipped("Level_Test_New_2");
+        File.Copy(Path.Combine(shipped, "Level_Test_New_1.json"), Path.Combine(Levels, "Level_Test_New_1.json"));
+        var kept = File.ReadAllText(Path.Combine(Levels, "Level_Test_New_2" + LevelCheck.ScriptSuffix));
+        var output = new StringWriter();
+        using (var workers = new Solving.WorkerTrialRunner(assets, 3))
+            Assert.Equal(1, LevelCheck.SolveMissing(assets, workers, output, seconds: 60));
+        Assert.Contains("Level_Test_New_1 has no winning script; solving it", output.ToString());
+        Assert.Equal(kept, File.ReadAllText(Path.Combine(Levels, "Level_Test_New_2" + LevelCheck.ScriptSuffix)));
+        Assert.Equal(0, LevelCheck.Run(assets, output));
+    }
+
+    [Fact]
     public void AnEmptyFolderIsAFailure() => Assert.Equal(1, LevelCheck.Run(assets, new StringWriter()));
 }

@@ -62,11 +62,11 @@ public sealed class PlayHintWindowTests(WindowRunner runner, ITestOutputHelper o
     [InlineData(1280, 720)]
     public void The_let_go_hint_and_a_candy_floater_shown_together_never_cover_each_other(int width, int height)
     {
-        // Level 3's winning play: its first over-stretch comes as the candy is eaten.
+        // The candy level's winning play (the fifth level): its first over-stretch comes as the candy is eaten.
         var win = File.ReadAllText(Path.Combine(AssetFolder.Find()!, "levels", "Level_Test_New_3.win.txt"));
         int together = 0;
         var covered = new List<string>();
-        Play(width, height, 2, "wait 1.5\n" + win, 300, (window, f) =>
+        Play(width, height, 4, "wait 1.5\n" + win, 300, (window, f) =>
         {
             var texts = Visible(window).ToList();
             foreach (var hint in texts.Where(t => t.Text == StretchHint.Text))
@@ -186,8 +186,8 @@ public sealed class PlayHintWindowTests(WindowRunner runner, ITestOutputHelper o
         float level = 0f;
         try
         {
-            // The second level's wall stops the head: held on, the worm strains towards its tear.
-            Play(width, height, 1, "wait 4; hold 20", frames, (window, f) =>
+            // The steering level's wall (the fourth level) stops the head: held on, the worm strains towards its tear.
+            Play(width, height, 3, "wait 4; hold 20", frames, (window, f) =>
             {
                 if (f != frames - 1) return;
                 var warning = SceneObject.FindFirst<Wormline.UI.StrainWarning>()!;

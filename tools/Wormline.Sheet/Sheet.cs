@@ -58,11 +58,11 @@ static class ScreenshotSheet
 {
     public static readonly (int W, int H)[] Sizes = { (360, 640), (540, 960), (1280, 720), (1920, 1080) };
 
-    /// <summary>Level 1 is won in one hold; level 3 eats a candy while it stretches; level 5 rides a checkpoint's
-    /// pads. Holding on at level 2 stretches the worm past its length until it tears. Each moment is taken once
+    /// <summary>Level 1 is won in one hold; level 5 eats a candy while it stretches; level 3 rides a checkpoint's
+    /// pads. Holding on at level 4 stretches the worm past its length until it tears. Each moment is taken once
     /// the fades leading to it have played out (a hold hides the teaching line over half a second).</summary>
-    static readonly Play Idle = new(0, null), HoldOn = new(1, "hold 9"), Candy = new(2, Win("Level_Test_New_3")),
-        Ride = new(4, Win("Level_Test_5")), Won = new(0, Win("Level_Test_New_1")),
+    static readonly Play Idle = new(0, null), HoldOn = new(3, "hold 9"), Candy = new(4, Win("Level_Test_New_3")),
+        Ride = new(2, Win("Level_Test_5")), Won = new(0, Win("Level_Test_New_1")),
         Paused = new(0, "wait 0.3; key esc; wait 0.7; key up; wait 0.1; key up; wait 2"),
         Options = new(0, "wait 0.3; key esc; wait 2", p => { if (p.ScriptTime >= 1f && !p.Open(Layouts.OPTIONS_LAYOUT)) p.Press("OptionsButton"); });
 

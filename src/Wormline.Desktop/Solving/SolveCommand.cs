@@ -50,7 +50,9 @@ public static class SolveCommand
                 data.Presses, new LineProgress(output));
             output.WriteLine(result.Message);
             if (result.Plan is null) return 1;
-            AtomicFile.WriteAllBytes(outPath, Encoding.UTF8.GetBytes(result.Plan.ToScript()));
+            // The designer's notes at the top of the script they had stay at the top of the new one.
+            var notes = File.Exists(outPath) ? string.Concat(File.ReadLines(outPath).TakeWhile(l => l.TrimStart().StartsWith('#')).Select(l => l + "\n")) : "";
+            AtomicFile.WriteAllBytes(outPath, Encoding.UTF8.GetBytes(notes + result.Plan.ToScript()));
             output.WriteLine($"Wrote {outPath}");
             return 0;
         }

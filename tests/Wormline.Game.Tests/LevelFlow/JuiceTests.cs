@@ -124,7 +124,7 @@ public class JuiceTests
     }
 
     [Theory]
-    [InlineData(1, true)]
+    [InlineData(3, true)]
     [InlineData(0, false)]
     public void The_first_level_that_needs_steering_shows_the_drag_with_the_hand_until_the_player_steers(int level, bool teaches)
     {

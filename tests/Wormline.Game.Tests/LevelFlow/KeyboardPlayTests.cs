@@ -131,7 +131,7 @@ public class KeyboardPlayTests
         Assert.False(screens.settings.GetActiveState());
         Tap(Key.Enter);
         var next = run.AwaitProcess(process);
-        Assert.Equal("Level_Test_New_2", next.mapModule!.Level!.SceneObject.Name);
+        Assert.Equal("Level_Test_4", next.mapModule!.Level!.SceneObject.Name);
         CoreStatics.ResetAll();
     }
 

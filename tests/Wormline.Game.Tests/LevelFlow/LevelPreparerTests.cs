@@ -11,7 +11,7 @@ public class LevelPreparerTests
     [Fact]
     public void The_stored_level_is_built_behind_the_loader_and_played_from_that_template()
     {
-        using var run = new GameRun(storedLevel: 16);
+        using var run = new GameRun(storedLevel: 20);
         var world = run.Host.World;
         Assert.True(run.Host.RunUntil(() => RenderWarmup.Of(world).Roots.Count > 0, 600), "nothing was handed to the warm-up");
         Assert.Equal("Loader", world.Scenes.ActiveScene.Name);

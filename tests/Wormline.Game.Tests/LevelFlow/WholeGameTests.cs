@@ -51,7 +51,7 @@ public class WholeGameTests
             run.Kit.AdRequests.Where(a => a.Kind == AdKind.Interstitial).Select(a => a.Place));
 
         var second = run.AwaitProcess(first);
-        Assert.Equal("Level_Test_New_2", second.mapModule!.Level!.SceneObject.Name);
+        Assert.Equal("Level_Test_4", second.mapModule!.Level!.SceneObject.Name);
         Assert.Equal("Level 2", second.Screens().mainMenu!._levelText!.Text);
         Assert.Equal(new (string, int, int?)[] { ("level_start", 1, null), ("level_complete", 1, 1), ("level_start", 2, null) },
             run.AnalyticsLines());
@@ -62,8 +62,8 @@ public class WholeGameTests
     [Fact]
     public void A_torn_worm_shows_the_failed_screen_and_retry_replays_the_same_level()
     {
-        // On the fourth level a worm held straight out lies in the saw's lane.
-        using var run = new GameRun(storedLevel: 3);
+        // On the second level a worm held straight out lies in the saw's lane.
+        using var run = new GameRun(storedLevel: 1);
         var first = run.AwaitProcess();
         run.Host.Step(120);
         // Hold far past the maximum length until the worm tears.
@@ -75,13 +75,13 @@ public class WholeGameTests
         var screens = first.Screens();
         Assert.True(screens.levelFailed!.SceneObject.ActiveSelf);
         Assert.False(screens.mainMenu!.SceneObject.ActiveSelf);
-        Assert.Equal("Candyland · 4/24", screens.levelFailed._worldText!.Text);
+        Assert.Equal("Candyland · 2/24", screens.levelFailed._worldText!.Text);
 
         run.Click(screens.levelFailed._nextLevelButton!);
         var again = run.AwaitProcess(first);
-        Assert.Equal(3, Prefs.GetInt(SaveKeys.CURRENT_LEVEL, -1));
+        Assert.Equal(1, Prefs.GetInt(SaveKeys.CURRENT_LEVEL, -1));
         Assert.Equal("Level_Test_4", again.mapModule!.Level!.SceneObject.Name);
-        Assert.Equal(new (string, int, int?)[] { ("level_start", 4, null), ("level_fail", 3, 0), ("level_start", 4, null) },
+        Assert.Equal(new (string, int, int?)[] { ("level_start", 2, null), ("level_fail", 1, 0), ("level_start", 2, null) },
             run.AnalyticsLines());
         Assert.Empty(run.Kit.AdRequests);
     }
@@ -125,9 +125,9 @@ public class WholeGameTests
     // world and the place within the list, which does loop.
     [Theory]
     [InlineData(0, "Level_Test_New_1", "Level 1", "Candyland · 1/24")]
-    [InlineData(9, "Sunset_2", "Level 10", "Sunset · 10/24")]
+    [InlineData(9, "Sunset_1", "Level 10", "Sunset · 10/24")]
     [InlineData(23, "Lagoon_8", "Level 24", "Lagoon · 24/24")]
-    [InlineData(25, "Sunset_2", "Level 26", "Sunset · 10/24")]
+    [InlineData(25, "Sunset_1", "Level 26", "Sunset · 10/24")]
     public void The_shipped_order_plays_three_worlds_and_the_hud_names_the_world_and_the_place(int storedLevel, string level, string number, string place)
     {
         using var run = new GameRun(storedLevel: storedLevel);
@@ -169,7 +169,7 @@ public class WholeGameTests
         run.Click(complete._nextLevelButton!);
         var next = run.AwaitProcess(first);
         run.Host.Step(2);
-        Assert.Equal("Sunset_1", next.mapModule!.Level!.SceneObject.Name);
+        Assert.Equal("Sunset_4", next.mapModule!.Level!.SceneObject.Name);
         Assert.Equal("Level 25", next.Screens().mainMenu!._levelText!.Text);
         Assert.Equal("Sunset · 9/24", next.Screens().mainMenu._worldText!.Text);
         // The next time round, the last level's win is praised as any other.

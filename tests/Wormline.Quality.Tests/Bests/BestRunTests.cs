@@ -270,8 +270,9 @@ public sealed class BestRunTests
     public void WatchingABestStepsASecondBackAndForwardOntoTheSameFramesEveryTime()
     {
         using var data = new TempFolder();
-        using (var run = Boot(data.Path, 4)) Assert.True(Win(run)!.Stored);
-        using var again = Boot(data.Path, 4);
+        // Level_Test_5 (third in the shipped order): a play long enough to step a second either way.
+        using (var run = Boot(data.Path, 2)) Assert.True(Win(run)!.Stored);
+        using var again = Boot(data.Path, 2);
         Assert.True(again.RunUntil(() => Process is { mapModule.Level: not null }, 1200));
         again.Step();
         var watch = SceneObject.FindFirst<global::Wormline.UI.BestWatch>()!;

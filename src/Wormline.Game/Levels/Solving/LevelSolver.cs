@@ -64,7 +64,7 @@ public sealed class LevelSolver(ITrialRunner runner)
         {
             cancel.ThrowIfCancellationRequested();
             var plans = NewPlans(round, kept, maxPresses, options.RoundSize, rng, seen);
-            var results = runner.Run(plans.Select(p => new TrialRequest(level, p.ToScript(), 1f / 60f)).ToList(), cancel);
+            var results = runner.Run(plans.Select(p => p.Trial(level)).ToList(), cancel);
             trials += plans.Count;
             if (results.FirstOrDefault(r => r.Problem is not null) is { Problem: { } problem })
                 return new SolveResult(level, null, 0, round + 1, trials, clock.Elapsed.TotalSeconds, problem, best?.Plan);
@@ -121,7 +121,8 @@ public sealed class LevelSolver(ITrialRunner runner)
         {
             Plan plan;
             int slot = plans.Count;
-            if (round == 0 || kept.Count == 0 || slot % 4 == 3) plan = RandomPlan(rng, maxPresses);
+            // Fresh plans start short: presses are added to the ones that get somewhere.
+            if (round == 0 || kept.Count == 0 || slot % 4 == 3) plan = RandomPlan(rng, Math.Min(maxPresses, 3));
             else
             {
                 // The best kept plans get the most children.
@@ -135,9 +136,10 @@ public sealed class LevelSolver(ITrialRunner runner)
 
     static double Sq(double v) => v * v;
 
-    static Plan RandomPlan(Random rng, int maxPresses)
+    /// <summary>A plan a player might try: 1 to <paramref name="maxPresses"/> presses of plausible waits, holds and drags.</summary>
+    public static Plan RandomPlan(Random rng, int maxPresses)
     {
-        int n = 1 + rng.Next(Math.Min(maxPresses, 3));
+        int n = 1 + rng.Next(maxPresses);
         return new Plan(Enumerable.Range(0, n).Select(i => RandomPress(rng, i == 0)));
     }
 

@@ -32,7 +32,13 @@ public sealed class Plan
         if (Presses.Count is 0 or > MaxPresses) throw new ArgumentException($"a plan has 1 to {MaxPresses} presses, not {Presses.Count}");
     }
 
-    public float Seconds => Presses.Sum(p => p.Seconds) + SettleSeconds;
+    public float Seconds => PressesEnd + SettleSeconds;
+
+    /// <summary>When the last press ends, in seconds from the start.</summary>
+    public float PressesEnd => Presses.Sum(p => p.Seconds);
+
+    /// <summary>A search's trial of this plan at 60 Hz, which stops once its outcome is known.</summary>
+    public TrialRequest Trial(string level) => new(level, ToScript(), 1f / 60f) { PressesEnd = PressesEnd };
 
     /// <summary>The plan as the input script the game plays, one command a line.</summary>
     public string ToScript()

@@ -10,6 +10,12 @@ namespace Wormline.Game.Levels.Solving;
 /// <see cref="Toggle"/> plays in the toggle stretch mode, as a player who chose it in the options.</summary>
 public sealed record TrialRequest(string Level, string Script, float Dt, int Seed = TrialRequest.DefaultSeed, bool ToEnd = false, bool Toggle = false)
 {
+    /// <summary>When the script's last press ends (seconds from the start), for a play that may stop early: once the
+    /// worm has lain still after it (let go, no roll-back under way) for <see cref="QuietSeconds"/>, nothing more
+    /// will happen to it but a saw, and a plan that has not won by then does not.</summary>
+    public float? PressesEnd { get; init; }
+    public const float QuietSeconds = 0.5f;
+
     /// <summary>The seed the level check and the winning-script tests play with.</summary>
     public const int DefaultSeed = 7;
 }
@@ -97,6 +103,8 @@ public static class LevelTrial
                     tearPeak = MathF.Max(tearPeak, worm.TearTimer / MathF.Max(1e-3f, worm._timeToTear));
                 }
                 if (!request.ToEnd && (won || torn)) break;
+                if (!request.ToEnd && request.PressesEnd is { } end && host.FramesRun * request.Dt > end + TrialRequest.QuietSeconds
+                    && SnakeRunnerController.Instance is { IsPressed: false, IsRollback: false }) break;
             }
             won = Count(report, nameof(LevelCompleteMessage)) > 0;
             torn = Count(report, nameof(LevelFailedMessage)) > 0;
