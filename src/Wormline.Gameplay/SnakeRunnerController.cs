@@ -188,6 +188,20 @@ public sealed partial class SnakeRunnerController : Behaviour, IWormBody
     internal float Strain(float length) => Mathx.Clamp01((length - _maxHeight - 2f) / 3f);
 
     /// <summary>Mean length per element the rope would have at <paramref name="length"/>.</summary>
+    /// <summary>How red the worm is drawn for the share <paramref name="strain"/> of its tear timer run, with
+    /// <paramref name="left"/> seconds to the tear: red as the strain grows, and through the last second a pulse
+    /// between that red and a paler one, five times a second, so that the last moment to let go cannot be missed.</summary>
+    public static float WarningShade(float strain, float left)
+    {
+        if (!(strain > 0f) || left >= LastSecond) return strain;
+        float phase = left * WarningPulseHz % 1f;
+        float wave = MathF.Abs(2f * phase - 1f);
+        return strain * (0.45f + 0.55f * wave);
+    }
+
+    public const float LastSecond = 1f;
+    public const float WarningPulseHz = 5f;
+
     public float GetDencity(float length) => length / _rope!.ElementCount;
 
     public void UpdateEyes(PathChunk frames, float calculatedSize)
@@ -198,7 +212,7 @@ public sealed partial class SnakeRunnerController : Behaviour, IWormBody
             float k = 1f - t;
             _animatorEyes?.SetFloat(BlendEyesParameter, 1f - k * k * k);
         }
-        _materialHighlight?.SetTearColor(t);
+        _materialHighlight?.SetTearColor(WarningShade(t, _timeToTear - _rules.TearTimer));
         if (_eyes is null || frames.Count < 2) return;
         // Short curves (a fresh or nearly empty rope) look along what they have.
         var f1 = frames[1].Position;

@@ -7,11 +7,20 @@ using Wormline.LevelFlow;
 namespace Wormline.UI;
 
 /// <summary>In a level that teaches steering, the tutorial hand shows the drag: once the player has held for the
-/// first time, a pressed hand sweeps from side to side under the worm with "Drag to steer" beneath it, until the
-/// player has dragged far enough themselves or the level is half done.</summary>
+/// first time, a pressed hand sweeps from side to side under the worm with "Drag to steer" beneath it ("Left/Right to
+/// steer" for a player on the keyboard), until the player has steered far enough themselves or the level is half done.</summary>
 public sealed class DragTutorial : Behaviour
 {
     public const string Text = "Drag to steer";
+    public const string GamepadText = "Tilt the stick to steer";
+
+    /// <summary>The lesson's line for the control the player used last: the keyboard's names its steering keys.</summary>
+    public static string TextFor(ControlKind control) => control switch
+    {
+        ControlKind.Keyboard => Wormline.Framework.Save.KeyMap.Current.SteerPrompt,
+        ControlKind.Gamepad => GamepadText,
+        _ => Text,
+    };
     /// <summary>Steering the player has done themselves (world units sideways) after which the lesson is learnt.</summary>
     public const float LearntAfter = 1.5f;
     public const float Sweep = 130f;
@@ -54,6 +63,11 @@ public sealed class DragTutorial : Behaviour
         if (!started) return;
         if (dragged >= LearntAfter || worm.isTeared || LevelProgress() > 0.5f) { done = true; return; }
         clock += Time.UnscaledDeltaTime;
+        if (_label is not null)
+        {
+            var text = TextFor(InputController.LastControl);
+            if (!ReferenceEquals(_label.Text, text)) _label.Text = text;
+        }
         SetAlpha(MathF.Min(1f, alpha + 3f * Time.UnscaledDeltaTime));
         if (_hand is not null)
         {

@@ -117,6 +117,11 @@ public static class MainMenuBuilder
         lessonText.RaycastTarget = false;
         lessonText.Alpha = 0f;
         lesson._label = lessonText;
+
+        // Between the prompt and "Let go!", which it comes with when the worm is held at full length.
+        var tooShort = Outline(Label("TooShortText", hints, CandyTutorial.Text, new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(660f, 80f), 50f, Color.White), 4f);
+        tooShort.RaycastTarget = false;
+        CandyTutorial.Build(hints, tooShort);
         return hud;
     }
 

@@ -28,7 +28,7 @@ public sealed class KeyMap
 
     readonly Dictionary<GameAction, Key[]> keys;
     // Prompts read every frame are made with the map (a map never changes; a remap makes a new one).
-    readonly string holdPrompt, pressPrompt, confirmHint;
+    readonly string holdPrompt, pressPrompt, confirmHint, steerPrompt;
 
     KeyMap(Dictionary<GameAction, Key[]> keys)
     {
@@ -37,7 +37,14 @@ public sealed class KeyMap
         holdPrompt = complete ? $"Hold {NameOf(GameAction.Stretch)} to Stretch" : "";
         pressPrompt = complete ? $"Press {NameOf(GameAction.Stretch)} to Stretch" : "";
         confirmHint = complete ? $"Press {NameOf(GameAction.Confirm)}" : "";
+        steerPrompt = complete ? $"{SteerName(GameAction.SteerLeft, Key.Left)}/{SteerName(GameAction.SteerRight, Key.Right)} to steer" : "";
     }
+
+    // The arrows read as directions, so a prompt names them when they steer, whichever key comes first.
+    string SteerName(GameAction action, Key arrow) => KeyName(Array.IndexOf(keys[action], arrow) >= 0 ? arrow : keys[action][0]);
+
+    /// <summary>"Left/Right to steer": the steering lesson for a player on the keyboard, with the keys that steer.</summary>
+    public string SteerPrompt => steerPrompt;
 
     public IReadOnlyList<Key> KeysOf(GameAction action) => keys[action];
 

@@ -179,7 +179,7 @@ public static class LevelReader
         return null;
     }
 
-    public static readonly string[] Tutorials = { "drag" };
+    public static readonly string[] Tutorials = { "drag", "candy" };
 
     static string? ReadTutorial(JsonElement e, string path, Ctx c)
     {

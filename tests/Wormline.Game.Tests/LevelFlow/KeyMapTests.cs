@@ -56,6 +56,18 @@ public class KeyMapTests
         Assert.Equal(KeyMap.Default.ToString(), KeyMap.Parse(KeyMap.Default.ToString(), out _)!.ToString());
     }
 
+    // The steering lesson names the arrows while they steer, else the first key of each side.
+    [Theory]
+    [InlineData("Stretch=Space+Up+W;SteerLeft=A+Left;SteerRight=D+Right;Pause=Escape;Confirm=Enter+Space", "Left/Right to steer")]
+    [InlineData("Stretch=Space;SteerLeft=J;SteerRight=L+Right;Pause=Escape;Confirm=Enter", "J/Right to steer")]
+    [InlineData("Stretch=Space;SteerLeft=Q;SteerRight=E;Pause=Escape;Confirm=Enter", "Q/E to steer")]
+    public void The_steering_lesson_on_the_keyboard_names_the_keys_that_steer(string text, string prompt)
+    {
+        var map = KeyMap.Parse(text, out var why);
+        Assert.True(map is not null, why);
+        Assert.Equal(prompt, map!.SteerPrompt);
+    }
+
     [Fact]
     public void A_remapped_key_stretches_and_names_itself_in_the_prompts_and_the_old_key_does_nothing()
     {
