@@ -12,7 +12,7 @@ public sealed class FrameRateTests(ITestOutputHelper output)
 {
     /// <summary>The common display rates, and the slow ones of a busy laptop: the winning scripts win at all of them
     /// (the near misses keep to the common rates).</summary>
-    static readonly int[] Rates = [15, 20, 25, .. NearMisses.Rates];
+    static readonly int[] Rates = NearMisses.ScriptRates;
 
     [Fact]
     public void Every_winning_script_wins_at_every_common_frame_rate()

@@ -10,6 +10,8 @@ namespace Wormline.Game.Levels.Solving;
 public static class NearMisses
 {
     public static readonly int[] Rates = { 30, 50, 60, 75, 90, 120, 144 };
+    /// <summary>The rates a winning script must win at itself: the common ones and the slow frames of a struggling machine.</summary>
+    public static readonly int[] ScriptRates = { 15, 20, 25, 30, 50, 60, 75, 90, 120, 144 };
     public const int Variants = 20;
     public const int MustWin = 18;
     public const float Spread = 0.05f;
@@ -89,13 +91,13 @@ public static class NearMisses
         return string.Join("; ", parts);
     }
 
-    /// <summary>Every play a winning script must win for the level to ship: the script itself at each common rate,
-    /// its toggle-mode form at 60 Hz, and its near misses. The first <see cref="Rates"/>.Length + 1 must all win;
+    /// <summary>Every play a winning script must win for the level to ship: the script itself at each rate of <see cref="ScriptRates"/>,
+    /// its toggle-mode form at 60 Hz, and its near misses. The first <see cref="ScriptRates"/>.Length + 1 must all win;
     /// of the near misses that follow, <see cref="MustWin"/>.</summary>
     public static List<TrialRequest> Checks(string level, string script)
     {
         var list = new List<TrialRequest>();
-        foreach (int hz in Rates) list.Add(new TrialRequest(level, script, 1f / hz, ToEnd: true));
+        foreach (int hz in ScriptRates) list.Add(new TrialRequest(level, script, 1f / hz, ToEnd: true));
         list.Add(new TrialRequest(level, ToToggle(script, 1f / 60f), 1f / 60f, ToEnd: true, Toggle: true));
         foreach (var (hz, variant) in Of(level, script)) list.Add(new TrialRequest(level, variant, 1f / hz, ToEnd: true));
         return list;
@@ -104,7 +106,7 @@ public static class NearMisses
     /// <summary>How the checks of <see cref="Checks"/> went: whether every must-win play won, and how many near misses did.</summary>
     public static (bool Plain, int NearWins) Score(IReadOnlyList<TrialResult> results)
     {
-        int plain = Rates.Length + 1;
+        int plain = ScriptRates.Length + 1;
         return (results.Take(plain).All(r => r.CleanWin), results.Skip(plain).Count(r => r.CleanWin));
     }
 
