@@ -122,6 +122,7 @@ public static class MainMenuBuilder
         var tooShort = Outline(Label("TooShortText", hints, CandyTutorial.Text, new Vector2(0.5f, 0.47f), Vector2.Zero, new Vector2(660f, 80f), 50f, Color.White), 4f);
         tooShort.RaycastTarget = false;
         CandyTutorial.Build(hints, tooShort);
+        rt.SceneObject.AddComponent<ClearOfWorm>().lines = new[] { tutor, lessonText };
         return hud;
     }
 
@@ -176,6 +177,7 @@ public static class MainMenuBuilder
         var rt = Stretch(Layouts.LEVEL_FAILED_LAYOUT, parent);
         rt.SceneObject.SetActive(false);
         var screen = rt.SceneObject.AddComponent<LevelFailedLayout>();
+        rt.SceneObject.AddComponent<ScreenFit>().Box = new Vector2(720f, 780f);
         Panel(Stretch("Dim", rt), new Color(0.16f, 0.04f, 0.08f, 0.55f), ImageShape.Rectangle, raycast: true);
 
         // One card holds it all: the title, where the level sits, what happened, what to try, and the button with
@@ -207,6 +209,7 @@ public static class MainMenuBuilder
         var rt = Stretch(Layouts.SETTINGS_LAYOUT, parent);
         rt.SceneObject.SetActive(false);
         var screen = rt.SceneObject.AddComponent<SettingsLayout>();
+        rt.SceneObject.AddComponent<ScreenFit>().Box = new Vector2(720f, 1020f);
         Panel(Stretch("Dim", rt), Dim, ImageShape.Rectangle, raycast: true);
 
         var card = Rect("Card", rt, Center, new Vector2(0f, 40f), new Vector2(580f, 700f));

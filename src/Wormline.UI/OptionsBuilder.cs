@@ -17,6 +17,7 @@ public static class OptionsBuilder
         var rt = Stretch(Layouts.OPTIONS_LAYOUT, parent);
         rt.SceneObject.SetActive(false);
         var screen = rt.SceneObject.AddComponent<OptionsLayout>();
+        rt.SceneObject.AddComponent<ScreenFit>().Box = new Vector2(700f, 1120f);
         Panel(Stretch("Dim", rt), Dim, ImageShape.Rectangle, raycast: true);
 
         var card = Rect("Card", rt, Center, new Vector2(0f, 0f), new Vector2(640f, 1080f));
