@@ -33,18 +33,10 @@ public static class LevelWriter
                 w.WriteEndObject();
             }
 
-            w.WriteStartArray("track");
-            foreach (var p in level.Track) Prop(w, p);
-            w.WriteEndArray();
-            w.WriteStartArray("candies");
-            foreach (var c in level.Candies) Candy(w, c);
-            w.WriteEndArray();
-            w.WriteStartArray("saws");
-            foreach (var s in level.Saws) Saw(w, s);
-            w.WriteEndArray();
-            w.WriteStartArray("checkpoints");
-            foreach (var c in level.Checkpoints) Checkpoint(w, c);
-            w.WriteEndArray();
+            List(w, "track", level.Track, Prop);
+            List(w, "candies", level.Candies, Candy);
+            List(w, "saws", level.Saws, Saw);
+            List(w, "checkpoints", level.Checkpoints, Checkpoint);
 
             w.WriteStartObject("finish");
             Vec(w, "position", level.Finish.Position);
@@ -55,6 +47,13 @@ public static class LevelWriter
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+    }
+
+    static void List<T>(Utf8JsonWriter w, string key, List<T> items, Action<Utf8JsonWriter, T> one)
+    {
+        w.WriteStartArray(key);
+        foreach (var item in items) one(w, item);
+        w.WriteEndArray();
     }
 
     static void Prop(Utf8JsonWriter w, PropData p)
