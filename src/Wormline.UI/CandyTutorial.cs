@@ -90,7 +90,7 @@ public sealed class CandyTutorial : Behaviour
             var head = worm.HeadPosition;
             // The dots run from just ahead of the head to the reach's end, where the last one is the largest.
             float t = (i + 1f) / _dots.Count;
-            var at3 = Vector3.Lerp(head, ReachEnd, t);
+            var at3 = DetMath.Lerp(head, ReachEnd, t);
             if (!camera.WorldToScreenPoint(at3, Screen.Width, Screen.Height, out var at)) { dot.Alpha = 0f; continue; }
             _dotRects[i].Position = new Vector3(at.X, at.Y, 0f);
             float size = i == _dots.Count - 1 ? 30f : 14f;

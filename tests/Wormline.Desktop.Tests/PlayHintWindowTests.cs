@@ -207,8 +207,8 @@ public sealed class PlayHintWindowTests(WindowRunner runner, ITestOutputHelper o
             output.WriteLine($"strain {level:0.00}: fill {fillColour}, track {trackColour}, body {bodyColour}");
             foreach (var (name, see) in ColourVision.Views)
             {
-                float againstTrack = ColourVision.Contrast(see(fillColour), see(trackColour));
-                float againstBody = ColourVision.Contrast(see(fillColour), see(bodyColour));
+                float againstTrack = UiKit.Contrast(see(fillColour), see(trackColour));
+                float againstBody = UiKit.Contrast(see(fillColour), see(bodyColour));
                 output.WriteLine($"{name}: fill/track {againstTrack:0.0}:1, fill/body {againstBody:0.0}:1");
                 Assert.True(againstTrack >= 3f, $"{name}: the meter's fill against its track is {againstTrack:0.00}:1");
                 Assert.True(againstBody >= 3f, $"{name}: the meter's fill against the worm is {againstBody:0.00}:1");

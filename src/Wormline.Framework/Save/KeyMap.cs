@@ -179,7 +179,7 @@ public sealed class KeyMap
             if (world is null) return Read(out _);
             var live = world.GetService(_ => new Live());
             string text = Prefs.GetString(PlayerOptions.KeyMapKey, "");
-            if (!ReferenceEquals(text, live.Read) && text != live.Read)
+            if (text != live.Read)
             {
                 live.Read = text;
                 live.Map = Read(out var problem);

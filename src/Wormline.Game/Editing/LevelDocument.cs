@@ -84,12 +84,7 @@ public sealed class LevelDocument
     public int Count(PieceKind kind) => ListOf(Level, kind)?.Count ?? 1;
 
     /// <summary>The piece's data object (a <see cref="PropData"/>, <see cref="CandyData"/>, …).</summary>
-    public object Get(PieceRef piece) => piece.Kind switch
-    {
-        PieceKind.Finish => Level.Finish,
-        PieceKind.WormStart => Level.Worm,
-        _ => ListOf(Level, piece.Kind)![piece.Index]!,
-    };
+    public object Get(PieceRef piece) => At(Level, piece);
 
     /// <summary>Where the piece stands (a checkpoint by its trigger, the worm by its start).</summary>
     public Vector3 PositionOf(PieceRef piece) => Get(piece) switch

@@ -39,18 +39,6 @@ public class WarningColourTests
         Assert.True(near.Count == 0, $"worm colours within {ColorSchemes.WarningHueDistance}° of the warning's red: {string.Join(", ", near)}");
     }
 
-    static float Luminance(Color c)
-    {
-        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
-        return 0.2126f * Lin(c.R) + 0.7152f * Lin(c.G) + 0.0722f * Lin(c.B);
-    }
-
-    static float Contrast(Color a, Color b)
-    {
-        float la = Luminance(a), lb = Luminance(b);
-        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
-    }
-
     /// <summary>A saw's teeth, rim and hub (its outline) stand out from the floor it runs over by the 3:1 contrast
     /// graphics need, in every scheme, whatever its blade's colour.</summary>
     [Fact]
@@ -59,7 +47,7 @@ public class WarningColourTests
         var weak = new List<string>();
         foreach (var p in ColorSchemes.Schemes.Append(ColorSchemes.Default).Append(ColorSchemes.HighContrast))
         {
-            float c = Contrast(p.Slots[MaterialType.MATERIAL_SAW2], p.Slots[MaterialType.MATERIAL_FLOOR1]);
+            float c = UiKit.Contrast(p.Slots[MaterialType.MATERIAL_SAW2], p.Slots[MaterialType.MATERIAL_FLOOR1]);
             if (c < 3f) weak.Add($"{p.Name} {c:0.00}:1");
         }
         Assert.True(weak.Count == 0, "saw outlines under 3:1 against their floor: " + string.Join(", ", weak));
