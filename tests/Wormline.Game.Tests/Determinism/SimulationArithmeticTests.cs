@@ -56,6 +56,7 @@ public class SimulationArithmeticTests
         ["Wormline.Framework.MainCamera"] = "the camera module and the camera's field of view",
         ["Wormline.Gameplay.CameraShake"] = "the camera",
         ["Wormline.Gameplay.CameraContoller"] = "the camera",
+        ["Wormline.Gameplay.WideFraming"] = "the camera",
         ["Wormline.LevelFlow.GhostRacer"] = "the ghost's body mesh, drawn from a stored track and never part of play",
     };
 

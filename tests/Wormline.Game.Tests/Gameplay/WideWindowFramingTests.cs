@@ -39,8 +39,9 @@ public class WideWindowFramingTests
 
     static bool InView(Vector2? p) => p is { } v && MathF.Abs(v.X) <= 1f && MathF.Abs(v.Y) <= 1f;
 
-    /// <summary>The head, the finish and the nearest saw or candy ahead of the head, projected after the start settles.</summary>
-    static (Vector2? head, Vector2? finish, Vector2? next) Framing(string level, int width, int height)
+    /// <summary>The head, the finish and the nearest saw or candy ahead of the head, projected after the start settles,
+    /// and the worm's head-to-tail length on the screen in pixels.</summary>
+    static (Vector2? head, Vector2? finish, Vector2? next, float bodyPixels) Framing(string level, int width, int height)
     {
         CoreStatics.ResetAll();
         using var host = new HeadlessHost(width: width, height: height);
@@ -56,7 +57,11 @@ public class WideWindowFramingTests
             var ahead = SceneObject.FindAll<SawObstacle>().Select(s => s.Transform.Position)
                 .Concat(SceneObject.FindAll<Candy>().Select(c => c.Transform.Position))
                 .Where(p => p.Z > head.Z + 0.5f).OrderBy(p => p.Z).Cast<Vector3?>().FirstOrDefault();
-            return (Project(cam, head), Project(cam, finish), ahead is { } a ? Project(cam, a) : null);
+            // The worm's drawn size: its head-to-tail line, in pixels of this window.
+            var tail = worm.Rope.GetParticlePosition(worm.Rope.ParticleCount - 1);
+            var (h, t) = (Project(cam, head)!.Value, Project(cam, tail)!.Value);
+            float pixels = Vector2.Distance(new Vector2(h.X * width, h.Y * height), new Vector2(t.X * width, t.Y * height)) / 2f;
+            return (Project(cam, head), Project(cam, finish), ahead is { } a ? Project(cam, a) : null, pixels);
         }
         finally
         {
@@ -77,8 +82,10 @@ public class WideWindowFramingTests
             Assert.True(InView(wide.finish) || InView(wide.next), $"{level} at {w}x{h}: neither the finish ({wide.finish}) nor the next obstacle ({wide.next}) in view");
             if (InView(portrait.finish)) Assert.True(InView(wide.finish), $"{level} at {w}x{h}: finish at {wide.finish}, in portrait {portrait.finish}");
             if (InView(portrait.next)) Assert.True(InView(wide.next), $"{level} at {w}x{h}: next obstacle at {wide.next}, in portrait {portrait.next}");
-            // The same height of the world is shown, so things sit at the same height on the screen.
+            // The camera moves in along its line to the head: the head keeps its height on the screen, and the worm is
+            // drawn at least as large as in the taller portrait window (without the move it was three quarters).
             Assert.Equal(portrait.head!.Value.Y, wide.head!.Value.Y, 2);
+            Assert.True(wide.bodyPixels >= portrait.bodyPixels, $"{level} at {w}x{h}: the worm {wide.bodyPixels:F0} px long, in portrait {portrait.bodyPixels:F0} px");
         }
     }
 }
