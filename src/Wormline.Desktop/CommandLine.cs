@@ -51,9 +51,10 @@ public static class CommandLine
                                  solver (--solve-seconds S each, --workers N), written beside the level
           --record FILE          write the play as a replay: every frame's time step and input, the seed, the level,
                                  the window size, the program version and the files the play started from
-          --replay FILE          play a replay back bit-exact (headless with --headless, else in the window); the
-                                 seed, level and size come from the file; exit code 2 if it is damaged or of
-                                 another version
+          --replay FILE          play a replay back bit-exact (headless with --headless, or in the window with
+                                 --report); the seed, level and size come from the file; exit code 2 if it is
+                                 damaged or of another version. In the window without --report, watch it: Space
+                                 pauses, Left/Right a second back/forward, Escape leaves you in its level to play
           --stay                 in the window, keep running after the --input script has played out
           --seed N               the random seed (default 0)
           --safe-area X,Y,W,H    simulate a notch: the safe area in logical pixels from the top-left corner

@@ -62,6 +62,10 @@ public sealed class HostOptions
     /// <summary>In a window, keep running after an --input script has played out.</summary>
     public bool Stay { get; set; }
 
+    /// <summary>A replay in the window with no report asked: the player watches it with the watch's controls instead
+    /// of the window re-running it frame by frame.</summary>
+    public bool WatchReplay => Replay is not null && !Headless && Report is null;
+
     /// <summary>How the play was run, as its report states it: a replay reports the recorded play's mode, so the two
     /// reports can be compared byte for byte.</summary>
     public bool PlayedHeadless => Replay?.Headless ?? Headless;

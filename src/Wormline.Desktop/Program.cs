@@ -57,6 +57,11 @@ public static class Program
             options.DataDir = scratch.DataDir;
             options.AssetsOverride = scratch.AssetsDir;
         }
+        if (options.WatchReplay && PrepareWatch(options, scratch!) is { } watchProblem)
+        {
+            Console.Error.WriteLine($"Wormline.Desktop: --replay: {options.ReplayPath}: {watchProblem}");
+            return 2;
+        }
 
         // A level that cannot be played would leave a check relying on the exit code passing; the reader has logged
         // why. With --watch the designer may be about to mend the file, so the window opens on the problem.
@@ -80,6 +85,28 @@ public static class Program
         }
         int exit = Run(options, dataDir);
         return exit == 0 && stopExit != 0 ? stopExit : exit;
+    }
+
+    /// <summary>The run of a replay to watch, made by playing it through once in a world of its own.</summary>
+    static GhostTrack? watchRun;
+
+    /// <summary>Plays the replay through headless in a second copy of its files (a play writes to its data folder),
+    /// keeps the path of its worm, and starts the window straight in the level it played, with live input; a problem
+    /// when the replay shows no worm to watch.</summary>
+    static string? PrepareWatch(HostOptions options, ReplayFiles scratch)
+    {
+        var replay = options.Replay!;
+        RunTracks.Followed followed;
+        try
+        {
+            using var copy = ReplayFiles.Unpack(replay, AssetFolder.Find() ?? "");
+            followed = RunTracks.FromReplay(replay, copy.DataDir, copy.AssetsDir);
+        }
+        catch (ReplayException e) { return e.Message; }
+        if (followed.Track is null || followed.Level is null) return "the replay never starts a run of a level, so there is nothing to watch";
+        watchRun = followed.Track;
+        options.Level = followed.Level;
+        return null;
     }
 
     /// <summary>Exit code when the data folder is held by another program.</summary>
@@ -112,6 +139,8 @@ public static class Program
                 AssetsDir = options.AssetsOverride ?? (options.Watch ? AssetFolder.FindSource() ?? AssetFolder.Find() : AssetFolder.Find()) ?? "",
                 Watch = options.Watch,
                 Edit = options.Edit,
+                WatchRun = watchRun,
+                WatchHeading = options.ReplayPath is { } replayFile ? Path.GetFileNameWithoutExtension(replayFile) : "",
                 WatchScriptPath = options.Watch && options.Input is { } watched && File.Exists(watched.Origin) ? Path.GetFullPath(watched.Origin) : null,
             };
             // In the window the game's code is compiled while the window opens and the loader shows.
@@ -123,7 +152,7 @@ public static class Program
             host.Stats = stats;
             if (host is DesktopWindow window) stats.ResourcesMade = () => window.ResourcesMade;
             var script = host.UseScript(options.Input);
-            var replayCheck = options.Replay is { } replay ? PlayBack(host, replay) : null;
+            var replayCheck = options.Replay is { } replay && !options.WatchReplay ? PlayBack(host, replay) : null;
             if (options.Record is not null) recording = StartRecording(host, options, dataDir, setup.AssetsDir);
             running = host;
             if (StopRequested) host.RequestStop();

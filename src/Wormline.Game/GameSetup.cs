@@ -35,6 +35,10 @@ public sealed class GameSetupOptions
     /// <summary>Seconds of real time the local publisher kit takes to become ready. The desktop's kit has nothing to
     /// wait for, so it is ready at the loader's first look and the game starts at the loader's earliest.</summary>
     public float KitInitializationTime { get; set; } = 0f;
+    /// <summary>With <see cref="StartLevel"/>: a run to watch over the level as soon as it is up (a replay watched from
+    /// the command line), under <see cref="WatchHeading"/>; leaving the watch leaves the player in the level.</summary>
+    public GhostTrack? WatchRun { get; set; }
+    public string WatchHeading { get; set; } = "";
     /// <summary>The program's version, written into the replays the game keeps (best runs).</summary>
     public string ProgramVersion { get; set; } = "";
 }
@@ -73,6 +77,8 @@ public static class GameSetup
         world.Scenes.Register(GameplayScene.Name, GameplayScene.Build);
 
         world.SetService(BestRunFiles.Create(options, dataDir));
+        string assets = AssetPaths.AssetsDir;
+        world.SetService(new WinningRunOffer(level => RunTracks.FromWinningScript(assets, level)));
 
         // The run report's worm state and message counts, for the whole run.
         LevelLabReport.Install(world);

@@ -115,6 +115,7 @@ public class GameProcessModule : BaseMonoModule,
     {
         // Normally marked at the finish already (the run recorder); a level without one counts here.
         Data.MarkWon();
+        if (mapModule?.LevelName is { } won) World?.FindService<WinningRunOffer>()?.Won(won);
         AnalyticsModule.LogLevelCompleted(Data);
         LayoutEvents.SendSetLayoutActiveEvent(Layouts.MAIN_MENU_LAYOUT, false);
         LayoutEvents.SendSetLayoutActiveEvent(Layouts.LEVEL_COMPLETE_LAYOUT, true);
@@ -123,6 +124,7 @@ public class GameProcessModule : BaseMonoModule,
     public void OnMessage(LevelFailedMessage message)
     {
         AnalyticsModule.OnLevelFailed(Data);
+        if (mapModule?.LevelName is { } failed) World?.FindService<WinningRunOffer>()?.Failed(failed);
         LayoutEvents.SendSetLayoutActiveEvent(Layouts.MAIN_MENU_LAYOUT, false);
         LayoutEvents.SendSetLayoutActiveEvent(Layouts.LEVEL_FAILED_LAYOUT, true);
     }

@@ -100,7 +100,8 @@ public sealed class RunRecorder : Behaviour
             SampleBody(worm, rope, ghost.Add((float)clock.Seconds));
     }
 
-    static void SampleBody(SnakeRunnerController worm, Rope rope, Span<Vector3> into)
+    /// <summary>The body now, as <see cref="GhostTrack.Points"/> points from head to tail.</summary>
+    public static void SampleBody(SnakeRunnerController worm, Rope rope, Span<Vector3> into)
     {
         var solver = worm._solver;
         var indices = rope.SolverIndices;

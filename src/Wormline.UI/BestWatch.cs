@@ -27,6 +27,7 @@ public sealed class BestWatch : Behaviour
     [NonSerialized] Vector3 cameraHome;
     [NonSerialized] float cameraOffsetZ;
     [NonSerialized] int openedFrame = -1;
+    [NonSerialized] float frozeFrom = 1f;
 
     public bool Watching => track is not null;
     public bool Paused { get; private set; }
@@ -41,18 +42,31 @@ public sealed class BestWatch : Behaviour
         pauseButton?.OnClick.AddListener(TogglePause);
         rewindButton?.OnClick.AddListener(() => StepBy(-Step));
         forwardButton?.OnClick.AddListener(() => StepBy(Step));
+        if (pending is { } p) Open(p.run, p.heading);
+        pending = null;
     }
+
+    [NonSerialized] (GhostTrack run, string heading)? pending;
+
+    /// <summary>Opens on <paramref name="run"/> as soon as the scene is up.</summary>
+    public void OpenWhenStarted(GhostTrack run, string heading) => pending = (run, heading);
 
     /// <summary>Watches the best of the level being played; false when it has none to watch.</summary>
     public bool Open()
     {
         var level = SceneObject.FindFirst<MapModule>()?.LevelName;
         var best = level is null ? null : World.Current?.FindService<BestRuns>()?.Get(level);
-        if (best?.Ghost is not { Count: > 0 } ghost) return false;
-        track = ghost;
+        return best?.Ghost is { Count: > 0 } ghost && Open(ghost, $"Best {RunClock.Format(best.Centiseconds)}");
+    }
+
+    /// <summary>Watches <paramref name="run"/> under <paramref name="heading"/>; false when it holds nothing to watch.</summary>
+    public bool Open(GhostTrack run, string heading)
+    {
+        if (run.Count == 0) return false;
+        track = run;
         foreach (var racer in SceneObject.FindAll<GhostRacer>()) if (racer != worm) racer.Suppressed = true;
         worm ??= new SceneObject("WatchedBest").AddComponent<GhostRacer>();
-        worm.Race(ghost);
+        worm.Race(run);
         worm.AlwaysShown = true;
         // The screens step aside; the HUD's container comes back as it was.
         hidden = SceneObject.Find(Layouts.MAIN_MENU_CONTAINER);
@@ -62,7 +76,10 @@ public sealed class BestWatch : Behaviour
             cameraHome = cam.Transform.Position;
             cameraOffsetZ = cam._offset.Z;
         }
-        if (title is not null) title.Text = $"Best {RunClock.Format(best.Centiseconds)}";
+        // Over a level in play (a replay watched from the command line) the game holds still until the watch ends.
+        frozeFrom = Wormline.Engine.Time.TimeScale;
+        if (FreezeGame) Wormline.Engine.Time.TimeScale = 0f;
+        if (title is not null) title.Text = heading;
         overlay?.SetActive(true);
         Paused = false;
         ShowPauseState();
@@ -70,6 +87,12 @@ public sealed class BestWatch : Behaviour
         openedFrame = Wormline.Engine.Time.FrameCount;
         return true;
     }
+
+    /// <summary>Stops the game's time while watching (the screens it is opened from have stopped it already).</summary>
+    public bool FreezeGame { get; set; }
+
+    /// <summary>Called when the watch is left.</summary>
+    public event Action? Closed;
 
     public void Close()
     {
@@ -81,6 +104,8 @@ public sealed class BestWatch : Behaviour
         if (CameraContoller.Instance is { } cam) cam.Transform.Position = cameraHome;
         hidden?.SetActive(true);
         hidden = null;
+        if (FreezeGame) Wormline.Engine.Time.TimeScale = frozeFrom;
+        Closed?.Invoke();
     }
 
     public void TogglePause()

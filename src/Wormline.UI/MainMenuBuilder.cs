@@ -34,6 +34,7 @@ public static class MainMenuBuilder
         var levels = LevelList.Build(t);
         RaceCard.AddTo(module.settings, watch, levels);
         RunSummary.AddButtons(module.levelComplete, watch, levels);
+        WinningRunButton.AddTo(module.levelFailed, watch);
         var keys = root.AddComponent<MenuKeys>();
         keys.hud = module.mainMenu;
         keys.settings = module.settings;

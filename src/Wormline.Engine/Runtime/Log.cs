@@ -10,6 +10,7 @@ public static class Log
 {
     static readonly object gate = new();
     static readonly List<LogCapture> captures = new();
+    [ThreadStatic] static int quiet;
 
     /// <summary>When false nothing reaches the process console (captures still see every line).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
@@ -25,8 +26,8 @@ public static class Log
         {
             int thread = Environment.CurrentManagedThreadId;
             foreach (var c in captures)
-                if (c.thread is null || c.thread == thread) c.lines.Add(new LogLine(level, text));
-            if (!ConsoleEnabled) return;
+                if (c.thread == thread || c.thread is null && quiet == 0) c.lines.Add(new LogLine(level, text));
+            if (!ConsoleEnabled || quiet > 0) return;
             if (level == LogLevel.Info) System.Console.Out.WriteLine(text);
             else System.Console.Error.WriteLine(text);
         }
@@ -38,6 +39,26 @@ public static class Log
     /// <summary>Starts collecting the lines written on this thread only: a test among others running side by side, each
     /// with its world on its own thread, hears its own game.</summary>
     public static LogCapture CaptureThread() => Add(new LogCapture(Environment.CurrentManagedThreadId));
+
+    /// <summary>Until disposed, this thread's lines reach neither the console nor the whole-process captures, only a
+    /// capture of this very thread: a game played in the background (a ghost's run made while the player plays) must
+    /// not speak in the player's log or report.</summary>
+    public static IDisposable QuietThread()
+    {
+        quiet++;
+        return new Unquiet();
+    }
+
+    sealed class Unquiet : IDisposable
+    {
+        bool done;
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            quiet--;
+        }
+    }
 
     static LogCapture Add(LogCapture c)
     {

@@ -156,6 +156,15 @@ public static class LevelLab
             status.Level = instance;
             editor?.OnBuilt();
         }
+        if (options.WatchRun is { } run)
+        {
+            // Once: a rebuild of the level (after a tear) leaves the player playing.
+            options.WatchRun = null;
+            var watch = BestWatch.Build(null);
+            watch.FreezeGame = true;
+            watch.OpenWhenStarted(run, options.WatchHeading);
+            status.StepAside = () => watch.Watching;
+        }
         LevelLabReport.Install(World.Current!);
     }
 }

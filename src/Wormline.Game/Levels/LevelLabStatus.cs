@@ -16,6 +16,8 @@ public sealed class LevelLabStatus : Behaviour,
 {
     public string LevelName = "";
     public string? Problem;
+    /// <summary>While true the lab's lines step aside (a run is being watched over the level).</summary>
+    [NonSerialized] public Func<bool>? StepAside;
     [NonSerialized] internal GameController? Controller;
     [NonSerialized] internal SceneObject? Level;
     [NonSerialized] float progress;
@@ -66,6 +68,7 @@ public sealed class LevelLabStatus : Behaviour,
 
     protected override void OnGui()
     {
+        if (StepAside?.Invoke() == true) return;
         float w = Screen.Width, h = Screen.Height, u = Screen.PixelsPerPoint;
         title.FontSize = (int)MathF.Round(22 * u);
         big.FontSize = (int)MathF.Round(40 * u);
