@@ -26,6 +26,14 @@ public sealed class WinningRunOfferTests
         run.Host.UseScript(null);
     }
 
+    static void Tap(GameRun run, Key key)
+    {
+        run.Host.KeyDown(key);
+        run.Step();
+        run.Host.KeyUp(key);
+        run.Step();
+    }
+
     static void TryAgain(GameRun run)
     {
         var retry = FailScreen!._nextLevelButton!;
@@ -53,7 +61,8 @@ public sealed class WinningRunOfferTests
         Assert.Equal(WinningRunOffer.ButtonText, Offered!.SceneObject.GetComponentInChildren<TextLabel>()!.Text);
 
         Assert.True(run.RunUntil(() => Offered!.IsInteractable(), 600), "the offer never took a press");
-        Offered!.Press();
+        // On the keys: the first arrow shows the focus on Try Again, the second moves it down to the offer.
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Enter }) Tap(run, key);
         var watch = SceneObject.FindFirst<BestWatch>()!;
         Assert.True(watch.Watching);
         Assert.Null(FailScreen);
