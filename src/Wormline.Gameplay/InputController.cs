@@ -13,7 +13,9 @@ public enum ControlKind { Pointer, Keyboard, Gamepad }
 /// <summary>The play scene's touch surface: press, release and the finger's sideways travel per frame. On a desktop
 /// the "Stretch" button (Space, Up, W, a gamepad's A) holds as a press does and the "Horizontal" axis steers.
 /// In the toggle stretch mode a press starts stretching and the next press stops it; letting go does not, and a
-/// finger held down still steers by its drag.</summary>
+/// finger held down still steers by its drag.
+/// It reads its frame in the input stage, right after the pointer is routed and before the physics steps, so a press,
+/// a let-go or a drag moves the worm in the same frame's physics at any frame rate.</summary>
 public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public const string StretchButton = "Stretch";
@@ -77,6 +79,30 @@ public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
         Instance = this;
     }
 
+    [NonSerialized] ReadStage? _stage;
+
+    sealed class ReadStage(InputController input) : IFrameSystem
+    {
+        public void Run(World world)
+        {
+            if (input.IsActiveAndEnabled) input.ReadFrame();
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (World.Current is not { } world) return;
+        // After the router, which raises this frame's pointer presses and let-gos.
+        UiSystem.Install(world);
+        _stage ??= new ReadStage(this);
+        if (!world.InputSystems.Contains(_stage)) world.InputSystems.Add(_stage);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_stage is not null) World.Current?.InputSystems.Remove(_stage);
+    }
+
     public void OnPointerDown(PointerEventData e) => PointerDown(e.Position);
     public void OnPointerUp(PointerEventData e) => PointerUp();
 
@@ -111,7 +137,7 @@ public class InputController : Behaviour, IPointerDownHandler, IPointerUpHandler
         OnUp();
     }
 
-    protected override void Update()
+    void ReadFrame()
     {
         if (Toggles)
         {

@@ -81,24 +81,27 @@ public sealed partial class SnakeRunnerController : Behaviour, IWormBody
         World.Current?.SetService<IWormBody>(this);
         _defaultMaxHeight = _maxHeight;
         if (_inputController is not null) Subscribe(_inputController);
-        if (_headHold is not null) RegisterHeadHold();
+        if (_headDrive is not null) RegisterHeadDrive();
     }
 
     protected override void OnDisable()
     {
-        UnregisterHeadHold();
+        UnregisterHeadDrive();
         StopRollBackSteps();
         if (_inputController is null) return;
         _inputController.OnDown -= OnPressed;
         _inputController.OnUp -= OnUp;
+        _inputController.OnDrag -= Steer;
     }
 
     void Subscribe(InputController input)
     {
         input.OnDown -= OnPressed;
         input.OnUp -= OnUp;
+        input.OnDrag -= Steer;
         input.OnDown += OnPressed;
         input.OnUp += OnUp;
+        input.OnDrag += Steer;
     }
 
     protected override void Start()
@@ -116,7 +119,7 @@ public sealed partial class SnakeRunnerController : Behaviour, IWormBody
         _finishZone = FinishLevel.Instance?.Transform;
         _startPos = HeadPosition;
         SnkeMeshGenerator.Instance?.GenerateParts();
-        RegisterHeadHold();
+        RegisterHeadDrive();
     }
 
     protected override void Update()
@@ -129,7 +132,6 @@ public sealed partial class SnakeRunnerController : Behaviour, IWormBody
         if (isTeared) return;
 
         float R = rope.RestLength;
-        float D = GetDencity(L);
 
         float s = _startSegments + MathF.Max(0f, (1f - 0.3f * L / _maxHeight) * (L - _startLenghtSegments) * _lenghtSegments);
         var generator = SnkeMeshGenerator.Instance;
@@ -138,7 +140,7 @@ public sealed partial class SnakeRunnerController : Behaviour, IWormBody
         float g = Mathx.Clamp01((L - _defaultLenght) / (_maxHeight - _defaultLenght));
         if (_renderer is not null) _renderer.scaleModifiCator = Mathx.Lerp(_renderer.scaleModifiCator, g, 5f * dt);
 
-        var input = new WormRulesInput(_isPresed, _isRollback, L, R, HeadPosition.Z, D, _maxHeight, _defaultLenght, densityTest, _timeToTear);
+        var input = new WormRulesInput(_isPresed, _isRollback, L, R, HeadPosition.Z, _maxHeight, _timeToTear);
         var step = WormRules.Step(ref _rules, input, dt);
         if (_isPresed) HeldStep(L, step);
         else ReleasedStep(L);
@@ -146,10 +148,7 @@ public sealed partial class SnakeRunnerController : Behaviour, IWormBody
 
     void HeldStep(float L, in WormRulesStep step)
     {
-        _position = Mathx.Clamp(_position + (_inputController?.LastOffset ?? 0f), -5f, 5f);
         var H = HeadPosition;
-        var v = new Vector3(0, 0, 1) * _speed * (1f - Mathx.Clamp01((L - _maxHeight - 2f) / 3f));
-        if (step.Boosted) v *= step.BoostFactor;
         if (step.Strained)
         {
             var haptic = TearHaptic.Instance;
@@ -165,14 +164,10 @@ public sealed partial class SnakeRunnerController : Behaviour, IWormBody
         Messenger.Send(new StageProgressMessage(p));
         _streached = Mathx.InverseLerp(_defaultLenght, _defaultMaxHeight, L);
         if (H.Z > _lenghtReached) _lenghtReached = H.Z;
-        v.X = (_position - H.X) * 3f;
-        SetHeadVelocity(v);
-        if (step.Grows) _ropeCursor!.ChangeLength(step.RestLength);
     }
 
     void ReleasedStep(float L)
     {
-        SetHeadVelocity(Vector3.Zero);
         var H = HeadPosition;
         var T = TailPosition;
         if (H.Z < T.Z + 0.5f)

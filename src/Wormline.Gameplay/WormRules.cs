@@ -13,8 +13,6 @@ public struct WormRulesState
     public float BlockedFromZ, BlockedTime;
     /// <summary>Seconds of candy speed boost left; it runs down only while the worm is held.</summary>
     public float BoostLeft;
-    /// <summary>Whether the last step drove the worm, so that this frame's physics carried it forward.</summary>
-    public bool DrivenLastStep;
 }
 
 /// <summary>One frame's facts about the worm, as its component measures them, and the worm's settings.</summary>
@@ -23,26 +21,21 @@ public struct WormRulesState
 /// <param name="Length">The rope's length as it lies now.</param>
 /// <param name="RestLength">The rope's rest length.</param>
 /// <param name="HeadZ">The head's place along the level.</param>
-/// <param name="Density">The rope's length per element.</param>
 /// <param name="MaxLength">The length past which the worm is over-stretched (grows with candy).</param>
-/// <param name="DefaultLength">The shortest rest length.</param>
-/// <param name="DensityThreshold">The length per element above which a held rope grows.</param>
 /// <param name="TimeToTear">Seconds of strain that tear the worm.</param>
 public readonly record struct WormRulesInput(
-    bool Pressed, bool RollingBack, float Length, float RestLength, float HeadZ, float Density,
-    float MaxLength, float DefaultLength, float DensityThreshold, float TimeToTear);
+    bool Pressed, bool RollingBack, float Length, float RestLength, float HeadZ, float MaxLength, float TimeToTear);
 
 /// <summary>What the rules decided for one frame.</summary>
 /// <param name="Boosted">Candy boost was left at the frame's start, so the head's push is scaled by
 /// <paramref name="BoostFactor"/>.</param>
 /// <param name="Strained">Over-stretched, or held against something at full length: the tear timer ran.</param>
 /// <param name="Tears">The tear timer reached the tear time this frame.</param>
-/// <param name="Grows">The rest length changes to <paramref name="RestLength"/>.</param>
-public readonly record struct WormRulesStep(bool Boosted, float BoostFactor, bool Strained, bool Tears, bool Grows, float RestLength);
+public readonly record struct WormRulesStep(bool Boosted, float BoostFactor, bool Strained, bool Tears);
 
-/// <summary>The worm's rules for one frame: candy boost, the strain of an over-stretched or blocked worm and its tear
-/// timer, and the rope's growth while held. Plain arithmetic on plain values; the component measures the rope, calls
-/// <see cref="Step"/> and carries out what it decides.</summary>
+/// <summary>The worm's rules: for each frame the candy boost and the strain of an over-stretched or blocked worm with
+/// its tear timer (<see cref="Step"/>), and for each physics step the held rope's growth (<see cref="Grow"/>). Plain
+/// arithmetic on plain values; the component measures the rope, calls them and carries out what they decide.</summary>
 public static class WormRules
 {
     /// <summary>How far forward the held head must get within <see cref="BlockedGrace"/> seconds not to count as held
@@ -52,9 +45,7 @@ public static class WormRules
 
     public static WormRulesStep Step(ref WormRulesState state, in WormRulesInput input, float dt)
     {
-        var step = input.Pressed ? Held(ref state, input, dt) : Released(ref state, input, dt);
-        state.DrivenLastStep = input.Pressed;
-        return step;
+        return input.Pressed ? Held(ref state, input, dt) : Released(ref state, input, dt);
     }
 
     static WormRulesStep Held(ref WormRulesState state, in WormRulesInput input, float dt)
@@ -83,20 +74,7 @@ public static class WormRules
             state.TearTimer += dt;
             tears = state.TearTimer >= input.TimeToTear;
         }
-        // The growth step was tuned per frame at 60 Hz; scaling it by the frame's share of that keeps the same
-        // play on any display. Summed in the old order, so a 60 Hz frame (k = 1) grows by exactly the same bits.
-        // The frame a press begins in did not drive the worm during its physics, so it grows one step at most: a
-        // press in a long frame (the window's first frames take a quarter of a second) would otherwise pile the
-        // whole frame's rope onto a body that has not moved, and the crumpled rope lifts the head off its line.
-        bool grows = input.Density > input.DensityThreshold;
-        float rest = input.RestLength;
-        if (grows)
-        {
-            float k = PerFrameAt60(dt);
-            if (!state.DrivenLastStep) k = MathF.Min(k, 1f);
-            rest = Mathx.Clamp(input.RestLength + input.Density * k - input.DensityThreshold * k, input.DefaultLength, input.MaxLength);
-        }
-        return new WormRulesStep(boosted, boost, strained, tears, grows, rest);
+        return new WormRulesStep(boosted, boost, strained, tears);
     }
 
     static WormRulesStep Released(ref WormRulesState state, in WormRulesInput input, float dt)
@@ -104,7 +82,20 @@ public static class WormRules
         state.BlockedFromZ = input.HeadZ;
         state.BlockedTime = 0f;
         state.TearTimer = MathF.Max(0f, state.TearTimer - dt);
-        return new WormRulesStep(false, 1f, false, false, false, input.RestLength);
+        return new WormRulesStep(false, 1f, false, false);
+    }
+
+    /// <summary>The held rope's rest length after a physics step of <paramref name="dt"/> seconds, or null when it
+    /// does not grow: while its length per element (<paramref name="density"/>) is over the threshold it grows by the
+    /// excess, between the default and the maximum length. The step was tuned per frame at 60 Hz; scaling it by the
+    /// step's share of that keeps the same play on any display, and a 1/60 s step (k = 1) grows by exactly the bits
+    /// the old per-frame rule did. Taken once a frame, the rest length lagged the head through a slow frame's later
+    /// steps and the stretched rope held it back: at 30 frames a second the worm ran a tenth slower.</summary>
+    public static float? Grow(float restLength, float density, float threshold, float defaultLength, float maxLength, float dt)
+    {
+        if (!(density > threshold)) return null;
+        float k = PerFrameAt60(dt);
+        return Mathx.Clamp(restLength + density * k - threshold * k, defaultLength, maxLength);
     }
 
     /// <summary>How many 60 Hz frames <paramref name="dt"/> stands for; exactly 1 at 1/60 s.</summary>

@@ -152,4 +152,74 @@ public sealed class InputScriptTests
         Assert.False(input.Down);
         Assert.True(new ScriptedInput(InputScript.Parse("  # nothing\n"), () => Vector2.One).Finished);
     }
+
+    /// <summary>A script keeps its own clock at any frame rate: a frame shows the script as it stands at the start of
+    /// the frame's time step, each timed command starts where the one before it ended (not at the frame that noticed
+    /// the end), and a drag that puts the finger down shows it where it lands before it travels, so no travel is lost
+    /// to the press frame. Before, each command started at the frame that noticed its predecessor's end: at 10 Hz a
+    /// 0.05 s hold took a whole 0.1 s frame and everything after it ran late.</summary>
+    [Theory]
+    [InlineData(10)]
+    [InlineData(15)]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void PressesDragsAndLetGosComeAtTheSameMomentsAtAnyFrameRate(int hz)
+    {
+        const string script = "wait 0.07; drag -20 0.05; hold 0.13; drag 45 0.25; hold 0.2; release; wait 0.3; hold 0.1; release";
+        var input = new ScriptedInput(InputScript.Parse(script), () => new Vector2(540, 960));
+        float dt = 1f / hz;
+        var downs = new List<double>();
+        var ups = new List<double>();
+        bool down = false;
+        float pressedAt = float.NaN, xAtTurn = float.NaN;
+        for (int frame = 0; frame < 2 * hz && !input.Finished; frame++)
+        {
+            double start = frame * (double)dt;
+            input.Advance(dt);
+            if (input.Down && !down)
+            {
+                downs.Add(start);
+                if (downs.Count == 1) pressedAt = input.Position.X;
+            }
+            if (!input.Down && down) ups.Add(start);
+            // Between the drags (0.12 to 0.25 s): the first drag's travel is whole by then at every rate.
+            if (float.IsNaN(xAtTurn) && start >= 0.2 - 1e-6) xAtTurn = input.Position.X;
+            down = input.Down;
+        }
+        // Each change is seen by the first frame that starts at or after its moment in the script. The wait after a
+        // release counts from the frame that showed the release, so from there on a change may come a frame later.
+        double[] downAt = { 0.07, 1.0 }, upAt = { 0.7, 1.1 };
+        Assert.Equal(2, downs.Count);
+        Assert.Equal(2, ups.Count);
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.InRange(downs[i], downAt[i] - 1e-6, downAt[i] + (i + 1) * dt + 1e-6);
+            Assert.InRange(ups[i], upAt[i] - 1e-6, upAt[i] + (i + 1) * dt + 1e-6);
+        }
+        Assert.Equal(270f, pressedAt, 3);     // the finger lands where the drag starts
+        Assert.Equal(250f, xAtTurn, 3);       // all of the first drag's 20 px
+        Assert.Equal(295f, input.Position.X, 3);
+    }
+
+    /// <summary>A press shorter than a frame, right after a let-go (the toggle mode's stop tap), is still seen by one
+    /// frame at any rate: its time has run out within the frame that begins it, which must show it anyway.</summary>
+    [Theory]
+    [InlineData(10)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void APressShorterThanAFrameIsSeen(int hz)
+    {
+        var input = new ScriptedInput(InputScript.Parse("hold 0.2; release; hold 0.001; release; wait 0.2"), () => new Vector2(540, 960));
+        int presses = 0;
+        bool down = false;
+        for (int frame = 0; frame < hz && !input.Finished; frame++)
+        {
+            input.Advance(1f / hz);
+            if (input.Down && !down) presses++;
+            down = input.Down;
+        }
+        Assert.Equal(2, presses);
+        Assert.False(down);
+    }
 }

@@ -144,14 +144,23 @@ public sealed class InputScript
 /// <summary>Plays an <see cref="InputScript"/> as an input source: the engine sees the same contacts and keys
 /// as from a real mouse and keyboard. The host calls <see cref="Advance"/> with each frame's duration before the frame.
 /// Commands without a duration each take one frame (a click is down one frame and up the next), so every change
-/// is seen by the game.</summary>
+/// is seen by the game. Timed commands keep the script's own clock: each one starts when the one before it ended
+/// (or, after a command without a duration, at the frame that saw it), not at the frame that noticed the end, and a
+/// frame shows the script as it stands at the frame's start, the moment its time step begins, so the physics of a
+/// frame carries out what the script does over that step: a script plays its presses, drags and let-gos at the same
+/// moments and for the same time at any frame rate.</summary>
 public sealed class ScriptedInput : IInputSource
 {
     IReadOnlyList<ScriptCommand> commands;
     readonly Func<Vector2> screenSize;
     int index;
-    double now;
+    /// <summary>Script time this frame shows (the start of its time step), and the end of that step.</summary>
+    double now, stepEnd;
+    /// <summary>Script time the current command started at; NaN until it has.</summary>
     double stepStart = double.NaN;
+    /// <summary>Script time the next command starts at: the end of the last timed one, or the frame of the last
+    /// command without a duration.</summary>
+    double nextStart;
     bool clickReleasePending, keyReleasePending;
     Vector2 dragFrom;
     readonly List<RawContact> ignored = new();
@@ -185,8 +194,9 @@ public sealed class ScriptedInput : IInputSource
     {
         commands = script.Commands;
         index = 0;
-        now = 0;
+        now = stepEnd = 0;
         stepStart = double.NaN;
+        nextStart = 0;
         clickReleasePending = keyReleasePending = false;
         Down = false;
         KeyHeld = Key.None;
@@ -198,13 +208,14 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Moves the script on by one frame of <paramref name="dt"/> seconds.</summary>
     public void Advance(float dt)
     {
-        now += dt;
+        now = stepEnd;
+        stepEnd += dt;
         // The second frame of a click or key press is its release; nothing else starts in it.
         if (clickReleasePending || keyReleasePending)
         {
             if (clickReleasePending) Down = false; else KeyHeld = Key.None;
             clickReleasePending = keyReleasePending = false;
-            Next();
+            Next(now);
             Finished = index >= commands.Count;
             return;
         }
@@ -212,21 +223,31 @@ public sealed class ScriptedInput : IInputSource
         while (index < commands.Count)
         {
             var c = commands[index];
-            if (double.IsNaN(stepStart)) { stepStart = now; Begin(c); }
+            if (double.IsNaN(stepStart))
+            {
+                stepStart = nextStart;
+                bool wasDown = Down;
+                Begin(c);
+                // A hold or drag that puts the finger down shows it, where it lands, to the frame that begins it,
+                // however short it is or however far its time has run: a press is never lost, and the game takes the
+                // press point from that frame, so a drag's travel shown with it would be lost (at a low frame rate,
+                // much of a short drag). What follows keeps to the script's clock.
+                if (Down && !wasDown && c.Op is ScriptOp.Hold or ScriptOp.Drag) return;
+            }
             double elapsed = now - stepStart;
             switch (c.Op)
             {
                 case ScriptOp.Hold:
                 case ScriptOp.Wait:
                     if (elapsed + 1e-9 < c.A) return;
-                    Next();
+                    Next(stepStart + c.A);
                     continue;
                 case ScriptOp.Drag:
                     {
                         float t = c.B <= 0 ? 1f : (float)Math.Min(1.0, elapsed / c.B);
                         Position = new Vector2(dragFrom.X + c.A * PixelScale * t, dragFrom.Y);
                         if (elapsed + 1e-9 < c.B) return;
-                        Next();
+                        Next(stepStart + c.B);
                         continue;
                     }
                 case ScriptOp.Click:
@@ -237,7 +258,7 @@ public sealed class ScriptedInput : IInputSource
                     return;
                 default:
                     // release and move take this frame
-                    Next();
+                    Next(now);
                     return;
             }
         }
@@ -258,7 +279,7 @@ public sealed class ScriptedInput : IInputSource
         }
     }
 
-    void Next() { index++; stepStart = double.NaN; }
+    void Next(double end) { index++; stepStart = double.NaN; nextStart = end; }
 
     /// <summary>Key taps of the real keyboard pass through; the pointer's are the script's, which has none.</summary>
     public void PollTaps(List<RawContact> taps, HashSet<Key> keysTapped)

@@ -63,8 +63,11 @@ public class WormControllerTests
         Assert.Equal(0.5f, f.Worm.CandyBoostLeft); // released frames keep it
         f.Press();
         f.Host.Step(1);
+        // The press frame's physics step pushed with the fresh boost; the frame's rules then ran it down.
+        Assert.Equal(10f * WormRules.CandyBoostFactor(0.5f), f.HeadVelocity.Z, 3);
         float left = 0.5f - WormFixture.Dt;
         Assert.Equal(left, f.Worm.CandyBoostLeft, 5);
+        f.Host.Step(1);
         Assert.Equal(10f * WormRules.CandyBoostFactor(left), f.HeadVelocity.Z, 3);
         Assert.True(f.HeadVelocity.Z > 16.7f && f.HeadVelocity.Z < 17f);
     }
@@ -237,28 +240,38 @@ public class WormControllerTests
         Assert.True(f.Worm.HeadPosition.Z > 2f);
         Assert.True(f.Worm._streached > 0.9f);
     }
+    /// <summary>A held, steered worm over the same second of play cut into frames of 10 to 144 per second: the head
+    /// gets as far forward and as far aside, and the rope grows as long, because the head is driven and the rope grown
+    /// in every physics step and the input reaches the physics of the frame that reads it. Before, a 10 Hz frame held
+    /// one velocity through its six steps and steered a frame late, and a 30 Hz worm ran a tenth slower.</summary>
     [Fact]
-    public void A_press_that_begins_in_a_long_frame_grows_one_step_then_each_driven_frame_grows_its_share()
+    public void A_held_and_steered_second_plays_the_same_at_any_frame_rate()
     {
-        // The frame the press lands in ran its physics before anything drove the worm: a quarter of a second of
-        // growth piled onto the resting rope would crumple it. The frame after has been driven and grows in full.
-        float FirstTwo(float frameTime, out float second)
+        (Vector3 head, float rest) Play(int hz)
         {
             using var f = new WormFixture();
-            f.Host.FrameTime = frameTime;
-            float r0 = f.Worm.Rope.RestLength;
+            f.Worm._maxHeight = 30f;
+            f.Host.FrameTime = 1f / hz;
             f.Press();
-            f.Host.Step(1);
-            float first = f.Worm.Rope.RestLength - r0;
-            float r1 = f.Worm.Rope.RestLength;
-            f.Host.Step(1);
-            second = f.Worm.Rope.RestLength - r1;
-            return first;
+            float x = 270f;
+            // Hold still for a fifth of a second, then drag 40 px right over the next fifth, then hold on.
+            for (int frame = 1; frame <= hz; frame++)
+            {
+                float t = (frame - 1f) / hz;
+                float target = 270f + 40f * Mathx.Clamp01((t - 0.2f) / 0.2f);
+                if (target != x) { x = target; f.Host.PointerMove(x, 480); }
+                f.Host.Step(1);
+            }
+            return (f.Worm.HeadPosition, f.Worm.Rope.RestLength);
         }
-        float at60 = FirstTwo(1f / 60f, out float second60);
-        float slow = FirstTwo(0.25f, out float secondSlow);
-        Assert.True(at60 > 0f, "a press at rest grows the rope");
-        Assert.InRange(slow, 0.5f * at60, 1.5f * at60);
-        Assert.True(secondSlow > 5f * second60, $"a driven quarter-second frame grew {secondSlow}, a 60 Hz one {second60}");
+        var at60 = Play(60);
+        Assert.True(at60.head.Z > 5f && at60.head.X > 1f, $"the worm did not run and turn at 60 Hz: {at60}");
+        foreach (int hz in new[] { 10, 15, 30, 144 })
+        {
+            var o = Play(hz);
+            Assert.True(MathF.Abs(o.head.Z - at60.head.Z) <= 0.05f * at60.head.Z, $"{hz} Hz: head at z {o.head.Z}, at 60 Hz {at60.head.Z}");
+            Assert.True(MathF.Abs(o.head.X - at60.head.X) <= 0.1f * at60.head.X, $"{hz} Hz: head at x {o.head.X}, at 60 Hz {at60.head.X}");
+            Assert.True(MathF.Abs(o.rest - at60.rest) <= 0.05f * at60.rest, $"{hz} Hz: rest length {o.rest}, at 60 Hz {at60.rest}");
+        }
     }
 }

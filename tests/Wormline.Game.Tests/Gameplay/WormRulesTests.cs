@@ -2,8 +2,8 @@ using Wormline.Gameplay;
 
 namespace Wormline.Game.Tests.Gameplay;
 
-/// <summary>The worm's rules played for a stretch of seconds at several frame rates: what the worm does in a second
-/// must not depend on how many frames the second was cut into.</summary>
+/// <summary>The worm's rules played for a stretch of seconds at several step lengths: what the worm does in a second
+/// must not depend on how many frames (or physics steps, for the growth) the second was cut into.</summary>
 public class WormRulesTests
 {
     const float Max = 5f, Default = 1f, Threshold = 0.5f, TimeToTear = 2f;
@@ -47,17 +47,17 @@ public class WormRulesTests
     {
         var s = Situations[situation];
         float dt = 1f / fps;
-        var state = new WormRulesState { DrivenLastStep = true };
+        var state = new WormRulesState();
         float rest = s.Rest, t = 0f;
         float? toreAt = null;
         int frames = (int)MathF.Round(s.Seconds * fps), released = (int)MathF.Round(s.ReleasedFor * fps);
         for (int i = 0; i < frames + released; i++)
         {
             bool held = i < frames;
-            var input = new WormRulesInput(held, false, s.Length, rest, s.HeadSpeed * t, s.Density, Max, Default, Threshold, TimeToTear);
+            var input = new WormRulesInput(held, false, s.Length, rest, s.HeadSpeed * t, Max, TimeToTear);
             var step = WormRules.Step(ref state, input, dt);
             t += dt;
-            if (step.Grows && s.Grows) rest = step.RestLength;
+            if (held && s.Grows && WormRules.Grow(rest, s.Density, Threshold, Default, Max, dt) is { } grown) rest = grown;
             if (step.Tears && toreAt is null) { toreAt = t; state.TearTimer = 0f; }
         }
         // A frame and a half of slack: a timer crosses its mark on the frame it is reached or the one after.
@@ -73,17 +73,5 @@ public class WormRulesTests
             Assert.InRange(state.TearTimer, s.Timer - slack, s.Timer + slack);
         }
         if (s.RestAfter is { } restAfter) Assert.Equal(restAfter, rest, 3);
-    }
-
-    [Fact]
-    public void The_frame_a_press_begins_in_grows_one_sixtieth_step_at_most()
-    {
-        var state = new WormRulesState();
-        var input = new WormRulesInput(true, false, 2f, 1f, 0f, 0.6f, Max, Default, Threshold, TimeToTear);
-        // A quarter-second first frame grows as one 60 Hz frame does; the next one, driven, grows by its whole length.
-        var first = WormRules.Step(ref state, input, 0.25f);
-        Assert.Equal(1.1f, first.RestLength, 5);
-        var second = WormRules.Step(ref state, input with { RestLength = first.RestLength }, 0.25f);
-        Assert.Equal(1.1f + 1.5f, second.RestLength, 4);
     }
 }

@@ -116,6 +116,8 @@ public class GameSoundsTests
     {
         using var h = new Heard();
         h.F.Worm._maxHeight = 1.05f; // over-stretched as soon as it stretches at all
+        // The sounds meet the worm's haptics at rest first: the press frame's physics already over-stretches it.
+        h.F.Host.Step(1);
         h.F.Press();
         h.F.Host.RunFor(1.5f);
         int pulses = h.F.Haptics.Pulses.Count;

@@ -205,9 +205,10 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void SteadyFramesOfALevelInPlayAllocateOnlyTheirProgressMessages()
     {
-        // A long level (the seventh: three pads and two candies), so that short presses keep it in play.
+        // The longest level (the last, Lagoon_8: a blade, pads, a pillar past a saw, candy), so that short presses keep
+        // it in play through every measured frame; on shorter ones the taps climb the pads to the finish.
         using var data = new TempFolder();
-        FilePrefsStore.InFolder(data.Path).SetInt("CurrentLevel", 6);
+        FilePrefsStore.InFolder(data.Path).SetInt("CurrentLevel", 23);
         using var run = new GameRun(data.Path);
         Assert.True(run.RunUntil(() => SnakeRunnerController.Instance is { IsAlive: true } && SnkeMeshGenerator.Instance is not null, 900),
             "the game never reached a level");

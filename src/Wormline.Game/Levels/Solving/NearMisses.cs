@@ -11,7 +11,7 @@ public static class NearMisses
 {
     public static readonly int[] Rates = { 30, 50, 60, 75, 90, 120, 144 };
     /// <summary>The rates a winning script must win at itself: the common ones and the slow frames of a struggling machine.</summary>
-    public static readonly int[] ScriptRates = { 15, 20, 25, 30, 50, 60, 75, 90, 120, 144 };
+    public static readonly int[] ScriptRates = { 10, 15, 20, 25, 30, 50, 60, 75, 90, 120, 144 };
     public const int Variants = 20;
     public const int MustWin = 18;
     public const float Spread = 0.05f;
