@@ -4,7 +4,7 @@ using Wormline.Framework.MainCamera;
 
 namespace Wormline.Gameplay;
 
-/// <summary>Turns the worm's contacts with level objects into game events: candy, checkpoints, saws, the finish.</summary>
+/// <summary>Turns the worm's contacts with level objects into game events: candy, checkpoints, saws, falling gates, the finish.</summary>
 public sealed class GameController : Behaviour
 {
     /// <summary>Contacts at this separation or more are near misses, not touches.</summary>
@@ -79,6 +79,11 @@ public sealed class GameController : Behaviour
             if (obj.GetComponent<SawObstacle>() is not null)
             {
                 snake?.Tear(TearCause.Saw);
+                continue;
+            }
+            if (obj.GetComponent<PropGate>() is { Crushes: true })
+            {
+                snake?.Tear(TearCause.Crush);
                 continue;
             }
             obj.GetComponent<FinishLevel>()?.WinLevel();

@@ -9,4 +9,6 @@ public enum TearCause
     OverStretch = 1,
     /// <summary>Touched a saw blade.</summary>
     Saw = 2,
+    /// <summary>Caught under a gate as it came down.</summary>
+    Crush = 3,
 }

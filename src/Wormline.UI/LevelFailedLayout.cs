@@ -23,6 +23,8 @@ public class LevelFailedLayout : BaseLayout
     public const string SawHint = "Steer round the saws!";
     public const string OverStretchSubtitle = "Stretched too far: it snapped!";
     public const string OverStretchHint = "Let go when the worm turns red!";
+    public const string CrushSubtitle = "A falling gate caught the worm.";
+    public const string CrushHint = "Slip under a gate while it is up!";
 
     public Button? _nextLevelButton;
     public TextLabel? _completeLevelText;
@@ -42,6 +44,7 @@ public class LevelFailedLayout : BaseLayout
     {
         TearCause.Saw => (SawSubtitle, SawHint),
         TearCause.OverStretch => (OverStretchSubtitle, OverStretchHint),
+        TearCause.Crush => (CrushSubtitle, CrushHint),
         _ => (DefaultSubtitle, DefaultHint),
     };
 

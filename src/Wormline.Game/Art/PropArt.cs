@@ -291,4 +291,94 @@ public static class PropArt
         line.AddComponent<MeshRenderer>().SharedMaterials = new[] { checker };
         return o;
     }
+
+    // ---- moving props ----
+
+    /// <summary>A sliding block standing on y = 0: sides in conveyor 1 with a darker band round its foot, top in
+    /// conveyor 2, so it reads as machinery rather than track.</summary>
+    public static SceneObject CreateMoverBlock(Transform parent, Vector3 size)
+    {
+        var o = new SceneObject("MoverBlock", parent);
+        Dress(o, SharedArt.Mesh("moverBlock", size, () =>
+        {
+            var b = new MeshBuilder();
+            b.SubMesh(0).Box(new Vector3(0, size.Y / 2f, 0), size, null, topSub: 1);
+            float band = MathF.Min(0.12f, size.Y * 0.2f);
+            b.SubMesh(2).Box(new Vector3(0, band / 2f, 0), new Vector3(size.X + 0.04f, band, size.Z + 0.04f));
+            return b.Build("MoverBlock");
+        }), MaterialType.MATERIAL_CONVEER1, MaterialType.MATERIAL_CONVEER2, MaterialType.MATERIAL_CONVEER3);
+        return o;
+    }
+
+    /// <summary>The groove a mover slides along, sunk flush in the floor at height <paramref name="floorY"/> between
+    /// the two ends of its travel; none for a mover that only rises and falls.</summary>
+    public static SceneObject CreateMoverRail(Transform parent, Vector3 from, Vector3 to, float floorY)
+    {
+        var o = new SceneObject("MoverRail", parent);
+        var d = new Vector2(to.X - from.X, to.Z - from.Z);
+        float length = d.Length();
+        if (length < 0.01f) return o;
+        o.Transform.LocalPosition = new Vector3((from.X + to.X) / 2f, floorY, (from.Z + to.Z) / 2f);
+        o.Transform.LocalRotation = Mathx.Euler(0f, DetMath.Atan2(d.X, d.Y) * Mathx.Rad2Deg, 0f);
+        var b = new MeshBuilder();
+        b.Box(new Vector3(0, 0.01f, 0), new Vector3(0.35f, 0.02f, length + 0.35f));
+        Dress(o, b.Build("MoverRail"), MaterialType.MATERIAL_SAWPLATFORM);
+        return o;
+    }
+
+    /// <summary>A turning arm standing on y = 0, its length along z: a bar in gear 1 with rounded ends in gear 2
+    /// about a hub (small gear) that rises above it.</summary>
+    public static SceneObject CreateSpinner(Transform parent, float length, float width, float height)
+    {
+        var o = new SceneObject("Spinner", parent);
+        Dress(o, SharedArt.Mesh("spinner", new Vector3(length, width, height), () =>
+        {
+            var b = new MeshBuilder();
+            b.SubMesh(0).Box(new Vector3(0, height / 2f, 0), new Vector3(width, height, length));
+            b.SubMesh(1);
+            foreach (float end in new[] { -1f, 1f })
+                b.Cylinder(new Vector3(0, 0, end * length / 2f), width * 0.62f, height, 16, null, capSub: 1);
+            b.SubMesh(2).Cylinder(Vector3.Zero, MathF.Max(width, 0.3f), height * 1.35f, 20, null, capSub: 2);
+            return b.Build("Spinner");
+        }), MaterialType.MATERIAL_GEAR_BIG1, MaterialType.MATERIAL_GEAR_BIG2, MaterialType.MATERIAL_GEAR_SMALL);
+        return o;
+    }
+
+    /// <summary>A gate's slab standing on y = 0: a heavy plate (axe) with hazard bands (axe platform) along its
+    /// foot and across its face.</summary>
+    public static SceneObject CreateGate(Transform parent, Vector3 size)
+    {
+        var o = new SceneObject("GateSlab", parent);
+        Dress(o, SharedArt.Mesh("gate", size, () =>
+        {
+            var b = new MeshBuilder();
+            b.SubMesh(0).Box(new Vector3(0, size.Y / 2f, 0), size);
+            b.SubMesh(1);
+            float band = MathF.Min(0.16f, size.Y * 0.2f);
+            b.Box(new Vector3(0, band / 2f, 0), new Vector3(size.X + 0.02f, band, size.Z + 0.04f));
+            // Teeth along the bottom edge say which side hurts.
+            int teeth = Math.Max(2, (int)(size.X / 0.5f));
+            for (int i = 0; i < teeth; i++)
+            {
+                float x = -size.X / 2f + (i + 0.5f) * size.X / teeth;
+                b.Box(new Vector3(x, size.Y * 0.55f, 0), new Vector3(size.X / teeth * 0.45f, band, size.Z + 0.04f));
+            }
+            return b.Build("GateSlab");
+        }), MaterialType.MATERIAL_AXE, MaterialType.MATERIAL_AXE_PLATFORM);
+        return o;
+    }
+
+    /// <summary>The frame a gate hangs in, standing on y = 0 at its shut slab's foot: two posts outside the slab's
+    /// ends and a beam over the top of its lift.</summary>
+    public static SceneObject CreateGateFrame(Transform parent, Vector3 size, float lift)
+    {
+        var o = new SceneObject("GateFrame", parent);
+        float top = size.Y + lift + 0.15f;
+        var b = new MeshBuilder();
+        foreach (float side in new[] { -1f, 1f })
+            b.Box(new Vector3(side * (size.X / 2f + 0.12f), top / 2f, 0), new Vector3(0.2f, top, size.Z + 0.2f));
+        b.Box(new Vector3(0, top + 0.1f, 0), new Vector3(size.X + 0.44f, 0.2f, size.Z + 0.2f));
+        Dress(o, b.Build("GateFrame"), MaterialType.MATERIAL_AXE_PLATFORM);
+        return o;
+    }
 }

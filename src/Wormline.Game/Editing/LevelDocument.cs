@@ -7,7 +7,7 @@ using Wormline.Game.Levels;
 namespace Wormline.Game.Editing;
 
 /// <summary>The kinds of piece a level holds.</summary>
-public enum PieceKind { Track, Candy, Saw, Checkpoint, Finish, WormStart }
+public enum PieceKind { Track, Candy, Saw, Checkpoint, Finish, WormStart, Mover, Spinner, Gate }
 
 /// <summary>One piece of a level: its kind and, for the kinds a level has many of, its place in their list.</summary>
 public readonly record struct PieceRef(PieceKind Kind, int Index = 0);
@@ -77,6 +77,9 @@ public sealed class LevelDocument
         PieceKind.Candy => level.Candies,
         PieceKind.Saw => level.Saws,
         PieceKind.Checkpoint => level.Checkpoints,
+        PieceKind.Mover => level.Movers,
+        PieceKind.Spinner => level.Spinners,
+        PieceKind.Gate => level.Gates,
         _ => null,
     };
 
@@ -92,6 +95,9 @@ public sealed class LevelDocument
         PropData p => p.Position,
         CandyData c => c.Position,
         SawData s => s.Position,
+        MoverData m => m.Position,
+        SpinnerData s => s.Position,
+        GateData g => g.Position,
         CheckpointData c => c.TriggerPosition,
         FinishData f => f.Position,
         WormData w => w.Start,
@@ -105,6 +111,9 @@ public sealed class LevelDocument
             case PropData p: p.Position += d; break;
             case CandyData c: c.Position += d; break;
             case SawData s: s.Position += d; break;
+            case MoverData m: m.Position += d; break;
+            case SpinnerData s: s.Position += d; break;
+            case GateData g: g.Position += d; break;
             case CheckpointData c:
                 // The pad's ride moves with it.
                 c.TriggerPosition += d; c.StartPoint += d; c.EndPoint += d; c.TailFix += d;

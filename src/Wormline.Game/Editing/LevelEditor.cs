@@ -20,7 +20,7 @@ public sealed class LevelEditor : Behaviour
     public const string PlayHint = "Tab: play";
     public const string EditHint = "Tab: back to editing";
 
-    static readonly PieceKind[] Kinds = { PieceKind.Track, PieceKind.Candy, PieceKind.Saw, PieceKind.Checkpoint, PieceKind.Finish, PieceKind.WormStart };
+    static readonly PieceKind[] Kinds = Enum.GetValues<PieceKind>();
 
     [NonSerialized] public LevelDocument Document = null!;
     /// <summary>Where Ctrl+S writes (the data folder's levels/NAME.json).</summary>

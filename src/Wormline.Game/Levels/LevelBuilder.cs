@@ -40,6 +40,15 @@ public static class LevelBuilder
         var saws = Child(root, "Saws");
         foreach (var s in level.Saws) BuildSaw(saws, s);
 
+        // Only a level that has them gets the group, so the others build (and hash) as they always did.
+        if (level.Movers.Count + level.Spinners.Count + level.Gates.Count > 0)
+        {
+            var moving = Child(root, "Moving");
+            foreach (var m in level.Movers) BuildMover(moving, m);
+            foreach (var s in level.Spinners) BuildSpinner(moving, s);
+            foreach (var g in level.Gates) BuildGate(moving, g);
+        }
+
         var checkpoints = Child(root, "Checkpoints");
         foreach (var c in level.Checkpoints) BuildCheckpoint(checkpoints, c);
 
@@ -145,6 +154,69 @@ public static class LevelBuilder
         col.Direction = 2;
         col.IsTrigger = true;
         PropArt.CreateSaw(blade.Transform, s.Radius);
+    }
+
+    // The moving kinds stand on their origin like the track's pieces and carry their own solid collider, which the
+    // rope solver follows as it moves.
+    static void BuildMover(SceneObject parent, MoverData m)
+    {
+        // A block, never a round pillar: a round face pressed into the body parts its particles like a wedge and
+        // slips between them, where a flat one pushes them all along.
+        var o = Child(parent, "Mover", m.Position);
+        var look = PropArt.CreateMoverBlock(o.Transform, m.Size);
+        look.Transform.LocalPosition = new Vector3(0, -m.Size.Y / 2f, 0);
+        SunkBox(o, m.Size);
+        var mover = o.AddComponent<PropMover>();
+        mover._from = m.Position;
+        mover._travel = m.Travel;
+        mover._moveDuration = m.MoveDuration;
+        mover._moveDelay = m.MoveDelay;
+        mover._delayToStart = m.DelayToStart;
+        // The way it travels, drawn on the floor, so the player sees where it will be.
+        var rail = PropArt.CreateMoverRail(parent.Transform, m.Position, m.Position + m.Travel, m.Position.Y - m.Size.Y / 2f);
+        rail.Name = "MoverRail";
+    }
+
+    /// <summary>How far a sliding or turning solid's collider reaches below what is drawn. A body it sweeps into
+    /// is then nearest its side and pushed along the floor; with the collider's foot at the floor's top, a particle
+    /// pushed deep enough would be nearer the foot and pushed down through the floor.</summary>
+    const float SunkDepth = 1f;
+
+    static void SunkBox(SceneObject o, Vector3 size)
+    {
+        var col = o.AddComponent<BoxCollider>();
+        col.Size = size + new Vector3(0, SunkDepth, 0);
+        col.Center = new Vector3(0, -SunkDepth / 2f, 0);
+    }
+
+    static void BuildSpinner(SceneObject parent, SpinnerData s)
+    {
+        var o = Child(parent, "Spinner", s.Position);
+        var look = PropArt.CreateSpinner(o.Transform, s.Length, s.Width, s.Height);
+        look.Transform.LocalPosition = new Vector3(0, -s.Height / 2f, 0);
+        SunkBox(o, new Vector3(s.Width, s.Height, s.Length));
+        var spinner = o.AddComponent<PropSpinner>();
+        spinner._speed = s.Speed;
+        spinner._angle = s.Angle;
+    }
+
+    static void BuildGate(SceneObject parent, GateData g)
+    {
+        var o = Child(parent, "Gate", g.Position);
+        var look = PropArt.CreateGate(o.Transform, g.Size);
+        look.Transform.LocalPosition = new Vector3(0, -g.Size.Y / 2f, 0);
+        o.AddComponent<BoxCollider>().Size = g.Size;
+        var gate = o.AddComponent<PropGate>();
+        gate._closed = g.Position;
+        gate._lift = g.Lift;
+        gate._openTime = g.OpenTime;
+        gate._closedTime = g.ClosedTime;
+        gate._moveDuration = g.MoveDuration;
+        gate._delayToStart = g.DelayToStart;
+        // The frame it hangs in stays put: two posts and a beam over the lane.
+        var frame = PropArt.CreateGateFrame(parent.Transform, g.Size, g.Lift);
+        frame.Transform.LocalPosition = g.Position - new Vector3(0, g.Size.Y / 2f, 0);
+        frame.Transform.LocalRotation = Quaternion.Identity;
     }
 
     static void BuildCheckpoint(SceneObject parent, CheckpointData c)

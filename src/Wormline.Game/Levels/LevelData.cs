@@ -15,6 +15,9 @@ public sealed class LevelData
     public List<CandyData> Candies = new();
     public List<SawData> Saws = new();
     public List<CheckpointData> Checkpoints = new();
+    public List<MoverData> Movers = new();
+    public List<SpinnerData> Spinners = new();
+    public List<GateData> Gates = new();
     public FinishData Finish = new();
     public WormData Worm = new();
     public CameraData Camera = new();
@@ -71,6 +74,42 @@ public sealed class SawData
     public bool IsMoveLeft;
     public float Radius = 0.9f;
     public bool Platform = true;
+}
+
+/// <summary>A solid block sliding back and forth between <see cref="Position"/> and <see cref="Position"/> +
+/// <see cref="Travel"/>.</summary>
+public sealed class MoverData
+{
+    public Vector3 Position;
+    public Vector3 Size = Vector3.One;
+    public Vector3 Travel = new(3f, 0f, 0f);
+    public float MoveDuration = 2f;
+    public float MoveDelay = 1f;
+    public float DelayToStart;
+}
+
+/// <summary>A solid arm turning about the upright axis through <see cref="Position"/>, its centre.</summary>
+public sealed class SpinnerData
+{
+    public Vector3 Position;
+    public float Length = 4f;
+    public float Width = 0.4f;
+    public float Height = 0.6f;
+    public float Speed = 90f;
+    public float Angle;
+}
+
+/// <summary>A gate across the lane that drops shut and lifts open on a timer; <see cref="Position"/> is the slab's
+/// centre when shut.</summary>
+public sealed class GateData
+{
+    public Vector3 Position;
+    public Vector3 Size = new(6f, 1f, 0.4f);
+    public float Lift = 1.2f;
+    public float OpenTime = 2f;
+    public float ClosedTime = 1f;
+    public float MoveDuration = 0.3f;
+    public float DelayToStart = 1f;
 }
 
 public sealed class CheckpointData

@@ -21,6 +21,16 @@ public static class LevelLimits
     public const int MaxCandies = 200;
     public const int MaxSaws = 60;
     public const int MaxCheckpoints = 60;
+    /// <summary>Most moving blocks, turning arms and gates, each.</summary>
+    public const int MaxMovers = 60, MaxSpinners = 60, MaxGates = 60;
+    /// <summary>Fastest a mover may slide (or a gate drop), units a second on average over a crossing: a
+    /// little faster than the worm's head. At this speed a post 0.3 wide still pushes a laid body along
+    /// (MovingPropTests); far faster, a solid could cross the body between two physics steps.</summary>
+    public const float MaxMoverSpeed = 12f;
+    /// <summary>Fastest an arm's tip may travel, units a second, for the same reason.</summary>
+    public const float MaxSpinnerTipSpeed = 12f;
+    /// <summary>Longest turning arm.</summary>
+    public const float MaxSpinnerLength = 30f;
     /// <summary>Most points of one checkpoint's roll-back path.</summary>
     public const int MaxPathPoints = 100;
     /// <summary>Most entries of a piece's colour-slot list or a candy's style list.</summary>

@@ -94,7 +94,7 @@ public static class LevelReader
 
     // ---- the level ----
 
-    static readonly string[] levelKeys = { "name", "track", "candies", "saws", "checkpoints", "finish", "worm", "camera", "light", "colorScheme", "sky", "tutorial", "world", "presses", "par" };
+    static readonly string[] levelKeys = { "name", "track", "candies", "saws", "checkpoints", "movers", "spinners", "gates", "finish", "worm", "camera", "light", "colorScheme", "sky", "tutorial", "world", "presses", "par" };
 
     static LevelData ReadLevel(JsonElement root, Ctx c, string levelName)
     {
@@ -117,6 +117,9 @@ public static class LevelReader
         if (root.TryGetProperty("candies", out var candies)) ReadArray(candies, "candies", c, (e, p) => level.Candies.Add(ReadCandy(e, p, c)), maxCount: LevelLimits.MaxCandies);
         if (root.TryGetProperty("saws", out var saws)) ReadArray(saws, "saws", c, (e, p) => level.Saws.Add(ReadSaw(e, p, c)), maxCount: LevelLimits.MaxSaws);
         if (root.TryGetProperty("checkpoints", out var cps)) ReadArray(cps, "checkpoints", c, (e, p) => level.Checkpoints.Add(ReadCheckpoint(e, p, c)), maxCount: LevelLimits.MaxCheckpoints);
+        if (root.TryGetProperty("movers", out var movers)) ReadArray(movers, "movers", c, (e, p) => level.Movers.Add(ReadMover(e, p, c)), maxCount: LevelLimits.MaxMovers);
+        if (root.TryGetProperty("spinners", out var spinners)) ReadArray(spinners, "spinners", c, (e, p) => level.Spinners.Add(ReadSpinner(e, p, c)), maxCount: LevelLimits.MaxSpinners);
+        if (root.TryGetProperty("gates", out var gates)) ReadArray(gates, "gates", c, (e, p) => level.Gates.Add(ReadGate(e, p, c)), maxCount: LevelLimits.MaxGates);
         if (!root.TryGetProperty("finish", out var finish)) c.Error("finish", "is missing; a level needs a finish zone");
         else level.Finish = ReadFinish(finish, "finish", c);
         if (root.TryGetProperty("worm", out var worm)) level.Worm = ReadWorm(worm, "worm", c);
@@ -307,6 +310,71 @@ public static class LevelReader
         d.Radius = Num(e, path, "radius", c, d.Radius, min: 0.1f);
         d.Platform = Bool(e, path, "platform", c, true);
         return d;
+    }
+
+    static readonly string[] moverKeys = { "position", "size", "travel", "moveDuration", "moveDelay", "delayToStart" };
+
+    static MoverData ReadMover(JsonElement e, string path, Ctx c)
+    {
+        var d = new MoverData();
+        if (!IsObject(e, path, c)) return d;
+        CheckKeys(e, path, moverKeys, c);
+        if (!e.TryGetProperty("position", out _)) c.Error(path + ".position", "is missing");
+        d.Position = VecField(e, path, "position", c, Vector3.Zero);
+        d.Size = VecField(e, path, "size", c, d.Size, positive: true);
+        d.Travel = VecField(e, path, "travel", c, d.Travel);
+        d.MoveDuration = Num(e, path, "moveDuration", c, d.MoveDuration, min: 0.05f);
+        d.MoveDelay = Num(e, path, "moveDelay", c, d.MoveDelay, min: 0f);
+        d.DelayToStart = Num(e, path, "delayToStart", c, d.DelayToStart, min: 0f);
+        CheckSpeed(path + ".travel", d.Travel.Length(), d.MoveDuration, "moveDuration", c);
+        return d;
+    }
+
+    static readonly string[] spinnerKeys = { "position", "length", "width", "height", "speed", "angle" };
+
+    static SpinnerData ReadSpinner(JsonElement e, string path, Ctx c)
+    {
+        var d = new SpinnerData();
+        if (!IsObject(e, path, c)) return d;
+        CheckKeys(e, path, spinnerKeys, c);
+        if (!e.TryGetProperty("position", out _)) c.Error(path + ".position", "is missing");
+        d.Position = VecField(e, path, "position", c, Vector3.Zero);
+        d.Length = Num(e, path, "length", c, d.Length, min: 0.1f, max: LevelLimits.MaxSpinnerLength);
+        d.Width = Num(e, path, "width", c, d.Width, min: 0.05f);
+        d.Height = Num(e, path, "height", c, d.Height, min: 0.05f);
+        d.Speed = Num(e, path, "speed", c, d.Speed);
+        d.Angle = Num(e, path, "angle", c, d.Angle);
+        float tip = MathF.Abs(d.Speed) * MathF.PI / 180f * d.Length / 2f;
+        if (tip > LevelLimits.MaxSpinnerTipSpeed + 1e-3f)
+            c.Error(path + ".speed", $"is {Fmt(d.Speed)}: the arm's tip would travel {Fmt(tip)} units a second, and at most {Fmt(LevelLimits.MaxSpinnerTipSpeed)} are allowed (the body could not keep out of its way); turn it slower or make it shorter");
+        return d;
+    }
+
+    static readonly string[] gateKeys = { "position", "size", "lift", "openTime", "closedTime", "moveDuration", "delayToStart" };
+
+    static GateData ReadGate(JsonElement e, string path, Ctx c)
+    {
+        var d = new GateData();
+        if (!IsObject(e, path, c)) return d;
+        CheckKeys(e, path, gateKeys, c);
+        if (!e.TryGetProperty("position", out _)) c.Error(path + ".position", "is missing");
+        d.Position = VecField(e, path, "position", c, Vector3.Zero);
+        d.Size = VecField(e, path, "size", c, d.Size, positive: true);
+        d.Lift = Num(e, path, "lift", c, d.Lift, min: 0.1f);
+        d.OpenTime = Num(e, path, "openTime", c, d.OpenTime, min: 0f);
+        d.ClosedTime = Num(e, path, "closedTime", c, d.ClosedTime, min: 0f);
+        d.MoveDuration = Num(e, path, "moveDuration", c, d.MoveDuration, min: 0.05f);
+        d.DelayToStart = Num(e, path, "delayToStart", c, d.DelayToStart, min: 0f);
+        CheckSpeed(path + ".lift", d.Lift, d.MoveDuration, "moveDuration", c);
+        return d;
+    }
+
+    // A solid that moves faster than this skips through the body between two physics steps.
+    static void CheckSpeed(string field, float distance, float seconds, string secondsField, Ctx c)
+    {
+        float speed = distance / seconds;
+        if (speed > LevelLimits.MaxMoverSpeed + 1e-3f)
+            c.Error(field, $"is {Fmt(distance)} units covered in {secondsField} {Fmt(seconds)} s, {Fmt(speed)} units a second; at most {Fmt(LevelLimits.MaxMoverSpeed)} are allowed (the body could not keep out of its way); give it longer or a shorter way");
     }
 
     static readonly string[] checkpointKeys = { "trigger", "startPoint", "endPoint", "tailFix", "path" };

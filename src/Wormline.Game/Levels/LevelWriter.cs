@@ -37,6 +37,10 @@ public static class LevelWriter
             List(w, "candies", level.Candies, Candy);
             List(w, "saws", level.Saws, Saw);
             List(w, "checkpoints", level.Checkpoints, Checkpoint);
+            // The moving kinds only when a level has them, so a level without stays as it was written.
+            if (level.Movers.Count > 0) List(w, "movers", level.Movers, Mover);
+            if (level.Spinners.Count > 0) List(w, "spinners", level.Spinners, Spinner);
+            if (level.Gates.Count > 0) List(w, "gates", level.Gates, Gate);
 
             w.WriteStartObject("finish");
             Vec(w, "position", level.Finish.Position);
@@ -106,6 +110,43 @@ public static class LevelWriter
         w.WriteBoolean("isMoveLeft", s.IsMoveLeft);
         Num(w, "radius", s.Radius);
         w.WriteBoolean("platform", s.Platform);
+        w.WriteEndObject();
+    }
+
+    static void Mover(Utf8JsonWriter w, MoverData m)
+    {
+        w.WriteStartObject();
+        Vec(w, "position", m.Position);
+        Vec(w, "size", m.Size);
+        Vec(w, "travel", m.Travel);
+        Num(w, "moveDuration", m.MoveDuration);
+        Num(w, "moveDelay", m.MoveDelay);
+        Num(w, "delayToStart", m.DelayToStart);
+        w.WriteEndObject();
+    }
+
+    static void Spinner(Utf8JsonWriter w, SpinnerData s)
+    {
+        w.WriteStartObject();
+        Vec(w, "position", s.Position);
+        Num(w, "length", s.Length);
+        Num(w, "width", s.Width);
+        Num(w, "height", s.Height);
+        Num(w, "speed", s.Speed);
+        Num(w, "angle", s.Angle);
+        w.WriteEndObject();
+    }
+
+    static void Gate(Utf8JsonWriter w, GateData g)
+    {
+        w.WriteStartObject();
+        Vec(w, "position", g.Position);
+        Vec(w, "size", g.Size);
+        Num(w, "lift", g.Lift);
+        Num(w, "openTime", g.OpenTime);
+        Num(w, "closedTime", g.ClosedTime);
+        Num(w, "moveDuration", g.MoveDuration);
+        Num(w, "delayToStart", g.DelayToStart);
         w.WriteEndObject();
     }
 

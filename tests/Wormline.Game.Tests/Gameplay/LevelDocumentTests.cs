@@ -16,7 +16,7 @@ public class LevelDocumentTests : IDisposable
 
     /// <summary>An edit, and what must hold of the level read back from the saved file after it.</summary>
     static readonly string[] EditNames = { "move candy", "move checkpoint", "move finish", "move start", "add saw",
-        "remove candy", "duplicate floor", "set saw speed", "set pillar radius", "move path point" };
+        "remove candy", "duplicate floor", "set saw speed", "set pillar radius", "move path point", "add gate" };
 
     public static TheoryData<string> Edits() => new(EditNames);
 
@@ -37,6 +37,9 @@ public class LevelDocumentTests : IDisposable
                 doc.Set(new PieceRef(PieceKind.Track, pillar), nameof(PropData.Radius), 0.75f);
                 break;
             case "move path point": doc.MovePathPoint(0, 1, new Vector3(0.25f, 0f, 0f)); break;
+            case "add gate":
+                doc.Add(PieceKind.Gate, new GateData { Position = new Vector3(0f, 0.5f, 15f), ClosedTime = 1.5f });
+                break;
         }
     }
 
@@ -64,6 +67,10 @@ public class LevelDocumentTests : IDisposable
             case "set saw speed": Assert.Equal(1.25f, after.Saws[0].MoveDuration); break;
             case "set pillar radius": Assert.Contains(after.Track, p => p.Shape == PropShape.Cylinder && p.Radius == 0.75f); break;
             case "move path point": Assert.Equal(before.Checkpoints[0].Path[1].X + 0.25f, after.Checkpoints[0].Path[1].X); break;
+            case "add gate":
+                var gate = Assert.Single(after.Gates);
+                Assert.Equal((new Vector3(0f, 0.5f, 15f), 1.5f), (gate.Position, gate.ClosedTime));
+                break;
         }
     }
 
@@ -90,6 +97,36 @@ public class LevelDocumentTests : IDisposable
         Assert.True(doc.Redo());
         Assert.Equal(edited, doc.Text(out _));
         Assert.False(doc.Dirty);
+    }
+
+    /// <summary>The moving kinds are pieces like the others: counted, found where they stand, moved and duplicated.</summary>
+    [Fact]
+    public void The_moving_kinds_are_pieces_that_move_and_duplicate_into_the_saved_file()
+    {
+        var doc = Sandbox();
+        var pieces = new[]
+        {
+            doc.Add(PieceKind.Mover, new MoverData { Position = new Vector3(1f, 0.5f, 4f), Travel = new Vector3(-2f, 0f, 0f) }),
+            doc.Add(PieceKind.Spinner, new SpinnerData { Position = new Vector3(0f, 0.3f, 8f), Speed = -45f }),
+            doc.Add(PieceKind.Gate, new GateData { Position = new Vector3(0f, 0.5f, 12f) }),
+        };
+        var step = new Vector3(0.5f, 0f, 1f);
+        foreach (var piece in pieces)
+        {
+            var at = doc.PositionOf(piece);
+            doc.Move(piece, step);
+            Assert.Equal(at + step, doc.PositionOf(piece));
+            var copy = doc.Duplicate(piece, new Vector3(0f, 0f, 2f))!.Value;
+            Assert.Equal(2, doc.Count(piece.Kind));
+            Assert.Equal(at + step + new Vector3(0f, 0f, 2f), doc.PositionOf(copy));
+        }
+        var path = Path.Combine(dir, "Sandbox.json");
+        Assert.Null(doc.Save(path));
+        var saved = LevelReader.ReadFile(path).Level!;
+        Assert.Equal(new[] { new Vector3(1.5f, 0.5f, 5f), new Vector3(1.5f, 0.5f, 7f) }, saved.Movers.Select(m => m.Position));
+        Assert.Equal(new Vector3(-2f, 0f, 0f), saved.Movers[1].Travel);
+        Assert.Equal(new[] { -45f, -45f }, saved.Spinners.Select(s => s.Speed));
+        Assert.Equal(new Vector3(0.5f, 0.5f, 15f), saved.Gates[1].Position);
     }
 
     [Fact]

@@ -21,6 +21,9 @@ public class LevelLimitTests
     const string Piece = """{ "position": [0, -0.5, 0] }""";
     const string Candy = """{ "position": [0, 0.3, 2], "candyAddLength": 0 }""";
     const string Saw = """{ "position": [0, 0.5, 4] }""";
+    const string Mover = """{ "position": [0, 0.5, 4] }""";
+    const string Spinner = """{ "position": [0, 0.3, 4] }""";
+    const string Gate = """{ "position": [0, 0.5, 4] }""";
     const string Checkpoint = """{ "trigger": { "position": [0, 0.5, 6] }, "startPoint": [0, 0.3, 6], "endPoint": [0, 0.3, 8], "tailFix": [0, 0.3, 8], "path": [[0, 0.3, 6], [0, 0.3, 8]] }""";
 
     public static TheoryData<string, string, string> ListsAtTheirLimit() => new()
@@ -34,6 +37,9 @@ public class LevelLimitTests
                          Level(extra: ", \"checkpoints\": [" + Entries(Checkpoint, LevelLimits.MaxCheckpoints + 1) + "]") },
         { "checkpoints[0].path", Level(extra: ", \"checkpoints\": [" + Checkpoint.Replace("[[0, 0.3, 6], [0, 0.3, 8]]", "[[0, 0.3, 6], " + Entries("[0, 0.3, 8]", LevelLimits.MaxPathPoints - 1) + "]") + "]"),
                                  Level(extra: ", \"checkpoints\": [" + Checkpoint.Replace("[[0, 0.3, 6], [0, 0.3, 8]]", "[[0, 0.3, 6], " + Entries("[0, 0.3, 8]", LevelLimits.MaxPathPoints) + "]") + "]") },
+        { "movers", Level(extra: ", \"movers\": [" + Entries(Mover, LevelLimits.MaxMovers) + "]"), Level(extra: ", \"movers\": [" + Entries(Mover, LevelLimits.MaxMovers + 1) + "]") },
+        { "spinners", Level(extra: ", \"spinners\": [" + Entries(Spinner, LevelLimits.MaxSpinners) + "]"), Level(extra: ", \"spinners\": [" + Entries(Spinner, LevelLimits.MaxSpinners + 1) + "]") },
+        { "gates", Level(extra: ", \"gates\": [" + Entries(Gate, LevelLimits.MaxGates) + "]"), Level(extra: ", \"gates\": [" + Entries(Gate, LevelLimits.MaxGates + 1) + "]") },
         { "track[0].materials", Level(track: """{ "position": [0, 0, 0], "materials": [""" + Entries("\"MATERIAL_WALLS\"", LevelLimits.MaxListEntries) + "] }"),
                                 Level(track: """{ "position": [0, 0, 0], "materials": [""" + Entries("\"MATERIAL_WALLS\"", LevelLimits.MaxListEntries + 1) + "] }") },
     };
@@ -69,6 +75,27 @@ public class LevelLimitTests
         var e = Assert.Single(r.Errors);
         Assert.Equal(field, e.Field);
         Assert.Equal(problem, e.Problem);
+    }
+
+    /// <summary>The moving solids' speeds, at the limit and just past it: a mover's travel over its crossing time, a
+    /// gate's lift over its drop time, an arm's tip (speed in degrees × π/180 × half its length).</summary>
+    [Theory]
+    [InlineData("movers", """{ "position": [0, 0.5, 4], "travel": [6, 0, 0], "moveDuration": 0.5 }""", null)]
+    [InlineData("movers", """{ "position": [0, 0.5, 4], "travel": [6, 0, 0], "moveDuration": 0.49 }""", "movers[0].travel")]
+    [InlineData("movers", """{ "position": [0, 0.5, 4], "travel": [0, 0, -7.2], "moveDuration": 0.6 }""", null)]
+    [InlineData("movers", """{ "position": [0, 0.5, 4], "travel": [0, 0, -7.3], "moveDuration": 0.6 }""", "movers[0].travel")]
+    [InlineData("gates", """{ "position": [0, 0.5, 4], "lift": 1.2, "moveDuration": 0.1 }""", null)]
+    [InlineData("gates", """{ "position": [0, 0.5, 4], "lift": 1.3, "moveDuration": 0.1 }""", "gates[0].lift")]
+    [InlineData("spinners", """{ "position": [0, 0.3, 4], "length": 4, "speed": -343 }""", null)]
+    [InlineData("spinners", """{ "position": [0, 0.3, 4], "length": 4, "speed": -344 }""", "spinners[0].speed")]
+    [InlineData("spinners", """{ "position": [0, 0.3, 4], "length": 30, "speed": 1 }""", null)]
+    [InlineData("spinners", """{ "position": [0, 0.3, 4], "length": 30.1, "speed": 1 }""", "spinners[0].length")]
+    public void A_moving_solid_faster_than_the_body_can_be_pushed_is_refused_naming_the_field(string list, string piece, string? field)
+    {
+        var r = LevelReader.Read(Level(extra: $$""", "{{list}}": [ {{piece}} ]"""), "levels/Fast.json", "Fast");
+        if (field is null) { Assert.True(r.Ok, string.Join("; ", r.Errors)); return; }
+        var e = Assert.Single(r.Errors);
+        Assert.Equal(field, e.Field);
     }
 
     // Particles at full length: ceil(full / spacing) + 1, the full length being maxLength plus (candyAddLength + 1) per candy.

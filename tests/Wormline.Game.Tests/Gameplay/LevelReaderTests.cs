@@ -31,7 +31,25 @@ public class LevelReaderTests
         Assert.Equal(3f, l.Worm.MaxLength);
         Assert.Equal(new Vector3(6, 2, 1), l.Finish.Size);
         Assert.Empty(l.Candies);
+        Assert.Empty(l.Movers);
+        Assert.Empty(l.Spinners);
+        Assert.Empty(l.Gates);
         Assert.Null(l.LightDirection);
+    }
+
+    [Fact]
+    public void The_moving_kinds_take_their_documented_defaults()
+    {
+        var json = Minimal.Replace("\"finish\"", """ "movers": [ { "position": [1, 0.5, 3] } ], "spinners": [ { "position": [0, 0.3, 6] } ], "gates": [ { "position": [0, 0.5, 9] } ], "finish" """);
+        var r = LevelReader.Read(json, "Mini.json", "Mini");
+        Assert.True(r.Ok, string.Join("; ", r.Errors));
+        Assert.Empty(r.Warnings);
+        var m = Assert.Single(r.Level!.Movers);
+        Assert.Equal((new Vector3(1, 0.5f, 3), Vector3.One, new Vector3(3, 0, 0), 2f, 1f, 0f), (m.Position, m.Size, m.Travel, m.MoveDuration, m.MoveDelay, m.DelayToStart));
+        var s = Assert.Single(r.Level!.Spinners);
+        Assert.Equal((4f, 0.4f, 0.6f, 90f, 0f), (s.Length, s.Width, s.Height, s.Speed, s.Angle));
+        var g = Assert.Single(r.Level!.Gates);
+        Assert.Equal((new Vector3(6, 1, 0.4f), 1.2f, 2f, 1f, 0.3f, 1f), (g.Size, g.Lift, g.OpenTime, g.ClosedTime, g.MoveDuration, g.DelayToStart));
     }
 
     [Fact]
@@ -61,6 +79,14 @@ public class LevelReaderTests
     [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "worm": { "maxLength": 0.5 } }""", "worm.maxLength", "never stretch")]
     [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "checkpoints": [ { "trigger": { "position": [0,0,0] }, "startPoint": [0,0,0], "endPoint": [0,0,0], "tailFix": [0,0,0], "path": [[0,0,0]] } ] }""", "checkpoints[0].path", "at least 2")]
     [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "checkpoints": [ { "trigger": { "position": [0,0,0] }, "startPoint": [0,0,0], "endPoint": [0,0,0], "path": [[0,0,0],[0,0,0]] } ] }""", "checkpoints[0].tailFix", "is missing")]
+    [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "movers": [ { "size": [1,1,1] } ] }""", "movers[0].position", "is missing")]
+    [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "movers": [ { "position": [0,0,0], "size": [1,-1,1] } ] }""", "movers[0].size", "greater than 0")]
+    [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "movers": [ { "position": [0,0,0], "moveDuration": 0 } ] }""", "movers[0].moveDuration", "at least 0.05")]
+    [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "spinners": [ { "position": [0,0,0], "width": 0 } ] }""", "spinners[0].width", "at least 0.05")]
+    [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "spinners": [ { "position": [0,0,0], "speed": "fast" } ] }""", "spinners[0].speed", "must be a number")]
+    [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "gates": [ { "position": [0,0,0], "closedTime": -1 } ] }""", "gates[0].closedTime", "at least 0")]
+    [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "gates": [ { "position": [0,0,0], "lift": 0 } ] }""", "gates[0].lift", "at least 0.1")]
+    [InlineData("""{ "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] }, "gates": {} }""", "gates", "must be a list")]
     [InlineData("""{ "name": "Other", "track": [ { "position": [0,0,0] } ], "finish": { "position": [0,0,0] } }""", "name", "file is named \"Bad\"")]
     [InlineData("""[1, 2]""", "", "one JSON object")]
     public void A_bad_field_is_named_with_its_problem_and_the_level_is_not_played(string json, string field, string problem)
