@@ -43,6 +43,8 @@ public static class CommandLine
           --presses N            with --solve: the most presses a plan has (1..8; default the level's "presses", else 3)
           --workers N            with --solve: worker processes playing the trials (0 plays them in this process;
                                  default one a core but one); the plan found is the same for any number
+          --threads N            with --solve, --difficulty or --solve-missing: play the trials on N threads of this
+                                 process, a world each, instead of worker processes (the same plans and figures)
           --difficulty           rate every level of the game's order (the share of 300 seeded plausible plans that
                                  win, the winning script's tolerance, its presses), print the table and write it into
                                  docs/levels.md; exit code 1 if the curve does not rise within a world (--workers N);
@@ -169,6 +171,7 @@ public static class CommandLine
                     }
                 case "--presses": o.MaxPresses = ParseInt(flag, Value(), 1, Wormline.Game.Levels.Solving.Plan.MaxPresses); break;
                 case "--workers": o.Workers = ParseInt(flag, Value(), 0, 256); break;
+                case "--threads": o.Threads = ParseInt(flag, Value(), 1, 256); break;
                 case WorkerTrialRunner.WorkerFlag: o.TrialWorkerAssets = NonEmpty(flag, Value()); break;
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown flag '{flag}'" : $"unexpected argument '{arg}'");
@@ -179,16 +182,17 @@ public static class CommandLine
         if (o.Watch && o.Headless) throw new UsageException("--watch needs the window: it cannot be used with --headless");
         if (o.CheckLevels && o.Level is not null) throw new UsageException("--check-levels checks every level; it cannot be used with --level");
         if (o.SolveMissing && !o.CheckLevels) throw new UsageException("--solve-missing goes with --check-levels");
+        if (seen.Contains("--workers") && seen.Contains("--threads")) throw new UsageException("--workers and --threads are two ways to play the trials: give one");
         if (o.CheckLevels)
         {
             foreach (var f in new[] { "--out", "--presses", "--solve" })
                 if (seen.Contains(f)) throw new UsageException($"{f} cannot be used with --check-levels");
-            if (!o.SolveMissing && (seen.Contains("--workers") || seen.Contains("--solve-seconds")))
-                throw new UsageException("--workers and --solve-seconds go with --check-levels only with --solve-missing");
+            if (!o.SolveMissing && (seen.Contains("--workers") || seen.Contains("--threads") || seen.Contains("--solve-seconds")))
+                throw new UsageException("--workers, --threads and --solve-seconds go with --check-levels only with --solve-missing");
             return o;
         }
-        foreach (var f in new[] { "--out", "--solve-seconds", "--presses", "--workers" })
-            if (seen.Contains(f) && o.Solve is null && !(f == "--workers" && o.Difficulty)) throw new UsageException($"{f} goes with --solve LEVEL");
+        foreach (var f in new[] { "--out", "--solve-seconds", "--presses", "--workers", "--threads" })
+            if (seen.Contains(f) && o.Solve is null && !(f is "--workers" or "--threads" && o.Difficulty)) throw new UsageException($"{f} goes with --solve LEVEL");
         if (o.Difficulty && o.Solve is not null) throw new UsageException("--difficulty rates every level; it cannot be used with --solve");
         if (o.Difficulty)
         {

@@ -47,6 +47,8 @@ public sealed class HostOptions
     public int? MaxPresses { get; set; }
     /// <summary>--workers: worker processes that play the trials (0: this process); one a core but one when null.</summary>
     public int? Workers { get; set; }
+    /// <summary>--threads: threads of this process that play the trials, a world each; null for worker processes.</summary>
+    public int? Threads { get; set; }
     /// <summary>--trial-worker: this process serves another's trials over its standard input and output.</summary>
     public string? TrialWorkerAssets { get; set; }
     /// <summary>4× multisampling (tools measure the cost of turning it off).</summary>

@@ -34,8 +34,9 @@ public static class Program
             if (checkedAssets is not { } assets) { Console.Error.WriteLine("Wormline.Desktop: --check-levels: no assets folder found"); return 1; }
             if (options.SolveMissing)
             {
-                using var workers = new Solving.WorkerTrialRunner(assets, options.Workers is > 0 ? options.Workers.Value : Solving.WorkerTrialRunner.DefaultCount);
-                LevelCheck.SolveMissing(assets, workers, Console.Out, options.SolveSeconds);
+                var runner = Solving.SolveCommand.Runner(assets, options);
+                try { LevelCheck.SolveMissing(assets, runner, Console.Out, options.SolveSeconds); }
+                finally { (runner as IDisposable)?.Dispose(); }
             }
             return LevelCheck.Run(assets, Console.Out, options.FixedDt ?? 1f / 60f);
         }

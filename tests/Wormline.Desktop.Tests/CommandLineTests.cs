@@ -80,6 +80,10 @@ public sealed class CommandLineTests
     [InlineData("--edit /tmp/x", "is not a level name")]
     [InlineData("--edit Sandbox --level Sandbox", "--edit NAME opens its own level")]
     [InlineData("--edit Sandbox --watch", "--edit NAME opens its own level")]
+    [InlineData("--solve Sandbox --threads 4 --workers 2", "--workers and --threads are two ways to play the trials")]
+    [InlineData("--solve Sandbox --threads 0", "--threads: 0 is out of range")]
+    [InlineData("--threads 4", "--threads goes with --solve LEVEL")]
+    [InlineData("--check-levels --threads 4", "go with --check-levels only with --solve-missing")]
     public void BadFlagsAndValuesAreNamed(string line, string message)
     {
         var e = Assert.Throws<UsageException>(() => Parse(line));

@@ -30,7 +30,31 @@ public sealed class SolverTests(Xunit.Abstractions.ITestOutputHelper output) : I
     static SolveOptions Small(string level) => new(level) { RoundSize = 8, Kept = 4, Checked = 1, Seconds = 600 };
 
     [Fact]
-    public void The_same_level_and_seed_give_the_same_plan_in_this_process_and_on_three_workers()
+    public void Trials_on_threads_give_what_each_gives_alone_in_its_own_place_whatever_the_thread_count()
+    {
+        const float dt = 1f / 60f;
+        var script = File.ReadAllText(Path.Combine(Assets, "levels", "Sunset_5.win.txt"));
+        var requests = new List<TrialRequest>
+        {
+            new("Sunset_5", script, dt, ToEnd: true),
+            new("Level_Test_New_3", "wait 0.3; hold 6; release; wait 1", dt),      // too short without its candy: tears
+            new("Level_Test_New_1", "hold sideways", dt),                          // not a script
+            new("No_Such_Level", "hold 1", dt),
+            new("Sunset_5", script, 1f / 144f, Seed: 3),
+            new("Level_Test_New_1", "wait 0.2; hold 0.6; release; wait 3", 1f / 30f, Toggle: true),
+            new("Lagoon_4", "wait 0.4; hold 0.5; release; wait 1", dt) { PressesEnd = 0.9f },
+        };
+        var alone = new InProcessTrialRunner(Assets).Run(requests, default);
+        Assert.True(alone[0].CleanWin);
+        Assert.True(alone[1].Torn);
+        Assert.NotNull(alone[2].Problem);
+        Assert.NotNull(alone[3].Problem);
+        foreach (int threads in new[] { 1, 3, 16 })
+            Assert.Equal(alone, new ThreadTrialRunner(Assets, threads).Run(requests, default));
+    }
+
+    [Fact]
+    public void The_same_level_and_seed_give_the_same_plan_in_this_process_on_three_workers_and_on_four_threads()
     {
         SolveResult alone, shared, farAlone, farShared;
         // Sunset_5 is won; Far never is, so its later rounds' choices, made from results, are compared too.
@@ -51,6 +75,10 @@ public sealed class SolverTests(Xunit.Abstractions.ITestOutputHelper output) : I
         Assert.Equal(farAlone.Best!.ToScript(), farShared.Best?.ToScript());
         Assert.Equal(farAlone.Trials, farShared.Trials);
         Assert.Equal((alone.Rounds, alone.Trials, alone.NearWins), (shared.Rounds, shared.Trials, shared.NearWins));
+        var threaded = new LevelSolver(new ThreadTrialRunner(Assets, 4)).Solve(Small("Sunset_5"), 3);
+        var farThreaded = new LevelSolver(new ThreadTrialRunner(farAssets, 4)).Solve(far, 2);
+        Assert.Equal((alone.Plan.ToScript(), alone.Rounds, alone.Trials, alone.NearWins), (threaded.Plan?.ToScript(), threaded.Rounds, threaded.Trials, threaded.NearWins));
+        Assert.Equal((farAlone.Best.ToScript(), farAlone.Trials), (farThreaded.Best?.ToScript(), farThreaded.Trials));
         Assert.True(alone.NearWins >= NearMisses.MustWin);
         // What the solver kept wins the checks CI plays, played again here from the written script.
         var checks = NearMisses.Checks("Sunset_5", alone.Plan.ToScript());

@@ -49,10 +49,9 @@ public static class DifficultyCommand
             errors.WriteLine("Wormline.Desktop: --difficulty: no assets folder found");
             return 1;
         }
-        int workers = options.Workers ?? WorkerTrialRunner.DefaultCount;
-        output.WriteLine($"Rating every level: {DifficultyMeter.DefaultSamples} plans each, {(workers == 0 ? "in this process" : $"{workers} worker processes")}");
+        var runner = SolveCommand.Runner(assets, options);
+        output.WriteLine($"Rating every level: {DifficultyMeter.DefaultSamples} plans each, {SolveCommand.Describe(runner)}");
         List<LevelDifficulty> rated;
-        var runner = SolveCommand.Runner(assets, workers);
         try { rated = RateAll(assets, runner, output, default, options.Level); }
         catch (InvalidOperationException e)
         {

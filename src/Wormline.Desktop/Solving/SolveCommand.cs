@@ -9,10 +9,23 @@ namespace Wormline.Desktop.Solving;
 /// <summary><c>--solve LEVEL</c>: finds a winning play headless and writes it as the level's winning script.</summary>
 public static class SolveCommand
 {
-    /// <summary>The trial runner the command line asks for: <paramref name="workers"/> worker processes, or with 0
-    /// every trial in this process.</summary>
-    public static ITrialRunner Runner(string assetsDir, int workers) =>
-        workers == 0 ? new InProcessTrialRunner(assetsDir) : new WorkerTrialRunner(assetsDir, workers);
+    /// <summary>The trial runner the command line asks for: <c>--threads N</c> threads of this process, else
+    /// <c>--workers N</c> worker processes (one a core but one by default), or with <c>--workers 0</c> every trial in
+    /// this process, one at a time.</summary>
+    public static ITrialRunner Runner(string assetsDir, HostOptions options)
+    {
+        if (options.Threads is int threads) return new ThreadTrialRunner(assetsDir, threads);
+        int workers = options.Workers ?? WorkerTrialRunner.DefaultCount;
+        return workers == 0 ? new InProcessTrialRunner(assetsDir) : new WorkerTrialRunner(assetsDir, workers);
+    }
+
+    /// <summary>How the trials are played, for the command's first line.</summary>
+    public static string Describe(ITrialRunner runner) => runner switch
+    {
+        ThreadTrialRunner t => $"{t.Parallelism} thread{(t.Parallelism == 1 ? "" : "s")}",
+        WorkerTrialRunner w => $"{w.Parallelism} worker processes",
+        _ => "in this process",
+    };
 
     /// <summary>Solves <see cref="HostOptions.Solve"/>; exit 0 with the script written, 1 when the search gave up,
     /// 2 when the level cannot be played.</summary>
@@ -40,9 +53,8 @@ public static class SolveCommand
             }
         }
         string outPath = options.SolveOut ?? Path.Combine(LevelLibrary.LevelsDir(assets), level + LevelCheck.ScriptSuffix);
-        int workers = options.Workers ?? WorkerTrialRunner.DefaultCount;
-        output.WriteLine($"Solving {level}: up to {options.MaxPresses ?? data.Presses} presses, {(workers == 0 ? "in this process" : $"{workers} worker processes")}, a {options.SolveSeconds:0.#} s budget, seed {options.Seed}");
-        var runner = Runner(assets, workers);
+        var runner = Runner(assets, options);
+        output.WriteLine($"Solving {level}: up to {options.MaxPresses ?? data.Presses} presses, {Describe(runner)}, a {options.SolveSeconds:0.#} s budget, seed {options.Seed}");
         try
         {
             var solver = new LevelSolver(runner);

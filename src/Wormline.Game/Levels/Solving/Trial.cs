@@ -41,8 +41,7 @@ public interface ITrialRunner
     IReadOnlyList<TrialResult> Run(IReadOnlyList<TrialRequest> requests, CancellationToken cancel);
 }
 
-/// <summary>Plays one trial at a time on the calling thread, each in a fresh world of its own. The game's framework
-/// is one per process for now, so this runner is the only one that plays in-process.</summary>
+/// <summary>Plays one trial at a time on the calling thread, each in a fresh world of its own.</summary>
 public sealed class InProcessTrialRunner(string assetsDir) : ITrialRunner
 {
     public int Parallelism => 1;
@@ -59,24 +58,87 @@ public sealed class InProcessTrialRunner(string assetsDir) : ITrialRunner
     }
 }
 
+/// <summary>Plays trials on threads of this process, a fresh world each: the game's framework keeps its state in the
+/// world that plays, so worlds on different threads play as each would alone. Each result goes back to its request's
+/// place, so the thread count never shows in the results.</summary>
+public sealed class ThreadTrialRunner : ITrialRunner
+{
+    readonly string assetsDir;
+
+    public ThreadTrialRunner(string assetsDir, int threads)
+    {
+        if (threads < 1) throw new ArgumentOutOfRangeException(nameof(threads), threads, "at least one thread");
+        this.assetsDir = assetsDir;
+        Parallelism = threads;
+    }
+
+    public int Parallelism { get; }
+
+    /// <summary>A thread per core but one, which is left to the machine (and to the window, when one is open).</summary>
+    public static int DefaultCount => Math.Max(1, Environment.ProcessorCount - 1);
+
+    public IReadOnlyList<TrialResult> Run(IReadOnlyList<TrialRequest> requests, CancellationToken cancel)
+    {
+        var results = new TrialResult[requests.Count];
+        int next = -1;
+        Exception? failure = null;
+        bool console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        try
+        {
+            // Threads of our own rather than the pool's: each plays a whole world's frames, for seconds at a time.
+            var threads = Enumerable.Range(0, Math.Min(Parallelism, requests.Count)).Select(_ => new Thread(() =>
+            {
+                try
+                {
+                    int i;
+                    while (failure is null && !cancel.IsCancellationRequested && (i = Interlocked.Increment(ref next)) < requests.Count)
+                        results[i] = LevelTrial.PlayQuietly(assetsDir, requests[i]);
+                }
+                catch (Exception e) { Interlocked.CompareExchange(ref failure, e, null); }
+            }, StackSize) { IsBackground = true, Name = "trial" }).ToList();
+            foreach (var t in threads) t.Start();
+            foreach (var t in threads) t.Join();
+        }
+        finally { Log.ConsoleEnabled = console; }
+        if (failure is not null) throw new InvalidOperationException($"a trial failed: {failure.Message}", failure);
+        cancel.ThrowIfCancellationRequested();
+        return results;
+    }
+
+    // As much stack as the main thread has, for the same depth of calls a played level makes there.
+    const int StackSize = 8 << 20;
+}
+
 /// <summary>Plays one trial in a fresh headless world, the way the level check and the winning-script tests do.</summary>
 public static class LevelTrial
 {
     /// <summary>No play runs longer than this much game time: a script that never ends must not hang a search.</summary>
     public const float MaxSeconds = 120f;
 
+    /// <summary>Plays <paramref name="request"/> with the console's log lines held back meanwhile.</summary>
     public static TrialResult Play(string assetsDir, TrialRequest request)
+    {
+        bool console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        try { return PlayQuietly(assetsDir, request); }
+        finally
+        {
+            // What little stays the process's goes back to fresh between plays on one thread.
+            CoreStatics.ResetAll();
+            Log.ConsoleEnabled = console;
+        }
+    }
+
+    /// <summary>Plays <paramref name="request"/> in a world made on the calling thread. The console switch is the
+    /// process's, so a caller playing on several threads turns it off once around them all.</summary>
+    internal static TrialResult PlayQuietly(string assetsDir, TrialRequest request)
     {
         InputScript script;
         try { script = InputScript.Parse(request.Script, request.Level); }
         catch (InputScriptException e) { return new TrialResult(false, false, 0, 0, 0, 0, e.Message); }
-        bool console = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
         if (LevelLibrary.Load(assetsDir, request.Level) is null)
-        {
-            Log.ConsoleEnabled = console;
             return new TrialResult(false, false, 0, 0, 0, 0, $"the level {request.Level} cannot be played");
-        }
         var dataDir = Directory.CreateTempSubdirectory("wormline-trial-").FullName;
         if (request.Toggle) FilePrefsStore.InFolder(dataDir).SetInt(Wormline.Framework.Save.PlayerOptions.StretchModeKey, (int)Wormline.Framework.Save.StretchMode.Toggle);
         var host = new HeadlessHost(request.Dt, request.Seed);
@@ -114,8 +176,6 @@ public static class LevelTrial
         finally
         {
             host.Dispose();
-            CoreStatics.ResetAll();
-            Log.ConsoleEnabled = console;
             try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
