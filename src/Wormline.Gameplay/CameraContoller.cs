@@ -32,6 +32,14 @@ public sealed class CameraContoller : Behaviour
 
     protected override void Awake() => Instance = this;
 
+    /// <summary>Stands where following a head at <paramref name="head"/> ends up, at once, so a level started away from
+    /// its start does not open with the view sweeping there.</summary>
+    public void LookAt(Vector3 head)
+    {
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, p.Y, head.Z - _offset.Z);
+    }
+
     protected override void LateUpdate()
     {
         var worm = SnakeRunnerController.Instance;

@@ -24,4 +24,10 @@ public sealed class CheckPoint : Behaviour
     protected override void Awake() => _pathCheckpoint = new PathCheckpoint(_path);
 
     public Vector3 GetPosition(float value) => Path.GetPosition(value);
+
+    /// <summary>The checkpoints of this one's group (a level's), in the level's order.</summary>
+    public CheckPoint[] Group => Transform.Parent?.SceneObject.GetComponentsInChildren<CheckPoint>() ?? new[] { this };
+
+    /// <summary>Where this checkpoint comes in the level's order, from 0.</summary>
+    public int Order => Math.Max(0, Array.IndexOf(Group, this));
 }

@@ -153,6 +153,21 @@ public sealed partial class SnakeRunnerController
         _attachmentStart.Enabled = false;
         yield return null;
         _isRollback = false;
+        Messenger.Send(new CheckpointRiddenMessage(checkPoint.Order));
+    }
+
+    /// <summary>Lays the worm, before its first frame, where riding <paramref name="checkPoint"/> leaves it: the head
+    /// at the ride's end, the tail at the checkpoint's tail fix, the body at its default length, both ends held as at
+    /// the level's start until the first press. Progress still counts from the level's start.</summary>
+    public void PlaceAfterRide(CheckPoint checkPoint)
+    {
+        var rope = _rope!;
+        _levelStart ??= rope.IsLoaded ? HeadPosition : rope.PathPoints.Count > 0 ? rope.PathPoints[0] : Vector3.Zero;
+        var head = checkPoint.GetPosition(1f);
+        var tail = checkPoint.TailFixesPos.Position;
+        if (_attachmentStart?.Target is { } headTarget) headTarget.Position = head;
+        if (_attachmentEnd?.Target is { } tailTarget) tailTarget.Position = tail;
+        rope.PathPoints = new List<Vector3> { head, tail };
     }
 
     public IEnumerator AttachmentEnd()

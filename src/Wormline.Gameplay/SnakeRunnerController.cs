@@ -43,6 +43,8 @@ public sealed partial class SnakeRunnerController : Behaviour, IWormBody
     [NonSerialized] internal InputController? _inputController;
     [NonSerialized] internal Transform? _finishZone;
     [NonSerialized] internal Vector3 _startPos;
+    /// <summary>Where the level starts, when the worm starts elsewhere (at a checkpoint): progress counts from here.</summary>
+    [NonSerialized] Vector3? _levelStart;
     [NonSerialized] public float _streached;
     [NonSerialized] internal Routine? _attacmentEndCorotine;
     [NonSerialized] public bool isTeared;
@@ -117,7 +119,7 @@ public sealed partial class SnakeRunnerController : Behaviour, IWormBody
             if (_inputController.IsSwipeActive) OnPressed();
         }
         _finishZone = FinishLevel.Instance?.Transform;
-        _startPos = HeadPosition;
+        _startPos = _levelStart ?? HeadPosition;
         SnkeMeshGenerator.Instance?.GenerateParts();
         RegisterHeadDrive();
     }

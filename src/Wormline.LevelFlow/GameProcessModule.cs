@@ -20,7 +20,8 @@ public class GameProcessModule : BaseMonoModule,
     IMessageListener<LoadNextLevelMessage>,
     IMessageListener<LoadPreviousLevelMessage>,
     IMessageListener<LevelCompleteMessage>,
-    IMessageListener<LevelFailedMessage>
+    IMessageListener<LevelFailedMessage>,
+    IMessageListener<CheckpointRiddenMessage>
 {
     public const string NextLevelInterstitialPlace = "ad_interstitial_next_after_completed";
 
@@ -42,6 +43,7 @@ public class GameProcessModule : BaseMonoModule,
         Messenger.Subscribe<LoadPreviousLevelMessage>(this);
         Messenger.Subscribe<LevelCompleteMessage>(this);
         Messenger.Subscribe<LevelFailedMessage>(this);
+        Messenger.Subscribe<CheckpointRiddenMessage>(this);
 
         dataModule = GlobalManager.GetModule<DataModule>();
         globalManager = GlobalManager.GetInstance();
@@ -57,6 +59,7 @@ public class GameProcessModule : BaseMonoModule,
         if (mapModule is null) return;
         mapModule.ConstructMap();
         dataModule?.GetLevelsData().NoteReached(goingBack: false);
+        if (mapModule.Level is { } built) Restart.Apply(mapModule.LevelName, built.SceneObject, SnakeRunnerController.Instance);
         var solver = mapModule.Level?.GetComponent<RopeSolver>();
         if (solver is null || _gameController is null) return;
         _gameController.Init(solver);
@@ -70,6 +73,7 @@ public class GameProcessModule : BaseMonoModule,
         Messenger.Unsubscribe<LoadPreviousLevelMessage>(this);
         Messenger.Unsubscribe<LevelCompleteMessage>(this);
         Messenger.Unsubscribe<LevelFailedMessage>(this);
+        Messenger.Unsubscribe<CheckpointRiddenMessage>(this);
 
         if (mainMenuModule is not null) globalManager?.DestroyModule(mainMenuModule);
         if (mapModule is not null) globalManager?.DestroyModule(mapModule);
@@ -78,8 +82,16 @@ public class GameProcessModule : BaseMonoModule,
 
     LevelsData Data => dataModule!.GetLevelsData();
 
+    CheckpointRestart Restart => CheckpointRestart.Of(World.Current!);
+
+    public void OnMessage(CheckpointRiddenMessage message)
+    {
+        if (mapModule?.LevelName is { } level) Restart.Ridden(level, message.Checkpoint);
+    }
+
     public void OnMessage(ReplayLevelMessage message)
     {
+        if (!message.AtRiddenCheckpoint) Restart.Forget();
         Data.CurrentLevel = Data.CurrentLevel;
         Data.ClearWon();
         GameStateEvents.SendReloadStateEvent();
@@ -87,6 +99,7 @@ public class GameProcessModule : BaseMonoModule,
 
     public void OnMessage(LoadLevelMessage message)
     {
+        Restart.Forget();
         // An index below 0 names no level; the first level is the nearest one that exists.
         Data.NoteReached(goingBack: true);
         Data.CurrentLevel = Math.Max(0, message.Level);
@@ -96,6 +109,7 @@ public class GameProcessModule : BaseMonoModule,
 
     public void OnMessage(LoadNextLevelMessage message)
     {
+        Restart.Forget();
         GamePlatform.Kit.ShowInterstitial(NextLevelInterstitialPlace);
         Data.SetNextLevel();
         Data.ClearWon();
@@ -104,6 +118,7 @@ public class GameProcessModule : BaseMonoModule,
 
     public void OnMessage(LoadPreviousLevelMessage message)
     {
+        Restart.Forget();
         // Stepping back from the first level replays it rather than storing an index no level has.
         Data.NoteReached(goingBack: true);
         Data.CurrentLevel = Math.Max(0, Data.CurrentLevel - 1);
@@ -113,6 +128,7 @@ public class GameProcessModule : BaseMonoModule,
 
     public void OnMessage(LevelCompleteMessage message)
     {
+        Restart.Forget();
         // Normally marked at the finish already (the run recorder); a level without one counts here.
         Data.MarkWon();
         if (mapModule?.LevelName is { } won) World?.FindService<WinningRunOffer>()?.Won(won);

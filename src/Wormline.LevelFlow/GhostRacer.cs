@@ -48,6 +48,8 @@ public sealed class GhostRacer : Behaviour
 
     protected override void Start()
     {
+        // The best ran from the level's start; a try from a checkpoint has nothing to race it on.
+        if (World.Current is { } world && CheckpointRestart.Of(world).StartedThere) return;
         var level = map?.LevelName;
         var best = level is null ? null : World.Current?.FindService<BestRuns>()?.Get(level);
         if (best is not { LevelChanged: false, Ghost: { Count: > 0 } ghost }) return;

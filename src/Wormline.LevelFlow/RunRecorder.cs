@@ -122,6 +122,8 @@ public sealed class RunRecorder : Behaviour
         var data = GlobalManager.GetModule<DataModule>()?.GetLevelsData();
         // The win counts at once: a relaunch from here on goes on to the next level.
         data?.MarkWon();
+        // A run that began at a checkpoint is not the level's whole run: it wins the level, never a best.
+        if (CheckpointRestart.Of(world).StartedThere) return;
         var store = world.FindService<BestRuns>();
         if (store is null || levelName is null) return;
         var track = ghost.Count > 0 ? ghost.Build() : null;

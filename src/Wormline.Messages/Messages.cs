@@ -13,7 +13,19 @@ public class LoadNextLevelMessage : IMessage { }
 
 public class LoadPreviousLevelMessage : IMessage { }
 
-public class ReplayLevelMessage : IMessage { }
+/// <summary>Play the current level again: from its start, or with <see cref="AtRiddenCheckpoint"/> from the last
+/// checkpoint the worm rode in the try that just ended (from the start when it rode none).</summary>
+public class ReplayLevelMessage : IMessage
+{
+    public bool AtRiddenCheckpoint { get; init; }
+}
+
+/// <summary>The worm finished riding the level's checkpoint of this 0-based index (in the level's order).</summary>
+public class CheckpointRiddenMessage : IMessage
+{
+    public int Checkpoint { get; }
+    public CheckpointRiddenMessage(int checkpoint) { Checkpoint = checkpoint; }
+}
 
 public class LevelCompleteMessage : IMessage { }
 

@@ -68,7 +68,8 @@ public class LevelFailedLayout : BaseLayout
         PlayCompleteAnimations();
     }
 
-    public void OnClickPlayNextLevel() => Messenger.Send<ReplayLevelMessage>();
+    /// <summary>Try Again: from the checkpoint the worm last rode, else from the start.</summary>
+    public void OnClickPlayNextLevel() => Messenger.Send(new ReplayLevelMessage { AtRiddenCheckpoint = true });
 
     public void PlayCompleteAnimations()
     {

@@ -15,6 +15,8 @@ public sealed class RunSummary : Behaviour
     public const string NewBestText = "New best!";
     public const string TimeFormat = "Time {0}";
     public const string BestFormat = "Best {0}";
+    /// <summary>Shown for a win that began at a checkpoint: it is no whole run, so it has no time or stars.</summary>
+    public const string FromCheckpointText = "Won from a checkpoint";
     /// <summary>Seconds between the screen showing and the first star, and between stars.</summary>
     public const float FirstStarDelay = 0.35f, StarGap = 0.3f;
 
@@ -55,7 +57,8 @@ public sealed class RunSummary : Behaviour
             ScreenTweens.Color(star, Gold, 0.15f).SetDelay(delay);
         }
         bool timed = verdict is not null || clock is { Won: true };
-        if (timeText is not null) timeText.Text = timed ? string.Format(TimeFormat, RunClock.Format(time)) : "";
+        bool fromCheckpoint = World.Current is { } world && CheckpointRestart.Of(world).StartedThere;
+        if (timeText is not null) timeText.Text = fromCheckpoint ? FromCheckpointText : timed ? string.Format(TimeFormat, RunClock.Format(time)) : "";
         if (bestText is not null)
         {
             var best = bestText;
