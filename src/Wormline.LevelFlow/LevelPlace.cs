@@ -46,6 +46,24 @@ public static class LevelPlace
         return Describe(data, data?.CurrentLevel ?? 0, CurrentWorld());
     }
 
+    /// <summary>Stored, with the world's name after it, once a world's finish has been celebrated, so it is once.</summary>
+    public const string WorldCelebratedKey = "WorldCelebrated.";
+
+    /// <summary>The world whose last level (in the game's order) is the level just won, the first time it is won;
+    /// null otherwise. Taking it marks that world celebrated. <paramref name="worldOf"/> names a level's world.</summary>
+    public static string? TakeWorldFinished(LevelsData? data, string world, Func<string, string> worldOf)
+    {
+        if (data is null || data.LevelCount == 0 || string.IsNullOrEmpty(world)) return null;
+        int position = data.GetLevelPosition(data.CurrentLevel);
+        if (position < 0 || position >= data.LevelCount) return null;
+        // The list's last level ends its world too; play going round again starts the first world over.
+        if (position + 1 < data.LevelCount && worldOf(data.Levels[position + 1]) == world) return null;
+        string key = WorldCelebratedKey + world;
+        if (Prefs.HasKey(key)) return null;
+        SaveModule.SaveInt(key, 1, true);
+        return world;
+    }
+
     /// <summary>The loop notice (a headline and where play goes on), the first time the last level of the list is
     /// completed; null otherwise. Taking it marks it said.</summary>
     public static (string Headline, string Next)? TakeLoopNotice(LevelsData? data)

@@ -32,6 +32,8 @@ public class LevelCompleteLayout : BaseLayout
     public TextLabel[] _completeLeftText = Array.Empty<TextLabel>();
     public TextLabel[] _completeRightText = Array.Empty<TextLabel>();
     public Image[] _burstStars = Array.Empty<Image>();
+    /// <summary>The moment for the last level of a world, the first time it is won.</summary>
+    public WorldCelebration? _worldCelebration;
     [NonSerialized] Vector3[] _praiseHome = Array.Empty<Vector3>();
     [NonSerialized] Vector3 _titleHome;
     [NonSerialized] bool _homesKept;
@@ -80,6 +82,9 @@ public class LevelCompleteLayout : BaseLayout
         var loop = LevelPlace.TakeLoopNotice(data);
         if (_worldText is not null) _worldText.Text = loop?.Next ?? LevelPlace.Current();
         if (_subtitleText is not null) _subtitleText.Text = loop?.Headline ?? DefaultSubtitle;
+        if (_worldCelebration is not null && World.Current?.FindService<BestRuns>() is { } store
+            && LevelPlace.TakeWorldFinished(data, LevelPlace.CurrentWorld(), store.Options.WorldOf) is { } finished)
+            _worldCelebration.Show(finished);
         StartRoutine(ComplementRoutine(_completeLeftText, -1f, 0));
         StartRoutine(ComplementRoutine(_completeRightText, 1f, _completeLeftText.Length));
         VibrationManager.Haptic(HapticType.Success);

@@ -170,6 +170,7 @@ public static class MainMenuBuilder
             ButtonGreen, Color.White, 60f, UiIcons.Arrow);
         AddKeyHint(rt, Bottom, new Vector2(0f, 146f), Color.White, outline: true);
         RunSummary.Build(rt);
+        screen._worldCelebration = WorldCelebration.Build(rt);
         return screen;
     }
 

@@ -137,6 +137,12 @@ public sealed class GameSounds : IFrameSystem
                 Play(bank.Sparkle, 0.8f, 0f, 1.335f);
                 Play(bank.Sparkle, 0.6f, 0f, 2f, 0.24f);
             };
+        // A scene is scanned again when its worm comes, so the handler is taken off before it is put on: once each.
+        foreach (var moment in SceneObject.FindAll<global::Wormline.UI.WorldCelebration>(includeInactive: true))
+        {
+            moment.Shown -= WorldFinished;
+            moment.Shown += WorldFinished;
+        }
         screens.Clear();
         screenShown.Clear();
         foreach (var layout in SceneObject.FindAll<BaseLayout>(includeInactive: true))
@@ -320,6 +326,15 @@ public sealed class GameSounds : IFrameSystem
         mixer.Stop(stretch, 0.05f);
         Play(bank.Fanfare, 0.75f);
         foreach (var (delay, p) in ConfettiPops) Play(bank.Confetti, 0.5f, p, 0.9f + 0.4f * (p + 1f) / 2f, delay);
+    }
+
+    // A world finished has a fuller cue than a level won: the fanfare a fourth up, again an octave up, and a spray
+    // of pings from both sides.
+    void WorldFinished(string world)
+    {
+        Play(bank.Fanfare, 0.6f, 0f, 1.335f);
+        Play(bank.Fanfare, 0.4f, 0f, 2f, 0.45f);
+        for (int i = 0; i < 6; i++) Play(bank.Sparkle, 0.45f, i % 2 == 0 ? -0.6f : 0.6f, 1.5f + 0.1f * i, 0.2f + 0.15f * i);
     }
 
     VoiceHandle Play(SoundClip clip, float gain, float pan = 0f, float pitch = 1f, float delay = 0f) =>
