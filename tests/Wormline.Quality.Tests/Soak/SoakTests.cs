@@ -209,6 +209,9 @@ public sealed class SoakTests(ITestOutputHelper output)
             var change = kinds[rng.Next(kinds.Length)];
             // A level without a winning script (or the fallback of a level index outside the list) is torn instead.
             if (change == Change.Win && (Levels.CurrentLevel < 0 || WinScript(Levels.GetCurrentLevelName()) is null)) change = Change.TearAndReplay;
+            // A Try Again after a ride starts at the checkpoint, where the winning script (played from the start) does
+            // not fit: that level is restarted from the pause card instead.
+            if (change == Change.Win && Wormline.LevelFlow.CheckpointRestart.Of(run.World).StartedThere) change = Change.SettingsHome;
             // Below level 0 the debug menu's previous would only go further down; the tester goes up again.
             if (change == Change.DebugPrevious && Levels.CurrentLevel <= 0) change = Change.DebugNext;
             // Memory is compared on the same level, freshly loaded: the first one, at the baseline change, every 50th and the last.
