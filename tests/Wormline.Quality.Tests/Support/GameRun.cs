@@ -17,12 +17,12 @@ sealed class GameRun : IDisposable
     public const float Dt = 1f / 60f;
 
     public GameRun(string? dataDir = null, string? startLevel = null, bool debugMenu = true, int seed = 0,
-        string? assetsDir = null, string? remoteConfig = null)
+        string? assetsDir = null, string? remoteConfig = null, int width = 540, int height = 960)
     {
         Log.ConsoleEnabled = false;
         if (dataDir is null) { ownData = new TempFolder(); dataDir = ownData.Path; }
         DataDir = dataDir;
-        Host = new HeadlessHost(Dt, seed);
+        Host = new HeadlessHost(Dt, seed, width, height);
         GameSetup.Install(World, new GameSetupOptions
         {
             DataDir = dataDir, AssetsDir = assetsDir ?? AssetFolder.Find()!, StartLevel = startLevel, DebugMenu = debugMenu, Seed = seed,
