@@ -50,6 +50,9 @@ sealed record Shot(string Name, Play Play, Func<Probe, bool> When, int Then = 0)
 sealed record ShotResult(Shot Shot, int Width, int Height, bool Reached, int Frame, IReadOnlyList<TextContrastResult> Texts, string? Png)
 {
     public TextContrastResult? Lowest => Texts.Count == 0 ? null : Texts.MinBy(t => t.Ratio);
+    /// <summary>Each candy and saw in view, against the floor around it.</summary>
+    public IReadOnlyList<PropContrastResult> Props { get; init; } = Array.Empty<PropContrastResult>();
+    public PropContrastResult? LowestProp => Props.Count == 0 ? null : Props.MinBy(t => t.Ratio);
 }
 
 /// <summary>The screenshot sheet: the game's moments a player sees, each played in a real window at a fixed 1/60 s
@@ -86,6 +89,18 @@ static class ScreenshotSheet
         new("settings", Paused, p => p.ScriptTime >= 1.5f),
         new("options", Options, p => p.Shown(Layouts.OPTIONS_LAYOUT), 2),
     };
+
+    /// <summary>Every level of the game's order at its start, the worm settled: the floors candy and saws must stand
+    /// out from.</summary>
+    public static Shot[] LevelStarts() =>
+        Enumerable.Range(0, LevelCheck.PlayOrder(AssetFolder.Find()!).Count)
+            .Select(i => new Shot($"level-{i + 1}", new Play(i, null), p => p.PlayFrames >= 45)).ToArray();
+
+    /// <summary>The props measured against the floor: candy, and every hazard that tears the worm (they carry
+    /// <see cref="SawObstacle"/>), each with the piece it belongs to (a blade's rig and slot).</summary>
+    static IEnumerable<(string, SceneObject, SceneObject)> Props() =>
+        SceneObject.FindAll<Candy>().Select(c => ("candy", c.SceneObject, c.SceneObject))
+            .Concat(SceneObject.FindAll<SawObstacle>().Select(s => ("saw", s.SceneObject, s.Transform.Parent?.SceneObject ?? s.SceneObject)));
 
     static string Win(string level) => File.ReadAllText(Path.Combine(AssetFolder.Find()!, "levels", level + ".win.txt"));
 
@@ -124,6 +139,7 @@ static class ScreenshotSheet
             var options = new HostOptions { Width = width, Height = height, FixedDt = 1f / 60f, Frames = maxFrames };
             using var window = new DesktopWindow(world, options);
             using var meter = new TextContrast();
+            using var propMeter = new PropContrast();
             CoreStatics.ResetAll();
             GameSetup.Install(world, new GameSetupOptions { DataDir = data, AssetsDir = AssetFolder.Find()! });
             var probe = new Probe(window);
@@ -154,7 +170,7 @@ static class ScreenshotSheet
                         png = Path.Combine(outDir, $"{shot.Name}-{width}x{height}.png");
                         w.SaveScreenshot(png);
                     }
-                    taken[shot] = new ShotResult(shot, width, height, true, probe.Frame, texts, png);
+                    taken[shot] = new ShotResult(shot, width, height, true, probe.Frame, texts, png) { Props = propMeter.Measure(w.Renderer, world, Props()) };
                 }
                 if (taken.Count == shots.Count) w.RequestStop();
             };

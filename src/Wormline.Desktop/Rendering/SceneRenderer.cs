@@ -22,6 +22,11 @@ sealed unsafe class SceneRenderer : IDisposable
         /// <summary>Local bounds to cull by; culling is skipped for meshes that change shape every frame.</summary>
         public Bounds Bounds;
         public bool Cullable;
+        /// <summary>Left out of the colour passes (still casting its shadow): see <see cref="HideInColour"/>.</summary>
+        public bool Hidden;
+        /// <summary>The renderer's outline colour and width in pixels, if it has one.</summary>
+        public Engine.Color? Outline;
+        public float OutlinePixels;
     }
 
     readonly GpuMeshCache meshes = new();
@@ -61,6 +66,9 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Comparison<DrawItem> backToFront = (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.SortKey.CompareTo(a.SortKey);
 
     readonly int dModel, dLightViewProj;
+    readonly Shader outline;
+    readonly RMaterial outlineMaterial;
+    readonly int oModel, oNormalMatrix, oViewProj, oPixels, oColor;
 
     /// <summary>Texels on a side of the sun's depth map: about 28 per unit over the default 30-unit reach.</summary>
     public const int ShadowMapSize = 1024;
@@ -89,11 +97,29 @@ sealed unsafe class SceneRenderer : IDisposable
         dModel = Raylib.GetShaderLocation(depth, "uModel");
         dLightViewProj = Raylib.GetShaderLocation(depth, "uLightViewProj");
 
+        outline = Raylib.LoadShaderFromMemory(Shaders.OutlineVertex, Shaders.OutlineFragment);
+        outlineMaterial = Raylib.LoadMaterialDefault();
+        outlineMaterial.Shader = outline;
+        oModel = Raylib.GetShaderLocation(outline, "uModel");
+        oNormalMatrix = Raylib.GetShaderLocation(outline, "uNormalMatrix");
+        oViewProj = Raylib.GetShaderLocation(outline, "uViewProj");
+        oPixels = Raylib.GetShaderLocation(outline, "uPixels");
+        oColor = Raylib.GetShaderLocation(outline, "uColor");
+
         shadow = new ShadowMap(ShadowMapSize);
         particles = new ParticleBatch();
     }
 
     /// <summary>Draws the scene seen by <paramref name="camera"/> into the current target of the given size.</summary>
+    /// <summary>Objects (with all below them) drawn into the shadow map but not into the picture, so a second drawing
+    /// differs from the first only in the object's own pixels (the prop meter's way of finding them); null: none.</summary>
+    internal SceneObject? HideInColour { get; set; }
+    /// <summary>Leaves <see cref="HideInColour"/> out of the shadow map too (its shadow is gone as well).</summary>
+    internal bool HideShadowToo { get; set; }
+    /// <summary>The framebuffer the picture goes to when it is not the window's (0): the shadow pass leaves it bound
+    /// to the window's, so it is bound again after.</summary>
+    internal uint ColourTarget { get; set; }
+
     public void Draw(World world, Engine.Camera camera, int width, int height)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -115,6 +141,11 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             lightViewProj = shadow.Fit(camera.Transform.Position, camera.Transform.Forward, light.SunDirection, light.ShadowDistance);
             DepthPass(lightViewProj, width, height);
+            if (ColourTarget != 0)
+            {
+                Rlgl.EnableFramebuffer(ColourTarget);
+                Rlgl.Viewport(0, 0, width, height);
+            }
         }
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         p = shadows ? shadowed : plain;
@@ -145,7 +176,8 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var item in opaque)
         {
             if (item.Cullable && Outside(item.Bounds, item.Model * viewProj)) { Culled++; continue; }
-            DrawLit(item);
+            if (item.Outline is not null && !item.Hidden) DrawOutline(item, viewProj, width, height);
+            if (!item.Hidden) DrawLit(item);
         }
         if (camera.BackgroundTopColor is { } top)
         {
@@ -166,7 +198,7 @@ sealed unsafe class SceneRenderer : IDisposable
             foreach (var item in transparent)
             {
                 if (item.Cullable && Outside(item.Bounds, item.Model * viewProj)) { Culled++; continue; }
-                DrawLit(item);
+                if (!item.Hidden) DrawLit(item);
             }
             if (effects.Count > 0)
             {
@@ -214,7 +246,7 @@ sealed unsafe class SceneRenderer : IDisposable
                 if (o.IsDestroyed) continue;
                 if (o.GetComponent<ParticleEffect>() is not null) anyEffect = true;
                 if (o.GetComponent<MeshRenderer>() is { } r && o.GetComponent<MeshHolder>()?.Mesh is { IsDestroyed: false, VertexCount: > 0 } mesh)
-                    Add(r, mesh, o.Transform.LocalToWorldMatrix, eye);
+                    Add(r, mesh, o.Transform.LocalToWorldMatrix, eye, false);
             }
         var light = SceneLighting.Of(world);
         bool shadows = light.ShadowDistance > 0 && shadow.Ready;
@@ -238,7 +270,11 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
         Rlgl.DisableColorBlend();
-        foreach (var item in opaque) DrawLit(item);
+        foreach (var item in opaque)
+        {
+            if (item.Outline is not null) DrawOutline(item, corner, width, height);
+            DrawLit(item);
+        }
         if (camera is not null)
         {
             Rlgl.DisableBackfaceCulling();
@@ -297,10 +333,32 @@ sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValueMatrix(depth, dLightViewProj, lightViewProj);
         foreach (var item in opaque)
         {
-            if (!item.CastShadows || !all && item.Cullable && Outside(item.Bounds, item.Model * lightViewProj)) continue;
+            if (!item.CastShadows || item.Hidden && HideShadowToo || !all && item.Cullable && Outside(item.Bounds, item.Model * lightViewProj)) continue;
             Raylib.SetShaderValueMatrix(depth, dModel, item.Model);
             foreach (var c in item.Chunks) Raylib.DrawMesh(c.Mesh, depthMaterial, Matrix4x4.Identity);
         }
+    }
+
+    /// <summary>The item's outline, drawn just before it: its back faces pushed out by the outline's width, so the
+    /// item drawn next covers all but a band round its silhouette.</summary>
+    void DrawOutline(in DrawItem item, Matrix4x4 viewProj, int width, int height)
+    {
+        var c = item.Outline!.Value;
+        Raylib.SetShaderValueMatrix(outline, oModel, item.Model);
+        Matrix4x4.Invert(item.Model, out var inv);
+        Raylib.SetShaderValueMatrix(outline, oNormalMatrix, Matrix4x4.Transpose(inv));
+        Raylib.SetShaderValueMatrix(outline, oViewProj, viewProj);
+        float px = item.OutlinePixels;
+        Raylib.SetShaderValue(outline, oPixels, new Vector2(2f * px / Math.Max(1, width), 2f * px / Math.Max(1, height)), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(outline, oColor, new Vector4(c.R, c.G, c.B, 1f), ShaderUniformDataType.Vec4);
+        // The engine's front faces reach OpenGL as its back faces (the view mirrors z): cull those, keep the far side.
+        Rlgl.SetCullFace(1);
+        foreach (var chunk in item.Chunks)
+        {
+            Raylib.DrawMesh(chunk.Mesh, outlineMaterial, Matrix4x4.Identity);
+            DrawCalls++; Triangles += chunk.Mesh.TriangleCount;
+        }
+        Rlgl.SetCullFace(0);
     }
 
     void DrawLit(in DrawItem item)
@@ -327,12 +385,13 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         opaque.Clear(); transparent.Clear(); effects.Clear();
         foreach (var scene in world.Scenes.AllScenes())
-            foreach (var root in scene.RootObjects) Visit(root, eye);
+            foreach (var root in scene.RootObjects) Visit(root, eye, false);
     }
 
-    void Visit(SceneObject o, Vector3 eye)
+    void Visit(SceneObject o, Vector3 eye, bool hidden)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
+        hidden |= ReferenceEquals(o, HideInColour);
         MeshRenderer? renderer = null;
         MeshHolder? holder = null;
         var comps = o.components;
@@ -346,12 +405,12 @@ sealed unsafe class SceneRenderer : IDisposable
             }
         }
         if (renderer is not null && holder?.Mesh is { IsDestroyed: false, VertexCount: > 0 } mesh)
-            Add(renderer, mesh, o.Transform.LocalToWorldMatrix, eye);
+            Add(renderer, mesh, o.Transform.LocalToWorldMatrix, eye, hidden);
         var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, eye);
+        for (int i = 0; i < children.Count; i++) Visit(children[i].SceneObject, eye, hidden);
     }
 
-    void Add(MeshRenderer r, Engine.Mesh mesh, Matrix4x4 model, Vector3 eye)
+    void Add(MeshRenderer r, Engine.Mesh mesh, Matrix4x4 model, Vector3 eye, bool hidden)
     {
         var entry = meshes.Get(mesh);
         if (entry is null) return;
@@ -365,7 +424,8 @@ sealed unsafe class SceneRenderer : IDisposable
             var item = new DrawItem
             {
                 Chunks = entry.SubMeshes[s], Material = mat, Model = model, CastShadows = r.CastShadows, Order = r.SortingOrder,
-                Bounds = mesh.Bounds, Cullable = !mesh.IsDynamic && mesh.Bounds.Extents != Vector3.Zero,
+                Bounds = mesh.Bounds, Cullable = !mesh.IsDynamic && mesh.Bounds.Extents != Vector3.Zero, Hidden = hidden,
+                Outline = r.Outline, OutlinePixels = r.OutlinePixels,
             };
             if (!keyDone) { key = Vector3.Distance(Vector3.Transform(mesh.Bounds.Center, model), eye); keyDone = true; }
             if (mat.Blend == Engine.BlendMode.Transparent)
@@ -420,5 +480,6 @@ sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(shadowed.Shader);
         Raylib.UnloadShader(plain.Shader);
         Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(outline);
     }
 }

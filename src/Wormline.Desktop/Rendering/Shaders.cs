@@ -110,6 +110,37 @@ static class Shaders
     /// shading cost); compiled without them, a shadowless frame costs less than a shadowed one.</summary>
     public static readonly string LitFragmentNoShadows = LitFragment.Replace("#version 330", "#version 330\n#define NO_SUN_SHADOWS");
 
+    /// <summary>An outline round a mesh's silhouette: its back faces pushed out along their normals by a fixed number
+    /// of pixels on the screen (uPixels: the push in clip units, x and y), drawn behind the mesh in one flat colour.</summary>
+    public const string OutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 uModel;
+        uniform mat4 uNormalMatrix;
+        uniform mat4 uViewProj;
+        uniform vec2 uPixels;
+        void main()
+        {
+            vec4 world = vec4(vertexPosition, 1.0) * uModel;
+            vec4 clip = world * uViewProj;
+            vec3 n = normalize((vec4(vertexNormal, 0.0) * uNormalMatrix).xyz);
+            vec4 ahead = (world + vec4(n * 0.01, 0.0)) * uViewProj;
+            vec2 dir = ahead.xy / ahead.w - clip.xy / clip.w;
+            float len = length(dir);
+            dir = len > 1e-7 ? dir / len : vec2(0.0);
+            clip.xy += dir * uPixels * clip.w;
+            gl_Position = clip;
+        }
+        """;
+
+    public const string OutlineFragment = """
+        #version 330
+        uniform vec4 uColor;
+        out vec4 finalColor;
+        void main() { finalColor = uColor; }
+        """;
+
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;

@@ -83,7 +83,7 @@ sealed class TextContrast : IDisposable
         return results;
     }
 
-    static unsafe byte[] ReadScreen(int w, int h)
+    internal static unsafe byte[] ReadScreen(int w, int h)
     {
         var data = Rlgl.ReadScreenPixels(w, h); // top row first
         var copy = new byte[w * h * 4];
@@ -139,6 +139,13 @@ sealed class TextContrast : IDisposable
             }
         if (own.Count == 0) return null;
         if (around.Count == 0) return 1f; // all of it jammed against other text
+        return AgainstSurround(own, around);
+    }
+
+    /// <summary>The median of <paramref name="own"/> (luminances) against the tenth-worst of <paramref name="around"/>:
+    /// one stray pixel does not decide it, a tenth of the surround as pale as the thing itself does.</summary>
+    internal static float AgainstSurround(List<float> own, List<float> around)
+    {
         own.Sort();
         float ownLuminance = own[own.Count / 2];
         var ratios = new float[around.Count];

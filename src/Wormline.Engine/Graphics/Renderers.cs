@@ -19,6 +19,10 @@ public class MeshRenderer : Behaviour
     public bool CastShadows { get; set; } = true;
     /// <summary>Extra sort key for transparent drawing.</summary>
     public int SortingOrder { get; set; }
+    /// <summary>When set, an outline of this colour and <see cref="OutlinePixels"/> wide on the screen (at any
+    /// distance) round the mesh's silhouette, so it stands out from whatever lies behind it.</summary>
+    public Color? Outline { get; set; }
+    public float OutlinePixels { get; set; } = 4f;
 
     public Material[] SharedMaterials { get => sharedMaterials; set { sharedMaterials = value ?? Array.Empty<Material>(); ownsMaterials = false; } }
     public Material? SharedMaterial

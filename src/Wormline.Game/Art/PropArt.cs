@@ -26,6 +26,10 @@ public static class PropArt
         return renderer;
     }
 
+    /// <summary>The ink line round candy (the one round the game's words): what to eat stands out from any floor, as
+    /// the words do by their outline. (A saw has its own dark teeth and rim.)</summary>
+    public static readonly Color PropOutline = Wormline.UI.UiKit.OutlineInk;
+
     // ---- candy ----
 
     /// <summary>One wrapped candy mesh: submesh 0 the sweet (candy slot), submesh 1 the wrapper (candy-particle slot).
@@ -103,7 +107,7 @@ public static class PropArt
         for (int i = 0; i < CandyStyleCount; i++)
         {
             var o = new SceneObject("Candy" + CandyStyleNames[i], parent);
-            Dress(o, SharedArt.Mesh("candy", new Vector3(i, 0, 0), () => CreateCandyMesh(i)), MaterialType.MATERIAL_CANDY, MaterialType.MATERIAL_CANDY_PARTICLE);
+            Dress(o, SharedArt.Mesh("candy", new Vector3(i, 0, 0), () => CreateCandyMesh(i)), MaterialType.MATERIAL_CANDY, MaterialType.MATERIAL_CANDY_PARTICLE).Outline = PropOutline;
             var idle = o.AddComponent<PropIdleMotion>();
             idle.bobHeight = 0.08f;
             idle.spinDegreesPerSecond = 70f + 15f * i;
