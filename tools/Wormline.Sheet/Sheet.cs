@@ -96,11 +96,12 @@ static class ScreenshotSheet
         Enumerable.Range(0, LevelCheck.PlayOrder(AssetFolder.Find()!).Count)
             .Select(i => new Shot($"level-{i + 1}", new Play(i, null), p => p.PlayFrames >= 45)).ToArray();
 
-    /// <summary>The props measured against the floor: candy, and every hazard that tears the worm (they carry
-    /// <see cref="SawObstacle"/>), each with the piece it belongs to (a blade's rig and slot).</summary>
+    /// <summary>The props measured against the floor: candy, every saw (blades carry <see cref="SawObstacle"/>) and
+    /// every moving solid (movers, spinners, gates), each with the piece it belongs to (a blade's rig and slot).</summary>
     static IEnumerable<(string, SceneObject, SceneObject)> Props() =>
         SceneObject.FindAll<Candy>().Select(c => ("candy", c.SceneObject, c.SceneObject))
-            .Concat(SceneObject.FindAll<SawObstacle>().Select(s => ("saw", s.SceneObject, s.Transform.Parent?.SceneObject ?? s.SceneObject)));
+            .Concat(SceneObject.FindAll<SawObstacle>().Select(s => ("saw", s.SceneObject, s.Transform.Parent?.SceneObject ?? s.SceneObject)))
+            .Concat(SceneObject.FindAll<SteppedProp>().Select(p => (p.GetType().Name, p.SceneObject, p.SceneObject)));
 
     static string Win(string level) => File.ReadAllText(Path.Combine(AssetFolder.Find()!, "levels", level + ".win.txt"));
 
