@@ -78,7 +78,7 @@ sealed class FrameRenderer : IFrameSystem, IDisposable
     /// <summary>Makes 2D drawing address the framebuffer's pixels, top-left origin. On a scaled desktop raylib
     /// otherwise draws in its logical screen units: scaled up by the display scale on Windows and X11 (so text
     /// rasterised for the pixel size would be drawn twice as large) and in points on macOS.</summary>
-    static void UsePixelSpace(int w, int h)
+    internal static void UsePixelSpace(int w, int h)
     {
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.MatrixMode(MatrixMode.Projection);

@@ -65,18 +65,9 @@ sealed class PropContrast : IDisposable
         finally { scene.HideInColour = null; scene.HideShadowToo = false; scene.ColourTarget = 0; }
         Rlgl.DrawRenderBatchActive();
         Raylib.EndTextureMode();
-        var img = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.ImageFlipVertical(ref img); // render textures are stored bottom row first
-        var copy = new byte[w * h * 4];
-        unsafe { new ReadOnlySpan<byte>(img.Data, copy.Length).CopyTo(copy); }
-        Raylib.UnloadImage(img);
+        var copy = TextContrast.ReadTexture(target, w, h);
         // Back to the window's own pixel space for anything drawn after.
-        Rlgl.Viewport(0, 0, w, h);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, w, h, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        FrameRenderer.UsePixelSpace(w, h);
         return copy;
     }
 
@@ -108,30 +99,14 @@ sealed class PropContrast : IDisposable
                 int i = y * w + x;
                 if (mine[i])
                 {
-                    if (Nearest(mine, false, w, h, x, y, near) <= near) own.Add(TextContrast.Luminance(with, i));
+                    if (TextContrast.Nearest(j => !mine[j], w, h, x, y, near, edgeHits: true) <= near) own.Add(TextContrast.Luminance(with, i));
                     continue;
                 }
-                int d = Nearest(mine, true, w, h, x, y, far);
+                int d = TextContrast.Nearest(j => mine[j], w, h, x, y, far);
                 if (d >= near && d <= far && !Differ(without, bare, i)) around.Add(TextContrast.Luminance(with, i));
             }
         if (around.Count == 0 || own.Count == 0) return null; // it fills the screen
         return TextContrast.AgainstSurround(own, around);
-    }
-
-    // Chebyshev distance to the nearest pixel that is (or is not) the prop's, up to `limit` (limit + 1 when none is that
-    // near); the screen's edge counts as outside.
-    static int Nearest(bool[] mine, bool of, int w, int h, int x, int y, int limit)
-    {
-        for (int d = 1; d <= limit; d++)
-            for (int dy = -d; dy <= d; dy++)
-                for (int dx = -d; dx <= d; dx++)
-                {
-                    if (Math.Max(Math.Abs(dx), Math.Abs(dy)) != d) continue;
-                    int px = x + dx, py = y + dy;
-                    if (px < 0 || py < 0 || px >= w || py >= h) { if (!of) return d; continue; }
-                    if (mine[py * w + px] == of) return d;
-                }
-        return limit + 1;
     }
 
     public void Dispose()

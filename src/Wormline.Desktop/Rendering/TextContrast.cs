@@ -50,26 +50,17 @@ sealed class TextContrast : IDisposable
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         renderer.Ui.DrawTextMap(renderer);
         Raylib.EndTextureMode();
-        var img = Raylib.LoadImageFromTexture(mask.Texture);
-        Raylib.ImageFlipVertical(ref img); // render textures are stored bottom row first
+        var src = ReadTexture(mask, w, h);
         var id = new byte[w * h];
         var cover = new byte[w * h];
-        var src = (byte*)img.Data;
         for (int i = 0; i < w * h; i++)
         {
             int r = src[i * 4], g = src[i * 4 + 1];
             cover[i] = (byte)g;
             id[i] = g == 0 ? (byte)0 : (byte)Math.Min(255, (int)MathF.Round(r * 255f / (g * 5f)));
         }
-        Raylib.UnloadImage(img);
-
         // Back to the window's own pixel space for anything drawn after.
-        Rlgl.Viewport(0, 0, w, h);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, w, h, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        FrameRenderer.UsePixelSpace(w, h);
 
         var results = new List<TextContrastResult>();
         var texts = renderer.Ui.Texts;
@@ -89,6 +80,17 @@ sealed class TextContrast : IDisposable
         var copy = new byte[w * h * 4];
         new ReadOnlySpan<byte>(data, copy.Length).CopyTo(copy);
         Raylib.MemFree(data);
+        return copy;
+    }
+
+    /// <summary>A render texture's pixels, top row first (as the screen is read), RGBA.</summary>
+    internal static unsafe byte[] ReadTexture(RenderTexture2D texture, int w, int h)
+    {
+        var img = Raylib.LoadImageFromTexture(texture.Texture);
+        Raylib.ImageFlipVertical(ref img); // render textures are stored bottom row first
+        var copy = new byte[w * h * 4];
+        new ReadOnlySpan<byte>(img.Data, copy.Length).CopyTo(copy);
+        Raylib.UnloadImage(img);
         return copy;
     }
 
@@ -134,7 +136,7 @@ sealed class TextContrast : IDisposable
                 if (cover[i] >= full && id[i] == text) { own.Add(Luminance(rgba, i)); continue; }
                 if (cover[i] != 0) continue;
                 // Around a stroke: a fully covered pixel of this text lies two or three pixels away, none nearer.
-                int d = NearestInk(id, cover, text, full, w, h, x, y, far);
+                int d = Nearest(j => cover[j] >= full && id[j] == text, w, h, x, y, far);
                 if (d >= near && d <= far) around.Add(Luminance(rgba, i));
             }
         if (own.Count == 0) return null;
@@ -154,8 +156,10 @@ sealed class TextContrast : IDisposable
         return ratios[ratios.Length / 10];
     }
 
-    // Chebyshev distance to the nearest fully covered pixel, up to `limit` (limit + 1 when none is that near).
-    static int NearestInk(byte[] id, byte[] cover, byte text, int full, int w, int h, int x, int y, int limit)
+    /// <summary>Chebyshev distance from (x, y) to the nearest pixel <paramref name="hit"/> takes, up to
+    /// <paramref name="limit"/> (limit + 1 when none is that near); the screen's edge counts as a hit when
+    /// <paramref name="edgeHits"/>.</summary>
+    internal static int Nearest(Func<int, bool> hit, int w, int h, int x, int y, int limit, bool edgeHits = false)
     {
         for (int d = 1; d <= limit; d++)
             for (int dy = -d; dy <= d; dy++)
@@ -163,9 +167,8 @@ sealed class TextContrast : IDisposable
                 {
                     if (Math.Max(Math.Abs(dx), Math.Abs(dy)) != d) continue;
                     int px = x + dx, py = y + dy;
-                    if (px < 0 || py < 0 || px >= w || py >= h) continue;
-                    int j = py * w + px;
-                    if (cover[j] >= full && id[j] == text) return d;
+                    if (px < 0 || py < 0 || px >= w || py >= h) { if (edgeHits) return d; continue; }
+                    if (hit(py * w + px)) return d;
                 }
         return limit + 1;
     }
