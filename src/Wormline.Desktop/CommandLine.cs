@@ -30,7 +30,8 @@ public static class CommandLine
           --report FILE          at exit, write a JSON summary (frames, time, game sections, frame-time percentiles)
           --sound-trace FILE     in the window, at exit write when each sound started and at which frame of the
                                  stream given to the device (FILE), and that stream (FILE.f32, float stereo)
-          --level NAME           start straight in the named level template
+          --level NAME           start straight in the named level: the game's own, else one of yours (the data
+                                 folder's levels/); mine:NAME plays yours where the game has one of that name
           --watch                with --level: rebuild the level each time its file (or --input script) is saved
           --edit NAME            open the level in the editor (the data folder's levels/NAME.json, else the shipped
                                  level, else a new one); Ctrl+S saves to the data folder's levels/
@@ -38,7 +39,12 @@ public static class CommandLine
                                  level; exit code 1 if any fails (--fixed-dt sets the frame time)
           --solve LEVEL          find a winning play of the level headless (on every core) and write it as its
                                  winning script, a progress line per round; exit code 1 if the budget runs out
-          --out FILE             with --solve: write the script here instead of assets/levels/LEVEL.win.txt
+          --out FILE             with --solve: write the script here instead of assets/levels/LEVEL.win.txt;
+                                 with --share-level: the file to send
+          --share-level NAME     write your level NAME (the data folder's levels/NAME.json), its winning script and
+                                 its best run as one file (--out FILE) to send to a friend
+          --import-level FILE    add a level a friend sent (with its script and run) to the data folder's levels/;
+                                 a name you already use for another level is kept, the import takes NAME-2
           --solve-seconds S      with --solve: the time budget (default 120)
           --presses N            with --solve: the most presses a plan has (1..8; default the level's "presses", else 3)
           --workers N            with --solve: worker processes playing the trials (0 plays them in this process;
@@ -160,6 +166,21 @@ public static class CommandLine
                 case "--stay": NoValue(); o.Stay = true; break;
                 case "--difficulty": NoValue(); o.Difficulty = true; break;
                 case "--solve": o.Solve = NonEmpty(flag, Value()); break;
+                case "--share-level":
+                    {
+                        var name = NonEmpty(flag, Value());
+                        if (!Wormline.Game.Levels.LevelLibrary.IsPlainName(name))
+                            throw new UsageException($"{flag}: '{name}' is not a level name (letters, digits, '_' and '-')");
+                        o.ShareLevel = name;
+                        break;
+                    }
+                case "--import-level":
+                    {
+                        var f = NonEmpty(flag, Value());
+                        InputFile(flag, f, Replay.MaxFileBytes);
+                        o.ImportLevel = Path.GetFullPath(f);
+                        break;
+                    }
                 case "--out": o.SolveOut = OutputFile(flag, Value()); break;
                 case "--solve-seconds":
                     {
@@ -176,6 +197,15 @@ public static class CommandLine
                 default:
                     throw new UsageException(arg.StartsWith('-') ? $"unknown flag '{flag}'" : $"unexpected argument '{arg}'");
             }
+        }
+        if (o.ShareLevel is not null || o.ImportLevel is not null)
+        {
+            string what = o.ShareLevel is not null ? "--share-level" : "--import-level";
+            foreach (var f in seen)
+                if (f != what && f != "--data-dir" && !(f == "--out" && o.ShareLevel is not null))
+                    throw new UsageException($"{f} cannot be used with {what}: it only reads and writes the data folder's levels");
+            if (o.ShareLevel is not null && o.SolveOut is null) throw new UsageException("--share-level NAME needs --out FILE: the file to send");
+            return o;
         }
         if (o.Watch && o.Level is null) throw new UsageException("--watch needs --level NAME: it watches that level's file");
         if (o.Edit && (o.Watch || seen.Contains("--level"))) throw new UsageException("--edit NAME opens its own level; it cannot be used with --level or --watch");

@@ -227,6 +227,9 @@ public sealed class DesktopWindow : Host
         return Raylib.WindowShouldClose() || closeInWait;
     }
 
+    protected override bool CloseCanWait => !WindowLost;
+    protected override void CloseHeld() => closeInWait = false;
+
     protected override void BeginFrame()
     {
         if (WindowLost) return;

@@ -64,6 +64,11 @@ public sealed class HostOptions
     /// <summary>In a window, keep running after an --input script has played out.</summary>
     public bool Stay { get; set; }
 
+    /// <summary>--share-level NAME (written to --out) and --import-level FILE.</summary>
+    public string? ShareLevel { get; set; }
+    public string? ImportLevel { get; set; }
+    /// <summary>The player's level file that --level names (null: the shipped level of that name).</summary>
+    public string? LevelFile { get; set; }
     /// <summary>A replay in the window with no report asked: the player watches it with the watch's controls instead
     /// of the window re-running it frame by frame.</summary>
     public bool WatchReplay => Replay is not null && !Headless && Report is null;

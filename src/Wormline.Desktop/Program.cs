@@ -64,17 +64,17 @@ public static class Program
             return 2;
         }
 
-        // A level that cannot be played would leave a check relying on the exit code passing; the reader has logged
-        // why. With --watch the designer may be about to mend the file, so the window opens on the problem.
-        if (options.Level is { } level && !options.Watch && !options.Edit && LevelLibrary.Load(options.AssetsOverride ?? AssetFolder.Find() ?? "", level) is null)
-        {
-            Console.Error.WriteLine($"Wormline.Desktop: --level {level}: the level cannot be played");
-            return 2;
-        }
         // A folder the user named that cannot be used stops here: playing on another folder would hide their progress.
         if (!DataFolder.TryResolve(options.DataDir, out var dataDir, out var problem))
         {
             Console.Error.WriteLine($"Wormline.Desktop: {problem}");
+            return 2;
+        }
+        // A level that cannot be played would leave a check relying on the exit code passing; the reader has logged
+        // why. With --watch the designer may be about to mend the file, so the window opens on the problem.
+        if (options.Level is { } level && !options.Watch && !options.Edit && PickLevel(options, dataDir, level) is { } levelProblem)
+        {
+            Console.Error.WriteLine($"Wormline.Desktop: --level {level}: {levelProblem}");
             return 2;
         }
         // One program per data folder; a second one, or one that cannot lock the folder, leaves it untouched.
@@ -84,8 +84,24 @@ public static class Program
             Console.Error.WriteLine($"Wormline.Desktop: {lockProblem}");
             return inUse ? DataFolderInUseExit : 2;
         }
+        if (options.ShareLevel is not null || options.ImportLevel is not null) return LevelShareCommand.Run(options, dataDir, Console.Out, Console.Error);
         int exit = Run(options, dataDir);
         return exit == 0 && stopExit != 0 ? stopExit : exit;
+    }
+
+    /// <summary>The shipped level of the name, else the player's own (a player's level never stands in for a shipped
+    /// one unasked: <c>mine:NAME</c> names it); the problem when there is none to play.</summary>
+    static string? PickLevel(HostOptions options, string dataDir, string level)
+    {
+        var assets = options.AssetsOverride ?? AssetFolder.Find() ?? "";
+        // A replay's level is the one it unpacked into its scratch assets.
+        var pick = options.Replay is null ? new Wormline.Game.Editing.PlayerLevels(dataDir, assets).Resolve(level) : new(level, null, null, null);
+        if (pick.Problem is { } problem) return problem;
+        if (pick.Note is { } note) Console.Error.WriteLine($"Wormline.Desktop: --level {level}: {note}");
+        options.Level = pick.Name;
+        options.LevelFile = pick.File;
+        var read = pick.File is null ? LevelLibrary.Load(assets, pick.Name) : LevelLibrary.LoadFile(pick.File);
+        return read is null ? "the level cannot be played" : null;
     }
 
     /// <summary>The run of a replay to watch, made by playing it through once in a world of its own.</summary>
@@ -135,6 +151,7 @@ public static class Program
                 AdsDemo = options.AdsDemo,
                 DebugMenu = options.DebugMenu,
                 StartLevel = options.Level,
+                StartLevelFile = options.LevelFile,
                 Seed = options.Seed,
                 ProgramVersion = ProgramInfo.Version,
                 AssetsDir = options.AssetsOverride ?? (options.Watch ? AssetFolder.FindSource() ?? AssetFolder.Find() : AssetFolder.Find()) ?? "",

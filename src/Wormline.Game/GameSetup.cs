@@ -23,6 +23,9 @@ public sealed class GameSetupOptions
     public bool DebugMenu { get; set; }
     /// <summary>Start straight in this level template (the level lab) instead of the loader.</summary>
     public string? StartLevel { get; set; }
+    /// <summary>With <see cref="StartLevel"/>: the file it is read from when it is not the shipped level of that name
+    /// (a level the player made, in the data folder's levels/).</summary>
+    public string? StartLevelFile { get; set; }
     public int Seed { get; set; }
     /// <summary>With <see cref="StartLevel"/>: rebuild the level each time its file (or the script below) is saved.</summary>
     public bool Watch { get; set; }
@@ -78,6 +81,7 @@ public static class GameSetup
 
         world.SetService(BestRunFiles.Create(options, dataDir));
         string assets = AssetPaths.AssetsDir;
+        world.SetService(MyLevels(world, options, dataDir, assets));
         world.SetService(new WinningRunOffer(level => RunTracks.FromWinningScript(assets, level)));
 
         // The run report's worm state and message counts, for the whole run.
@@ -88,5 +92,27 @@ public static class GameSetup
         // The game's own scene changes fade in; the designers' lab keeps its hard cuts, which its tests read.
         SceneFade.Install(world, LoaderScene.BackgroundColor);
         world.Scenes.LoadSceneNow(LoaderScene.Name);
+    }
+
+    /// <summary>The player's own levels for the debug menu's list; one picked is played in the level lab.</summary>
+    static MyLevelsSource MyLevels(World world, GameSetupOptions options, string dataDir, string assets)
+    {
+        var levels = new Editing.PlayerLevels(dataDir, assets);
+        return new MyLevelsSource
+        {
+            List = () => levels.List().Select(l => new MyLevel(l.Name,
+                l.Problem ?? (l.ShippedNameToo ? "yours, beside the game's own of this name" : l.HasScript ? "with its winning script" : ""),
+                l.Problem is null)).ToList(),
+            Play = name =>
+            {
+                LevelLab.Register(world, new GameSetupOptions
+                {
+                    DataDir = dataDir, AssetsDir = assets, Seed = options.Seed, ProgramVersion = options.ProgramVersion,
+                    RemoteConfigPath = options.RemoteConfigPath, DebugMenu = options.DebugMenu,
+                    StartLevel = name, StartLevelFile = levels.PathOf(name),
+                });
+                world.Scenes.LoadSceneAsync(LevelLab.SceneName);
+            },
+        };
     }
 }

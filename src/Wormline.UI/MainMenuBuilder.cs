@@ -35,6 +35,7 @@ public static class MainMenuBuilder
         RaceCard.AddTo(module.settings, watch, levels);
         RunSummary.AddButtons(module.levelComplete, watch, levels);
         WinningRunButton.AddTo(module.levelFailed, watch);
+        MyLevelsCard.AddTo(module.debugMenu, t);
         var keys = root.AddComponent<MenuKeys>();
         keys.hud = module.mainMenu;
         keys.settings = module.settings;

@@ -8,7 +8,9 @@ using Wormline.Game;
 // Stores progress through the real stores as fast as it can, printing each value once it has been stored,
 // until the test kills it:  prefs DIR FIRST | analytics DIR FIRST | bests DIR FIRST
 // or plays the game on DIR, wins the level it is on, prints 1 and stays on the complete screen:  win DIR ASSETS
+// or edits Sandbox in the editor on DIR, its finish moved to FIRST, FIRST + 1, … metres on, autosaving each:  autosave DIR ASSETS FIRST
 if (args.Length == 3 && args[0] == "win") return Win(args[1], args[2]);
+if (args.Length == 4 && args[0] == "autosave") return Autosave(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture));
 if (args.Length != 3 || !int.TryParse(args[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int first))
 {
     Console.Error.WriteLine("usage: Wormline.CrashChild prefs|analytics DIR FIRST");
@@ -85,4 +87,26 @@ static int Win(string dir, string assets)
     Console.Out.Flush();
     host.UseScript(null);
     while (true) host.Step();
+}
+
+static int Autosave(string dir, string assets, int first)
+{
+    Log.ConsoleEnabled = false;
+    using var host = new HeadlessHost(1f / 60f);
+    GameSetup.Install(host.World, new GameSetupOptions { DataDir = dir, AssetsDir = assets, StartLevel = "Sandbox", Edit = true });
+    host.Step(2);
+    var editor = Wormline.Game.Editing.LevelEditor.Of(host.World)!;
+    var keeper = editor.SceneObject.GetComponent<Wormline.Game.Editing.EditorAutosave>()!;
+    var finish = new Wormline.Game.Editing.PieceRef(Wormline.Game.Editing.PieceKind.Finish);
+    // A session taken up again starts from where its autosave left the finish.
+    float start = Wormline.Game.Levels.LevelLibrary.Load(assets, "Sandbox")!.Finish.Position.Z;
+    float at = editor.Document.Level.Finish.Position.Z;
+    editor.Document.Move(finish, new System.Numerics.Vector3(0f, 0f, start + first - at));
+    for (int i = first; ; i++)
+    {
+        keeper.WriteNow();
+        Console.Out.WriteLine(i.ToString(CultureInfo.InvariantCulture));
+        Console.Out.Flush();
+        editor.Document.Move(finish, new System.Numerics.Vector3(0f, 0f, 1f));
+    }
 }

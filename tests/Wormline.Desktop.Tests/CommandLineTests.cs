@@ -84,6 +84,12 @@ public sealed class CommandLineTests
     [InlineData("--solve Sandbox --threads 0", "--threads: 0 is out of range")]
     [InlineData("--threads 4", "--threads goes with --solve LEVEL")]
     [InlineData("--check-levels --threads 4", "go with --check-levels only with --solve-missing")]
+    [InlineData("--share-level ../x --out /tmp/x.replay", "is not a level name")]
+    [InlineData("--share-level Castle", "--share-level NAME needs --out FILE")]
+    [InlineData("--share-level Castle --out /tmp/x.replay --level Sandbox", "--level cannot be used with --share-level")]
+    [InlineData("--import-level /dev/zero", "is not a regular file")]
+    [InlineData("--import-level /tmp", "is a folder")]
+    [InlineData("--import-level /etc/passwd --headless --frames 3", "cannot be used with --import-level")]
     public void BadFlagsAndValuesAreNamed(string line, string message)
     {
         var e = Assert.Throws<UsageException>(() => Parse(line));

@@ -72,7 +72,7 @@ public abstract class Host : IDisposable
     public bool StepFrame()
     {
         if (FrameLimit is { } limit && FramesRun >= limit) return false;
-        bool last = stopRequested || CloseRequested() || FrameLimit is { } m && FramesRun == m - 1;
+        bool last = stopRequested || Closing() || FrameLimit is { } m && FramesRun == m - 1;
         BeginFrame();
         float dt = NextFrameTime();
         if (RecordedClock is { } recorded) dt = recorded();
@@ -95,12 +95,27 @@ public abstract class Host : IDisposable
         return true;
     }
 
+    // A close the world holds back (it asks first) is forgotten until asked for again; the world may end the run itself.
+    bool Closing()
+    {
+        var guard = World.FindService<LeaveGuard>();
+        if (guard is { LeaveRequested: true }) return true;
+        if (!CloseRequested()) return false;
+        if (!CloseCanWait || guard?.Hold?.Invoke() != true) return true;
+        CloseHeld();
+        return false;
+    }
+
     /// <summary>Seconds of real time the coming frame stands for.</summary>
     protected abstract float NextFrameTime();
     /// <summary>Before the frame's clock is read (a window picks up its new size here).</summary>
     protected virtual void BeginFrame() { }
     /// <summary>Whether the user asked to quit (a window's close button); checked before each frame, which then is the last.</summary>
     protected virtual bool CloseRequested() => false;
+    /// <summary>Whether a close may wait for the world's answer (not when the window is already gone).</summary>
+    protected virtual bool CloseCanWait => true;
+    /// <summary>A close request was held back by the world's <see cref="LeaveGuard"/>: forget it.</summary>
+    protected virtual void CloseHeld() { }
     /// <summary>The world's drawing stage: after the immediate GUI pass, before the end-of-frame destruction.</summary>
     protected virtual void DrawFrame() { }
     /// <summary>After the world's frame, before it is presented; <paramref name="lastFrame"/> when the run ends with it.</summary>

@@ -30,6 +30,10 @@ public sealed class LevelEditor : Behaviour
     [NonSerialized] public string Message = "";
     /// <summary>The file at <see cref="SavePath"/> did not read: the first save moves it aside instead of over it.</summary>
     [NonSerialized] public bool KeepAsideOnSave;
+    /// <summary>The level's winning script as kept from a play; Ctrl+S writes it beside the level.</summary>
+    [NonSerialized] public string? WinningScript;
+    /// <summary>While true the editor takes no keys (a question is asked over it).</summary>
+    [NonSerialized] public Func<bool>? Busy;
     [NonSerialized] SceneObject? marker;
     [NonSerialized] readonly GuiStyle style = new() { Alignment = TextAnchor.UpperLeft, TextColor = Color.White };
 
@@ -100,6 +104,7 @@ public sealed class LevelEditor : Behaviour
 
     protected override void Update()
     {
+        if (Busy?.Invoke() == true) return;
         bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         if (Input.GetKeyDown(Key.Tab))
@@ -154,6 +159,8 @@ public sealed class LevelEditor : Behaviour
         if (aside is not null) Log.Error($"{SavePath} did not read as a level; it is kept as {aside}");
         Message = problem is null ? "Saved to " + SavePath : "Not saved: " + problem;
         if (problem is not null) Log.Error($"{SavePath}: not saved: {problem}");
+        else if (WinningScript is { } script && PlayerLevels.WriteScriptBeside(SavePath, script) is { } scriptProblem)
+            Message += "; the winning script is not saved: " + scriptProblem;
     }
 
     protected override void OnGui()

@@ -54,6 +54,8 @@ public static class LevelLab
                 doc = Editing.LevelDocument.New(options.StartLevel);
             }
             var editor = Editing.LevelEditor.Install(world, doc, mine);
+            var autosave = Editing.EditorAutosave.Attach(editor, options.DataDir);
+            Editing.EditorLeaveQuestion.Attach(editor, autosave, world);
             editor.KeepAsideOnSave = doc is not null && File.Exists(mine) && from == mine && problems.Count > 0;
         }
         else if (options.Watch && LevelLibrary.IsPlainName(options.StartLevel))
@@ -138,7 +140,8 @@ public static class LevelLab
         // Watching, the lab builds the level the watcher last read well, never the file as it is at this moment.
         var watcher = LevelWatcher.Of(World.Current!);
         var editor = Editing.LevelEditor.Of(World.Current!);
-        var level = editor?.Document.Level ?? watcher?.LastGood ?? LevelLibrary.Load(options.AssetsDir, name);
+        var level = editor?.Document.Level ?? watcher?.LastGood
+            ?? (options.StartLevelFile is { } file ? LevelLibrary.LoadFile(file) : LevelLibrary.Load(options.AssetsDir, name));
         if (watcher is not null) watcher.LastGood = level;
         using (World.Current!.BeginBatch())
         {

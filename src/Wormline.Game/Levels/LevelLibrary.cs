@@ -27,7 +27,13 @@ public static class LevelLibrary
             Log.Error($"Level name \"{name}\" is not a plain file name; levels are looked up in {LevelsDir(assetsDir)} by name only.");
             return null;
         }
-        var path = PathOf(assetsDir, name);
+        return LoadFile(PathOf(assetsDir, name));
+    }
+
+    /// <summary>Reads one level file (a player's, from the data folder); problems are written to the log. Null when
+    /// the level cannot be played.</summary>
+    public static LevelData? LoadFile(string path)
+    {
         if (!File.Exists(path))
         {
             Log.Error($"Level file '{path}': not found.");

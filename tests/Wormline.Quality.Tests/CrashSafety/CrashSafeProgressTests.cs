@@ -15,11 +15,13 @@ public sealed class CrashSafeProgressTests(ITestOutputHelper output)
 
     /// <summary>Runs the child from <paramref name="first"/>, kills it after <paramref name="delayMs"/> and returns the
     /// last value it reported as stored (first − 1 when none).</summary>
-    static int RunAndKill(string mode, string dir, int first, int delayMs, string? third = null)
+    static int RunAndKill(string mode, string dir, int first, int delayMs, string? third = null, bool thenFirst = false)
     {
         int last = first - 1;
         var gotFirst = new ManualResetEventSlim();
-        using var child = OwnedProcess.StartDll("Wormline.CrashChild.dll", new[] { mode, dir, third ?? first.ToString(CultureInfo.InvariantCulture) },
+        var number = first.ToString(CultureInfo.InvariantCulture);
+        string[] args = third is null ? [mode, dir, number] : thenFirst ? [mode, dir, third, number] : [mode, dir, third];
+        using var child = OwnedProcess.StartDll("Wormline.CrashChild.dll", args,
             onOutputLine: line =>
             {
                 if (int.TryParse(line, CultureInfo.InvariantCulture, out int v)) { Volatile.Write(ref last, v); gotFirst.Set(); }
@@ -82,6 +84,41 @@ public sealed class CrashSafeProgressTests(ITestOutputHelper output)
         }
         Assert.Empty(Directory.GetFiles(Path.Combine(dir.Path, global::Wormline.LevelFlow.BestRuns.FolderName), "*.bad"));
         output.WriteLine($"{Rounds} kills; the best held the run being written in {inFlightKills} of them, the one before in the rest; last run {next - 1}");
+    }
+
+    [Fact]
+    public void AnEditingSessionKilledMidAutosaveIsTakenUpAgainWithTheLastOrThePreviousChange()
+    {
+        using var dir = new TempFolder();
+        var assets = global::Wormline.Game.AssetFolder.Find()!;
+        float start = global::Wormline.Game.Levels.LevelLibrary.Load(assets, "Sandbox")!.Finish.Position.Z;
+        var autosave = global::Wormline.Game.Editing.EditorAutosave.PathOf(dir.Path, "Sandbox");
+        var rng = new Random(Knobs.FuzzSeed + 3);
+        int next = 1, inFlightKills = 0;
+        for (int round = 0; round < Rounds; round++)
+        {
+            int delay = rng.Next(10) == 0 ? -rng.Next(0, 40) : rng.Next(1, 60);
+            int stored = RunAndKill("autosave", dir.Path, next, delay, assets, thenFirst: true);
+            if (!File.Exists(autosave)) { Assert.Equal(next - 1, stored); continue; }
+            var read = global::Wormline.Game.Levels.LevelReader.ReadFile(autosave);
+            Assert.True(read.Ok, $"round {round}: the autosave does not read: {string.Join("; ", read.Errors)}");
+            int found = (int)MathF.Round(read.Level!.Finish.Position.Z - start);
+            Assert.True(found == stored || found == stored + 1, $"round {round}: the autosave holds change {found}, the child had written {stored}");
+            if (found == stored + 1) inFlightKills++;
+            next = found + 1;
+        }
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(autosave)!, "*.unreadable"));
+        // The editor opened on the folder takes the session up at the last change kept.
+        using (var host = new HeadlessHost())
+        {
+            global::Wormline.Game.GameSetup.Install(host.World, new global::Wormline.Game.GameSetupOptions { DataDir = dir.Path, AssetsDir = assets, StartLevel = "Sandbox", Edit = true });
+            host.Step(2);
+            var document = global::Wormline.Game.Editing.LevelEditor.Of(host.World)!.Document;
+            Assert.Equal(next > 1, document.Dirty);
+            if (next > 1) Assert.Equal(next - 1, (int)MathF.Round(document.Level.Finish.Position.Z - start));
+        }
+        global::Wormline.Game.Startup.CoreStatics.ResetAll();
+        output.WriteLine($"{Rounds} kills; the autosave held the change being written in {inFlightKills} of them, the one before in the rest; last change {next - 1}");
     }
 
     [Fact]
