@@ -29,15 +29,7 @@ public sealed class LevelEditorTests : IDisposable
         try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
-    void Tap(Key key, bool ctrl = false)
-    {
-        if (ctrl) host.KeyDown(Key.LeftControl);
-        host.KeyDown(key);
-        host.Step(1);
-        host.KeyUp(key);
-        if (ctrl) host.KeyUp(Key.LeftControl);
-        host.Step(2);
-    }
+    void Tap(Key key, bool ctrl = false) => EditorKeys.Tap(host, key, ctrl);
 
     LevelEditor Editor => LevelEditor.Of(host.World)!;
 
