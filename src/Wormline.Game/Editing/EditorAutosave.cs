@@ -120,13 +120,14 @@ public sealed class EditorAutosave : Behaviour
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    static readonly FieldInfo[] Fields = typeof(LevelData).GetFields(BindingFlags.Public | BindingFlags.Instance);
+    // Every field of the level but its name and where it was read from, in one order.
+    static FieldInfo[] Fields() => typeof(LevelData).GetFields(BindingFlags.Public | BindingFlags.Instance)
+        .Where(f => f.Name is not (nameof(LevelData.Name) or nameof(LevelData.SourcePath))).OrderBy(f => f.MetadataToken).ToArray();
 
-    static object?[] Snapshot(LevelData level) => Fields.Select(f => f.GetValue(level)).ToArray();
+    static (FieldInfo Field, object? Value)[] Snapshot(LevelData level) => Fields().Select(f => (f, f.GetValue(level))).ToArray();
 
-    static void Put(object?[] values, LevelData level)
+    static void Put((FieldInfo Field, object? Value)[] values, LevelData level)
     {
-        for (int i = 0; i < Fields.Length; i++)
-            if (Fields[i].Name is not (nameof(LevelData.Name) or nameof(LevelData.SourcePath))) Fields[i].SetValue(level, values[i]);
+        foreach (var (field, value) in values) field.SetValue(level, value);
     }
 }

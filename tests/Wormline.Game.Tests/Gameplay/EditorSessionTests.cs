@@ -62,6 +62,25 @@ public sealed class EditorSessionTests : IDisposable
     }
 
     [Fact]
+    public void Saving_writes_the_kept_winning_script_beside_the_level_and_a_script_that_does_not_read_is_not_written()
+    {
+        Open();
+        Editor.Selected = new PieceRef(PieceKind.Finish);
+        Tap(Key.Up);
+        Editor.WinningScript = "wait 0.5; hold 0.6; release; wait 2";
+        Tap(Key.S, ctrl: true);
+        var script = Path.Combine(data, LevelEditor.LevelsFolder, "Sandbox" + LevelLibrary.ScriptSuffix);
+        Assert.Equal(Editor.WinningScript, File.ReadAllText(script));
+
+        Tap(Key.Up);
+        Editor.WinningScript = "hold sideways";
+        Tap(Key.S, ctrl: true);
+        Assert.Contains("winning script is not saved", Editor.Message);
+        Assert.Equal("wait 0.5; hold 0.6; release; wait 2", File.ReadAllText(script));
+        Assert.True(LevelReader.ReadFile(Path.Combine(data, LevelEditor.LevelsFolder, "Sandbox.json")).Ok);
+    }
+
+    [Fact]
     public void A_session_cut_off_is_taken_up_again_as_one_change_that_can_be_undone()
     {
         Open();
