@@ -1,6 +1,5 @@
 using Wormline.Engine;
 using Wormline.Game.Levels;
-using Wormline.Game.Startup;
 using Wormline.Gameplay;
 using Wormline.LevelFlow;
 
@@ -82,8 +81,8 @@ public static class RunTracks
         }
         finally
         {
+            // The world goes with its host; the process's few statics are the player's game's, left alone.
             host.Dispose();
-            CoreStatics.ResetAll();
             if (scratch is not null)
                 try { Directory.Delete(scratch, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
