@@ -291,30 +291,6 @@ public sealed partial class RopeSolver
         return c;
     }
 
-    /// <summary>One triplet of a bending pass: the one-at-a-time pass, and the lanes' fallback for a group they leave.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void BendOne(Rope rope, int c)
-    {
-        const float Third = 1f / 3f;
-        float k = rope.bendInvDenominator[c];
-        if (k == 0) return;
-        float slack = rope.bendSlack[c];
-        var x = positions;
-        int a = rope.bendA[c], b = rope.bendB[c], cc = rope.bendC[c];
-        ref var xa = ref x[a];
-        ref var xb = ref x[b];
-        ref var xc = ref x[cc];
-        var u = xb - (xa + xb + xc) * Third;
-        u.W = 0;
-        float len2 = u.LengthSquared();
-        if (len2 <= slack * slack || len2 < 1e-18f) return;
-        float len = MathF.Sqrt(len2);
-        float dl = (slack - len) * k / len;
-        xa -= u * (dl * w[a] * Third);
-        xc -= u * (dl * w[cc] * Third);
-        xb += u * (dl * w[b] * (2 * Third));
-    }
-
     /// <summary>The velocity pass (and the next prediction) for the eight consecutive particles from
     /// <paramref name="i"/>, each lane the arithmetic of the one-at-a-time pass. False, with nothing written, when one
     /// of them needs that pass's special cases (a bad position, a speed over the limit).</summary>
