@@ -9,52 +9,44 @@ namespace Wormline.Gameplay;
 // body thrashed, and the shortening waited for the measured length to come out at the default exactly at a frame's
 // end, which it mostly did not, so it sat out its whole grace: the roll-back took most of a second longer than at
 // 60 frames a second. Stepped with the physics, both follow the same path at any frame rate and end in the same step.
+// What each step does is decided by RollBackRules; this carries it out on the rope.
 public sealed partial class SnakeRunnerController
 {
-    /// <summary>How near the default length the body must come for the shortening to be done.</summary>
-    public const float ShortenTolerance = 0.01f;
-
     sealed class RollBackSteps(SnakeRunnerController worm, Transform start) : IFixedStepper
     {
-        bool carried;
-        float waited;
+        RollBackState state;
 
         /// <summary>The head is on the start and the body at the default length (or the grace ran out).</summary>
-        public bool Done { get; private set; }
+        public bool Done => state.Done;
 
         public void FixedStep(float dt)
         {
-            if (Done) return;
+            if (state.Done) return;
             if (worm._rope is not { IsLoaded: true } rope || worm._solver is not { } solver || worm._ropeCursor is not { } cursor
                 || worm._attachmentStart is not { } pin || !start.IsAlive)
             {
-                Done = true;
+                state.Done = true;
                 return;
             }
-            if (!carried)
+            float shortest = worm._defaultLenght;
+            var input = new RollBackInput(worm.HeadPosition, start.Position, worm._speed, rope.CalculateLength(), rope.RestLength, shortest);
+            var step = RollBackRules.Step(ref state, input, dt);
+            if (step.Action == RollBackAction.Carry)
             {
-                var h = worm.HeadPosition;
-                var s = start.Position;
-                var delta = new Vector3(s.X - h.X, 0f, s.Z - h.Z);
-                if (delta.Length() > 0.03f)
-                {
-                    worm.SetHeadVelocity(Vector3.Zero);
-                    var step = Mathx.ClampMagnitude(Mathx.NormalizeSafe(delta) * worm._speed * dt, delta.Length());
-                    solver.Positions[worm.HeadIndex] = new Vector4(h.X + step.X, s.Y, h.Z + step.Z, 0f);
-                    return;
-                }
-                carried = true;
+                worm.SetHeadVelocity(Vector3.Zero);
+                var to = step.HeadTo;
+                solver.Positions[worm.HeadIndex] = new Vector4(to.X, to.Y, to.Z, 0f);
+                return;
+            }
+            if (step.Arrived)
+            {
                 pin.Target = start;
                 pin.Enabled = true;
                 rope.StretchCompliance = 0f;
             }
-            // The body follows the shortened rest length within a few steps; one caught on something may never get all
-            // the way, and the roll-back must still finish, so it waits at most a second once the rest length is down.
-            float length = rope.CalculateLength();
-            float shortest = worm._defaultLenght;
-            if (length <= shortest + ShortenTolerance || waited >= ShortenGrace) { Done = true; return; }
-            cursor.ChangeLength(Mathx.Clamp(rope.RestLength - 5f * worm._speed * dt, shortest, length));
-            if (rope.RestLength <= shortest + 1e-4f) waited += dt;
+            if (step.Action == RollBackAction.Done) return;
+            float reached = cursor.ChangeLength(step.RestLength);
+            RollBackRules.Shortened(ref state, reached, shortest, dt);
         }
     }
 

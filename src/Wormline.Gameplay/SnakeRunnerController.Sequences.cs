@@ -12,9 +12,6 @@ namespace Wormline.Gameplay;
 // The timed behaviours beside the per-frame step: tear, win, roll-back onto a checkpoint, and the pin after release.
 public sealed partial class SnakeRunnerController
 {
-    /// <summary>Longest wait, in seconds, for the body to follow the roll-back's shortening.</summary>
-    public const float ShortenGrace = 1f;
-
     public void Tear() => Tear(TearCause.OverStretch);
 
     public void Tear(TearCause cause)

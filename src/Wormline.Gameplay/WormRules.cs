@@ -1,3 +1,4 @@
+using System.Numerics;
 using Wormline.Engine;
 
 namespace Wormline.Gameplay;
@@ -103,4 +104,88 @@ public static class WormRules
 
     /// <summary>The speed factor of the candy boost for the boost time left: 1.7 when fresh, 1 when used up.</summary>
     public static float CandyBoostFactor(float boostLeft) => 1f + 0.7f * Mathx.Clamp01(2f * boostLeft);
+}
+
+/// <summary>What a roll-back onto a checkpoint carries from one physics step to the next.</summary>
+public struct RollBackState
+{
+    /// <summary>The head has reached the checkpoint's start; the body is being shortened behind it.</summary>
+    public bool Carried;
+    /// <summary>Seconds the rest length has been down at the default while the body has not come that short.</summary>
+    public float Waited;
+    /// <summary>The roll-back's carry and shortening are over.</summary>
+    public bool Done;
+}
+
+/// <summary>One physics step's facts about a rolling-back worm.</summary>
+/// <param name="Head">The head particle's position.</param>
+/// <param name="Start">The checkpoint's start, where the head is carried.</param>
+/// <param name="Speed">The worm's speed, units per second.</param>
+/// <param name="Length">The rope's length as it lies now.</param>
+/// <param name="RestLength">The rope's rest length.</param>
+/// <param name="DefaultLength">The shortest rest length, which the body is brought back to.</param>
+public readonly record struct RollBackInput(Vector3 Head, Vector3 Start, float Speed, float Length, float RestLength, float DefaultLength);
+
+/// <summary>What the roll-back does in one physics step.</summary>
+public enum RollBackAction
+{
+    /// <summary>The head is moved to <see cref="RollBackStep.HeadTo"/>, still on its way to the start.</summary>
+    Carry,
+    /// <summary>The rest length goes down to <see cref="RollBackStep.RestLength"/>.</summary>
+    Shorten,
+    /// <summary>Nothing more: the body is short enough, or the wait for it is over.</summary>
+    Done,
+}
+
+/// <param name="Arrived">The head reached the start in this step: from now on it is pinned there and the body
+/// pulled in with no give.</param>
+public readonly record struct RollBackStep(RollBackAction Action, Vector3 HeadTo, bool Arrived, float RestLength);
+
+/// <summary>The roll-back onto a checkpoint, one physics step at a time: the head is carried along the ground onto the
+/// checkpoint's start at the worm's speed, then the body's rest length comes down at five times that speed to the
+/// default, and the roll-back is over when the body lies that short or a second after the rest length got there.</summary>
+public static class RollBackRules
+{
+    /// <summary>How near the start, along the ground, the head must come to count as there.</summary>
+    public const float ArriveWithin = 0.03f;
+    /// <summary>How near the default length the body must come for the shortening to be done.</summary>
+    public const float ShortenTolerance = 0.01f;
+    /// <summary>Longest wait, in seconds, for the body to follow the shortening (one caught on something may never
+    /// get all the way, and the roll-back must still finish).</summary>
+    public const float ShortenGrace = 1f;
+    /// <summary>The shortening's speed as a multiple of the worm's.</summary>
+    public const float ShortenSpeedFactor = 5f;
+
+    public static RollBackStep Step(ref RollBackState state, in RollBackInput input, float dt)
+    {
+        if (state.Done) return new RollBackStep(RollBackAction.Done, input.Head, false, input.RestLength);
+        bool arrived = false;
+        if (!state.Carried)
+        {
+            var h = input.Head;
+            var s = input.Start;
+            var delta = new Vector3(s.X - h.X, 0f, s.Z - h.Z);
+            if (delta.Length() > ArriveWithin)
+            {
+                var step = Mathx.ClampMagnitude(Mathx.NormalizeSafe(delta) * input.Speed * dt, delta.Length());
+                return new RollBackStep(RollBackAction.Carry, new Vector3(h.X + step.X, s.Y, h.Z + step.Z), false, input.RestLength);
+            }
+            state.Carried = arrived = true;
+        }
+        float shortest = input.DefaultLength;
+        if (input.Length <= shortest + ShortenTolerance || state.Waited >= ShortenGrace)
+        {
+            state.Done = true;
+            return new RollBackStep(RollBackAction.Done, input.Head, arrived, input.RestLength);
+        }
+        float rest = Mathx.Clamp(input.RestLength - ShortenSpeedFactor * input.Speed * dt, shortest, input.Length);
+        return new RollBackStep(RollBackAction.Shorten, input.Head, arrived, rest);
+    }
+
+    /// <summary>After a shortening step, with the rest length the rope reached: the wait for the body runs once the
+    /// rest length is down at the default.</summary>
+    public static void Shortened(ref RollBackState state, float restLength, float defaultLength, float dt)
+    {
+        if (restLength <= defaultLength + 1e-4f) state.Waited += dt;
+    }
 }

@@ -170,27 +170,39 @@ public sealed class WormVisualsRendererTests : IDisposable
         Assert.Equal(1.0f, r.TearSize, 4);
     }
 
-    [Theory]
-    [InlineData(2.0f, 0f)]
-    [InlineData(1.15f, 0.85f)]
-    [InlineData(0.3f, 1.7f)]
-    public void TearShrinkValues(float x, float size)
+    [Fact]
+    public void ThroughTheTearPopThePartsFattenAsTheyShortenAndSlimAsTheyLengthen()
     {
         var r = Renderer();
-        r.TearAnimation.Shrink(x);
-        Assert.Equal(x, r.TearValue);
-        Assert.Equal(size, r.TearSize, 4);
-    }
-
-    [Theory]
-    [InlineData(0.3f, 1.7f)]
-    [InlineData(0.65f, 1.35f)]
-    [InlineData(1.0f, 1.0f)]
-    public void TearSettleValues(float x, float size)
-    {
-        var r = Renderer();
-        r.TearAnimation.Settle(x);
-        Assert.Equal(size, r.TearSize, 4);
+        r.TweenTear();
+        var frames = new List<(float Value, float Size)>();
+        for (int i = 0; i < 45; i++)
+        {
+            host.Step(1);
+            frames.Add((r.TearValue, r.TearSize));
+        }
+        int shortest = frames.FindIndex(f => f.Value == frames.Min(g => g.Value));
+        // One squeeze and one release: drawn in, then let out, never both at once.
+        for (int i = 1; i < frames.Count; i++)
+        {
+            var (was, now) = (frames[i - 1], frames[i]);
+            if (i <= shortest)
+            {
+                Assert.True(now.Value <= was.Value && now.Size >= was.Size, $"frame {i}: {was} → {now} while shortening");
+            }
+            else
+            {
+                Assert.True(now.Value >= was.Value && now.Size <= was.Size, $"frame {i}: {was} → {now} while settling");
+            }
+            // Within its bounds throughout: never flatter than at the tear, never fatter than at the squeeze.
+            Assert.InRange(now.Size, 0f, 1.7f + 1e-4f);
+            Assert.InRange(now.Value, 0.3f - 1e-4f, 2.0f);
+        }
+        // The squeeze is the fattest moment, and it comes half way through the pop.
+        Assert.Equal(0.3f, frames[shortest].Value, 3);
+        Assert.Equal(1.7f, frames[shortest].Size, 3);
+        Assert.InRange(shortest + 1, 17, 19);
+        Assert.Equal((1f, 1f), (frames[^1].Value, frames[^1].Size));
     }
 
     [Theory]
