@@ -6,34 +6,9 @@ namespace Wormline.WormVisuals;
 /// every <see cref="ColorSchemeApplier"/> colours its renderer from that table when it starts.</summary>
 public sealed class ColorSchemeSwitcher : Behaviour
 {
-    public MaterialReference worm = new(MaterialType.MATERIAL_WORM);
-    public MaterialReference wormEye = new(MaterialType.MATERIAL_WORM_EYE);
-    public MaterialReference candy = new(MaterialType.MATERIAL_CANDY);
-    public MaterialReference floor1 = new(MaterialType.MATERIAL_FLOOR1);
-    public MaterialReference floor2 = new(MaterialType.MATERIAL_FLOOR2);
-    public MaterialReference walls = new(MaterialType.MATERIAL_WALLS);
-    public MaterialReference pillar1 = new(MaterialType.MATERIAL_PILLAR1);
-    public MaterialReference pillar2 = new(MaterialType.MATERIAL_PILLAR2);
-    public MaterialReference saw1 = new(MaterialType.MATERIAL_SAW1);
-    public MaterialReference saw2 = new(MaterialType.MATERIAL_SAW2);
-    public MaterialReference sawPlatform = new(MaterialType.MATERIAL_SAWPLATFORM);
-    public MaterialReference axe = new(MaterialType.MATERIAL_AXE);
-    public MaterialReference axePlatform = new(MaterialType.MATERIAL_AXE_PLATFORM);
-    public MaterialReference candyParticle = new(MaterialType.MATERIAL_CANDY_PARTICLE);
-    public MaterialReference conveer1 = new(MaterialType.MATERIAL_CONVEER1);
-    public MaterialReference conveer2 = new(MaterialType.MATERIAL_CONVEER2);
-    public MaterialReference conveer3 = new(MaterialType.MATERIAL_CONVEER3);
-    public MaterialReference conveerGate = new(MaterialType.MATERIAL_CONVEER_GATE);
-    public MaterialReference conveerWorms = new(MaterialType.MATERIAL_CONVEER_WORMS);
-    public MaterialReference checkPoint1 = new(MaterialType.MATERIAL_CHECKPOINT1);
-    public MaterialReference checkPoint2 = new(MaterialType.MATERIAL_CHECKPOINT2);
-    public MaterialReference checkPoint3 = new(MaterialType.MATERIAL_CHECKPOINT3);
-    public MaterialReference checlPointFloor = new(MaterialType.MATERIAL_CHECKPOINT_FLOOR);
-    public MaterialReference gearSmall = new(MaterialType.MATERIAL_GEAR_SMALL);
-    public MaterialReference gearMedium1 = new(MaterialType.MATERIAL_GEAR_MEDIUM1);
-    public MaterialReference gearMedium2 = new(MaterialType.MATERIAL_GEAR_MEDIUM2);
-    public MaterialReference gearBig1 = new(MaterialType.MATERIAL_GEAR_BIG1);
-    public MaterialReference gearBig2 = new(MaterialType.MATERIAL_GEAR_BIG2);
+    /// <summary>The default material of every slot, under the same names as a scheme's; a scheme's materials replace
+    /// them slot by slot.</summary>
+    public MaterialSlots defaults = new();
 
     public ColorScheme?[] schemes = Array.Empty<ColorScheme?>();
     /// <summary>The look a player may choose over every level's own (the options card's "High contrast").</summary>
@@ -71,14 +46,6 @@ public sealed class ColorSchemeSwitcher : Behaviour
 
     sealed class ActiveScheme { public int Index; }
 
-    /// <summary>Same order as <see cref="ColorScheme"/>'s insertion order (conveyor gate after the checkpoint floor).</summary>
-    internal MaterialReference[] References() => new[]
-    {
-        worm, wormEye, candy, floor1, floor2, walls, pillar1, pillar2, saw1, saw2, sawPlatform, axe, axePlatform,
-        candyParticle, conveer1, conveer2, conveer3, conveerWorms, checkPoint1, checkPoint2, checkPoint3,
-        checlPointFloor, conveerGate, gearSmall, gearMedium1, gearMedium2, gearBig1, gearBig2,
-    };
-
     /// <summary>The entry of <see cref="schemes"/> the table was built with; -1 when none was.</summary>
     public int CurrentSchemeIndex { get; private set; } = -1;
     public ColorScheme? CurrentScheme => CurrentSchemeIndex == HighContrastIndex ? highContrast
@@ -93,7 +60,7 @@ public sealed class ColorSchemeSwitcher : Behaviour
     void Build(int index)
     {
         _materials = new Dictionary<MaterialType, Material?>();
-        foreach (var reference in References()) SetMaterial(reference);
+        foreach (var reference in defaults.References()) SetMaterial(reference);
         bool inRange = index >= 0 && index < schemes.Length;
         CurrentSchemeIndex = inRange ? index : -1;
         Apply(inRange ? schemes[index] : null, index);
@@ -109,7 +76,7 @@ public sealed class ColorSchemeSwitcher : Behaviour
         {
             if (CurrentSchemeIndex == HighContrastIndex) return;
             _materials = new Dictionary<MaterialType, Material?>();
-            foreach (var reference in References()) SetMaterial(reference);
+            foreach (var reference in defaults.References()) SetMaterial(reference);
             CurrentSchemeIndex = HighContrastIndex;
             Apply(highContrast, HighContrastIndex);
             return;

@@ -258,7 +258,7 @@ public static class ColorSchemes
     {
         // One material per slot, so the two names of slot 21 share it as the table would.
         var bySlot = new Dictionary<MaterialType, Material>();
-        foreach (var r in switcher.References())
+        foreach (var r in switcher.defaults.References())
         {
             if (!bySlot.TryGetValue(r.materialType, out var m)) bySlot[r.materialType] = m = MaterialFor(Default, r.materialType);
             r.material = m;

@@ -54,7 +54,7 @@ public sealed class WormVisualsColorSchemeTests : IDisposable
     public void GateAndCheckpointFloorAppliersReceiveTheGatesMaterial()
     {
         var floor = M("floor"); var gate = M("gate");
-        Switcher(s => { s.checlPointFloor.material = floor; s.conveerGate.material = gate; });
+        Switcher(s => { s.defaults.checlPointFloor.material = floor; s.defaults.conveerGate.material = gate; });
         var byGate = Applied(MaterialType.MATERIAL_CONVEER_GATE);
         var byFloor = Applied(MaterialType.MATERIAL_CHECKPOINT_FLOOR);
         Assert.Same(gate, byGate.SharedMaterials[0]);
@@ -67,7 +67,7 @@ public sealed class WormVisualsColorSchemeTests : IDisposable
         var schemeFloor = M("scheme floor");
         var scheme = new ColorScheme();
         scheme.checlPointFloor.material = schemeFloor;
-        Switcher(s => { s.conveerGate.material = M("default gate"); s.schemes = new ColorScheme?[] { scheme }; });
+        Switcher(s => { s.defaults.conveerGate.material = M("default gate"); s.schemes = new ColorScheme?[] { scheme }; });
         Assert.Same(schemeFloor, Applied(MaterialType.MATERIAL_CONVEER_GATE).SharedMaterials[0]);
     }
 
@@ -81,7 +81,7 @@ public sealed class WormVisualsColorSchemeTests : IDisposable
         scheme.gearBig2.material = schemeGear;
         Switcher(s =>
         {
-            s.floor1.material = defaultFloor1; s.walls.material = defaultWalls; s.candy.material = M("default candy");
+            s.defaults.floor1.material = defaultFloor1; s.defaults.walls.material = defaultWalls; s.defaults.candy.material = M("default candy");
             s.schemes = new ColorScheme?[] { scheme };
         });
         var r = Applied(MaterialType.MATERIAL_CANDY, MaterialType.MATERIAL_FLOOR1, MaterialType.MATERIAL_WALLS,
@@ -97,7 +97,7 @@ public sealed class WormVisualsColorSchemeTests : IDisposable
         var scheme = new ColorScheme();
         scheme.walls = new MaterialReference(MaterialType.MATERIAL_CANDY, moved);
         var defaultWalls = M("default walls");
-        Switcher(s => { s.walls.material = defaultWalls; s.schemes = new ColorScheme?[] { scheme }; });
+        Switcher(s => { s.defaults.walls.material = defaultWalls; s.schemes = new ColorScheme?[] { scheme }; });
         var r = Applied(MaterialType.MATERIAL_CANDY, MaterialType.MATERIAL_WALLS);
         Assert.Same(moved, r.SharedMaterials[0]);
         Assert.Same(defaultWalls, r.SharedMaterials[1]);
@@ -118,7 +118,7 @@ public sealed class WormVisualsColorSchemeTests : IDisposable
         }).ToArray();
         ColorSchemeSwitcher.activeColorSchemeIndex = index;
         using var log = Log.CaptureThread();
-        Switcher(s => { s.worm.material = M("default"); s.schemes = schemes; });
+        Switcher(s => { s.defaults.worm.material = M("default"); s.schemes = schemes; });
         Assert.Contains("Current color scheme: " + index, log.Texts);
         Assert.Equal(expected, Applied(MaterialType.MATERIAL_WORM).SharedMaterials[0].Name);
     }
@@ -127,7 +127,7 @@ public sealed class WormVisualsColorSchemeTests : IDisposable
     public void EmptySchemeAndUnfilledSlotsLeaveDefaultsAndEmptyMaterials()
     {
         var defaultWorm = M("default worm");
-        Switcher(s => { s.worm.material = defaultWorm; s.schemes = new ColorScheme?[] { new ColorScheme() }; });
+        Switcher(s => { s.defaults.worm.material = defaultWorm; s.schemes = new ColorScheme?[] { new ColorScheme() }; });
         var r = Applied(MaterialType.MATERIAL_WORM, MaterialType.MATERIAL_AXE);
         Assert.Same(defaultWorm, r.SharedMaterials[0]);
         Assert.Equal(2, r.SharedMaterials.Length);
@@ -138,10 +138,23 @@ public sealed class WormVisualsColorSchemeTests : IDisposable
     public void WithoutASwitcherTheRendererKeepsItsMaterials()
     {
         // A switcher from an earlier scene that has been destroyed does not count.
-        var old = Switcher(s => s.worm.material = M("old"));
+        var old = Switcher(s => s.defaults.worm.material = M("old"));
         old.SceneObject.DestroyImmediate();
         var r = Applied(MaterialType.MATERIAL_WORM);
         Assert.Equal("authored", r.SharedMaterials[0].Name);
+    }
+
+    [Fact]
+    public void EachSwitcherMadeFromATemplateHasDefaultsOfItsOwn()
+    {
+        // Two levels built from one template: repainting one's default does not repaint the other's.
+        var template = SceneObject.CreateTemplate("Switcher");
+        template.AddComponent<ColorSchemeSwitcher>().defaults.walls.material = M("walls");
+        var a = SceneObject.Instantiate(template).GetComponent<ColorSchemeSwitcher>()!;
+        var b = SceneObject.Instantiate(template).GetComponent<ColorSchemeSwitcher>()!;
+        a.defaults.walls.material = M("repainted");
+        Assert.Equal("walls", b.defaults.walls.material!.Name);
+        Assert.Equal("walls", template.GetComponent<ColorSchemeSwitcher>()!.defaults.walls.material!.Name);
     }
 
     [Fact]
