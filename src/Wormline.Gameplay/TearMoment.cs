@@ -26,8 +26,6 @@ public sealed class TearMoment : Behaviour, IMessageListener<LevelFailedMessage>
     public CameraShake? _shake;
     [NonSerialized] float elapsed = -1f;
 
-    public bool IsRunning => elapsed >= 0f;
-
     protected override void OnEnable() => Messenger.Subscribe<LevelFailedMessage>(this);
 
     protected override void OnDisable()

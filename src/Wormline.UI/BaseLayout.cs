@@ -35,7 +35,6 @@ public abstract class BaseLayout : BaseMonoController
     /// <summary>Whether the screen takes the keys while shown. The HUD does not: in play the arrows and Space steer
     /// and stretch the worm.</summary>
     protected virtual bool TakesFocus => true;
-    public SafeAreaController? SafeArea => safeAreaController;
 
     public virtual void LayoutInit()
     {

@@ -26,7 +26,6 @@ public sealed class CandyTutorial : Behaviour
     [NonSerialized] int lookups;
     [NonSerialized] float textLeft, alpha;
 
-    public bool IsTeaching => teaching;
     /// <summary>Whether the reach line is drawn this frame.</summary>
     public bool LineShown { get; private set; }
     public bool TextShown => textLeft > 0f;

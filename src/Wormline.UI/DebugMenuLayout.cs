@@ -33,8 +33,6 @@ public class DebugMenuLayout : BaseLayout
     [NonSerialized] private LevelsData? _levelsData;
     [NonSerialized] private int _currentLevelToLoad;
 
-    public int CurrentLevelToLoad => _currentLevelToLoad;
-
     public override void LayoutInit()
     {
         _levelsData = GlobalManager.GetModule<DataModule>()?.GetLevelsData();

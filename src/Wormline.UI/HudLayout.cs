@@ -25,8 +25,6 @@ public sealed class HudLayout : Behaviour
 
     [NonSerialized] Canvas? canvas;
 
-    /// <summary>Pixels per HUD unit, as of the last arrangement.</summary>
-    public float PixelsPerUnit { get; private set; } = 1f;
     /// <summary>True when the pill, bar and label share one row.</summary>
     public bool Row { get; private set; }
 
@@ -46,7 +44,6 @@ public sealed class HudLayout : Behaviour
         float perUnit = MathF.Min(screen.Width, screen.Height) / ReferenceShortSide;
         // Never smaller than the canvas's own screens.
         float k = MathF.Max(1f, perUnit / canvasScale);
-        PixelsPerUnit = canvasScale * k;
 
         if (frame.AnchorMin != Vector2.Zero || frame.AnchorMax != Vector2.One) frame.SetAnchors(Vector2.Zero, Vector2.One);
         frame.Pivot = new Vector2(0.5f, 0.5f);

@@ -8,7 +8,6 @@ namespace Wormline.UI;
 /// gamepad (the mouse needs no telling); it follows the control the player used last, as the tutorial line does.</summary>
 public sealed class KeyHint : Behaviour
 {
-    public const string KeyboardText = "Press Enter";
     public const string GamepadText = "Press A";
 
     public TextLabel? _label;

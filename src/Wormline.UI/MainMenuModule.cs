@@ -18,9 +18,6 @@ public class MainMenuModule : BaseMonoModule
     public CreativeHandLayout? creativeHand;
     public LevelFailedLayout? levelFailed;
 
-    public MenuLayoutController? LayoutsController => layoutsController;
-    public Transform? Container => container;
-
     public override void ModuleInit()
     {
         base.ModuleInit();

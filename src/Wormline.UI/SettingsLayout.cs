@@ -32,8 +32,6 @@ public class SettingsLayout : BaseLayout, IMessageListener<LevelFailedMessage>
     [NonSerialized] private float savedTimeScale = 1f;
     [NonSerialized] private Tween? hintsFade;
 
-    public float SavedTimeScale => savedTimeScale;
-
     public override void LayoutInit()
     {
         if (SoundsToggle is not null) SoundsToggle.IsOn = Prefs.GetInt(SoundOnKey, 1) == 1;

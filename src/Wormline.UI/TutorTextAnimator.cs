@@ -14,8 +14,6 @@ public class TutorTextAnimator : BaseMonoController
     [NonSerialized] private Sequence? _tutorTextSequence;
     [NonSerialized] private bool hiding;
 
-    public Sequence? Running => _tutorTextSequence;
-
     public void ShowTutorText()
     {
         hiding = false;

@@ -16,7 +16,6 @@ public static class UiIcons
     public static Sprite Play => Get("play", PlayShape);
     public static Sprite Home => Get("home", HomeShape);
     public static Sprite Retry => Get("retry", RetryShape);
-    public static Sprite Check => Get("check", CheckShape);
     public static Sprite Star => Get("star", StarShape);
     public static Sprite Arrow => Get("arrow", ArrowShape);
     public static Sprite Speaker => Get("speaker", SpeakerShape);
@@ -142,10 +141,6 @@ public static class UiIcons
         float head = Triangle(p, c + radial * 0.3f, c - radial * 0.3f, c + tangent * 0.36f) - 0.02f;
         return Union(ring, head);
     }
-
-    static float CheckShape(Vector2 p) =>
-        Union(Segment(p, new Vector2(-0.55f, 0.02f), new Vector2(-0.15f, -0.4f), 0.13f),
-              Segment(p, new Vector2(-0.15f, -0.4f), new Vector2(0.6f, 0.45f), 0.13f));
 
     static float StarShape(Vector2 p)
     {

@@ -23,7 +23,6 @@ public sealed class PreprocessedMesh
 
     public static Axis axis => Axis.Z;
     public float MeshSizeAlongAxis => meshSizeAlongAxis;
-    public int VertexCount => orderedCount;
 
     public PreprocessedMesh(Mesh? mesh, float offset, Rope? rope)
     {

@@ -65,7 +65,6 @@ public sealed partial class RopeMeshRenderer : Behaviour
 
     /// <summary>The mesh that is drawn, bent along the latest curve.</summary>
     public Mesh? DeformedMesh { get { FlushBend(); return deformedMesh; } }
-    public float MeshSizeAlongAxis => meshSizeAlongAxis;
     public MeshRendererChunkPart ChunkParts => _meshRendererChunkPart;
     /// <summary>Centre of the candy bulge in model units from the head end, and its strength (0 … 1).</summary>
     // The three animations drawn on top of the bend, each a type of its own.
@@ -78,9 +77,6 @@ public sealed partial class RopeMeshRenderer : Behaviour
         bulge = new CandyBulge(this);
         squash = new HeadSquash(this);
     }
-
-    public CandyBulge BulgeAnimation => bulge;
-    public TearPop TearAnimation => tear;
 
     public float EatedCandyPosition => bulge.Position;
     public float EatedCandySize => bulge.Size;

@@ -75,6 +75,4 @@ public static class LayoutEvents
 
     static int Count(Delegate? d) => d?.GetInvocationList().Length ?? 0;
 
-    public static int SetLayoutActiveSubscribers => PerWorld<State>.Read?.OnSetLayoutActive?.GetInvocationList().Length ?? 0;
-
 }

@@ -22,10 +22,6 @@ public class GameplaySceneState : FSMStateBase
         this.sceneName = sceneName;
     }
 
-    /// <summary>The module found on the last entry.</summary>
-    public IModule? GameModule => gameModule;
-    public string SceneName => sceneName;
-
     public override void StateInit()
     {
         scenesModule = GlobalManager.GetModule<ScenesModule>();

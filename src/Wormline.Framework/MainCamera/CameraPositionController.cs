@@ -40,8 +40,6 @@ public class CameraPositionController : BaseController
 
     public float CurrentMoveSpeed => currentMoveSpeed;
     public float ShakingTime => shakingTime;
-    public bool IsCloseupMode => isCloseupMode;
-    public MoveType CurrentMoveType => currentMoveType;
 
     public override void ControllerInit()
     {

@@ -22,7 +22,6 @@ public sealed class AssetBundle
     readonly Dictionary<string, object?> loaded = new(StringComparer.OrdinalIgnoreCase);
 
     public string Path { get; }
-    public IEnumerable<string> AssetNames => entries.Keys;
 
     AssetBundle(string path) { Path = path; }
 

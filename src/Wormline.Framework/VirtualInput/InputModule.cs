@@ -13,8 +13,6 @@ public class InputModule : BaseModule
     public bool IsPaused { get; private set; }
 
     public VirtualPointerController? PointerController => virtualPointerController;
-    public SwipeController? Swipes => swipeController;
-    public VirtualKeyboardController? KeyboardController => virtualKeyboardController;
 
     public override void ModuleInit()
     {

@@ -7,8 +7,6 @@ public abstract class VirtualInputController : BaseController
 {
     protected bool IsActive;
 
-    public bool Active => IsActive;
-
     public void PauseInputController() => IsActive = false;
     public void ResumeInputController() => IsActive = true;
 }

@@ -14,8 +14,6 @@ public sealed class MeshBuilder
     readonly List<List<int>> subs = new() { new List<int>() };
     int current;
 
-    public int VertexCount => v.Count;
-
     /// <summary>Following shapes go into submesh <paramref name="index"/> (one material slot each).</summary>
     public MeshBuilder SubMesh(int index)
     {

@@ -41,8 +41,6 @@ public sealed class WormEyeAnimation : Behaviour
     static readonly int BlendHash = Animator.StringToHash(BlendEyesParameter);
     static readonly int EatHash = Animator.StringToHash(EatParameter);
 
-    /// <summary>Seconds into the running chomp, or −1 when none runs.</summary>
-    public float ChompTime => chompTime;
     /// <summary>Seconds into the running blink, or −1 when the eyes are open.</summary>
     public float BlinkTime => blinkClock >= 0f ? blinkClock : -1f;
     /// <summary>The pupils' turn towards the candy glanced at (identity when none is near).</summary>

@@ -9,8 +9,6 @@ public class GameMainModule : BaseMonoModule
 {
     private GlobalManager? globalManager;
 
-    public GlobalManager? Manager => globalManager;
-
     public override void ModuleInit()
     {
         base.ModuleInit();

@@ -18,8 +18,6 @@ public class GameStatesModule : BaseModule
     private GameplaySceneState? gameplayState;
 
     public FSMController? StateMachine => gameStatesFSM;
-    public GameplaySceneState? SplashState => splashState;
-    public GameplaySceneState? GameplayState => gameplayState;
 
     public override void ModuleInit()
     {

@@ -19,8 +19,6 @@ public static class OlvexCore
     /// <summary>The registry this world's core created.</summary>
     private static GlobalManager? globalManager { get => PerWorld<State>.Read?.Manager; set => PerWorld<State>.Write.Manager = value; }
 
-    public static GlobalManager? Manager => globalManager;
-
     public static void CoreInit()
     {
         Log.Info("Core active");
