@@ -2,7 +2,7 @@ namespace Wormline.Game.Tests.Core;
 
 public class CoreProgramStartTests
 {
-    static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Wormline.slnx"))) return d.FullName;
