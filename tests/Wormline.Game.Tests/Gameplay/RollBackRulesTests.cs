@@ -30,14 +30,7 @@ public class RollBackRulesTests
         ["body caught"] = new(new(0f, 0.5f, 1f), 6f, 2.5f, ArrivesAt: 0.1f, DoneAt: 0.1f + 0.1f + RollBackRules.ShortenGrace),
     };
 
-    public static TheoryData<string, int> Cases()
-    {
-        var data = new TheoryData<string, int>();
-        foreach (var name in Situations.Keys)
-            foreach (var hz in new[] { 60, 120 })
-                data.Add(name, hz);
-        return data;
-    }
+    public static TheoryData<string, int> Cases() => WormRulesTests.EachAt(Situations.Keys, 60, 120);
 
     [Theory]
     [MemberData(nameof(Cases))]

@@ -32,12 +32,15 @@ public class WormRulesTests
         ["let go after a strain"] = new(Max + 0.5f, Max, 2f, 0.4f, false, 1f, 0.6f, ReleasedFor: 0.4f),
     };
 
-    public static TheoryData<string, int> Cases()
+    public static TheoryData<string, int> Cases() => EachAt(Situations.Keys, 30, 60, 144);
+
+    /// <summary>Every situation at every rate.</summary>
+    internal static TheoryData<string, int> EachAt(IEnumerable<string> situations, params int[] rates)
     {
         var data = new TheoryData<string, int>();
-        foreach (var name in Situations.Keys)
-            foreach (var fps in new[] { 30, 60, 144 })
-                data.Add(name, fps);
+        foreach (var name in situations)
+            foreach (var rate in rates)
+                data.Add(name, rate);
         return data;
     }
 
