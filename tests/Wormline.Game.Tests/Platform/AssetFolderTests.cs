@@ -3,6 +3,9 @@ using Wormline.Game;
 
 namespace Wormline.Game.Tests.Platform;
 
+// Runs alone: it leaves an empty assets/levels beside the test binaries for a moment, which the other tests' walk up
+// to the assets folder would take for the real one.
+[Collection(SerialTests.Name)]
 public class AssetFolderTests
 {
     [Fact]
