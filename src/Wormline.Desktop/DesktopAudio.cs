@@ -37,7 +37,8 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     {
         public readonly Mixer Mixer = mixer;
         public readonly SoundTrace? Trace = trace;
-        public long FirstTakenTicks, LastTakenTicks, Calls, LargestCall;
+        public long FirstTakenTicks, LastTakenTicks, Calls, LargestCall, LongestGapTicks, LongestCallTicks;
+        public int Priority = -1;
     }
 
     static Feed? feed;
@@ -62,6 +63,18 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
 
     /// <summary>How many times the device asked for sound, and the most frames it asked for at once.</summary>
     public (long calls, long largest) DeviceCalls => (Volatile.Read(ref own.Calls), Volatile.Read(ref own.LargestCall));
+
+    /// <summary>The longest wait between two of the device's calls, milliseconds: one longer than the server's buffer
+    /// (a few tens of milliseconds) is heard as a gap.</summary>
+    public double LongestDeviceGapMs => Volatile.Read(ref own.LongestGapTicks) * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>The longest the device's thread spent in one call for sound (the mix, and any wait for the game's
+    /// thread to leave the mixer), milliseconds.</summary>
+    public double LongestDeviceCallMs => Volatile.Read(ref own.LongestCallTicks) * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>The real-time priority the device's thread runs at, 0 where the system would not give one (it then
+    /// competes with every other thread for the processor), -1 before the device's first call.</summary>
+    public int DeviceThreadPriority => Volatile.Read(ref own.Priority);
 
     /// <summary>How long the first frame waited for the device to start, milliseconds.</summary>
     public double StartWaitMs { get; private set; }
@@ -145,6 +158,7 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     static void TakeFrames(void* buffer, uint frameCount)
     {
+        long entered = Stopwatch.GetTimestamp();
         var output = new Span<float>(buffer, 2 * (int)frameCount);
         var f = Volatile.Read(ref feed);
         if (f is null) { output.Clear(); return; }
@@ -159,11 +173,38 @@ public sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
             output.Clear();
         }
         long now = Stopwatch.GetTimestamp();
-        if (f.FirstTakenTicks == 0) Volatile.Write(ref f.FirstTakenTicks, now);
+        if (f.FirstTakenTicks == 0)
+        {
+            Volatile.Write(ref f.FirstTakenTicks, now);
+            Volatile.Write(ref f.Priority, RaiseThisThread());
+        }
+        else if (now - f.LastTakenTicks > f.LongestGapTicks) Volatile.Write(ref f.LongestGapTicks, now - f.LastTakenTicks);
         Volatile.Write(ref f.LastTakenTicks, now);
+        if (now - entered > f.LongestCallTicks) Volatile.Write(ref f.LongestCallTicks, now - entered);
         f.Calls++;
         if (frameCount > f.LargestCall) f.LargestCall = frameCount;
     }
+
+    /// <summary>The sound server's own threads run at a real-time priority; a device thread that does not waits for
+    /// the processor behind every busy thread of the machine, and while it waits longer than the server's buffer
+    /// the sound breaks off. Where the system allows it (a privileged user, or a real-time allowance), the device's
+    /// thread is given round-robin real-time scheduling one step under a sound server's usual priority; elsewhere
+    /// it stays as it was. Returns the priority taken, 0 for none.</summary>
+    static int RaiseThisThread()
+    {
+        const int RoundRobin = 2, Priority = 4;
+        if (!OperatingSystem.IsLinux()) return 0;
+        try
+        {
+            int priority = Priority;
+            // The calling thread: on Linux, scheduling is per thread and 0 names the caller.
+            return SchedSetScheduler(0, RoundRobin, &priority) == 0 ? Priority : 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
+    }
+
+    [DllImport("libc", EntryPoint = "sched_setscheduler")]
+    static extern int SchedSetScheduler(int pid, int policy, int* param);
 
     public void Pump(Mixer mixer, float frameSeconds)
     {

@@ -72,6 +72,9 @@ public static class RunReport
             w.WriteNumber("visibleFrameMaxMs", Math.Round(stats.VisibleFrameMax(), 4));
             w.WriteNumber("jitAfterFirstFrameMs", Math.Round(stats.JitAfterFirstFrameMs, 1));
             w.WriteNumber("madeAfterFirstFrame", stats.MadeAfterFirstFrame);
+            // Collections stop every managed thread, the sound device's among them.
+            w.WriteNumber("gcPauseMs", Math.Round(GC.GetTotalPauseDuration().TotalMilliseconds, 1));
+            w.WriteNumber("gcCollections", GC.CollectionCount(0));
             // Play after its first second: whether it holds the frame rate, start-up hitches aside.
             var play = stats.PlayFrames();
             w.WriteNumber("playFrames", play.Count);
@@ -120,6 +123,9 @@ public static class RunReport
             var (calls, largest) = device.DeviceCalls;
             w.WriteNumber("deviceCalls", calls);
             w.WriteNumber("largestDeviceCall", largest);
+            w.WriteNumber("longestDeviceGapMs", Math.Round(device.LongestDeviceGapMs, 1));
+            w.WriteNumber("longestDeviceCallMs", Math.Round(device.LongestDeviceCallMs, 2));
+            w.WriteNumber("deviceThreadPriority", device.DeviceThreadPriority);
             w.WriteNumber("startWaitMs", Math.Round(device.StartWaitMs, 1));
         }
         w.WriteEndObject();

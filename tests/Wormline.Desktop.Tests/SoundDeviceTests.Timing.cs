@@ -42,16 +42,9 @@ public sealed partial class SoundDeviceTests
         {
             for (int run = 1; run <= runs; run++)
             {
-                // A machine busier than it has cores can keep the sound server or the device's thread from running
-                // in time (the recording then drops to silence where the stream given to it does not, or runs late
-                // from there on): a failed run is run again, at most twice, and every attempt is written out.
-                for (int attempt = 1; ; attempt++)
-                {
-                    var (failed, ranDry) = OneRun(server, level, script, Path.Combine(root, $"{run}-{attempt}"), $"run {run}, attempt {attempt}", latencies);
-                    if (failed.Count == 0) break;
-                    output.WriteLine($"run {run}, attempt {attempt}: {failed.Count} sounds not at their moment, the device ran dry {ranDry} times");
-                    if (attempt == 3) { failures.AddRange(failed); break; }
-                }
+                var (failed, ranDry) = OneRun(server, level, script, Path.Combine(root, $"{run}"), $"run {run}", latencies);
+                if (failed.Count > 0) output.WriteLine($"run {run}: {failed.Count} sounds not at their moment, the device ran dry {ranDry} times");
+                failures.AddRange(failed);
             }
             if (latencies.Count > 0)
                 output.WriteLine($"latency over {latencies.Count} sounds: {latencies.Min():0.0} … {latencies.Max():0.0} ms, median {latencies.Order().ElementAt(latencies.Count / 2):0.0} ms");
@@ -75,10 +68,15 @@ public sealed partial class SoundDeviceTests
         Assert.True(game.ExitCode == 0, game.Stderr);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var audio = doc.RootElement.GetProperty("audio");
-        Assert.True(audio.GetProperty("device").GetBoolean(), "the game opened no sound device: " + game.Stderr);
+        Assert.True(audio.GetProperty("device").GetBoolean(), "the game opened no sound device: " + game.Stderr + server.LogTail());
 
+        // Where this user may have real-time scheduling (the game inherits it), the device's thread takes it.
+        if (MayTakeRealTime()) Assert.True(audio.GetProperty("deviceThreadPriority").GetInt32() > 0, $"the device's thread runs without real-time priority: {audio}");
         var found = Follow(trace, heard);
-        output.WriteLine($"{name} of {level} ({script}): {found.Count} sounds; {found.Epoch}; the device ran dry {found.Dropouts} times");
+        output.WriteLine($"{name} of {level} ({script}): {found.Count} sounds; {found.Epoch}; the device ran dry {DropoutList(found.Dropouts)}; " +
+            $"the first frame waited {audio.GetProperty("startWaitMs").GetDouble():0} ms for the device; the longest gap between its calls " +
+            $"{audio.GetProperty("longestDeviceGapMs").GetDouble():0.0} ms, the longest call {audio.GetProperty("longestDeviceCallMs").GetDouble():0.00} ms; its thread's real-time priority {audio.GetProperty("deviceThreadPriority").GetInt32()}; " +
+            $"{doc.RootElement.GetProperty("timing").GetProperty("gcCollections").GetInt32()} collections paused the game {doc.RootElement.GetProperty("timing").GetProperty("gcPauseMs").GetDouble():0.0} ms");
         var failed = new List<string>();
         foreach (var f in found)
         {
@@ -93,16 +91,32 @@ public sealed partial class SoundDeviceTests
         int counted = audio.GetProperty("sounds").EnumerateObject().Sum(p => p.Value.GetInt32());
         Assert.Equal(counted, found.Count);
         Assert.Equal(0, audio.GetProperty("dropped").GetInt32());
-        return (failed, found.Dropouts);
+        return (failed, found.Dropouts.Count);
     }
+
+    /// <summary>Whether a process of this user may take a real-time priority: it holds CAP_SYS_NICE, or its limit
+    /// on real-time priority allows one.</summary>
+    static bool MayTakeRealTime()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var caps = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("CapEff:", StringComparison.Ordinal));
+        if (caps is not null && ((ulong.Parse(caps[7..].Trim(), NumberStyles.HexNumber) >> 23) & 1) == 1) return true;
+        var limit = File.ReadLines("/proc/self/limits").FirstOrDefault(l => l.StartsWith("Max realtime priority", StringComparison.Ordinal));
+        var soft = limit?["Max realtime priority".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        return soft == "unlimited" || (int.TryParse(soft, out int p) && p >= 4);
+    }
+
+    static string DropoutList(List<double> at) =>
+        at.Count == 0 ? "never" : $"{at.Count} times (at {string.Join(", ", at.Take(8).Select(t => t.ToString("0.000", CultureInfo.InvariantCulture)))}{(at.Count > 8 ? ", …" : "")} s)";
 
     sealed record Onset(string Sound, double StartedMs, long Frame, double LatencyMs, double Likeness, bool Dropout);
 
     sealed class Onsets : List<Onset>
     {
         public string Epoch = "";
-        /// <summary>Stretches of half a millisecond or more where the recording is exact silence and what was given is not.</summary>
-        public int Dropouts;
+        /// <summary>Where (seconds into the stream given to the device) the recording is exact silence for half a
+        /// millisecond or more while what was given is not.</summary>
+        public List<double> Dropouts = new();
     }
 
     static Onsets Follow(string tracePath, PulseServer.Timed heard)
@@ -142,9 +156,13 @@ public sealed partial class SoundDeviceTests
             double onset = epoch + (frame + offset) * 1000.0 / Rate;
             result.Add(new Onset(sound, ms, frame, onset - ms, likeness, dropout >= 0));
         }
-        result.Dropouts = CountDropouts(given, recorded, offset);
+        result.Dropouts = FindDropouts(given, recorded, offset);
         return result;
     }
+
+    /// <summary>What 16-bit samples record as exact silence, in the given stream's mono sum: a fade's first samples
+    /// are below it, and their silence in the recording is no dropout.</summary>
+    const float Quantum = 2f / 32768;
 
     /// <summary>Where (frames after the frame, −1 for nowhere) the recording falls to exact silence for half a
     /// millisecond or more in the 50 ms from the frame on while what was given there does not.</summary>
@@ -154,7 +172,7 @@ public sealed partial class SoundDeviceTests
         for (long i = frame; i < Math.Min(frame + Rate / 20, given.Length) && i + offset < recorded.Length; i++)
         {
             run = recorded[i + offset] == 0f ? run + 1 : 0;
-            givenRun = given[i] == 0f ? givenRun + 1 : 0;
+            givenRun = Math.Abs(given[i]) < Quantum ? givenRun + 1 : 0;
             if (run >= Rate / 2000 && givenRun < run) return (int)(i - frame) - run + 1;
         }
         return -1;
@@ -162,16 +180,19 @@ public sealed partial class SoundDeviceTests
 
     // Over the whole stream, with the last offset found (a dropout moves later ones, so this counts at least one
     // stretch per dropout).
-    static int CountDropouts(float[] given, float[] recorded, long offset)
+    static List<double> FindDropouts(float[] given, float[] recorded, long offset)
     {
-        int count = 0, run = 0, givenRun = 0;
-        for (long i = Math.Max(0, -offset); i < given.Length && i + offset < recorded.Length; i++)
+        var at = new List<double>();
+        int run = 0, givenRun = 0;
+        // The last helpings given before the program closed its stream may never be played: not a dropout.
+        long end = given.Length - Rate / 10;
+        for (long i = Math.Max(0, -offset); i < end && i + offset < recorded.Length; i++)
         {
             run = recorded[i + offset] == 0f ? run + 1 : 0;
-            givenRun = given[i] == 0f ? givenRun + 1 : 0;
-            if (run == Rate / 2000 && givenRun < run) count++;
+            givenRun = Math.Abs(given[i]) < Quantum ? givenRun + 1 : 0;
+            if (run == Rate / 2000 && givenRun < run) at.Add((i - run + 1) / (double)Rate);
         }
-        return count;
+        return at;
     }
 
     static float[] Mono(float[] interleaved, float scale)

@@ -30,10 +30,28 @@ public sealed partial class SoundDeviceTests(ITestOutputHelper output)
             // root in CI as for a desktop user.
             var start = Tool("pulseaudio", "--daemonize=yes", "--exit-idle-time=-1", "-n", "--use-pid-file=yes",
                 $"--load=module-null-sink sink_name={Sink} rate=48000", "--load=module-native-protocol-unix auth-anonymous=1",
-                $"--log-target=file:{Path.Combine(dir, "server.log")}");
+                "--log-level=info", $"--log-target=file:{Path.Combine(dir, "server.log")}");
             if (start.ExitCode != 0) { SkipReason = $"pulseaudio would not start: {start.Stderr}"; return; }
             for (int i = 0; i < 50 && Tool("pactl", "info").ExitCode != 0; i++) Thread.Sleep(100);
-            if (Tool("pactl", "info").ExitCode != 0) SkipReason = "pulseaudio started but does not answer";
+            if (Tool("pactl", "info").ExitCode != 0) { SkipReason = "pulseaudio started but does not answer"; return; }
+            // An idle null sink wakes every two seconds, and a stream that arrives meanwhile (the game's, or a
+            // recording's) is first served when it next wakes, up to two seconds late. A recording of its monitor
+            // held open for the server's life keeps it at a few milliseconds, as a sound card's sink is.
+            keeper = OwnedProcess.Start("parec", new[] { "-d", Sink + ".monitor", "--format=s16le", "--rate=48000", "--channels=2",
+                "--raw", "--latency-msec=5", "/dev/null" }, Environment.ToDictionary(kv => kv.Key, kv => (string?)kv.Value));
+            var awake = Stopwatch.StartNew();
+            while (SinkLatencyUsec() is not (> 0 and <= 10000) && awake.Elapsed.TotalSeconds < 10) Thread.Sleep(20);
+            if (SinkLatencyUsec() is not (> 0 and <= 10000)) SkipReason = $"the null sink did not take a low latency ({SinkLatencyUsec()} µs)";
+        }
+
+        OwnedProcess? keeper;
+
+        // The sink's configured latency, from pactl's listing ("Latency: … usec, configured N usec"); -1 when unread.
+        long SinkLatencyUsec()
+        {
+            var list = Tool("pactl", "list", "sinks");
+            var m = System.Text.RegularExpressions.Regex.Match(list.Stdout, @"configured (\d+) usec");
+            return m.Success ? long.Parse(m.Groups[1].Value) : -1;
         }
 
         public Dictionary<string, string> Environment => new()
@@ -60,12 +78,14 @@ public sealed partial class SoundDeviceTests(ITestOutputHelper output)
 
         public Timed CaptureTimed(Action play)
         {
-            var psi = new ProcessStartInfo("parec") { RedirectStandardOutput = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo("parec") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { "-d", Sink + ".monitor", "--format=s16le", "--rate=48000", "--channels=2", "--raw", "--latency-msec=5" })
                 psi.ArgumentList.Add(a);
             foreach (var (k, v) in Environment) psi.Environment[k] = v;
             using var rec = Process.Start(psi)!;
+            var recErrors = rec.StandardError.ReadToEndAsync();
             var bytes = new MemoryStream();
+            int arrived = 0;
             var arrivals = new List<(double, long)>();
             var copy = Task.Run(() =>
             {
@@ -76,11 +96,18 @@ public sealed partial class SoundDeviceTests(ITestOutputHelper output)
                 {
                     arrivals.Add((Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency, bytes.Length / 4));
                     bytes.Write(piece, 0, n);
+                    Volatile.Write(ref arrived, 1);
                 }
             });
             try
             {
-                Thread.Sleep(300);
+                // The play starts once the recording has begun to arrive, so that its first sound is in it.
+                var waited = Stopwatch.StartNew();
+                while (Volatile.Read(ref arrived) == 0 && waited.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
+                if (Volatile.Read(ref arrived) == 0)
+                    throw new InvalidOperationException($"the recording of the sink's monitor never began ({(rec.HasExited ? $"parec ended with {rec.ExitCode}" : "parec runs")}: " +
+                        $"{(recErrors.IsCompleted ? recErrors.Result : "")}); {LogTail()}");
+                Thread.Sleep(100);
                 play();
                 Thread.Sleep(300);
             }
@@ -97,6 +124,13 @@ public sealed partial class SoundDeviceTests(ITestOutputHelper output)
             return new Timed(samples, arrivals);
         }
 
+        /// <summary>The server's last log lines, for a failure that may be the server's.</summary>
+        public string LogTail()
+        {
+            try { return "server log: " + string.Join(" | ", File.ReadLines(Path.Combine(dir, "server.log")).TakeLast(12)); }
+            catch (IOException) { return "no server log"; }
+        }
+
         static bool OnPath(string tool) =>
             (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 
@@ -105,6 +139,7 @@ public sealed partial class SoundDeviceTests(ITestOutputHelper output)
         public void Dispose()
         {
             if (dir.Length == 0) return;
+            keeper?.Dispose();
             Stop();
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
