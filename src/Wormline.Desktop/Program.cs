@@ -158,7 +158,7 @@ public static class Program
                 Watch = options.Watch,
                 Edit = options.Edit,
                 WatchRun = watchRun,
-                WatchHeading = options.ReplayPath is { } replayFile ? Path.GetFileNameWithoutExtension(replayFile) : "",
+                WatchHeading = options.Replay is { } watchedReplay ? RunTracks.Heading(watchedReplay, Path.GetFileNameWithoutExtension(options.ReplayPath ?? "")) : "",
                 WatchScriptPath = options.Watch && options.Input is { } watched && File.Exists(watched.Origin) ? Path.GetFullPath(watched.Origin) : null,
             };
             // In the window the game's code is compiled while the window opens and the loader shows.

@@ -47,6 +47,13 @@ public static class RunTracks
         }, () => input is { Finished: true });
     }
 
+    /// <summary>What the watch of a replay is called: "Best 4.12 s" for a kept best (its summary read as the store
+    /// reads it), else <paramref name="fallback"/> (the file's name).</summary>
+    public static string Heading(Replay replay, string fallback) =>
+        replay.Level is { } level && BestRun.From(replay, level, null, BestRunFiles.LevelName(level), out _) is { } best
+            ? $"Best {RunClock.Format(best.Centiseconds)}"
+            : fallback;
+
     static Followed Follow(float dt, int seed, int width, int height, string? dataDir, string assetsDir, string? level,
         Action<HeadlessHost> drive, Func<bool> inputDone)
     {

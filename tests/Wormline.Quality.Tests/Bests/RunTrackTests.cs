@@ -1,6 +1,7 @@
 using Wormline.Engine;
 using Wormline.Game;
 using Wormline.Game.Startup;
+using Wormline.Gameplay;
 using Wormline.LevelFlow;
 
 namespace Wormline.Quality.Tests.Bests;
@@ -27,6 +28,9 @@ public sealed class RunTrackTests
         var followed = RunTracks.FromReplay(replay, scratch.Path, AssetFolder.Find()!);
 
         Assert.Equal(level, followed.Level);
+        Assert.Equal($"Best {RunClock.Format(new BestRuns(new BestRunsOptions { DataDir = data.Path }).Get(level)!.Centiseconds)}", RunTracks.Heading(replay, "file"));
+        replay.Files.Remove(BestRun.SummaryName);
+        Assert.Equal("file", RunTracks.Heading(replay, "file"));
         var track = followed.Track!;
         // The same frames of play, one sample a frame, ending at the finish at the same moment.
         Assert.InRange(track.Count, ghost.Count - 1, ghost.Count + 1);
