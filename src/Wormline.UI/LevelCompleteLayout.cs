@@ -34,8 +34,8 @@ public class LevelCompleteLayout : BaseLayout
     public Image[] _burstStars = Array.Empty<Image>();
     /// <summary>The moment for the last level of a world, the first time it is won.</summary>
     public WorldCelebration? _worldCelebration;
-    [NonSerialized] Vector3[] _praiseHome = Array.Empty<Vector3>();
-    [NonSerialized] Vector3 _titleHome;
+    [NonSerialized] Vector2[] _praiseHome = Array.Empty<Vector2>();
+    [NonSerialized] Vector2 _titleHome;
     [NonSerialized] bool _homesKept;
 
     public override void LayoutInit()
@@ -69,13 +69,14 @@ public class LevelCompleteLayout : BaseLayout
             title.Text = string.Format(TitleFormat, (data?.CurrentLevel ?? 0) + 1);
             var t = title.Transform;
             ScreenTweens.KillAll(t);
-            t.Position = _titleHome;
+            var home = Home(t, _titleHome);
+            Place(t, home);
             t.LocalScale = Vector3.Zero;
             title.Alpha = 1f;
             // A small float upwards: the title stays readable and inside the screen.
             var s = ScreenTweens.Sequence();
             s.Append(ScreenTweens.Scale(t, Vector3.One, 0.45f).SetEase(ScreenTweens.Pop));
-            s.Join(ScreenTweens.MoveY(t, _titleHome.Y + 20f * CanvasScale(), 3f).SetEase(Ease.OutSine));
+            s.Join(ScreenTweens.MoveY(t, WorldAt(t, home + new Vector2(0f, 20f)).Y, 3f).SetEase(Ease.OutSine));
         }
         BurstFromBadge();
         // After the last level of the list, the player is told once that play goes round again.
@@ -90,14 +91,38 @@ public class LevelCompleteLayout : BaseLayout
         VibrationManager.Haptic(HapticType.Success);
     }
 
-    /// <summary>Where each animated piece rests, taken once: a second showing starts from the same places.</summary>
+    /// <summary>Where each animated piece rests (its anchored position), taken once: a second showing starts from
+    /// the same places. In a screen laid out for both shapes, the arrangement in use says (<see cref="Home"/>).</summary>
     void KeepHomes()
     {
         if (_homesKept) return;
         _homesKept = true;
-        if (_completeLevelText is not null) _titleHome = _completeLevelText.Transform.Position;
+        if (_completeLevelText?.Transform is RectTransform title) _titleHome = title.AnchoredPosition;
         var all = _completeLeftText.Concat(_completeRightText).ToArray();
-        _praiseHome = all.Select(l => l is null ? Vector3.Zero : l.Transform.Position).ToArray();
+        _praiseHome = all.Select(l => l?.Transform is RectTransform rt ? rt.AnchoredPosition : Vector2.Zero).ToArray();
+    }
+
+    /// <summary>The piece's resting place now: the landscape or portrait one of its screen's arrangement, else the
+    /// one kept at the first showing.</summary>
+    Vector2 Home(Transform t, Vector2 kept)
+    {
+        if (t is not RectTransform rt || GetComponent<ShapeLayout>() is not { } shape) return kept;
+        // Shown before the arrangement's first frame: arranged now, so the pieces start from their places.
+        shape.Arrange();
+        return shape.HomeOf(rt) ?? kept;
+    }
+
+    static void Place(Transform t, Vector2 anchored) { if (t is RectTransform rt) rt.AnchoredPosition = anchored; }
+
+    /// <summary>Where a piece would stand, in the world, at <paramref name="anchored"/>.</summary>
+    static Vector3 WorldAt(Transform t, Vector2 anchored)
+    {
+        if (t is not RectTransform rt) return t.Position;
+        var was = rt.AnchoredPosition;
+        rt.AnchoredPosition = anchored;
+        var at = rt.Position;
+        rt.AnchoredPosition = was;
+        return at;
     }
 
     float CanvasScale() => SceneObject.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
@@ -136,20 +161,19 @@ public class LevelCompleteLayout : BaseLayout
     {
         foreach (var label in labels) if (label is not null) label.Alpha = 0f;
         yield return new WaitSeconds(1f);
-        float scale = CanvasScale();
         for (int i = 0; i < labels.Length; i++)
         {
             var l = labels[i];
             if (l is null) continue;
-            var home = homeOffset + i < _praiseHome.Length ? _praiseHome[homeOffset + i] : l.Transform.Position;
             var t = l.Transform;
+            var home = Home(t, homeOffset + i < _praiseHome.Length ? _praiseHome[homeOffset + i] : Vector2.Zero);
             ScreenTweens.KillAll(t);
             ScreenTweens.KillAll(l);
-            t.Position = home;
+            Place(t, home);
             t.LocalScale = Vector3.One * 0.6f;
             ScreenTweens.Fade(l, 1f, 0.25f).OnComplete(() => ScreenTweens.Fade(l, 0f, 0.3f).SetDelay(0.5f));
             ScreenTweens.Scale(t, Vector3.One, 0.3f).SetEase(ScreenTweens.Pop);
-            ScreenTweens.Move(t, home + new Vector3(side * PraiseDrift * scale, 0f, 0f), 1.05f).SetEase(Ease.OutSine);
+            ScreenTweens.Move(t, WorldAt(t, home + new Vector2(side * PraiseDrift, 0f)), 1.05f).SetEase(Ease.OutSine);
             yield return new WaitSeconds(0.2f);
         }
     }

@@ -34,6 +34,7 @@ public static class MainMenuBuilder
         var levels = LevelList.Build(t);
         RaceCard.AddTo(module.settings, watch, levels);
         RunSummary.AddButtons(module.levelComplete, watch, levels);
+        CompleteInLandscape(module.levelComplete);
         WinningRunButton.AddTo(module.levelFailed, watch);
         MyLevelsCard.AddTo(module.debugMenu, t);
         var keys = root.AddComponent<MenuKeys>();
@@ -173,6 +174,36 @@ public static class MainMenuBuilder
         RunSummary.Build(rt);
         screen._worldCelebration = WorldCelebration.Build(rt);
         return screen;
+    }
+
+    /// <summary>The complete screen side by side in a wide window: what was done on the left (title, place, badge,
+    /// subtitle), how it went and where to go on the right (stars and times, praise, Next and its key, Levels and
+    /// Watch best), scaled up to fill the window. Portrait keeps its column.</summary>
+    static void CompleteInLandscape(LevelCompleteLayout screen)
+    {
+        var rt = (RectTransform)screen.Transform;
+        screen.SceneObject.AddComponent<ScreenFit>().Box = new Vector2(720f, 1280f);
+        var shape = screen.SceneObject.AddComponent<ShapeLayout>();
+        shape.LandscapeBox = new Vector2(1500f, 820f);
+        void Put(string name, float x, float y)
+        {
+            if (rt.Find(name) is RectTransform piece) shape.Landscape.Add(new ShapeLayout.Placement(piece, Center, new Vector2(x, y)));
+        }
+        Put("Title", -370f, 345f);
+        Put("WorldText", -370f, 255f);
+        Put("Badge", -370f, 40f);
+        Put("WorldCelebration/Ribbon", -370f, 40f);
+        Put("Subtitle", -370f, -175f);
+        Put("RunSummary", 370f, 290f);
+        for (int i = 0; i < 3; i++)
+        {
+            Put("PraiseLeft" + i, 200f, 140f - 70f * i);
+            Put("PraiseRight" + i, 540f, 140f - 70f * i);
+        }
+        Put("NextButton", 370f, -150f);
+        Put("KeyHint", 370f, -250f);
+        Put("LevelsButton", 250f, -345f);
+        Put("WatchBestButton", 470f, -345f);
     }
 
     static LevelFailedLayout BuildFailed(Transform parent)

@@ -56,6 +56,37 @@ public class ScreenLayoutTests
         }
     }
 
+    [Fact]
+    public void The_complete_screen_sits_side_by_side_in_a_wide_window_and_as_a_column_in_a_tall_one()
+    {
+        using var f = new FlowFixture(storedLevel: 3);
+        var screen = f.BuildScreens(debugMenu: false).levelComplete!;
+        LayoutEvents.SendSetLayoutActiveEvent(Layouts.LEVEL_COMPLETE_LAYOUT, true);
+        Rect Seen(string name) => ((RectTransform)screen.Transform.Find(name)!).ScreenRect;
+        foreach (var (w, h, wide) in new[] { (1280, 720, true), (540, 960, false), (1920, 1080, true), (800, 1800, false) })
+        {
+            f.Host.World.Screen.Width = w;
+            f.Host.World.Screen.Height = h;
+            f.Host.Step(2);
+            var badge = Seen("Badge");
+            var next = Seen("NextButton");
+            float badgeX = badge.X + badge.Width / 2f, nextX = next.X + next.Width / 2f;
+            if (wide)
+            {
+                Assert.True(badgeX < w / 2f && nextX > w / 2f, $"{w}x{h}: badge at {badgeX}, Next at {nextX}");
+                Assert.True(next.Y + next.Height < badge.Y + badge.Height && next.Y > 0f, $"{w}x{h}: Next {next} beside the badge {badge}");
+                // The portrait column shown in this window would draw Next 128 of 1280 reference units of its height.
+                Assert.True(next.Height >= 1.4f * 128f * h / 1280f, $"{w}x{h}: Next {next.Height:F0} px high");
+            }
+            else
+            {
+                Assert.Equal(w / 2f, badgeX, 0);
+                Assert.Equal(w / 2f, nextX, 0);
+                Assert.True(next.Y + next.Height < badge.Y, $"{w}x{h}: Next {next} under the badge {badge}");
+            }
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Sizes))]
     public void The_frame_time_panel_is_clear_of_the_hud_and_the_result_screens(int width, int height)
