@@ -26,6 +26,9 @@ public sealed class RaylibInput : IInputSource
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
             (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Delete, KeyboardKey.Delete), (Key.Minus, KeyboardKey.Minus), (Key.Minus, KeyboardKey.KpSubtract),
+            (Key.Period, KeyboardKey.Period), (Key.Period, KeyboardKey.KpDecimal), (Key.Equals, KeyboardKey.Equal),
+            (Key.Equals, KeyboardKey.KpAdd),
         });
         return list.ToArray();
     }
@@ -78,12 +81,17 @@ public sealed class RaylibInput : IInputSource
         keysPressed.Clear();
         if (pointerPressed && !KeysOnly) taps.Add(new RawContact(0, pressedAt));
         pointerPressed = false;
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel > 0f) keysTapped.Add(Key.WheelUp);
+        else if (wheel < 0f) keysTapped.Add(Key.WheelDown);
     }
 
     public void Poll(List<RawContact> contacts, HashSet<Key> keysHeld, out Vector2 pointerPosition)
     {
         foreach (var (key, rk) in Map) if (Raylib.IsKeyDown(rk)) keysHeld.Add(key);
         PollGamepad(keysHeld);
+        if (!KeysOnly && Raylib.IsMouseButtonDown(MouseButton.Right)) keysHeld.Add(Key.MouseRight);
+        if (!KeysOnly && Raylib.IsMouseButtonDown(MouseButton.Middle)) keysHeld.Add(Key.MouseMiddle);
         pointerPosition = ToPixels(Raylib.GetMousePosition());
         if (KeysOnly) return;
         if (Raylib.IsMouseButtonDown(MouseButton.Left)) contacts.Add(new RawContact(0, pointerPosition));

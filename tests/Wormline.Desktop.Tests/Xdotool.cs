@@ -19,7 +19,8 @@ static class Xdotool
     }
 
     /// <summary>One xdotool run: the game's window found by its title (as %1), then the commands. It waits for that
-    /// window for ever, so the test owns it and ends it with itself.</summary>
-    public static OwnedProcess Send(string commands) =>
-        OwnedProcess.Start("bash", new[] { "-c", $"xdotool search --sync --name '^{DesktopWindow.Title}$' {commands}" });
+    /// window for ever, so the test owns it and ends it with itself;
+    /// <paramref name="onlyVisible"/> passes over windows not shown yet, which a program just started may still have.</summary>
+    public static OwnedProcess Send(string commands, bool onlyVisible = false) =>
+        OwnedProcess.Start("bash", new[] { "-c", $"xdotool search --sync {(onlyVisible ? "--onlyvisible " : "")}--name '^{DesktopWindow.Title}$' {commands}" });
 }

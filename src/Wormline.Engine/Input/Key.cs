@@ -11,4 +11,8 @@ public enum Key
     /// <summary>Gamepad buttons, reported as keys so the virtual axes and buttons can bind them; the left stick
     /// pushed past half way reports as the matching pad direction.</summary>
     GamepadA, GamepadB, GamepadStart, GamepadLeft, GamepadRight, GamepadUp, GamepadDown,
+    Delete, Minus, Period, Equals,
+    /// <summary>The mouse's other buttons, held as keys (the left button is the pointer), and the wheel: a frame in
+    /// which it turned a notch or more away from the player (up) or towards them (down) has that key tapped.</summary>
+    MouseRight, MouseMiddle, WheelUp, WheelDown,
 }

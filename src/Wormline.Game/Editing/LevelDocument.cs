@@ -7,7 +7,9 @@ using Wormline.Game.Levels;
 namespace Wormline.Game.Editing;
 
 /// <summary>The kinds of piece a level holds.</summary>
-public enum PieceKind { Track, Candy, Saw, Checkpoint, Finish, WormStart, Mover, Spinner, Gate }
+public enum PieceKind { Track, Candy, Saw, Checkpoint, Finish, WormStart, Mover, Spinner, Gate,
+    /// <summary>Not pieces but the level's own settings and its camera's, edited field by field like one.</summary>
+    Level, Camera }
 
 /// <summary>One piece of a level: its kind and, for the kinds a level has many of, its place in their list.</summary>
 public readonly record struct PieceRef(PieceKind Kind, int Index = 0);
@@ -120,7 +122,12 @@ public sealed class LevelDocument
                 for (int i = 0; i < c.Path.Count; i++) c.Path[i] += d;
                 break;
             case FinishData f: f.Position += d; break;
-            case WormData w: w.Start += d; break;
+            case WormData w:
+                // The ends are held where the worm starts: they come along.
+                w.Start += d;
+                if (w.HeadAttachment.Target is { } head) w.HeadAttachment.Target = head + d;
+                if (w.TailAttachment.Target is { } tail) w.TailAttachment.Target = tail + d;
+                break;
         }
     }
 
@@ -128,20 +135,60 @@ public sealed class LevelDocument
     {
         PieceKind.Finish => "the finish",
         PieceKind.WormStart => "the worm's start",
+        PieceKind.Level => "the level",
+        PieceKind.Camera => "the camera",
         _ => $"{p.Kind.ToString().ToLowerInvariant()} {p.Index + 1}",
     };
+
+    /// <summary>Whether <paramref name="kind"/> stands somewhere in the level (the level's settings do not).</summary>
+    public static bool Placed(PieceKind kind) => kind is not (PieceKind.Level or PieceKind.Camera);
 
     /// <summary>Moves a piece by <paramref name="delta"/>.</summary>
     public void Move(PieceRef piece, Vector3 delta)
     {
-        if (delta == Vector3.Zero) return;
-        Apply(new Edit($"Move {Describe(piece)}", l => Shift(At(l, piece), delta), l => Shift(At(l, piece), -delta)));
+        if (delta == Vector3.Zero || !Placed(piece.Kind)) return;
+        // Undone by putting back what was there: adding and then taking away a float does not always give it back.
+        var before = Copy(Get(piece));
+        Apply(new Edit($"Move {Describe(piece)}", l => Shift(At(l, piece), delta), l => CopyInto(before, At(l, piece))));
+    }
+
+    /// <summary>Moves a piece so that it stands exactly at <paramref name="to"/> (what <see cref="PositionOf"/> gives),
+    /// its other points coming along.</summary>
+    public void MoveTo(PieceRef piece, Vector3 to)
+    {
+        var from = PositionOf(piece);
+        if (from == to || !Placed(piece.Kind)) return;
+        var before = Copy(Get(piece));
+        Apply(new Edit($"Move {Describe(piece)}", l =>
+        {
+            var data = At(l, piece);
+            Shift(data, to - from);
+            SetPosition(data, to);
+        }, l => CopyInto(before, At(l, piece))));
+    }
+
+    static void SetPosition(object data, Vector3 to)
+    {
+        switch (data)
+        {
+            case PropData p: p.Position = to; break;
+            case CandyData c: c.Position = to; break;
+            case SawData s: s.Position = to; break;
+            case MoverData m: m.Position = to; break;
+            case SpinnerData s: s.Position = to; break;
+            case GateData g: g.Position = to; break;
+            case CheckpointData c: c.TriggerPosition = to; break;
+            case FinishData f: f.Position = to; break;
+            case WormData w: w.Start = to; break;
+        }
     }
 
     static object At(LevelData level, PieceRef piece) => piece.Kind switch
     {
         PieceKind.Finish => level.Finish,
         PieceKind.WormStart => level.Worm,
+        PieceKind.Level => level,
+        PieceKind.Camera => level.Camera,
         _ => ListOf(level, piece.Kind)![piece.Index]!,
     };
 
@@ -175,33 +222,117 @@ public sealed class LevelDocument
     }
 
     /// <summary>Sets one field of a piece by its name in the data ("Radius", "MoveDuration", "Size", …).</summary>
-    public void Set(PieceRef piece, string field, object value)
+    public void Set(PieceRef piece, string field, object? value)
     {
         var f = Get(piece).GetType().GetField(field, BindingFlags.Public | BindingFlags.Instance)
             ?? throw new ArgumentException($"{Get(piece).GetType().Name} has no field {field}", nameof(field));
         var before = f.GetValue(Get(piece));
-        var after = Convert.ChangeType(value, f.FieldType, System.Globalization.CultureInfo.InvariantCulture);
+        var after = value is null ? null
+            : f.FieldType.IsInstanceOfType(value) ? value
+            : f.FieldType.IsEnum ? Enum.ToObject(f.FieldType, value)
+            : Convert.ChangeType(value, f.FieldType, System.Globalization.CultureInfo.InvariantCulture);
         if (Equals(before, after)) return;
         Apply(new Edit($"Set {Describe(piece)} {field}", l => f.SetValue(At(l, piece), after), l => f.SetValue(At(l, piece), before)));
+    }
+
+    /// <summary>Sets a field as <see cref="Set"/> does, but only when the level still reads with the new value:
+    /// otherwise the level stays as it was (nothing to undo) and the reader's problem is returned.</summary>
+    public string? TrySet(PieceRef piece, string field, object? value) => Checked(() => Set(piece, field, value));
+
+    /// <summary>Makes a change and keeps it only when the game could still play the level.</summary>
+    public string? Checked(Action change)
+    {
+        int before = done.Count;
+        change();
+        if (done.Count == before) return null;
+        Text(out var problem);
+        if (problem is null) return null;
+        // Taken back as though it had never been made: it is neither undone nor redone.
+        var edit = done[^1];
+        done.RemoveAt(done.Count - 1);
+        edit.Undo(Level);
+        Changed?.Invoke();
+        return problem;
+    }
+
+    int gestureAt = -1;
+
+    /// <summary>Starts a gesture (a drag): until <see cref="EndGesture"/>, each change made through
+    /// <see cref="InGesture"/> replaces the gesture's last one, so a drag is one edit however far it goes.</summary>
+    public void BeginGesture() => gestureAt = done.Count;
+    public void EndGesture() => gestureAt = -1;
+
+    /// <summary>Within a gesture, takes back its change so far and makes <paramref name="change"/> (checked as
+    /// <see cref="Checked"/> does) instead; outside one, makes it.</summary>
+    public string? InGesture(Action change)
+    {
+        bool retracted = false;
+        if (gestureAt >= 0 && done.Count == gestureAt + 1)
+        {
+            var edit = done[^1];
+            done.RemoveAt(done.Count - 1);
+            edit.Undo(Level);
+            retracted = true;
+        }
+        int before = done.Count;
+        var problem = Checked(change);
+        if (retracted && done.Count == before) Changed?.Invoke();
+        return problem;
+    }
+
+    /// <summary>Adds a point to a checkpoint's ride path after point <paramref name="after"/>.</summary>
+    public void AddPathPoint(int checkpoint, int after, Vector3 point)
+    {
+        int at = after + 1;
+        Apply(new Edit($"Add point {at + 1} to checkpoint {checkpoint + 1}",
+            l => l.Checkpoints[checkpoint].Path.Insert(at, point), l => l.Checkpoints[checkpoint].Path.RemoveAt(at)));
+    }
+
+    /// <summary>Removes a point of a checkpoint's ride path; a path keeps its first two.</summary>
+    public bool RemovePathPoint(int checkpoint, int point)
+    {
+        var path = Level.Checkpoints[checkpoint].Path;
+        if (path.Count <= 2) return false;
+        var p = path[point];
+        Apply(new Edit($"Remove point {point + 1} of checkpoint {checkpoint + 1}",
+            l => l.Checkpoints[checkpoint].Path.RemoveAt(point), l => l.Checkpoints[checkpoint].Path.Insert(point, p)));
+        return true;
     }
 
     /// <summary>Moves one point of a checkpoint's ride path.</summary>
     public void MovePathPoint(int checkpoint, int point, Vector3 delta)
     {
         if (delta == Vector3.Zero) return;
+        var before = Level.Checkpoints[checkpoint].Path[point];
         Apply(new Edit($"Move point {point + 1} of checkpoint {checkpoint + 1}",
-            l => l.Checkpoints[checkpoint].Path[point] += delta, l => l.Checkpoints[checkpoint].Path[point] -= delta));
+            l => l.Checkpoints[checkpoint].Path[point] += delta, l => l.Checkpoints[checkpoint].Path[point] = before));
+    }
+
+    /// <summary>Puts one point of a checkpoint's ride path exactly at <paramref name="to"/>.</summary>
+    public void SetPathPoint(int checkpoint, int point, Vector3 to)
+    {
+        var before = Level.Checkpoints[checkpoint].Path[point];
+        if (before == to) return;
+        Apply(new Edit($"Move point {point + 1} of checkpoint {checkpoint + 1}",
+            l => l.Checkpoints[checkpoint].Path[point] = to, l => l.Checkpoints[checkpoint].Path[point] = before));
     }
 
     /// <summary>A deep copy of a piece's data, through the fields every piece type has.</summary>
     static object Copy(object data)
     {
-        var type = data.GetType();
-        var copy = Activator.CreateInstance(type)!;
-        foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        var copy = Activator.CreateInstance(data.GetType())!;
+        CopyInto(data, copy);
+        return copy;
+    }
+
+    /// <summary>Gives <paramref name="target"/> every field of <paramref name="source"/> (of the same type), lists and
+    /// attachments as copies of their own.</summary>
+    static void CopyInto(object source, object target)
+    {
+        foreach (var f in source.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
-            var v = f.GetValue(data);
-            f.SetValue(copy, v switch
+            var v = f.GetValue(source);
+            f.SetValue(target, v switch
             {
                 List<int> ints => new List<int>(ints),
                 List<Vector3> points => new List<Vector3>(points),
@@ -209,7 +340,6 @@ public sealed class LevelDocument
                 _ => v,
             });
         }
-        return copy;
     }
 
     // ---- the file ----

@@ -53,10 +53,13 @@ public static class LevelLab
                 foreach (var p in problems) Log.Error(p.ToString());
                 doc = Editing.LevelDocument.New(options.StartLevel);
             }
+            bool unreadable = File.Exists(mine) && from == mine && problems.Count > 0;
             var editor = Editing.LevelEditor.Install(world, doc, mine);
             var autosave = Editing.EditorAutosave.Attach(editor, options.DataDir);
             Editing.EditorLeaveQuestion.Attach(editor, autosave, world);
-            editor.KeepAsideOnSave = doc is not null && File.Exists(mine) && from == mine && problems.Count > 0;
+            editor.KeepAsideOnSave = unreadable;
+            if (!unreadable && File.Exists(from))
+                editor.OpenScript(Path.Combine(Path.GetDirectoryName(from)!, options.StartLevel + LevelLibrary.ScriptSuffix));
         }
         else if (options.Watch && LevelLibrary.IsPlainName(options.StartLevel))
             LevelWatcher.Install(world, LevelLibrary.PathOf(options.AssetsDir, options.StartLevel), options.WatchScriptPath);
@@ -157,7 +160,7 @@ public static class LevelLab
             var instance = SceneObject.Instantiate(template);
             status.Controller = rig.GameController;
             status.Level = instance;
-            editor?.OnBuilt();
+            editor?.OnBuilt(rig);
         }
         if (options.WatchRun is { } run)
         {

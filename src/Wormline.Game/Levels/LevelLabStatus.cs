@@ -78,10 +78,15 @@ public sealed class LevelLabStatus : Behaviour,
             Gui.Label(new Rect(20 * u, h * 0.4f, w - 40 * u, 80 * u), Problem, hint);
             return;
         }
-        Gui.Box(new Rect(w * 0.15f, 46 * u, w * 0.7f, 14 * u), new Color(0f, 0f, 0f, 0.25f));
-        Gui.Box(new Rect(w * 0.15f, 46 * u, w * 0.7f * progress, 14 * u), new Color(1f, 0.55f, 0.25f, 1f));
+        // A level being edited is not being played: no progress, no prompt to press.
+        bool editing = World.Current is { } world && Editing.LevelEditor.Of(world) is { Playing: false };
+        if (!editing)
+        {
+            Gui.Box(new Rect(w * 0.15f, 46 * u, w * 0.7f, 14 * u), new Color(0f, 0f, 0f, 0.25f));
+            Gui.Box(new Rect(w * 0.15f, 46 * u, w * 0.7f * progress, 14 * u), new Color(1f, 0.55f, 0.25f, 1f));
+        }
         Backed(new Rect(0, 12 * u, w, 30 * u), LevelName, title);
-        if (!everPressed && result.Length == 0) Backed(new Rect(0, h * 0.72f, w, 60 * u), Wormline.Gameplay.InputController.PromptFor(Wormline.LevelFlow.Level.StartMessage), hint);
+        if (!editing && !everPressed && result.Length == 0) Backed(new Rect(0, h * 0.72f, w, 60 * u), Wormline.Gameplay.InputController.PromptFor(Wormline.LevelFlow.Level.StartMessage), hint);
         if (result.Length > 0)
         {
             Backed(new Rect(0, h * 0.35f, w, 80 * u), result, big);

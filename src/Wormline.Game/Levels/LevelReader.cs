@@ -259,7 +259,7 @@ public static class LevelReader
         return p;
     }
 
-    static List<int> DefaultMaterials(string kind) => kind switch
+    internal static List<int> DefaultMaterials(string kind) => kind switch
     {
         "wall" => new() { (int)MaterialType.MATERIAL_WALLS },
         "pillar" => new() { (int)MaterialType.MATERIAL_PILLAR1, (int)MaterialType.MATERIAL_PILLAR2 },

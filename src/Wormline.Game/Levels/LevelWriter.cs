@@ -24,6 +24,7 @@ public static class LevelWriter
                 w.WriteString("colorScheme", ColorSchemes.Schemes[scheme].Name);
             if (level.Tutorial is not null) w.WriteString("tutorial", level.Tutorial);
             w.WriteNumber("presses", level.Presses);
+            if (level.Par is float par) Num(w, "par", par);
             if (level.LightDirection is Vector3 light) Vec(w, "light", light);
             if (level.SkyTop is not null || level.SkyHorizon is not null)
             {

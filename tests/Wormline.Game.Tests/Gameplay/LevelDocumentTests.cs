@@ -16,7 +16,8 @@ public class LevelDocumentTests : IDisposable
 
     /// <summary>An edit, and what must hold of the level read back from the saved file after it.</summary>
     static readonly string[] EditNames = { "move candy", "move checkpoint", "move finish", "move start", "add saw",
-        "remove candy", "duplicate floor", "set saw speed", "set pillar radius", "move path point", "add gate" };
+        "remove candy", "duplicate floor", "set saw speed", "set pillar radius", "move path point", "add path point",
+        "remove path point", "raise candy", "turn floor", "set floor size", "set shape", "set materials", "switch off head attachment", "add gate" };
 
     public static TheoryData<string> Edits() => new(EditNames);
 
@@ -40,6 +41,15 @@ public class LevelDocumentTests : IDisposable
             case "add gate":
                 doc.Add(PieceKind.Gate, new GateData { Position = new Vector3(0f, 0.5f, 15f), ClosedTime = 1.5f });
                 break;
+            case "add path point": doc.AddPathPoint(0, 1, new Vector3(0f, 1.8f, 16.5f)); break;
+            case "remove path point": Assert.True(doc.RemovePathPoint(0, 1)); break;
+            // 0.35 + 0.3 - 0.3 is not 0.35 in floats: the undo must put the old value back, not subtract.
+            case "raise candy": doc.Move(new PieceRef(PieceKind.Candy, 0), new Vector3(0f, 0.3f, 0f)); break;
+            case "turn floor": doc.Set(new PieceRef(PieceKind.Track, 0), nameof(PropData.Rotation), new Vector3(0f, 15f, 0f)); break;
+            case "set floor size": doc.Set(new PieceRef(PieceKind.Track, 0), nameof(PropData.Size), new Vector3(7f, 1f, 20f)); break;
+            case "set shape": doc.Set(new PieceRef(PieceKind.Track, 0), nameof(PropData.Shape), PropShape.Cylinder); break;
+            case "set materials": doc.Set(new PieceRef(PieceKind.Track, 0), nameof(PropData.Materials), new List<int> { 3, 4 }); break;
+            case "switch off head attachment": doc.Set(new PieceRef(PieceKind.WormStart), nameof(WormData.HeadAttachment), new AttachmentData { Enabled = false }); break;
         }
     }
 
@@ -71,6 +81,20 @@ public class LevelDocumentTests : IDisposable
                 var gate = Assert.Single(after.Gates);
                 Assert.Equal((new Vector3(0f, 0.5f, 15f), 1.5f), (gate.Position, gate.ClosedTime));
                 break;
+            case "add path point":
+                Assert.Equal(before.Checkpoints[0].Path.Count + 1, after.Checkpoints[0].Path.Count);
+                Assert.Equal(new Vector3(0f, 1.8f, 16.5f), after.Checkpoints[0].Path[2]);
+                Assert.Equal(before.Checkpoints[0].Path[2], after.Checkpoints[0].Path[3]);
+                break;
+            case "remove path point":
+                Assert.Equal(new[] { before.Checkpoints[0].Path[0], before.Checkpoints[0].Path[2] }, after.Checkpoints[0].Path);
+                break;
+            case "raise candy": Assert.Equal(before.Candies[0].Position.Y + 0.3f, after.Candies[0].Position.Y); break;
+            case "turn floor": Assert.Equal(15f, after.Track[0].Rotation.Y); break;
+            case "set floor size": Assert.Equal(new Vector3(7f, 1f, 20f), after.Track[0].Size); break;
+            case "set shape": Assert.Equal(PropShape.Cylinder, after.Track[0].Shape); break;
+            case "set materials": Assert.Equal(new[] { 3, 4 }, after.Track[0].Materials); break;
+            case "switch off head attachment": Assert.False(after.Worm.HeadAttachment.Enabled); break;
         }
     }
 
@@ -148,6 +172,58 @@ public class LevelDocumentTests : IDisposable
         doc.Redo();
         doc.Move(new PieceRef(PieceKind.Finish), Vector3.UnitZ);
         Assert.False(doc.CanRedo);
+    }
+
+    [Fact]
+    public void Moving_the_start_brings_the_held_ends_along()
+    {
+        var doc = Sandbox();
+        var head = doc.Level.Worm.HeadAttachment.Target!.Value;
+        var tail = doc.Level.Worm.TailAttachment.Target!.Value;
+        doc.Move(new PieceRef(PieceKind.WormStart), new Vector3(1f, 0f, 2f));
+        Assert.Equal(head + new Vector3(1f, 0f, 2f), doc.Level.Worm.HeadAttachment.Target);
+        Assert.Equal(tail + new Vector3(1f, 0f, 2f), doc.Level.Worm.TailAttachment.Target);
+        doc.Undo();
+        Assert.Equal(head, doc.Level.Worm.HeadAttachment.Target);
+    }
+
+    [Theory]
+    [InlineData(nameof(SawData.MoveDuration), 0f, "moveDuration")]
+    [InlineData(nameof(SawData.Radius), -1f, "radius")]
+    [InlineData(nameof(SawData.MinOffset), 2e6f, "minOffset")]
+    public void A_change_the_reader_would_refuse_is_not_kept_and_leaves_nothing_to_undo(string field, float value, string named)
+    {
+        var doc = Sandbox();
+        var text = doc.Text(out _);
+        var saw = new PieceRef(PieceKind.Saw, 0);
+        var problem = doc.TrySet(saw, field, value);
+        Assert.NotNull(problem);
+        Assert.Contains(named, problem);
+        Assert.Equal(text, doc.Text(out _));
+        Assert.False(doc.CanUndo);
+        Assert.False(doc.Dirty);
+        Assert.Null(doc.TrySet(saw, field, 0.9f));
+        Assert.True(doc.CanUndo);
+    }
+
+    [Fact]
+    public void A_drag_is_one_edit_however_many_steps_it_takes()
+    {
+        var doc = Sandbox();
+        var candy = new PieceRef(PieceKind.Candy, 0);
+        var start = doc.PositionOf(candy);
+        doc.Move(new PieceRef(PieceKind.Finish), Vector3.UnitZ);
+        doc.BeginGesture();
+        for (int i = 1; i <= 5; i++) doc.InGesture(() => doc.MoveTo(candy, start + new Vector3(i * 0.1f, 0f, 0f)));
+        // Back to where it began: the gesture's edit is gone, the one before it stays.
+        doc.InGesture(() => doc.MoveTo(candy, start));
+        Assert.Equal(start, doc.PositionOf(candy));
+        doc.InGesture(() => doc.MoveTo(candy, start + new Vector3(0.7f, 0f, 0f)));
+        doc.EndGesture();
+        Assert.Equal(start + new Vector3(0.7f, 0f, 0f), doc.PositionOf(candy));
+        Assert.True(doc.Undo());
+        Assert.Equal(start, doc.PositionOf(candy));
+        Assert.Equal("Move the finish", doc.UndoName);
     }
 
     [Fact]

@@ -65,6 +65,7 @@ public class LevelWriterTests
         level.SkyTop = Wormline.Engine.Color.FromBytes(12, 200, 255);
         level.SkyHorizon = null;
         level.Tutorial = null;
+        level.Par = 7.35f;
         level.Movers.Add(new MoverData { Position = new Vector3(0.1f, 0.5f, 3f), Size = new Vector3(1f / 3f, 1f, 0.7f), Travel = new Vector3(-2.5f, 0f, 1e-3f), MoveDuration = 0.37f, MoveDelay = 0f, DelayToStart = 2.25f });
         level.Spinners.Add(new SpinnerData { Position = new Vector3(0f, 0.3f, 7f), Length = 3.3f, Width = 0.35f, Height = 0.6f, Speed = -123.45f, Angle = 370f });
         level.Gates.Add(new GateData { Position = new Vector3(0f, 0.5f, 11f), Size = new Vector3(6f, 1f, 0.4f), Lift = 1.3f, OpenTime = 0f, ClosedTime = 0.1f, MoveDuration = 0.3f, DelayToStart = 0.7f });

@@ -116,12 +116,13 @@ public static class LevelTrial
     /// <summary>No play runs longer than this much game time: a script that never ends must not hang a search.</summary>
     public const float MaxSeconds = 120f;
 
-    /// <summary>Plays <paramref name="request"/> with the console's log lines held back meanwhile.</summary>
-    public static TrialResult Play(string assetsDir, TrialRequest request)
+    /// <summary>Plays <paramref name="request"/> with the console's log lines held back meanwhile; <paramref name="eachFrame"/>,
+    /// when given, is handed the worm after every frame it plays in (the editor draws a found plan's path from it).</summary>
+    public static TrialResult Play(string assetsDir, TrialRequest request, Action<SnakeRunnerController>? eachFrame = null)
     {
         bool console = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
-        try { return PlayQuietly(assetsDir, request); }
+        try { return PlayQuietly(assetsDir, request, eachFrame); }
         finally
         {
             // What little stays the process's goes back to fresh between plays on one thread.
@@ -132,7 +133,7 @@ public static class LevelTrial
 
     /// <summary>Plays <paramref name="request"/> in a world made on the calling thread. The console switch is the
     /// process's, so a caller playing on several threads turns it off once around them all.</summary>
-    internal static TrialResult PlayQuietly(string assetsDir, TrialRequest request)
+    internal static TrialResult PlayQuietly(string assetsDir, TrialRequest request, Action<SnakeRunnerController>? eachFrame = null)
     {
         InputScript script;
         try { script = InputScript.Parse(request.Script, request.Level); }
@@ -163,6 +164,7 @@ public static class LevelTrial
                     if (worm.MaxHeight > lastMax) grown += worm.MaxHeight - lastMax;
                     lastMax = worm.MaxHeight;
                     tearPeak = MathF.Max(tearPeak, worm.TearTimer / MathF.Max(1e-3f, worm._timeToTear));
+                    eachFrame?.Invoke(worm);
                 }
                 if (!request.ToEnd && (won || torn)) break;
                 if (!request.ToEnd && request.PressesEnd is { } end && host.FramesRun * request.Dt > end + TrialRequest.QuietSeconds
