@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Wormline.Game.Levels;
-using Wormline.Game.Levels.Solving;
 using Wormline.Quality.Tests;
 using Xunit.Abstractions;
 
@@ -8,7 +7,7 @@ namespace Wormline.Desktop.Tests;
 
 /// <summary>The editor in a real window, driven by xdotool as a person would: a new level gets a floor, a candy and
 /// the finish from the palette, dragged into place in the top view, is solved with the Solve button and saved with
-/// Save; what is saved reads, and its winning script wins it.</summary>
+/// Save; what is saved reads, and played from --level its winning script wins it.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class EditorWindowTests(WindowRunner runner, ITestOutputHelper output) : IDisposable
 {
@@ -72,11 +71,13 @@ public sealed class EditorWindowTests(WindowRunner runner, ITestOutputHelper out
         Assert.InRange(candy.Position.Z, 1.5f, 3.5f);
         Assert.InRange(made.Finish.Position.Z, 4f, 6f);
 
-        // The saved script wins the saved level, played as --level would play it.
-        var assets = Path.Combine(dir, "assets");
-        Directory.CreateDirectory(LevelLibrary.LevelsDir(assets));
-        File.Copy(level, LevelLibrary.PathOf(assets, "Drawn"));
-        var result = LevelTrial.Play(assets, new TrialRequest("Drawn", File.ReadAllText(script), 1f / 60f, ToEnd: true));
-        Assert.True(result.CleanWin, $"the saved script does not win: {result}");
+        // Played again from --level (the player's own level, from the data folder), the saved script wins it.
+        var report = Path.Combine(dir, "report.json");
+        var again = ProgramRun.Start(new[] { "--headless", "--data-dir", data, "--level", "Drawn", "--input", script, "--report", report }, withDisplay: false);
+        Assert.True(again.ExitCode == 0, again.Stderr);
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        var messages = json.RootElement.GetProperty("messages");
+        Assert.Equal(1, messages.GetProperty("LevelCompleteMessage").GetInt32());
+        Assert.Equal(0, messages.GetProperty("LevelFailedMessage").GetInt32());
     }
 }
