@@ -38,6 +38,27 @@ public static class Loudness
         return new Result(integrated, maxMomentary, Db(TruePeak(interleaved, frames)), Db(samplePeak), blocks.Count);
     }
 
+    /// <summary>What a level's winning play misses of the mix's targets, by more than <paramref name="margin"/> (LU, and
+    /// dB for the true peak), from the whole mix, the music bed alone and the effects alone: integrated −18 ± 2 LUFS,
+    /// true peak at most −1 dBTP, the bed 10 to 14 LU under the effects, and no 400 ms more than 6 LU over the
+    /// integrated (the loudest effect with everything under it).</summary>
+    public static List<string> Misses(Result mix, Result bed, Result effects, double margin = 0)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        double over = mix.MaxMomentary - mix.Integrated, under = effects.Integrated - bed.Integrated;
+        var missed = new List<string>();
+        if (!(Math.Abs(mix.Integrated + 18) <= 2 + margin)) missed.Add(string.Format(inv, "integrated {0:0.0} LUFS, not -18 ± 2", mix.Integrated));
+        if (!(mix.TruePeakDb <= -1 + margin)) missed.Add(string.Format(inv, "true peak {0:0.0} dBTP, over -1", mix.TruePeakDb));
+        if (!(under >= 10 - margin && under <= 14 + margin)) missed.Add(string.Format(inv, "the music bed {0:0.0} LU under the effects, not 10-14", under));
+        if (!(over <= 6 + margin)) missed.Add(string.Format(inv, "the loudest 400 ms {0:0.0} LU over the integrated, more than 6", over));
+        return missed;
+    }
+
+    /// <summary>The figures <see cref="Misses"/> judges, in a line.</summary>
+    public static string Describe(Result mix, Result bed, Result effects) => string.Format(System.Globalization.CultureInfo.InvariantCulture,
+        "integrated {0:0.0} LUFS, loudest 400 ms {1:0.0} ({2:0.0} over), true peak {3:0.0} dBTP; music bed {4:0.0}, effects {5:0.0}: the bed {6:0.0} LU under",
+        mix.Integrated, mix.MaxMomentary, mix.MaxMomentary - mix.Integrated, mix.TruePeakDb, bed.Integrated, effects.Integrated, effects.Integrated - bed.Integrated);
+
     /// <summary>Momentary loudness (400 ms) of each 100 ms step, for finding where a mix is loudest.</summary>
     public static double[] Momentary(ReadOnlySpan<float> interleaved)
     {

@@ -1,10 +1,5 @@
 using System.Globalization;
-using Wormline.Framework;
-using Wormline.Game.Startup;
-using Wormline.UI;
-using Wormline.Engine;
 using Wormline.Engine.Audio;
-using Wormline.Game;
 
 namespace Wormline.Bench;
 
@@ -26,16 +21,16 @@ static class LoudnessTable
         bool allMet = true;
         foreach (var name in names)
         {
-            var mix = Play(assets, name, music: 100, effects: 100);
-            var bed = Play(assets, name, music: 100, effects: 0);
-            var fx = Play(assets, name, music: 0, effects: 100);
+            var mix = WinningMix.Play(assets, name, music: 100, effects: 100);
+            var bed = WinningMix.Play(assets, name, music: 100, effects: 0);
+            var fx = WinningMix.Play(assets, name, music: 0, effects: 100);
             var m = Loudness.Measure(mix);
             var b = Loudness.Measure(bed);
             var e = Loudness.Measure(fx);
             double over = m.MaxMomentary - m.Integrated, under = e.Integrated - b.Integrated;
             var moments = Loudness.Momentary(mix);
             int loudest = Array.IndexOf(moments, moments.Max());
-            bool met = Math.Abs(m.Integrated + 18) <= 2 && m.TruePeakDb <= -1 && under >= 10 && under <= 14 && over <= 6;
+            bool met = Loudness.Misses(m, b, e).Count == 0;
             allMet &= met;
             Console.WriteLine(string.Format(inv, "{0,-18} {1,7:0.0}  {2,10}  {3,13}  {4,4:0.0}  {5,9}  {6,6}  {7,7}  {8,9:0.0}  at {10:0.0}s{9}",
                 name, mix.Length / 2.0 / Mixer.SampleRate, Loudness.Result.Db(m.Integrated), Loudness.Result.Db(m.MaxMomentary), over,
@@ -58,33 +53,5 @@ static class LoudnessTable
             Console.WriteLine($"{clip.Name,-12} {clip.Seconds,5:0.00}s  momentary-max {Loudness.Result.Db(r.MaxMomentary),6}  true-peak {Loudness.Result.Db(r.TruePeakDb),6}");
         }
         return 0;
-    }
-
-    static float[] Play(string assets, string name, int music, int effects)
-    {
-        Log.ConsoleEnabled = false;
-        CoreStatics.ResetAll();
-        var data = Directory.CreateTempSubdirectory("wormline-loudness-").FullName;
-        var prefs = FilePrefsStore.InFolder(data);
-        prefs.SetInt(SettingsLayout.MusicVolumeKey, music);
-        prefs.SetInt(SettingsLayout.EffectsVolumeKey, effects);
-        var host = new HeadlessHost(1f / 60f, 7);
-        try
-        {
-            var script = host.UseScript(InputScript.FromArgument(Path.Combine(assets, "levels", name + ".win.txt")))!;
-            GameSetup.Install(host.World, new GameSetupOptions { StartLevel = name, AssetsDir = assets, DataDir = data, Seed = 7 });
-            var sink = (AudioSink)AudioSystem.Of(host.World).Output;
-            sink.StartCapture(Mixer.SampleRate * 150);
-            for (int frames = 0; !script.Finished && frames < 60 * 120; frames++) host.StepFrame();
-            // The last sounds ring out.
-            host.RunFor(2f);
-            return sink.Captured.ToArray();
-        }
-        finally
-        {
-            host.Dispose();
-            CoreStatics.ResetAll();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
     }
 }

@@ -39,15 +39,8 @@ public sealed partial class SoundDeviceTests
             var mix = Loudness.Measure(RecordWin(server, level, Path.Combine(root, "mix"), music: 100, effects: 100));
             var bed = Loudness.Measure(RecordWin(server, level, Path.Combine(root, "bed"), music: 100, effects: 0));
             var fx = Loudness.Measure(RecordWin(server, level, Path.Combine(root, "fx"), music: 0, effects: 100));
-            double over = mix.MaxMomentary - mix.Integrated, under = fx.Integrated - bed.Integrated;
-            output.WriteLine($"{level}: integrated {mix.Integrated:0.0} LUFS, loudest 400 ms {mix.MaxMomentary:0.0} ({over:0.0} over), " +
-                $"true peak {mix.TruePeakDb:0.0} dBTP; music bed {bed.Integrated:0.0}, effects {fx.Integrated:0.0}: the bed {under:0.0} LU under");
-
-            var missed = new List<string>();
-            if (Math.Abs(mix.Integrated + 18) > 2 + LoudnessMargin) missed.Add($"integrated {mix.Integrated:0.0} LUFS, not -18 ± 2");
-            if (mix.TruePeakDb > -1 + LoudnessMargin) missed.Add($"true peak {mix.TruePeakDb:0.0} dBTP, over -1");
-            if (under < 10 - LoudnessMargin || under > 14 + LoudnessMargin) missed.Add($"the music bed {under:0.0} LU under the effects, not 10-14");
-            if (over > 6 + LoudnessMargin) missed.Add($"the loudest 400 ms {over:0.0} LU over the integrated, more than 6");
+            output.WriteLine($"{level}: {Loudness.Describe(mix, bed, fx)}");
+            var missed = Loudness.Misses(mix, bed, fx, LoudnessMargin);
             Assert.True(missed.Count == 0, $"{level} (margin {LoudnessMargin} for the way to the device): " + string.Join("; ", missed));
         }
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
