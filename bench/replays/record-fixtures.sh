@@ -34,11 +34,11 @@ play() {
   echo "$name: $(grep -c '^f ' "$out/$name.replay") frames"
 }
 
-# A straight stretch to the finish: won.
+# One long straight stretch to the finish: won.
 play straight-win Level_Test_New_1 <<'PLAN'
 move 270 600
 mousedown 1
-sleep 0.7
+sleep 1.2
 mouseup 1
 sleep 3.5
 PLAN

@@ -11,9 +11,9 @@ namespace Wormline.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class GhostWindowTests(WindowRunner runner, ITestOutputHelper output)
 {
-    // The second level: its best swings right round the pillar, the race below only half as far, so the ghost
-    // runs ahead of the worm over the floor.
-    const int LevelIndex = 1;
+    // Level_Test_New_2 (fourth in the shipped order): its best swings right round the pillar, the race below only
+    // half as far, so the ghost runs ahead of the worm over the floor.
+    const int LevelIndex = 3;
     const string Loader = "wait 3; ";
     const string Race = "hold 0.05; drag 30 0.25; release; wait 0.4";
     const int Frames = 222;

@@ -67,6 +67,10 @@ public sealed class LevelWatchTests : IDisposable
         if (File.GetLastWriteTimeUtc(path) <= before) File.SetLastWriteTimeUtc(path, before.AddSeconds(1));
     }
 
+    /// <summary>Where the shipped level's finish stands, read from its file.</summary>
+    float OriginalFinishZ => float.Parse(System.Text.RegularExpressions.Regex.Match(original,
+        "\"finish\"\\s*:\\s*\\{\\s*\"position\"\\s*:\\s*\\[[^,]*,[^,]*,([^\\]]*)\\]").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+
     string WithFinishAt(float z) =>
         System.Text.RegularExpressions.Regex.Replace(original, "(\"finish\"\\s*:\\s*\\{\\s*\"position\"\\s*:\\s*\\[[^,]*,[^,]*,)[^\\]]*\\]", "${1} " + z.ToString(System.Globalization.CultureInfo.InvariantCulture) + "]");
 
@@ -124,7 +128,7 @@ public sealed class LevelWatchTests : IDisposable
         Run(0.4f);
         Assert.Equal(2, Watcher.Rebuilds);
         Assert.Null(Watcher.Problem);
-        Assert.Equal(3.2f, Finish.Transform.Position.Z, 2);
+        Assert.Equal(OriginalFinishZ, Finish.Transform.Position.Z, 2);
     }
 
     /// <summary>However the file is saved during a rebuild (broken, emptied, deleted, replaced by a folder, a link or
@@ -179,7 +183,7 @@ public sealed class LevelWatchTests : IDisposable
         Save(levelFile, original);
         Run(0.4f);
         Assert.Null(Watcher.Problem);
-        Assert.Equal(3.2f, Finish.Transform.Position.Z, 2);
+        Assert.Equal(OriginalFinishZ, Finish.Transform.Position.Z, 2);
     }
 
     [Fact]

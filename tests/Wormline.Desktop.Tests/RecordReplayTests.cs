@@ -83,7 +83,7 @@ public sealed class RecordReplayTests(WindowRunner runner, ITestOutputHelper out
         File.WriteAllText(Path.Combine(F("data"), "prefs.json"), """{ "ints": { "StretchMode": 1 } }""");
         // Press, let go, press again: held as a hold this would be two short stretches, toggled it is one long one.
         var rec = Run(false, "--headless", "--data-dir", F("data"), "--level", level, "--seed", "7",
-            "--input", "wait 0.5; click 270 600; wait 0.7; click 270 600; wait 3", "--record", F("play.replay"), "--report", F("recorded.json"));
+            "--input", "wait 0.5; click 270 600; wait 1.2; click 270 600; wait 3", "--record", F("play.replay"), "--report", F("recorded.json"));
         Assert.Equal(0, rec.ExitCode);
         Assert.Equal(1, Messages(F("recorded.json"), "LevelCompleteMessage"));
 
@@ -92,7 +92,7 @@ public sealed class RecordReplayTests(WindowRunner runner, ITestOutputHelper out
 
         // The same taps held as holds: two blinks of stretch, far short of the finish.
         var held = Run(false, "--headless", "--data-dir", F("held"), "--level", level, "--seed", "7",
-            "--input", "wait 0.5; click 270 600; wait 0.7; click 270 600; wait 3", "--report", F("held.json"));
+            "--input", "wait 0.5; click 270 600; wait 1.2; click 270 600; wait 3", "--report", F("held.json"));
         Assert.Equal(0, held.ExitCode);
         Assert.Equal(0, Messages(F("held.json"), "LevelCompleteMessage"));
     }

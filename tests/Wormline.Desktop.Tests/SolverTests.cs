@@ -20,7 +20,7 @@ public sealed class SolverTests(Xunit.Abstractions.ITestOutputHelper output) : I
     {
         var levels = Directory.CreateDirectory(temp.File("levels")).FullName;
         var text = File.ReadAllText(Path.Combine(Assets, "levels", "Level_Test_New_1.json"))
-            .Replace("\"Level_Test_New_1\"", "\"Far\"").Replace("3.2\n    ]", "12.5\n    ]");
+            .Replace("\"Level_Test_New_1\"", "\"Far\"").Replace("7.1\n    ]", "12.5\n    ]");
         Assert.Contains("12.5", text);
         File.WriteAllText(Path.Combine(levels, "Far.json"), text);
         return temp.Path;

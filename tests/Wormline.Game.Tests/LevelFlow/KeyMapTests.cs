@@ -77,7 +77,7 @@ public class KeyMapTests
         run.Host.Step(2);
         run.Play("wait 0.5; keydown space; wait 0.6; keyup space; wait 1");
         Assert.Equal(0, run.Completed);
-        run.Play("keydown z; wait 0.6; keyup z; wait 3");
+        run.Play("keydown z; wait 1.1; keyup z; wait 3");
         Assert.Equal(1, run.Completed);
         Assert.Equal("Hold Z to Stretch", InputController.PromptFor(Wormline.LevelFlow.Level.StartMessage));
         Assert.Equal("Press X", KeyHint.TextFor(ControlKind.Keyboard));
@@ -99,7 +99,7 @@ public class KeyMapTests
             storedPrefs: p => p.SetString(PlayerOptions.KeyMapKey, bad));
         using var log = Log.CaptureThread();
         run.Host.Step(2);
-        run.Play("wait 0.5; keydown space; wait 0.6; keyup space; wait 3");
+        run.Play("wait 0.5; keydown space; wait 1.1; keyup space; wait 3");
         Assert.Equal(1, run.Completed);
         var line = Assert.Single(log.Errors, e => e.Contains(PlayerOptions.KeyMapKey));
         Assert.Contains("prefs.json", line);

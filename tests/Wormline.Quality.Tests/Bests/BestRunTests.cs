@@ -37,8 +37,9 @@ public sealed class BestRunTests
         return new GameRun(data, assetsDir: assets);
     }
 
-    const string Slow = "wait 0.3; hold 0.15; release; wait 0.8; hold 0.7; release; wait 3";
-    const string Fast = "wait 0.3; hold 0.7; release; wait 3";
+    // The first level is one long stretch: a hold of a second reaches it; a short press first makes the slower run.
+    const string Slow = "wait 0.3; hold 0.15; release; wait 0.8; hold 1.6; release; wait 3";
+    const string Fast = "wait 0.3; hold 1.1; release; wait 3";
 
     static BestRun? StoredBest(string data, string level, string? assets = null)
     {
