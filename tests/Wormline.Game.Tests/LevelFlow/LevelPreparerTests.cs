@@ -6,7 +6,7 @@ namespace Wormline.Game.Tests.LevelFlow;
 
 public class LevelPreparerTests
 {
-    /// <summary>The stored level (the first of Lagoon, a world whose art nothing has made yet) is built while the
+    /// <summary>The stored level (one of Lagoon, a world whose art nothing has made yet) is built while the
     /// loader still shows, handed to the warm-up, and the play scene plays a copy of that very template.</summary>
     [Fact]
     public void The_stored_level_is_built_behind_the_loader_and_played_from_that_template()
@@ -17,10 +17,10 @@ public class LevelPreparerTests
         Assert.Equal("Loader", world.Scenes.ActiveScene.Name);
         var template = Assert.Single(RenderWarmup.Of(world).Roots);
         Assert.True(template.IsTemplate);
-        Assert.Equal("Lagoon_1", template.Name);
+        Assert.Equal("Lagoon_4", template.Name);
 
         var process = run.AwaitProcess();
-        Assert.Equal("Lagoon_1", process.mapModule!.Level!.SceneObject.Name);
-        Assert.Same(template.GetComponent<Level>(), GameplayLevels.For(world, AssetPaths.AssetsDir).Build("Lagoon_1"));
+        Assert.Equal("Lagoon_4", process.mapModule!.Level!.SceneObject.Name);
+        Assert.Same(template.GetComponent<Level>(), GameplayLevels.For(world, AssetPaths.AssetsDir).Build("Lagoon_4"));
     }
 }
