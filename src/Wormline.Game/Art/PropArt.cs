@@ -348,8 +348,9 @@ public static class PropArt
         return o;
     }
 
-    /// <summary>A gate's slab standing on y = 0: a heavy plate (axe) with hazard bands (axe platform) along its
-    /// foot and across its face.</summary>
+    /// <summary>A gate's slab standing on y = 0: a heavy plate (axe) with a row of teeth (axe platform) across its
+    /// face. Its foot stays the plate's light colour: hung open above a far candy, a dark foot would sit right at the
+    /// candy's dark outline and hide it.</summary>
     public static SceneObject CreateGate(Transform parent, Vector3 size)
     {
         var o = new SceneObject("GateSlab", parent);
@@ -359,8 +360,6 @@ public static class PropArt
             b.SubMesh(0).Box(new Vector3(0, size.Y / 2f, 0), size);
             b.SubMesh(1);
             float band = MathF.Min(0.16f, size.Y * 0.2f);
-            b.Box(new Vector3(0, band / 2f, 0), new Vector3(size.X + 0.02f, band, size.Z + 0.04f));
-            // Teeth along the bottom edge say which side hurts.
             int teeth = Math.Max(2, (int)(size.X / 0.5f));
             for (int i = 0; i < teeth; i++)
             {

@@ -205,10 +205,11 @@ public sealed class AllocationGateTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void SteadyFramesOfALevelInPlayAllocateOnlyTheirProgressMessages()
     {
-        // The longest level (the last, Lagoon_8: a blade, pads, a pillar past a saw, candy), so that short presses keep
-        // it in play through every measured frame; on shorter ones the taps climb the pads to the finish.
+        // A long level (Lagoon_7: pads, an arm turning, a pillar, candy and a gate), so that short presses keep it in
+        // play through every measured frame and the moving solids step in it; on shorter ones the taps climb the pads to
+        // the finish, and in the finale the sliding block stops a worm crept forward in taps until it tears.
         using var data = new TempFolder();
-        FilePrefsStore.InFolder(data.Path).SetInt("CurrentLevel", 23);
+        FilePrefsStore.InFolder(data.Path).SetInt("CurrentLevel", 22);
         using var run = new GameRun(data.Path);
         Assert.True(run.RunUntil(() => SnakeRunnerController.Instance is { IsAlive: true } && SnkeMeshGenerator.Instance is not null, 900),
             "the game never reached a level");
