@@ -14,6 +14,8 @@ public sealed class CheckpointRestart
     public int Checkpoint { get; private set; } = -1;
     /// <summary>The level being played began at <see cref="Checkpoint"/>, not at its start: its run is no whole run.</summary>
     public bool StartedThere { get; private set; }
+    /// <summary>How far along the level the worm begins (0 … 1): 0 at the start, the ride's end at a checkpoint.</summary>
+    public float StartProgress { get; private set; }
 
     public static CheckpointRestart Of(World world) => world.GetService(_ => new CheckpointRestart());
 
@@ -34,6 +36,7 @@ public sealed class CheckpointRestart
     public bool Apply(string? levelName, SceneObject level, SnakeRunnerController? worm)
     {
         StartedThere = false;
+        StartProgress = 0f;
         if (levelName is null || levelName != Level || worm is null) return false;
         var all = level.GetComponentsInChildren<CheckPoint>();
         if (all.Length == 0) return false;
@@ -41,8 +44,13 @@ public sealed class CheckpointRestart
         // A level changed since the ride (the designer's watch) may have fewer checkpoints: start from the start.
         if (Checkpoint < 0 || Checkpoint >= group.Length) { Forget(); return false; }
         for (int i = 0; i <= Checkpoint; i++) group[i]._isActivated = true;
+        float startZ = worm.Rope.PathPoints.Count > 0 ? worm.Rope.PathPoints[0].Z : 0f;
+        var end = group[Checkpoint].GetPosition(1f);
         worm.PlaceAfterRide(group[Checkpoint]);
-        CameraContoller.Instance?.LookAt(group[Checkpoint].GetPosition(1f));
+        CameraContoller.Instance?.LookAt(end);
+        // The HUD's bar opens where the ride left the worm, as it stood when the worm tore, not at nothing.
+        if (FinishLevel.Instance is { } finish && finish.Transform.Position.Z > startZ)
+            StartProgress = Math.Clamp((end.Z - startZ) / (finish.Transform.Position.Z - startZ), 0f, 1f);
         return StartedThere = true;
     }
 }

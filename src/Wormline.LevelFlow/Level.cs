@@ -16,6 +16,8 @@ public class Level : Behaviour
 
     protected override void Start()
     {
-        Messenger.Send(new StageProgressMessage(_progress, StartMessage));
+        // A level begun at a ridden checkpoint opens with the bar where the ride left the worm.
+        float progress = World.Current is { } world ? MathF.Max(_progress, CheckpointRestart.Of(world).StartProgress) : _progress;
+        Messenger.Send(new StageProgressMessage(progress, StartMessage));
     }
 }

@@ -21,6 +21,7 @@ public class CheckpointRetryTests
     static CheckPoint Pad() => SceneObject.FindFirst<CheckPoint>()!;
     static Vector3 RideEnd() => Pad().GetPosition(1f);
     static Vector3 Head() => SnakeRunnerController.Instance!.HeadPosition;
+    static float FinishZ => FinishLevel.Instance!.Transform.Position.Z;
 
     /// <summary>Tears the worm as a saw would and presses the fail card's Try Again once it takes presses.</summary>
     static GameProcessModule TearAndTryAgain(GameRun run, GameProcessModule process)
@@ -50,8 +51,11 @@ public class CheckpointRetryTests
         // The ridden pad is taken already: the worm does not ride it a second time.
         Assert.True(Pad()._isActivated);
         Assert.True(CheckpointRestart.Of(run.Host.World).StartedThere);
-        // The view starts over the worm, not at the level's start.
+        // The view starts over the worm, not at the level's start, and the HUD's bar where the ride left it.
         Assert.InRange(CameraContoller.Instance!.Transform.Position.Z, RideEnd().Z - 12f, RideEnd().Z);
+        run.Host.RunFor(1f); // the bar fills to its place
+        Assert.Equal(string.Format(MainMenuLayout.ProgressTextFormat, (int)MathF.Floor(100f * RideEnd().Z / FinishZ)),
+            process.Screens().mainMenu!._progressText!.Text);
 
         // A second failure from the checkpoint goes back to the same checkpoint.
         process = TearAndTryAgain(run, process);
@@ -77,6 +81,8 @@ public class CheckpointRetryTests
         Assert.InRange(Vector3.Distance(Head(), LevelStart), 0f, 0.1f);
         Assert.False(Pad()._isActivated);
         Assert.False(CheckpointRestart.Of(run.Host.World).StartedThere);
+        run.Host.RunFor(1f);
+        Assert.Equal(string.Format(MainMenuLayout.ProgressTextFormat, 0), process.Screens().mainMenu!._progressText!.Text);
         // From the start the whole level is played and its run may be a best.
         run.Play(Path.Combine(GameRun.LevelsDir, "Level_Test_5.win.txt"));
         Assert.Equal(1, run.Completed);
