@@ -75,6 +75,7 @@ public sealed class LevelEditor : Behaviour
     /// window.</summary>
     public static int SolveThreads => Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
     [NonSerialized] double lastChange;
+    [NonSerialized] int ctrlSeen = int.MinValue / 2;
     /// <summary>The solver's budget and the meter's sample (smaller in tests).</summary>
     [NonSerialized] public double SolveSeconds = EditorSolve.SearchSeconds;
     [NonSerialized] public int SolveSamples = EditorSolve.MeterSamples;
@@ -231,7 +232,10 @@ public sealed class LevelEditor : Behaviour
     protected override void Update()
     {
         if (Busy?.Invoke() == true) return;
-        bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        // A quick Ctrl+S from a loaded window can show Ctrl tapped in one frame and S in the next, Ctrl already up:
+        // Ctrl counts for the frame after it was last seen.
+        if (Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl)) ctrlSeen = Time.FrameCount;
+        bool ctrl = Time.FrameCount - ctrlSeen <= 1;
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         bool alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
         TakeJob();
