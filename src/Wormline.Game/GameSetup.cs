@@ -94,10 +94,16 @@ public static class GameSetup
         world.Scenes.LoadSceneNow(LoaderScene.Name);
     }
 
-    /// <summary>The player's own levels for the debug menu's list; one picked is played in the level lab.</summary>
+    /// <summary>The player's own levels for the debug menu's list; one picked is played in the level lab, and the
+    /// menu's Edit opens the level being played in the editor.</summary>
     static MyLevelsSource MyLevels(World world, GameSetupOptions options, string dataDir, string assets)
     {
         var levels = new Editing.PlayerLevels(dataDir, assets);
+        GameSetupOptions Lab(string name) => new()
+        {
+            DataDir = dataDir, AssetsDir = assets, Seed = options.Seed, ProgramVersion = options.ProgramVersion,
+            RemoteConfigPath = options.RemoteConfigPath, DebugMenu = options.DebugMenu, StartLevel = name,
+        };
         return new MyLevelsSource
         {
             List = () => levels.List().Select(l => new MyLevel(l.Name,
@@ -105,13 +111,17 @@ public static class GameSetup
                 l.Problem is null)).ToList(),
             Play = name =>
             {
-                LevelLab.Register(world, new GameSetupOptions
-                {
-                    DataDir = dataDir, AssetsDir = assets, Seed = options.Seed, ProgramVersion = options.ProgramVersion,
-                    RemoteConfigPath = options.RemoteConfigPath, DebugMenu = options.DebugMenu,
-                    StartLevel = name, StartLevelFile = levels.PathOf(name),
-                });
+                var lab = Lab(name);
+                lab.StartLevelFile = levels.PathOf(name);
+                LevelLab.Register(world, lab);
                 world.Scenes.LoadSceneAsync(LevelLab.SceneName);
+            },
+            Edit = () =>
+            {
+                if (GlobalManager.GetModule<MapModule>()?.LevelName is not { Length: > 0 } playing) return;
+                var lab = Lab(playing);
+                lab.Edit = true;
+                LevelLab.OpenEditor(world, lab);
             },
         };
     }

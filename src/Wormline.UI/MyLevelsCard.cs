@@ -13,6 +13,8 @@ public sealed class MyLevelsSource
 {
     public Func<IReadOnlyList<MyLevel>> List { get; init; } = () => Array.Empty<MyLevel>();
     public Action<string> Play { get; init; } = _ => { };
+    /// <summary>Opens the level being played in the editor.</summary>
+    public Action Edit { get; init; } = () => { };
 }
 
 /// <summary>"My levels": the levels the player made in the editor, from the debug menu; a tile plays one. Keys and
@@ -20,6 +22,7 @@ public sealed class MyLevelsSource
 public sealed class MyLevelsCard : Behaviour
 {
     public const string Title = "My levels";
+    public const string EditTitle = "Edit";
     public const string Empty = "No levels of your own yet: make one with --edit NAME";
     public const int Rows = 6;
 
@@ -70,7 +73,11 @@ public sealed class MyLevelsCard : Behaviour
         World?.FindService<MyLevelsSource>()?.Play(shown[row].Name);
     }
 
-    /// <summary>A "My levels" button under the debug panel (it shows and hides with it) and the card it opens.</summary>
+    /// <summary>The level being played, opened in the editor.</summary>
+    public void EditCurrent() => World?.FindService<MyLevelsSource>()?.Edit();
+
+    /// <summary>"My levels" and "Edit" buttons under the debug panel (they show and hide with it) and the card the
+    /// first opens.</summary>
     public static MyLevelsCard AddTo(DebugMenuLayout debug, Transform screens)
     {
         var host = Stretch("MyLevels", screens);
@@ -79,6 +86,8 @@ public sealed class MyLevelsCard : Behaviour
         {
             var open = Button("MyLevelsButton", panel.Transform, Title, Bottom, new Vector2(-135f, -56f), new Vector2(250f, 84f), Sky, Color.White, 34f);
             open.OnClick.AddListener(list.Open);
+            var edit = Button("EditLevelButton", panel.Transform, EditTitle, Bottom, new Vector2(135f, -56f), new Vector2(250f, 84f), Sky, Color.White, 34f);
+            edit.OnClick.AddListener(list.EditCurrent);
         }
         list.card = host.SceneObject;
         Panel(Stretch("Dim", host), Dim, ImageShape.Rectangle, raycast: true);

@@ -40,31 +40,43 @@ public static class LevelLab
         if (string.IsNullOrEmpty(options.StartLevel)) return false;
         Register(world, options);
         if (options.Edit && LevelLibrary.IsPlainName(options.StartLevel))
-        {
-            // The player's own copy in the data folder, else the shipped level, else a new one.
-            string mine = Path.Combine(options.DataDir, Editing.LevelEditor.LevelsFolder, options.StartLevel + ".json");
-            string shipped = LevelLibrary.PathOf(options.AssetsDir, options.StartLevel);
-            string from = File.Exists(mine) ? mine : shipped;
-            IReadOnlyList<LevelProblem> problems = Array.Empty<LevelProblem>();
-            var doc = File.Exists(from) ? Editing.LevelDocument.Open(from, out problems) : Editing.LevelDocument.New(options.StartLevel);
-            if (doc is null)
-            {
-                // A file that does not read starts a new level of its name; the first save keeps the file aside.
-                foreach (var p in problems) Log.Error(p.ToString());
-                doc = Editing.LevelDocument.New(options.StartLevel);
-            }
-            bool unreadable = File.Exists(mine) && from == mine && problems.Count > 0;
-            var editor = Editing.LevelEditor.Install(world, doc, mine);
-            var autosave = Editing.EditorAutosave.Attach(editor, options.DataDir);
-            Editing.EditorLeaveQuestion.Attach(editor, autosave, world);
-            editor.KeepAsideOnSave = unreadable;
-            if (!unreadable && File.Exists(from))
-                editor.OpenScript(Path.Combine(Path.GetDirectoryName(from)!, options.StartLevel + LevelLibrary.ScriptSuffix));
-        }
+            InstallEditor(world, options, options.StartLevel);
         else if (options.Watch && LevelLibrary.IsPlainName(options.StartLevel))
             LevelWatcher.Install(world, LevelLibrary.PathOf(options.AssetsDir, options.StartLevel), options.WatchScriptPath);
         world.Scenes.LoadSceneNow(SceneName);
         return true;
+    }
+
+    /// <summary>From the game's debug menu: the level named opens in the editor, as <c>--edit NAME</c> would.</summary>
+    public static void OpenEditor(World world, GameSetupOptions options)
+    {
+        if (options.StartLevel is not { } name || !LevelLibrary.IsPlainName(name)) return;
+        Register(world, options);
+        InstallEditor(world, options, name);
+        world.Scenes.LoadSceneAsync(SceneName);
+    }
+
+    static void InstallEditor(World world, GameSetupOptions options, string name)
+    {
+        // The player's own copy in the data folder, else the shipped level, else a new one.
+        string mine = Path.Combine(options.DataDir, Editing.LevelEditor.LevelsFolder, name + ".json");
+        string shipped = LevelLibrary.PathOf(options.AssetsDir, name);
+        string from = File.Exists(mine) ? mine : shipped;
+        IReadOnlyList<LevelProblem> problems = Array.Empty<LevelProblem>();
+        var doc = File.Exists(from) ? Editing.LevelDocument.Open(from, out problems) : Editing.LevelDocument.New(name);
+        if (doc is null)
+        {
+            // A file that does not read starts a new level of its name; the first save keeps the file aside.
+            foreach (var p in problems) Log.Error(p.ToString());
+            doc = Editing.LevelDocument.New(name);
+        }
+        bool unreadable = File.Exists(mine) && from == mine && problems.Count > 0;
+        var editor = Editing.LevelEditor.Install(world, doc, mine);
+        var autosave = Editing.EditorAutosave.Attach(editor, options.DataDir);
+        Editing.EditorLeaveQuestion.Attach(editor, autosave, world);
+        editor.KeepAsideOnSave = unreadable;
+        if (!unreadable && File.Exists(from))
+            editor.OpenScript(Path.Combine(Path.GetDirectoryName(from)!, name + LevelLibrary.ScriptSuffix));
     }
 
     /// <summary>The camera rig, the full-screen input surface, tear haptics, the colour schemes and the collision

@@ -6,7 +6,8 @@ using Wormline.UI;
 
 namespace Wormline.Game.Tests.LevelFlow;
 
-/// <summary>The debug menu's "My levels": the player's levels listed, and the one picked played.</summary>
+/// <summary>The debug menu's "My levels" (the player's levels listed, the one picked played) and its "Edit" (the level
+/// being played opened in the editor).</summary>
 public sealed class MyLevelsTests
 {
     [Fact]
@@ -40,5 +41,25 @@ public sealed class MyLevelsTests
             "the level lab did not come up on the player's level");
         run.Host.Step(2);
         Assert.Equal(2.5f, SnakeRunnerController.Instance!.Rope.RestLength, 3);
+    }
+
+    [Fact]
+    public void The_debug_menus_edit_opens_the_level_being_played_in_the_editor_and_saves_to_the_players_levels()
+    {
+        using var run = new GameRun();
+        run.AwaitProcess();
+        string playing = Wormline.Framework.GlobalManager.GetModule<Wormline.LevelFlow.MapModule>()!.LevelName!;
+        var debug = SceneObject.FindFirst<DebugMenuLayout>(includeInactive: true)!;
+        debug.SceneObject.SetActive(true);
+        run.Host.Step();
+        debug.ChangePanelShowState();
+        run.Host.Step();
+        run.Click(SceneObject.FindAll<Button>().Single(b => b.SceneObject.Name == "EditLevelButton"));
+        Assert.True(run.Host.RunUntil(() => run.Host.World.FindService<LevelEditor>() is { } e && SceneObject.FindFirst<LevelLabStatus>() is { LevelName: var n } && n == playing, 600),
+            "the editor did not come up on the level being played");
+        var editor = run.Host.World.FindService<LevelEditor>()!;
+        Assert.Equal(playing, editor.Document.Level.Name);
+        // The game's own level is never written over: a save goes to the player's levels.
+        Assert.Equal(Path.Combine(run.Data.Path, LevelEditor.LevelsFolder, playing + ".json"), editor.SavePath);
     }
 }
