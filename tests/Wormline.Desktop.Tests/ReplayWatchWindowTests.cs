@@ -18,7 +18,7 @@ public sealed class ReplayWatchWindowTests(WindowRunner runner, ITestOutputHelpe
     {
         var shot = Path.Combine(dir, name + ".png");
         using var program = ProgramRun.Begin(new[] { "--replay", Fixture, "--frames", "300", "--screenshot", shot });
-        using var sender = keys is null ? null : Xdotool.Send($"windowfocus --sync %1 sleep 1.5 key --window %1 {keys}");
+        using var sender = keys is null ? null : Xdotool.Send($"windowfocus --sync %1 sleep 1.5 key {keys}", onlyVisible: true);
         var (exit, _, stderr) = program.Finish(120_000);
         output.WriteLine(stderr);
         Assert.True(exit == 0, stderr);
