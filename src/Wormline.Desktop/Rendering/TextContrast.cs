@@ -41,12 +41,7 @@ sealed class TextContrast : IDisposable
             maskW = w; maskH = h;
         }
         Raylib.BeginTextureMode(mask);
-        Rlgl.Viewport(0, 0, w, h);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, w, h, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        FrameRenderer.UsePixelSpace(w, h);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         renderer.Ui.DrawTextMap(renderer);
         Raylib.EndTextureMode();
